@@ -17,8 +17,8 @@ public sealed class Replica
         Context = new ClientContext(new ClientServices(Room, clock, Scheduler, Random, Sound, Advertising, Log));
         Room.Raised += (code, sequence) =>
         {
-            // The passer and the master's new deal apply their own event when they send it.
-            if (code is 19 or 13)
+            // A pass, the master's new deal and a lowered contract are applied by their sender when sent.
+            if (code is 19 or 13 or 21)
                 _preApplied = sequence;
         };
         Room.Delivered += delivery =>

@@ -25,6 +25,9 @@ public sealed class ScriptedPlayer : IDecider
 
     public bool Takes { get; init; } = true;
 
+    /// <summary>The opening value of each bidding panel this player was shown.</summary>
+    public List<int> Openings { get; } = [];
+
     /// <summary>When false the player leaves every panel alone, so its timers decide.</summary>
     public bool Active { get; init; } = true;
 
@@ -35,6 +38,7 @@ public sealed class ScriptedPlayer : IDecider
         var screen = replica.Screen;
         if (screen.AstaPanel is { IsOpen: true } asta)
         {
+            Openings.Add(asta.Punti);
             var action = _bids.Count > 0 ? _bids.Dequeue() : BidAction.Pass;
             switch (action.Kind)
             {
