@@ -14,8 +14,11 @@ public sealed class InProcessRoom
     private readonly List<Delivery> _cache = [];
     private int _nextActor = 1;
 
-    public InProcessRoom(IReadOnlyDictionary<string, object>? properties = null)
+    private readonly IClock? _clock;
+
+    public InProcessRoom(IReadOnlyDictionary<string, object>? properties = null, IClock? clock = null)
     {
+        _clock = clock;
         if (properties is not null)
             foreach (var (key, value) in properties)
                 Properties[key] = value;
@@ -38,6 +41,13 @@ public sealed class InProcessRoom
 
     public int MasterActor => _members.Where(m => !m.IsInactive).Select(m => m.LocalActorNumber).DefaultIfEmpty(-1).Min();
 
+    /// <summary>Actor numbers grow and are never reused; a test may skip ahead.</summary>
+    public int NextActorNumber
+    {
+        get => _nextActor;
+        set => _nextActor = Math.Max(_nextActor, value);
+    }
+
     public InProcessRoomClient Join(string nickName, IReadOnlyDictionary<string, object>? playerProperties = null)
     {
         var client = new InProcessRoomClient(this, _nextActor++, nickName);
@@ -58,7 +68,7 @@ public sealed class InProcessRoom
 
     internal int Raise(InProcessRoomClient sender, byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching)
     {
-        var delivery = new Delivery(++Sequence, code, payload?.Clone(), sender.LocalActorNumber);
+        var delivery = new Delivery(++Sequence, code, payload?.Clone(), sender.LocalActorNumber, _clock?.Now ?? 0);
         History.Add(delivery);
         if (caching == EventCaching.AddToRoomCache)
             _cache.Add(delivery);
@@ -86,4 +96,4 @@ public sealed class InProcessRoom
 }
 
 /// <summary>One stamped event as the room hands it to a member.</summary>
-public sealed record Delivery(int Sequence, byte Code, EventPayload? Payload, int SenderActor);
+public sealed record Delivery(int Sequence, byte Code, EventPayload? Payload, int SenderActor, double Time);

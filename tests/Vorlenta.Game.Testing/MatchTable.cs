@@ -13,13 +13,16 @@ public sealed class MatchTable
 {
     private readonly Random _interleave;
 
-    public MatchTable(VarianteGioco variante, ModalitaGioco modalita = ModalitaGioco.Starter, int seed = 1, int chiamataMinima = 61)
+    public MatchTable(VarianteGioco variante, ModalitaGioco modalita = ModalitaGioco.Starter, int seed = 1, int chiamataMinima = 61,
+        IReadOnlyList<int>? actorNumbers = null)
     {
         Seed = seed;
         _interleave = new Random(seed);
-        Room = new InProcessRoom(new Dictionary<string, object> { ["C"] = chiamataMinima, ["V"] = (int)variante, ["M"] = (int)modalita });
+        Room = new InProcessRoom(new Dictionary<string, object> { ["C"] = chiamataMinima, ["V"] = (int)variante, ["M"] = (int)modalita }, Clock);
         for (var i = 0; i < 5; i++)
         {
+            if (actorNumbers is not null)
+                Room.NextActorNumber = actorNumbers[i];
             var client = Room.Join("Giocatore" + (i + 1), new Dictionary<string, object> { ["AV"] = "A-Avatar" });
             var replica = new Replica(i, client, Clock, seed * 31 + i);
             replica.Context.BriscolaManager.Variante = variante;

@@ -23,20 +23,22 @@ public sealed class ScriptedPlayer : IDecider
     /// <summary>How many matches to continue into after the end panel opens.</summary>
     public int ContinueMatches { get; set; }
 
+    /// <summary>Each flag off leaves that panel alone, so its timer decides.</summary>
+    public bool Bids { get; init; } = true;
+
+    public bool Calls { get; init; } = true;
+
+    public bool Plays { get; init; } = true;
+
     public bool Takes { get; init; } = true;
 
     /// <summary>The opening value of each bidding panel this player was shown.</summary>
     public List<int> Openings { get; } = [];
 
-    /// <summary>When false the player leaves every panel alone, so its timers decide.</summary>
-    public bool Active { get; init; } = true;
-
     public bool Act(Replica replica)
     {
-        if (!Active)
-            return false;
         var screen = replica.Screen;
-        if (screen.AstaPanel is { IsOpen: true } asta)
+        if (Bids && screen.AstaPanel is { IsOpen: true } asta)
         {
             Openings.Add(asta.Punti);
             var action = _bids.Count > 0 ? _bids.Dequeue() : BidAction.Pass;
@@ -55,7 +57,7 @@ public sealed class ScriptedPlayer : IDecider
             }
             return true;
         }
-        if (screen.CompagnoPanel is { IsOpen: true } compagno)
+        if (Calls && screen.CompagnoPanel is { IsOpen: true } compagno)
         {
             compagno.MostraCarta(Call(replica));
             compagno.OnClickCard();
@@ -68,7 +70,7 @@ public sealed class ScriptedPlayer : IDecider
             return true;
         }
         var local = screen.ListPlayer.localPlayer;
-        if (local.IsMyturn)
+        if (Plays && local.IsMyturn)
         {
             var playable = local.MyCards.Where(c => c.Clickable).ToList();
             if (playable.Count > 0)

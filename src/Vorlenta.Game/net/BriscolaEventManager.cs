@@ -106,7 +106,8 @@ public sealed class BriscolaEventManager
         }
         if (_eventList.Contains(id))
             return;
-        if (e.SenderActor == Context.Room.LocalActorNumber)
+        // Only the echo of the event being resent ends the wait: an older echo says nothing about the newest one.
+        if (e.SenderActor == Context.Room.LocalActorNumber && IsLastSent(id))
         {
             Context.Scheduler.Stop(attendiRoutine);
             attendiRoutine = null;
@@ -114,6 +115,9 @@ public sealed class BriscolaEventManager
         _eventList.Add(id);
         ProcessaEvento(e.Code, e.Payload, e.SenderActor);
     }
+
+    private bool IsLastSent(string id) =>
+        lasteventContent is not null && lasteventContent.TryGetString(ChiaveEventCode, out var last) && last == id;
 
     internal void OnBriscolaEventNoCache(RoomEvent e)
     {
