@@ -36,6 +36,8 @@ public sealed class InProcessRoom
     /// <summary>Every event stamped so far, for diagnostics.</summary>
     public List<Delivery> History { get; } = [];
 
+    public bool KeepHistory { get; set; } = true;
+
     /// <summary>Decides whether a delivery to a member is lost on the way (reliable by default).</summary>
     public Func<Delivery, InProcessRoomClient, bool>? Drop { get; set; }
 
@@ -69,7 +71,8 @@ public sealed class InProcessRoom
     internal int Raise(InProcessRoomClient sender, byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching)
     {
         var delivery = new Delivery(++Sequence, code, payload?.Clone(), sender.LocalActorNumber, _clock?.Now ?? 0);
-        History.Add(delivery);
+        if (KeepHistory)
+            History.Add(delivery);
         if (caching == EventCaching.AddToRoomCache)
             _cache.Add(delivery);
         foreach (var member in _members.ToList())

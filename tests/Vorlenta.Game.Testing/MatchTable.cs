@@ -79,7 +79,7 @@ public sealed class MatchTable
         {
             if (Step())
                 continue;
-            var next = Replicas.Select(r => r.Scheduler.NextWakeTime).Where(t => t is not null).Min();
+            var next = NextWakeTime();
             if (next is null || next > deadline)
                 throw new InvalidOperationException($"table stuck at {Clock.Now:0.0} s (seed {Seed}): nothing left to happen");
             Clock.AdvanceTo(next.Value);
@@ -94,40 +94,54 @@ public sealed class MatchTable
         }
     }
 
+    private readonly List<Replica> _pending = new(5);
+
     private bool Step()
     {
-        var pending = Replicas.Where(r => r.Room.PendingDeliveries > 0).ToList();
-        var due = Replicas.Where(r => r.Scheduler.NextWakeTime <= Clock.Now).ToList();
-        if (Shuffled && pending.Count > 0 && _interleave.Next(3) == 0 && TryDecide(r => r.Room.PendingDeliveries == 0))
+        _pending.Clear();
+        foreach (var replica in Replicas)
+            if (replica.Room.PendingDeliveries > 0)
+                _pending.Add(replica);
+        if (Shuffled && _pending.Count > 0 && _interleave.Next(3) == 0 && TryDecide(onlyCaughtUp: true))
             return true;
-        if (pending.Count > 0)
+        if (_pending.Count > 0)
         {
-            var replica = Shuffled ? pending[_interleave.Next(pending.Count)] : pending[0];
+            var replica = Shuffled ? _pending[_interleave.Next(_pending.Count)] : _pending[0];
             replica.Room.DeliverNext();
             return true;
         }
-        if (due.Count > 0)
-        {
-            foreach (var replica in due)
+        var ran = false;
+        foreach (var replica in Replicas)
+            if (replica.Scheduler.NextWakeTime <= Clock.Now)
+            {
                 replica.Scheduler.Advance();
-            return true;
-        }
-        return TryDecide(_ => true);
+                ran = true;
+            }
+        return ran || TryDecide(onlyCaughtUp: false);
     }
 
-    private bool TryDecide(Func<Replica, bool> allowed)
+    private bool TryDecide(bool onlyCaughtUp)
     {
-        var order = Enumerable.Range(0, Replicas.Count).ToList();
-        if (Shuffled)
-            order = order.OrderBy(_ => _interleave.Next()).ToList();
-        foreach (var i in order)
+        var offset = Shuffled ? _interleave.Next(Replicas.Count) : 0;
+        for (var k = 0; k < Replicas.Count; k++)
         {
+            var i = (k + offset) % Replicas.Count;
             var replica = Replicas[i];
             if (Deciders[i] is { } decider && !replica.Room.HasLeft && replica.Context.MatchScreen is not null
-                && allowed(replica) && decider.Act(replica))
+                && (!onlyCaughtUp || replica.Room.PendingDeliveries == 0) && decider.Act(replica))
                 return true;
         }
         return false;
+    }
+
+    /// <summary>The earliest time any replica's scheduler wants to run.</summary>
+    private double? NextWakeTime()
+    {
+        double? next = null;
+        foreach (var replica in Replicas)
+            if (replica.Scheduler.NextWakeTime is { } t && (next is null || t < next))
+                next = t;
+        return next;
     }
 
     /// <summary>The first room sequence at which two replicas' fingerprints differ, or null when all agree.</summary>

@@ -11,19 +11,24 @@ public sealed class RecordingLog : ILog
 
     public bool Echo { get; set; }
 
+    /// <summary>A long benchmark run turns keeping off, so the record does not grow without end.</summary>
+    public bool Keep { get; set; } = true;
+
     public void Info(string message) => Add("INFO", message);
 
     public void Warning(string message) => Add("WARN", message);
 
     public void Error(string message)
     {
-        Errors.Add(message);
+        if (Keep)
+            Errors.Add(message);
         Add("ERROR", message);
     }
 
     private void Add(string level, string message)
     {
-        Lines.Add(level + " " + message);
+        if (Keep)
+            Lines.Add(level + " " + message);
         if (Echo)
             Console.WriteLine(level + " " + message);
     }
