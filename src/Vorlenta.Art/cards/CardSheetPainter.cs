@@ -15,18 +15,17 @@ public static class CardSheetPainter
 
     public static SKBitmap PaintBitmap(string designName)
     {
-        var style = DeckDesigns.Style(designName);
+        DeckDesigns.Style(designName); // refuses an unknown name before any work
+        // Each picture is painted on its own and copied in unchanged, so a cell is exactly the lone picture.
         var bitmap = Ink.NewBitmap(CardSheetLayout.SheetWidth, CardSheetLayout.SheetHeight);
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
+        using var copy = new SKPaint { BlendMode = SKBlendMode.Src };
         for (var picture = 0; picture < CardSheetLayout.PictureCount; picture++)
         {
             var cell = CardSheetLayout.ImageRectOf(picture);
-            canvas.Save();
-            canvas.ClipRect(SKRect.Create(cell.Left, cell.Top, cell.Width, cell.Height));
-            canvas.Translate(cell.Left, cell.Top);
-            PaintPicture(canvas, style, picture);
-            canvas.Restore();
+            using var card = PaintCard(designName, picture);
+            canvas.DrawBitmap(card, cell.Left, cell.Top, new SKSamplingOptions(SKFilterMode.Nearest), copy);
         }
         return bitmap;
     }
