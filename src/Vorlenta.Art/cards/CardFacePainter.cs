@@ -66,7 +66,7 @@ internal static class CardFacePainter
                     ray.LineTo(cx, cy - 60);
                     ray.LineTo(cx + 5, cy - 46);
                     ray.Close();
-                    Ink.FillAndOutline(c, ray, i % 2 == 0 ? p.Red : p.Gold, p.Ink, 1f);
+                    Ink.FillAndOutline(c, ray, i % 2 == 0 ? p.RobeA : p.Gold, p.Ink, 1f);
                     c.Restore();
                 }
                 SuitEmblemPainter.Draw(c, s, suit, cx, cy, 96);
@@ -153,8 +153,10 @@ internal static class CardFacePainter
                 if (turn == 1)
                     c.RotateDegrees(180, panel.MidX, panel.MidY);
                 c.ClipRect(half, antialias: true);
-                var scale = half.Height / (FigurePainter.BoxHeight * 0.5f) * 1.08f;
-                c.Translate(panel.MidX - FigurePainter.BoxWidth * scale / 2f, half.Top + 1);
+                // The band of the figure that shows: crown to belt, or for the knight plume to the horse's head.
+                var (from, to) = rank == CardFaces.Cavallo ? (30f, 150f) : (4f, 119f);
+                var scale = half.Height / (to - from);
+                c.Translate(panel.MidX - FigurePainter.BoxWidth * scale / 2f, half.Top - from * scale);
                 c.Scale(scale);
                 FigurePainter.Draw(c, s, suit, rank);
                 c.Restore();
@@ -177,7 +179,7 @@ internal static class CardFacePainter
     {
         var p = s.Palette;
         var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var glyph = text.Length == 2 ? 15f : 17f;
+        var glyph = text.Length == 2 ? 16f : 19f;
         var ink = p.Index;
         switch (s.Corner)
         {

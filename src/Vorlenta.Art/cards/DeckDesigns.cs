@@ -43,8 +43,8 @@ public static class DeckDesigns
             Palette("#F7F1E1", "#1E1A16", "#3A6B35", "#D4A017", "#E2AA1A", "#B8312F", "#3A6B35", "#2A5595", "#8C5A2B", "#BCC6CF", "#3A6B35", "#B8312F", "#2F5A2B", "#CFE3C2", "#E2AA1A", "#2F5A2B"),
             FrameKind.Single, BackPattern.Herringbone, CoinStyle.Rings, CupStyle.Urn, BatonStyle.Leafy, SwordStyle.Straight, CornerStyle.Circle, true, 1.5f);
         yield return new("Genovesi",
-            Palette("#FDF7EE", "#201A2E", "#3B3F8F", "#C9A227", "#E5B62C", "#C03A2B", "#357A52", "#3B3F8F", "#915C32", "#C4CAD8", "#3B3F8F", "#C9A227", "#2C2F6E", "#B9BEF0", "#E5B62C", "#3B3F8F"),
-            FrameKind.Corners, BackPattern.Waves, CoinStyle.Star, CupStyle.Chalice, BatonStyle.Knotted, SwordStyle.Straight, CornerStyle.Plain, true, 1.5f);
+            Palette("#FBF6EA", "#201A2E", "#5A2E6E", "#D98E2B", "#E5B62C", "#C03A2B", "#357A52", "#3B3F8F", "#915C32", "#C4CAD8", "#5A2E6E", "#D98E2B", "#2C2F6E", "#B9BEF0", "#E5B62C", "#5A2E6E"),
+            FrameKind.Corners, BackPattern.Waves, CoinStyle.Star, CupStyle.Chalice, BatonStyle.Knotted, SwordStyle.Straight, CornerStyle.Circle, true, 1.5f);
         yield return new("Milanesi",
             Palette("#FFFDF6", "#15151A", "#B7202E", "#15151A", "#E8B923", "#C8202E", "#2D8A4E", "#1E5AA8", "#94582C", "#C5CCD4", "#B7202E", "#1E5AA8", "#A51C2A", "#F3D9DC", "#FFFFFF", "#B7202E"),
             FrameKind.Double, BackPattern.Medallion, CoinStyle.Rosette, CupStyle.Goblet, BatonStyle.Smooth, SwordStyle.Straight, CornerStyle.Plate, true, 1.6f);

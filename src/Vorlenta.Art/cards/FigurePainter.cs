@@ -96,10 +96,10 @@ internal static class FigurePainter
         // Long hair falls behind the shoulders.
         using (var hair = new SKPathBuilder())
         {
-            hair.MoveTo(33, 36);
-            hair.CubicTo(28, 60, 26, 80, 30, 96);
-            hair.LineTo(70, 96);
-            hair.CubicTo(74, 80, 72, 60, 67, 36);
+            hair.MoveTo(36, 34);
+            hair.CubicTo(30, 50, 30, 66, 34, 78);
+            hair.CubicTo(42, 84, 58, 84, 66, 78);
+            hair.CubicTo(70, 66, 70, 50, 64, 34);
             hair.Close();
             Ink.FillAndOutline(c, hair, HairColor(s, female: true), p.Ink, w);
         }
@@ -351,7 +351,7 @@ internal static class FigurePainter
                 break;
             case Suit.Spade:
                 // Sword held upright, hilt in the fist.
-                SuitEmblemPainter.Draw(c, s, suit, hx + 8, hy - 30, 96, 8);
+                SuitEmblemPainter.Draw(c, s, suit, hx + 3, hy - 30, 96, 5);
                 break;
         }
         Ink.Circle(c, hx, hy, 4.2f, Skin, s.Palette.Ink, Line(s) * 0.7f);
