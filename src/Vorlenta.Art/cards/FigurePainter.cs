@@ -303,8 +303,8 @@ internal static class FigurePainter
         }
         else
             leg.LineTo(x1, y1);
-        Ink.StrokePath(c, leg, ink, 9.5f);
-        Ink.StrokePath(c, leg, fill, 7.5f);
+        Ink.StrokePath(c, leg, ink, 11.5f);
+        Ink.StrokePath(c, leg, fill, 9f);
         var end = raisedTo is { } e ? new SKPoint(e.X, e.Y) : new SKPoint(x1, y1);
         using var hoof = new SKPathBuilder();
         hoof.AddRoundRect(new SKRect(end.X - 5, end.Y - 3, end.X + 5, end.Y + 4), 2, 2);
