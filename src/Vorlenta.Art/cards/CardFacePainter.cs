@@ -48,7 +48,7 @@ internal static class CardFacePainter
         using (var glow = new SKPathBuilder())
         {
             glow.AddOval(new SKRect(cx - 50, cy - 74, cx + 50, cy + 74));
-            Ink.FillPath(c, glow, Ink.Mix(p.Paper, p.FrameAccent, 0.18f));
+            Ink.FillPath(c, glow, Ink.Mix(p.Paper, Tint(p), 0.18f));
             using var ring = Ink.Stroke(Ink.Mix(p.Paper, p.Frame, 0.55f), 1.2f);
             ring.PathEffect = SKPathEffect.CreateDash([4f, 3f], 0);
             c.DrawPath(glow, ring);
@@ -139,7 +139,7 @@ internal static class CardFacePainter
         var panel = FigurePanel;
         using var panelPath = new SKPathBuilder();
         panelPath.AddRoundRect(panel, 5, 5);
-        Ink.FillPath(c, panelPath, Ink.Mix(p.Paper, p.FrameAccent, 0.16f));
+        Ink.FillPath(c, panelPath, Ink.Mix(p.Paper, Tint(p), 0.16f));
 
         c.Save();
         c.ClipPath(panelPath, antialias: true);
@@ -173,6 +173,13 @@ internal static class CardFacePainter
         }
         c.Restore();
         Ink.StrokePath(c, panelPath, p.Frame, 1.4f);
+    }
+
+    /// <summary>The colour behind aces and figures: the frame's accent, unless it is black or white (then gold).</summary>
+    private static SKColor Tint(DeckPalette p)
+    {
+        static int Chroma(SKColor c) => Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue));
+        return Chroma(p.FrameAccent) > 60 ? p.FrameAccent : Chroma(p.Frame) > 60 ? p.Frame : p.Gold;
     }
 
     private static void CornerIndex(SKCanvas c, DeckStyle s, Suit suit, int number, float cx, float cy, float emblemOffset)
