@@ -1,0 +1,539 @@
+using SkiaSharp;
+using Vorlenta.Art.Drawing;
+
+namespace Vorlenta.Art.Cards;
+
+/// <summary>
+/// The three court figures. Each is drawn standing in a 100 × 230 box; double-headed designs show the top half
+/// twice, the way those regional decks cut their figures at the waist.
+/// </summary>
+internal static class FigurePainter
+{
+    public const float BoxWidth = 100, BoxHeight = 230;
+
+    private static readonly SKColor Skin = SKColor.Parse("#F3CDA6");
+    private static readonly SKColor SkinShade = SKColor.Parse("#D9A27A");
+    private static readonly SKColor Ermine = SKColor.Parse("#FBFAF5");
+
+    public static void Draw(SKCanvas c, DeckStyle s, Suit suit, int rank)
+    {
+        switch (rank)
+        {
+            case CardFaces.Re: King(c, s, suit); break;
+            case CardFaces.Cavallo: Knight(c, s, suit); break;
+            case CardFaces.Donna: Lady(c, s, suit); break;
+            default: throw new ArgumentOutOfRangeException(nameof(rank), rank, "only Re, Cavallo and Donna are figures");
+        }
+    }
+
+    private static float Line(DeckStyle s) => s.Outline * 0.9f;
+
+    private static void King(SKCanvas c, DeckStyle s, Suit suit)
+    {
+        var p = s.Palette;
+        var w = Line(s);
+        // Cape behind the body.
+        using (var cape = new SKPathBuilder())
+        {
+            cape.MoveTo(30, 64);
+            cape.CubicTo(14, 110, 8, 170, 6, 220);
+            cape.LineTo(94, 220);
+            cape.CubicTo(92, 170, 86, 110, 70, 64);
+            cape.Close();
+            Ink.FillAndOutline(c, cape, p.RobeB, p.Ink, w);
+        }
+        using (var robe = new SKPathBuilder())
+        {
+            robe.MoveTo(32, 64);
+            robe.LineTo(68, 64);
+            robe.CubicTo(76, 120, 80, 170, 84, 216);
+            robe.LineTo(16, 216);
+            robe.CubicTo(20, 170, 24, 120, 32, 64);
+            robe.Close();
+            Ink.FillAndOutline(c, robe, p.RobeA, p.Ink, w);
+            c.Save();
+            c.ClipPath(robe, antialias: true);
+            using var front = Ink.Fill(p.Gold);
+            c.DrawRect(45, 64, 10, 160, front);
+            using var hem = Ink.Fill(Ermine);
+            c.DrawRect(0, 202, 100, 16, hem);
+            for (var x = 20; x < 84; x += 9)
+                DrawErmineTail(c, x, 209, p.Ink);
+            c.Restore();
+            Ink.StrokePath(c, robe, p.Ink, w);
+        }
+        using (var stripe = Ink.Stroke(p.Ink, w * 0.7f))
+        {
+            c.DrawLine(45, 64, 45, 202, stripe);
+            c.DrawLine(55, 64, 55, 202, stripe);
+        }
+        for (var y = 80; y < 200; y += 18)
+            Ink.Circle(c, 50, y, 2.2f, p.Red, p.Ink, w * 0.6f);
+        Belt(c, s, 118, 30, 70);
+        Shoes(c, s);
+        // Ermine collar.
+        using (var collar = new SKPathBuilder())
+        {
+            collar.MoveTo(26, 66);
+            collar.CubicTo(34, 58, 66, 58, 74, 66);
+            collar.CubicTo(70, 80, 30, 80, 26, 66);
+            collar.Close();
+            Ink.FillAndOutline(c, collar, Ermine, p.Ink, w);
+            DrawErmineTail(c, 38, 70, p.Ink);
+            DrawErmineTail(c, 50, 73, p.Ink);
+            DrawErmineTail(c, 62, 70, p.Ink);
+        }
+        Arms(c, s, p.RobeA, p.RobeB, suit);
+        Head(c, s, 50, 42, female: false);
+        Beard(c, s, 50, 42);
+        Crown(c, s, 50, 22, 26);
+    }
+
+    private static void Lady(SKCanvas c, DeckStyle s, Suit suit)
+    {
+        var p = s.Palette;
+        var w = Line(s);
+        // Long hair falls behind the shoulders.
+        using (var hair = new SKPathBuilder())
+        {
+            hair.MoveTo(36, 34);
+            hair.CubicTo(30, 50, 30, 66, 34, 78);
+            hair.CubicTo(42, 84, 58, 84, 66, 78);
+            hair.CubicTo(70, 66, 70, 50, 64, 34);
+            hair.Close();
+            Ink.FillAndOutline(c, hair, HairColor(s, female: true), p.Ink, w);
+        }
+        using (var skirt = new SKPathBuilder())
+        {
+            skirt.MoveTo(36, 112);
+            skirt.LineTo(64, 112);
+            skirt.CubicTo(80, 150, 92, 190, 94, 218);
+            skirt.CubicTo(70, 224, 30, 224, 6, 218);
+            skirt.CubicTo(8, 190, 20, 150, 36, 112);
+            skirt.Close();
+            Ink.FillAndOutline(c, skirt, p.RobeB, p.Ink, w);
+            c.Save();
+            c.ClipPath(skirt, antialias: true);
+            using var apron = new SKPathBuilder();
+            apron.MoveTo(42, 112);
+            apron.LineTo(58, 112);
+            apron.LineTo(68, 222);
+            apron.LineTo(32, 222);
+            apron.Close();
+            Ink.FillPath(c, apron, p.RobeA);
+            using var hem = Ink.Fill(p.Gold);
+            c.DrawRect(0, 206, 100, 7, hem);
+            c.Restore();
+            Ink.StrokePath(c, skirt, p.Ink, w);
+            using var folds = Ink.Stroke(Ink.Darker(p.RobeB, 0.3f), w * 0.6f);
+            c.DrawLine(30, 140, 20, 204, folds);
+            c.DrawLine(70, 140, 80, 204, folds);
+            for (var y = 128; y < 206; y += 16)
+                Ink.Circle(c, 50, y, 2f, p.Gold, p.Ink, w * 0.5f);
+        }
+        using (var bodice = new SKPathBuilder())
+        {
+            bodice.MoveTo(32, 66);
+            bodice.CubicTo(40, 62, 60, 62, 68, 66);
+            bodice.LineTo(64, 114);
+            bodice.LineTo(36, 114);
+            bodice.Close();
+            Ink.FillAndOutline(c, bodice, p.RobeA, p.Ink, w);
+            using var lace = new SKPathBuilder();
+            lace.MoveTo(38, 66);
+            lace.CubicTo(44, 80, 56, 80, 62, 66);
+            Ink.FillAndOutline(c, lace, Skin, p.Ink, w * 0.8f);
+            using var laces = Ink.Stroke(p.Gold, w);
+            for (var y = 86; y < 112; y += 7)
+                c.DrawLine(44, y, 56, y + 3, laces);
+        }
+        Belt(c, s, 112, 35, 65);
+        // Necklace.
+        for (var i = -3; i <= 3; i++)
+            Ink.Circle(c, 50 + i * 3.2f, 72 + 3.5f - Math.Abs(i) * 1.1f, 1.3f, p.Gold, p.Ink, w * 0.3f);
+        Arms(c, s, p.RobeA, p.RobeB, suit);
+        Head(c, s, 50, 42, female: true);
+        Tiara(c, s, 50, 27);
+    }
+
+    private static void Knight(SKCanvas c, DeckStyle s, Suit suit)
+    {
+        var p = s.Palette;
+        var w = Line(s);
+        var horse = HorseColor(s);
+        var horseShade = Ink.Darker(horse, 0.25f);
+        // Tail and far legs first, then the body over them.
+        using (var tail = new SKPathBuilder())
+        {
+            tail.MoveTo(86, 140);
+            tail.CubicTo(100, 150, 98, 182, 92, 196);
+            tail.CubicTo(88, 180, 86, 160, 80, 148);
+            tail.Close();
+            Ink.FillAndOutline(c, tail, HairColor(s, female: false), p.Ink, w);
+        }
+        Leg(c, horseShade, p.Ink, w, 74, 160, 82, 216);
+        Leg(c, horseShade, p.Ink, w, 32, 160, 22, 188, raisedTo: (12, 192));
+        using (var body = new SKPathBuilder())
+        {
+            body.MoveTo(24, 138);
+            body.CubicTo(30, 126, 70, 124, 84, 136);
+            body.CubicTo(94, 146, 90, 172, 78, 174);
+            body.CubicTo(60, 178, 40, 178, 28, 170);
+            body.CubicTo(20, 162, 20, 148, 24, 138);
+            body.Close();
+            Ink.FillAndOutline(c, body, horse, p.Ink, w);
+        }
+        Leg(c, horse, p.Ink, w, 66, 166, 66, 218);
+        Leg(c, horse, p.Ink, w, 36, 166, 38, 218);
+        using (var neck = new SKPathBuilder())
+        {
+            neck.MoveTo(22, 150);
+            neck.CubicTo(16, 128, 14, 112, 20, 98);
+            neck.LineTo(34, 96);
+            neck.CubicTo(36, 112, 40, 126, 42, 136);
+            neck.Close();
+            Ink.FillAndOutline(c, neck, horse, p.Ink, w);
+        }
+        using (var head = new SKPathBuilder())
+        {
+            head.MoveTo(20, 96);
+            head.CubicTo(14, 102, 6, 114, 3, 122);
+            head.CubicTo(2, 128, 9, 131, 13, 127);
+            head.CubicTo(20, 120, 30, 112, 34, 104);
+            head.CubicTo(34, 96, 26, 92, 20, 96);
+            head.Close();
+            Ink.FillAndOutline(c, head, horse, p.Ink, w);
+            using var ear = new SKPathBuilder();
+            ear.MoveTo(26, 95);
+            ear.LineTo(29, 85);
+            ear.LineTo(32, 97);
+            ear.Close();
+            Ink.FillAndOutline(c, ear, horse, p.Ink, w);
+            Ink.Circle(c, 21, 104, 1.6f, p.Ink, p.Ink, 0);
+            Ink.Circle(c, 6, 124, 1.1f, p.Ink, p.Ink, 0);
+        }
+        using (var mane = new SKPathBuilder())
+        {
+            mane.MoveTo(32, 96);
+            mane.CubicTo(38, 108, 40, 122, 44, 134);
+            mane.CubicTo(38, 128, 34, 114, 28, 100);
+            mane.Close();
+            Ink.FillAndOutline(c, mane, HairColor(s, female: false), p.Ink, w * 0.8f);
+        }
+        // Bridle and reins.
+        using (var strap = Ink.Stroke(p.Red, w * 1.2f))
+        {
+            c.DrawLine(14, 112, 29, 104, strap);
+            c.DrawLine(10, 122, 44, 118, strap);
+        }
+        // Saddle cloth.
+        using (var cloth = new SKPathBuilder())
+        {
+            cloth.MoveTo(40, 128);
+            cloth.LineTo(70, 128);
+            cloth.LineTo(74, 162);
+            cloth.LineTo(44, 164);
+            cloth.Close();
+            Ink.FillAndOutline(c, cloth, p.RobeB, p.Ink, w);
+            using var fringe = Ink.Stroke(p.Gold, w * 1.3f);
+            c.DrawLine(45, 160, 73, 158, fringe);
+        }
+        // Rider: leg over the flank, body, arms, head with a plumed hat.
+        using (var leg = new SKPathBuilder())
+        {
+            leg.MoveTo(48, 118);
+            leg.CubicTo(58, 124, 62, 140, 58, 168);
+            leg.LineTo(50, 168);
+            leg.CubicTo(52, 146, 48, 134, 44, 128);
+            leg.Close();
+            Ink.FillAndOutline(c, leg, p.RobeA, p.Ink, w);
+            using var boot = new SKPathBuilder();
+            boot.AddRoundRect(new SKRect(47, 164, 62, 174), 3, 3);
+            Ink.FillAndOutline(c, boot, Ink.Darker(p.Wood, 0.3f), p.Ink, w);
+        }
+        using (var torso = new SKPathBuilder())
+        {
+            torso.MoveTo(40, 78);
+            torso.CubicTo(46, 74, 58, 74, 64, 78);
+            torso.LineTo(66, 126);
+            torso.LineTo(40, 126);
+            torso.Close();
+            Ink.FillAndOutline(c, torso, p.RobeA, p.Ink, w);
+            using var sash = Ink.Stroke(p.Gold, 4);
+            c.DrawLine(42, 82, 64, 120, sash);
+        }
+        Belt(c, s, 118, 40, 66);
+        // The near arm holds the reins, the far arm raises the emblem.
+        using (var arm = new SKPathBuilder())
+        {
+            arm.MoveTo(42, 82);
+            arm.CubicTo(34, 96, 34, 108, 42, 116);
+            Ink.StrokePath(c, arm, p.Ink, 8.5f);
+            Ink.StrokePath(c, arm, p.RobeB, 6.5f);
+        }
+        Ink.Circle(c, 43, 117, 3.2f, Skin, p.Ink, w * 0.7f);
+        RaisedEmblem(c, s, suit, 64, 80, 78, 66);
+        Head(c, s, 52, 64, female: false, scale: 0.8f);
+        using (var hat = new SKPathBuilder())
+        {
+            hat.MoveTo(39, 56);
+            hat.CubicTo(40, 44, 64, 44, 65, 56);
+            hat.Close();
+            Ink.FillAndOutline(c, hat, p.RobeB, p.Ink, w);
+            using var brim = new SKPathBuilder();
+            brim.AddOval(new SKRect(36, 53, 68, 59));
+            Ink.FillAndOutline(c, brim, Ink.Darker(p.RobeB, 0.25f), p.Ink, w);
+            using var plume = new SKPathBuilder();
+            plume.MoveTo(58, 48);
+            plume.CubicTo(66, 34, 78, 32, 84, 38);
+            plume.CubicTo(76, 38, 68, 42, 62, 52);
+            plume.Close();
+            Ink.FillAndOutline(c, plume, p.Red, p.Ink, w * 0.8f);
+        }
+    }
+
+    private static void Leg(SKCanvas c, SKColor fill, SKColor ink, float w, float x0, float y0, float x1, float y1, (float X, float Y)? raisedTo = null)
+    {
+        using var leg = new SKPathBuilder();
+        leg.MoveTo(x0, y0);
+        if (raisedTo is { } r)
+        {
+            leg.LineTo(x1, y1);
+            leg.LineTo(r.X, r.Y);
+        }
+        else
+            leg.LineTo(x1, y1);
+        Ink.StrokePath(c, leg, ink, 11.5f);
+        Ink.StrokePath(c, leg, fill, 9f);
+        var end = raisedTo is { } e ? new SKPoint(e.X, e.Y) : new SKPoint(x1, y1);
+        using var hoof = new SKPathBuilder();
+        hoof.AddRoundRect(new SKRect(end.X - 5, end.Y - 3, end.X + 5, end.Y + 4), 2, 2);
+        Ink.FillAndOutline(c, hoof, Ink.Darker(ink, -0.3f), ink, w * 0.6f);
+    }
+
+    private static void Arms(SKCanvas c, DeckStyle s, SKColor sleeve, SKColor cuff, Suit suit)
+    {
+        var p = s.Palette;
+        // Left arm (viewer's left) rests at the belt.
+        using (var arm = new SKPathBuilder())
+        {
+            arm.MoveTo(32, 70);
+            arm.CubicTo(22, 88, 22, 104, 36, 116);
+            Ink.StrokePath(c, arm, p.Ink, 11);
+            Ink.StrokePath(c, arm, sleeve, 9);
+        }
+        using (var cuffPaint = Ink.Stroke(cuff, 3))
+            c.DrawLine(31, 110, 38, 113, cuffPaint);
+        Ink.Circle(c, 38, 117, 4, Skin, p.Ink, Line(s) * 0.7f);
+        // Right arm holds the suit emblem.
+        using (var arm = new SKPathBuilder())
+        {
+            arm.MoveTo(68, 70);
+            arm.CubicTo(78, 84, 80, 94, 72, 104);
+            Ink.StrokePath(c, arm, p.Ink, 11);
+            Ink.StrokePath(c, arm, sleeve, 9);
+        }
+        HeldEmblem(c, s, suit, 72, 104);
+    }
+
+    private static void HeldEmblem(SKCanvas c, DeckStyle s, Suit suit, float hx, float hy)
+    {
+        switch (suit)
+        {
+            case Suit.Oro:
+                SuitEmblemPainter.Draw(c, s, suit, hx + 4, hy - 18, 30);
+                break;
+            case Suit.Coppe:
+                SuitEmblemPainter.Draw(c, s, suit, hx + 3, hy - 19, 32);
+                break;
+            case Suit.Bastoni:
+                SuitEmblemPainter.Draw(c, s, suit, hx + 4, hy - 22, 92, 8);
+                break;
+            case Suit.Spade:
+                // Sword held upright, hilt in the fist.
+                SuitEmblemPainter.Draw(c, s, suit, hx + 3, hy - 30, 96, 5);
+                break;
+        }
+        Ink.Circle(c, hx, hy, 4.2f, Skin, s.Palette.Ink, Line(s) * 0.7f);
+    }
+
+    private static void RaisedEmblem(SKCanvas c, DeckStyle s, Suit suit, float sx, float sy, float hx, float hy)
+    {
+        var p = s.Palette;
+        using (var arm = new SKPathBuilder())
+        {
+            arm.MoveTo(sx, sy);
+            arm.LineTo(hx, hy);
+            Ink.StrokePath(c, arm, p.Ink, 8.5f);
+            Ink.StrokePath(c, arm, p.RobeB, 6.5f);
+        }
+        switch (suit)
+        {
+            case Suit.Oro: SuitEmblemPainter.Draw(c, s, suit, hx + 2, hy - 14, 26); break;
+            case Suit.Coppe: SuitEmblemPainter.Draw(c, s, suit, hx + 1, hy - 15, 28); break;
+            case Suit.Bastoni: SuitEmblemPainter.Draw(c, s, suit, hx + 6, hy - 14, 64, 22); break;
+            case Suit.Spade: SuitEmblemPainter.Draw(c, s, suit, hx + 8, hy - 19, 66, 22); break;
+        }
+        Ink.Circle(c, hx, hy, 3.4f, Skin, p.Ink, Line(s) * 0.7f);
+    }
+
+    private static void Head(SKCanvas c, DeckStyle s, float cx, float cy, bool female, float scale = 1f)
+    {
+        var p = s.Palette;
+        var w = Line(s);
+        c.Save();
+        c.Translate(cx, cy);
+        c.Scale(scale);
+        using (var neck = new SKPathBuilder())
+        {
+            neck.AddRect(new SKRect(-5, 10, 5, 24));
+            Ink.FillAndOutline(c, neck, SkinShade, p.Ink, w);
+        }
+        if (!female)
+        {
+            using var hair = new SKPathBuilder();
+            hair.AddOval(new SKRect(-15, -16, 15, 12));
+            Ink.FillAndOutline(c, hair, HairColor(s, false), p.Ink, w);
+        }
+        using (var face = new SKPathBuilder())
+        {
+            face.AddOval(new SKRect(-12, -14, 12, 16));
+            Ink.FillAndOutline(c, face, Skin, p.Ink, w);
+        }
+        if (female)
+        {
+            using var fringe = new SKPathBuilder();
+            fringe.MoveTo(-13, 2);
+            fringe.CubicTo(-14, -16, 14, -16, 13, 2);
+            fringe.CubicTo(8, -8, -8, -8, -13, 2);
+            fringe.Close();
+            Ink.FillAndOutline(c, fringe, HairColor(s, true), p.Ink, w * 0.8f);
+        }
+        Ink.Circle(c, -4.6f, 0, 1.7f, p.Ink, p.Ink, 0);
+        Ink.Circle(c, 4.6f, 0, 1.7f, p.Ink, p.Ink, 0);
+        using (var brow = Ink.Stroke(Ink.Darker(HairColor(s, female), 0.3f), 1.2f))
+        {
+            c.DrawLine(-7.5f, -4.5f, -2.5f, -5.2f, brow);
+            c.DrawLine(2.5f, -5.2f, 7.5f, -4.5f, brow);
+        }
+        using (var nose = Ink.Stroke(SkinShade, 1.2f))
+            c.DrawLine(0, 0, -1, 6, nose);
+        Ink.Circle(c, -7, 6, 2.6f, SKColor.Parse("#F0A8A0").WithAlpha(150), SKColors.Transparent, 0);
+        Ink.Circle(c, 7, 6, 2.6f, SKColor.Parse("#F0A8A0").WithAlpha(150), SKColors.Transparent, 0);
+        using (var mouth = new SKPathBuilder())
+        {
+            mouth.MoveTo(-3.5f, 9.5f);
+            mouth.QuadTo(0, 12, 3.5f, 9.5f);
+            Ink.StrokePath(c, mouth, SKColor.Parse("#B03030"), 1.6f);
+        }
+        c.Restore();
+    }
+
+    private static void Beard(SKCanvas c, DeckStyle s, float cx, float cy)
+    {
+        var p = s.Palette;
+        using var beard = new SKPathBuilder();
+        beard.MoveTo(cx - 12, cy + 2);
+        beard.CubicTo(cx - 12, cy + 22, cx - 4, cy + 28, cx, cy + 29);
+        beard.CubicTo(cx + 4, cy + 28, cx + 12, cy + 22, cx + 12, cy + 2);
+        beard.CubicTo(cx + 8, cy + 12, cx + 4, cy + 8, cx, cy + 8);
+        beard.CubicTo(cx - 4, cy + 8, cx - 8, cy + 12, cx - 12, cy + 2);
+        beard.Close();
+        Ink.FillAndOutline(c, beard, HairColor(s, false), p.Ink, Line(s) * 0.8f);
+        using var mouth = Ink.Stroke(SKColor.Parse("#B03030"), 1.5f);
+        c.DrawLine(cx - 2.5f, cy + 13, cx + 2.5f, cy + 13, mouth);
+    }
+
+    private static void Crown(SKCanvas c, DeckStyle s, float cx, float baseY, float width)
+    {
+        var p = s.Palette;
+        using var crown = new SKPathBuilder();
+        var l = cx - width / 2;
+        crown.MoveTo(l, baseY);
+        crown.LineTo(l - 1, baseY - 14);
+        crown.LineTo(l + width * 0.25f, baseY - 6);
+        crown.LineTo(cx, baseY - 18);
+        crown.LineTo(l + width * 0.75f, baseY - 6);
+        crown.LineTo(l + width + 1, baseY - 14);
+        crown.LineTo(l + width, baseY);
+        crown.Close();
+        Ink.FillAndOutline(c, crown, p.Gold, p.Ink, Line(s));
+        using var band = new SKPathBuilder();
+        band.AddRect(new SKRect(l, baseY - 4, l + width, baseY + 1));
+        Ink.FillAndOutline(c, band, Ink.Darker(p.Gold, 0.2f), p.Ink, Line(s) * 0.8f);
+        Ink.Circle(c, cx, baseY - 1.5f, 2, p.Red, p.Ink, 0.5f);
+        Ink.Circle(c, cx - 8, baseY - 1.5f, 1.6f, p.Blue, p.Ink, 0.5f);
+        Ink.Circle(c, cx + 8, baseY - 1.5f, 1.6f, p.Blue, p.Ink, 0.5f);
+        Ink.Circle(c, cx, baseY - 18, 2, p.Red, p.Ink, 0.5f);
+        Ink.Circle(c, l - 1, baseY - 14, 1.6f, p.Gold, p.Ink, 0.5f);
+        Ink.Circle(c, l + width + 1, baseY - 14, 1.6f, p.Gold, p.Ink, 0.5f);
+    }
+
+    private static void Tiara(SKCanvas c, DeckStyle s, float cx, float y)
+    {
+        var p = s.Palette;
+        using var tiara = new SKPathBuilder();
+        tiara.MoveTo(cx - 13, y + 3);
+        tiara.CubicTo(cx - 8, y - 6, cx + 8, y - 6, cx + 13, y + 3);
+        tiara.CubicTo(cx + 8, y - 1, cx - 8, y - 1, cx - 13, y + 3);
+        tiara.Close();
+        Ink.FillAndOutline(c, tiara, p.Gold, p.Ink, Line(s) * 0.8f);
+        using var peak = new SKPathBuilder();
+        peak.MoveTo(cx - 5, y - 2);
+        peak.LineTo(cx, y - 11);
+        peak.LineTo(cx + 5, y - 2);
+        peak.Close();
+        Ink.FillAndOutline(c, peak, p.Gold, p.Ink, Line(s) * 0.8f);
+        Ink.Circle(c, cx, y - 4, 2.2f, p.Red, p.Ink, 0.5f);
+    }
+
+    private static void Belt(SKCanvas c, DeckStyle s, float y, float x0, float x1)
+    {
+        using var belt = new SKPathBuilder();
+        belt.AddRect(new SKRect(x0 + 1, y - 2.5f, x1 - 1, y + 2.5f));
+        Ink.FillAndOutline(c, belt, s.Palette.Gold, s.Palette.Ink, Line(s) * 0.6f);
+    }
+
+    private static void Shoes(SKCanvas c, DeckStyle s)
+    {
+        foreach (var x in new[] { 38f, 62f })
+        {
+            using var shoe = new SKPathBuilder();
+            shoe.AddOval(new SKRect(x - 8, 214, x + 8, 222));
+            Ink.FillAndOutline(c, shoe, Ink.Darker(s.Palette.Wood, 0.4f), s.Palette.Ink, Line(s) * 0.7f);
+        }
+    }
+
+    private static void DrawErmineTail(SKCanvas c, float x, float y, SKColor ink)
+    {
+        using var tail = new SKPathBuilder();
+        tail.MoveTo(x, y - 2.5f);
+        tail.LineTo(x + 1.6f, y + 2);
+        tail.LineTo(x - 1.6f, y + 2);
+        tail.Close();
+        Ink.FillPath(c, tail, ink);
+    }
+
+    private static SKColor HairColor(DeckStyle s, bool female)
+    {
+        // Stable per design (string.GetHashCode is randomised per process, so no hashing of the name).
+        var seed = 0;
+        foreach (var ch in s.Name) seed = seed * 31 + ch;
+        var pick = (seed & 0x7fffffff) % 4;
+        return female
+            ? pick switch { 0 => SKColor.Parse("#E0B448"), 1 => SKColor.Parse("#7A4420"), 2 => SKColor.Parse("#2E2018"), _ => SKColor.Parse("#B8562A") }
+            : pick switch { 0 => SKColor.Parse("#8A5A30"), 1 => SKColor.Parse("#D8D2C8"), 2 => SKColor.Parse("#3A2818"), _ => SKColor.Parse("#A0502A") };
+    }
+
+    private static SKColor HorseColor(DeckStyle s)
+    {
+        var seed = 0;
+        foreach (var ch in s.Name) seed = seed * 17 + ch;
+        return ((seed & 0x7fffffff) % 3) switch
+        {
+            0 => SKColor.Parse("#F1ECE2"),
+            1 => SKColor.Parse("#B9804A"),
+            _ => SKColor.Parse("#D9D2C6"),
+        };
+    }
+}

@@ -1,0 +1,16 @@
+using Vorlenta.Art.Cards;
+
+namespace Vorlenta.Art.Tests.Cards;
+
+/// <summary>Paints and decodes every design's sheet once for the whole test class.</summary>
+public sealed class SheetFixture
+{
+    public SheetFixture()
+    {
+        var sheets = new Pixels[DeckDesigns.Names.Count];
+        Parallel.For(0, sheets.Length, i => sheets[i] = Pixels.FromPng(CardSheetPainter.Paint(DeckDesigns.Names[i])));
+        Sheets = DeckDesigns.Names.Select((n, i) => (n, sheets[i])).ToDictionary(p => p.n, p => p.Item2);
+    }
+
+    public IReadOnlyDictionary<string, Pixels> Sheets { get; }
+}
