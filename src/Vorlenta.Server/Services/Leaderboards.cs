@@ -1,0 +1,56 @@
+using Microsoft.EntityFrameworkCore;
+using Vorlenta.Protocol;
+using Vorlenta.Server.Data;
+
+namespace Vorlenta.Server.Services;
+
+/// <summary>Rankings by statistic: highest value first, ties by player id, so every page agrees with the next.</summary>
+public sealed class Leaderboards(GameDbFactory dbs)
+{
+    public const int MaxPage = 100;
+
+    public async Task<List<LeaderboardEntry>> TopAsync(string titleId, string stat, int start, int max, CancellationToken ct)
+    {
+        Check(stat, start, max);
+        await using var db = dbs.Create();
+        return await PageAsync(db, titleId, stat, start, max, ct);
+    }
+
+    public async Task<List<LeaderboardEntry>> AroundAsync(string titleId, string stat, string playerId, int max, CancellationToken ct)
+    {
+        Check(stat, 0, max);
+        await using var db = dbs.Create();
+        var mine = await db.Statistics.AsNoTracking()
+            .Where(s => s.PlayerId == playerId && s.Name == stat && s.TitleId == titleId)
+            .Select(s => (int?)s.Value).FirstOrDefaultAsync(ct);
+        if (mine is not { } value) return [];
+        var rank = await db.Statistics.CountAsync(s => s.TitleId == titleId && s.Name == stat &&
+            (s.Value > value || (s.Value == value && string.Compare(s.PlayerId, playerId) < 0)), ct);
+        return await PageAsync(db, titleId, stat, Math.Max(0, rank - max / 2), max, ct);
+    }
+
+    private static async Task<List<LeaderboardEntry>> PageAsync(GameDb db, string titleId, string stat, int start, int max, CancellationToken ct)
+    {
+        var rows = await db.Statistics.AsNoTracking()
+            .Where(s => s.TitleId == titleId && s.Name == stat)
+            .OrderByDescending(s => s.Value).ThenBy(s => s.PlayerId)
+            .Skip(start).Take(max)
+            .Select(s => new { s.PlayerId, s.Value })
+            .ToListAsync(ct);
+        var ids = rows.Select(r => r.PlayerId).ToList();
+        var profiles = await db.Players.AsNoTracking().Where(p => ids.Contains(p.Id))
+            .ToDictionaryAsync(p => p.Id, p => new { p.DisplayName, p.AvatarUrl }, ct);
+        return rows.Select((r, i) =>
+        {
+            profiles.TryGetValue(r.PlayerId, out var p);
+            return new LeaderboardEntry(start + i, r.PlayerId, p?.DisplayName, p?.AvatarUrl, r.Value);
+        }).ToList();
+    }
+
+    private static void Check(string stat, int start, int max)
+    {
+        if (!StatNames.All.Contains(stat)) throw ApiException.NotFound($"No leaderboard '{stat}'.");
+        if (start < 0) throw ApiException.BadRequest("start must be 0 or more.");
+        if (max < 1 || max > MaxPage) throw ApiException.BadRequest($"max must be 1 to {MaxPage}.");
+    }
+}
