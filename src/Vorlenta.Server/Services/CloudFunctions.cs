@@ -36,6 +36,12 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
 
         return await uow.RunAsync(async db =>
         {
+            // Take the player's row first: a second call for the same player waits here (or loses on the
+            // version and starts again), so it sees the first one's key once that one has committed.
+            var player = await db.Players.FirstAsync(p => p.Id == who.PlayerId, ct);
+            player.Version++;
+            await db.SaveChangesAsync(ct);
+
             var done = await db.FunctionCalls.AsNoTracking()
                 .FirstOrDefaultAsync(f => f.PlayerId == who.PlayerId && f.IdempotencyKey == idempotencyKey, ct);
             if (done is not null)
@@ -45,7 +51,6 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
                 return new ExecuteFunctionResult(name, JsonNode.Parse(done.ResultJson)?.AsObject(), done.Balance, Repeated: true);
             }
 
-            var player = await db.Players.FirstAsync(p => p.Id == who.PlayerId, ct);
             var now = clock.GetUtcNow().UtcDateTime;
             var reference = $"{name}:{idempotencyKey}";
             var result = name switch
