@@ -267,6 +267,7 @@ sealed class BenchHost : IAsyncDisposable
             }
             await new NpgsqlCommand("VACUUM ANALYZE", c).ExecuteNonQueryAsync();
         }
+        await _app.Services.GetRequiredService<Vorlenta.Server.Services.Leaderboards>().RebuildCountsAsync("VRLT2", default);
     }
 
     public async ValueTask DisposeAsync()

@@ -133,6 +133,14 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(n / 2, stats[StatNames.Vittorie]);
         await using var db = S.Db();
         Assert.Equal(0, await db.Bails.CountAsync(b => b.PlayerId == p.PlayerId && b.ReleasedAt == null));
+
+        // The per-value counts behind the around-player ranks agree with the statistics after the race.
+        var counted = await db.StatCounts.Where(c => c.TitleId == TestServer.Current && c.Count != 0)
+            .OrderBy(c => c.Name).ThenBy(c => c.Value).Select(c => new { c.Name, c.Value, c.Count }).ToListAsync();
+        var actual = await db.Statistics.Where(x => x.TitleId == TestServer.Current)
+            .GroupBy(x => new { x.Name, x.Value }).Select(g => new { g.Key.Name, g.Key.Value, Count = g.Count() })
+            .OrderBy(c => c.Name).ThenBy(c => c.Value).ToListAsync();
+        Assert.Equal(actual, counted);
     }
 
     [SkippableFact]

@@ -151,6 +151,7 @@ public abstract partial class ApiTests<TFixture>
             }
             await db.SaveChangesAsync();
         }
+        await s.App.Services.GetRequiredService<Leaderboards>().RebuildCountsAsync(TestServer.Current, default);
         var top = (await s.GetAsync<LeaderboardResult>("leaderboards/Vittorie?start=0&max=10", me.SessionTicket)).Leaderboard;
         Assert.Equal(Enumerable.Range(0, 10), top.Select(e => e.Position));
         Assert.Equal(Enumerable.Range(0, 10).Select(i => 300 - i * 10), top.Select(e => e.StatValue));

@@ -148,3 +148,12 @@ public sealed class WeeklyResetRun
     public DateTime RanAt { get; set; }
     public string Podium { get; set; } = "";
 }
+
+/// <summary>How many players hold each value of a statistic: the rank of a value is a sum over a few thousand rows instead of a count over every player.</summary>
+public sealed class StatCount
+{
+    public string TitleId { get; set; } = "";
+    public string Name { get; set; } = "";
+    public int Value { get; set; }
+    public int Count { get; set; }
+}

@@ -8,6 +8,7 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
 {
     public DbSet<Player> Players => Set<Player>();
     public DbSet<Statistic> Statistics => Set<Statistic>();
+    public DbSet<StatCount> StatCounts => Set<StatCount>();
     public DbSet<UserDataEntry> UserData => Set<UserDataEntry>();
     public DbSet<LedgerEntry> Ledger => Set<LedgerEntry>();
     public DbSet<HeldBail> Bails => Set<HeldBail>();
@@ -49,6 +50,12 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
             e.Property(s => s.Name).HasMaxLength(32);
             e.Property(s => s.TitleId).HasMaxLength(32);
             e.HasIndex(s => new { s.TitleId, s.Name, s.Value, s.PlayerId }).IsDescending(false, false, true, false);
+        });
+        b.Entity<StatCount>(e =>
+        {
+            e.HasKey(c => new { c.TitleId, c.Name, c.Value });
+            e.Property(c => c.TitleId).HasMaxLength(32);
+            e.Property(c => c.Name).HasMaxLength(32);
         });
         b.Entity<UserDataEntry>(e =>
         {

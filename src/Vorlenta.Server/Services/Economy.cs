@@ -39,32 +39,50 @@ public static class Economy
         });
     }
 
-    public static async Task<Statistic> StatAsync(GameDb db, Player player, string name, DateTime now)
+    private static async Task<Statistic?> FindStatAsync(GameDb db, Player player, string name) =>
+        db.Statistics.Local.FirstOrDefault(s => s.PlayerId == player.Id && s.Name == name)
+        ?? await db.Statistics.FirstOrDefaultAsync(s => s.PlayerId == player.Id && s.Name == name);
+
+    public static Task AddStatAsync(GameDb db, Player player, string name, int delta, DateTime now) =>
+        ChangeStatAsync(db, player, name, old => Math.Max(0, old + delta), now);
+
+    public static Task SetStatAsync(GameDb db, Player player, string name, int value, DateTime now) =>
+        ChangeStatAsync(db, player, name, _ => value, now);
+
+    /// <summary>Changes a statistic and the count of players at its old and new value.</summary>
+    private static async Task ChangeStatAsync(GameDb db, Player player, string name, Func<int, int> change, DateTime now)
     {
-        var stat = db.Statistics.Local.FirstOrDefault(s => s.PlayerId == player.Id && s.Name == name)
-                   ?? await db.Statistics.FirstOrDefaultAsync(s => s.PlayerId == player.Id && s.Name == name);
+        var stat = await FindStatAsync(db, player, name);
         if (stat is null)
         {
-            stat = new Statistic { PlayerId = player.Id, Name = name, TitleId = player.TitleId, UpdatedAt = now };
+            stat = new Statistic { PlayerId = player.Id, Name = name, TitleId = player.TitleId, UpdatedAt = now, Value = change(0) };
             db.Statistics.Add(stat);
+            await CountAsync(db, player.TitleId, name, stat.Value, +1);
         }
-        return stat;
-    }
-
-    public static async Task AddStatAsync(GameDb db, Player player, string name, int delta, DateTime now)
-    {
-        var stat = await StatAsync(db, player, name, now);
-        stat.Value = Math.Max(0, stat.Value + delta);
+        else
+        {
+            var old = stat.Value;
+            stat.Value = change(old);
+            if (stat.Value != old)
+            {
+                await CountAsync(db, player.TitleId, name, old, -1);
+                await CountAsync(db, player.TitleId, name, stat.Value, +1);
+            }
+        }
         stat.UpdatedAt = now;
         player.Version++;
     }
 
-    public static async Task SetStatAsync(GameDb db, Player player, string name, int value, DateTime now)
+    private static async Task CountAsync(GameDb db, string titleId, string name, int value, int delta)
     {
-        var stat = await StatAsync(db, player, name, now);
-        stat.Value = value;
-        stat.UpdatedAt = now;
-        player.Version++;
+        var row = db.StatCounts.Local.FirstOrDefault(c => c.TitleId == titleId && c.Name == name && c.Value == value)
+                  ?? await db.StatCounts.FirstOrDefaultAsync(c => c.TitleId == titleId && c.Name == name && c.Value == value);
+        if (row is null)
+        {
+            row = new StatCount { TitleId = titleId, Name = name, Value = value };
+            db.StatCounts.Add(row);
+        }
+        row.Count += delta;
     }
 
     /// <summary>Server-only title values from the seed (starting coins, prize sizes).</summary>

@@ -24,10 +24,35 @@ public sealed class Leaderboards(GameDbFactory dbs)
             .Where(s => s.PlayerId == playerId && s.Name == stat && s.TitleId == titleId)
             .Select(s => (int?)s.Value).FirstOrDefaultAsync(ct);
         if (mine is not { } value) return [];
-        var rank = await db.Statistics.CountAsync(s => s.TitleId == titleId && s.Name == stat &&
-            (s.Value > value || (s.Value == value && string.Compare(s.PlayerId, playerId) < 0)), ct);
+        // Players above = those at higher values (from the per-value counts) + those tied with a smaller id.
+        var rank = await db.StatCounts.Where(c => c.TitleId == titleId && c.Name == stat && c.Value > value).SumAsync(c => c.Count, ct)
+                   + await db.Statistics.CountAsync(s => s.TitleId == titleId && s.Name == stat && s.Value == value &&
+                                                         string.Compare(s.PlayerId, playerId) < 0, ct);
         return await PageAsync(db, titleId, stat, Math.Max(0, rank - max / 2), max, ct);
     }
+
+    /// <summary>Recounts the players per value from the statistics themselves, after a bulk load.</summary>
+    public async Task RebuildCountsAsync(string titleId, CancellationToken ct)
+    {
+        await using var db = dbs.Create();
+        await using var tx = await db.Database.BeginTransactionAsync(ct);
+        await db.StatCounts.Where(c => c.TitleId == titleId).ExecuteDeleteAsync(ct);
+        await RecountAsync(db, titleId, null, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>Inserts the per-value counts of one statistic (or all, for null) from the statistics rows.</summary>
+    internal static Task RecountAsync(GameDb db, string titleId, string? stat, CancellationToken ct) => stat is null
+        ? db.Database.ExecuteSqlInterpolatedAsync($"""
+            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count")
+            SELECT "TitleId", "Name", "Value", COUNT(*) FROM "Statistics" WHERE "TitleId" = {titleId}
+            GROUP BY "TitleId", "Name", "Value"
+            """, ct)
+        : db.Database.ExecuteSqlInterpolatedAsync($"""
+            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count")
+            SELECT "TitleId", "Name", "Value", COUNT(*) FROM "Statistics" WHERE "TitleId" = {titleId} AND "Name" = {stat}
+            GROUP BY "TitleId", "Name", "Value"
+            """, ct);
 
     private static async Task<List<LeaderboardEntry>> PageAsync(GameDb db, string titleId, string stat, int start, int max, CancellationToken ct)
     {

@@ -40,7 +40,7 @@ public sealed class WeeklyReset(UnitOfWork uow, GameDbFactory dbs, TimeProvider 
             if (first) return "";
 
             if (!dbs.IsSqlite)
-                await db.Database.ExecuteSqlRawAsync("LOCK TABLE \"Statistics\" IN SHARE ROW EXCLUSIVE MODE", ct);
+                await db.Database.ExecuteSqlRawAsync("LOCK TABLE \"Statistics\", \"StatCounts\" IN SHARE ROW EXCLUSIVE MODE", ct);
 
             var top = await db.Statistics.AsNoTracking()
                 .Where(s => s.TitleId == titleId && s.Name == StatNames.VittorieSettimana && s.Value > 0)
@@ -54,6 +54,9 @@ public sealed class WeeklyReset(UnitOfWork uow, GameDbFactory dbs, TimeProvider 
                 FROM "Statistics" WHERE "TitleId" = {titleId} AND "Name" = {StatNames.VittorieSettimana} AND "Value" > 0
                 """, ct);
             await db.Statistics.Where(s => s.TitleId == titleId && s.Name == StatNames.VittorieSettimana).ExecuteDeleteAsync(ct);
+            await db.StatCounts.Where(c => c.TitleId == titleId &&
+                (c.Name == StatNames.VittorieSettimana || c.Name == StatNames.SettimanaPrecedente)).ExecuteDeleteAsync(ct);
+            await Leaderboards.RecountAsync(db, titleId, StatNames.SettimanaPrecedente, ct);
 
             for (var i = 0; i < top.Count; i++)
             {

@@ -361,6 +361,27 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.ToTable("Receipts");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.StatCount", b =>
+                {
+                    b.Property<string>("TitleId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("Name")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<int>("Value")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Count")
+                        .HasColumnType("integer");
+
+                    b.HasKey("TitleId", "Name", "Value");
+
+                    b.ToTable("StatCounts");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.Statistic", b =>
                 {
                     b.Property<string>("PlayerId")

@@ -344,6 +344,27 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.ToTable("Receipts");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.StatCount", b =>
+                {
+                    b.Property<string>("TitleId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Name")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Value")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Count")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("TitleId", "Name", "Value");
+
+                    b.ToTable("StatCounts");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.Statistic", b =>
                 {
                     b.Property<string>("PlayerId")
