@@ -138,7 +138,8 @@ public abstract partial class ApiTests<TFixture>
     {
         await using var s = await OwnServer();
         var me = await s.LoginAsync();
-        // 30 ranked players with values 300, 290, ... 10; "me" is one of them at value 60 (one-based position 25).
+        // 30 ranked players in tied pairs: 300, 300, 290, 290, ... 160, 160; "me" is the 25th (tied with the 26th,
+        // and ahead of it: ties go by player id, and hex ids sort before "P...").
         await using (var db = s.Db())
         {
             var now = s.Clock.GetUtcNow().UtcDateTime;
@@ -147,14 +148,15 @@ public abstract partial class ApiTests<TFixture>
                 var id = i == 24 ? me.PlayerId : $"P{i:D15}";
                 if (i != 24)
                     db.Players.Add(new Player { Id = id, TitleId = TestServer.Current, CustomId = "c" + i, CreatedAt = now, DisplayName = "Giocatore" + i, AvatarUrl = "A-Avatar" + i % 4 });
-                db.Statistics.Add(new Statistic { PlayerId = id, Name = StatNames.Vittorie, TitleId = TestServer.Current, Value = 300 - i * 10, UpdatedAt = now });
+                db.Statistics.Add(new Statistic { PlayerId = id, Name = StatNames.Vittorie, TitleId = TestServer.Current, Value = 300 - i / 2 * 10, UpdatedAt = now });
             }
             await db.SaveChangesAsync();
         }
         await s.App.Services.GetRequiredService<Leaderboards>().RebuildCountsAsync(TestServer.Current, default);
         var top = (await s.GetAsync<LeaderboardResult>("leaderboards/Vittorie?start=0&max=10", me.SessionTicket)).Leaderboard;
         Assert.Equal(Enumerable.Range(0, 10), top.Select(e => e.Position));
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => 300 - i * 10), top.Select(e => e.StatValue));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => 300 - i / 2 * 10), top.Select(e => e.StatValue));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"P{i:D15}"), top.Select(e => e.PlayerId));
         Assert.Equal(("Giocatore0", "A-Avatar0"), (top[0].DisplayName, top[0].AvatarUrl));
 
         var page = (await s.GetAsync<LeaderboardResult>("leaderboards/Vittorie?start=10&max=5", me.SessionTicket)).Leaderboard;
@@ -163,6 +165,14 @@ public abstract partial class ApiTests<TFixture>
         var around = (await s.GetAsync<LeaderboardResult>("leaderboards/Vittorie/around?max=5", me.SessionTicket)).Leaderboard;
         Assert.Equal(Enumerable.Range(22, 5), around.Select(e => e.Position));
         Assert.Equal(me.PlayerId, around[2].PlayerId);
+        Assert.Equal(["P000000000000022", "P000000000000023", me.PlayerId, "P000000000000025", "P000000000000026"], around.Select(e => e.PlayerId));
+        var whole = (await s.GetAsync<LeaderboardResult>("leaderboards/Vittorie?start=0&max=30", me.SessionTicket)).Leaderboard;
+        Assert.Equal(whole.Skip(22).Take(5), around);
+
+        // Near the end the window fills from above.
+        var last = (await s.GetAsync<LeaderboardResult>("leaderboards/Vittorie/around?max=5&playerId=P000000000000029", me.SessionTicket)).Leaderboard;
+        Assert.Equal(Enumerable.Range(25, 5), last.Select(e => e.Position));
+        Assert.Equal(whole.Skip(25), last);
 
         var ofOther = (await s.GetAsync<LeaderboardResult>("leaderboards/Vittorie/around?max=5&playerId=P000000000000000", me.SessionTicket)).Leaderboard;
         Assert.Equal(Enumerable.Range(0, 5), ofOther.Select(e => e.Position));

@@ -24,11 +24,31 @@ public sealed class Leaderboards(GameDbFactory dbs)
             .Where(s => s.PlayerId == playerId && s.Name == stat && s.TitleId == titleId)
             .Select(s => (int?)s.Value).FirstOrDefaultAsync(ct);
         if (mine is not { } value) return [];
+        var board = db.Statistics.AsNoTracking().Where(s => s.TitleId == titleId && s.Name == stat);
+
         // Players above = those at higher values (from the per-value counts) + those tied with a smaller id.
         var rank = await db.StatCounts.Where(c => c.TitleId == titleId && c.Name == stat && c.Value > value).SumAsync(c => c.Count, ct)
-                   + await db.Statistics.CountAsync(s => s.TitleId == titleId && s.Name == stat && s.Value == value &&
-                                                         string.Compare(s.PlayerId, playerId) < 0, ct);
-        return await PageAsync(db, titleId, stat, Math.Max(0, rank - max / 2), max, ct);
+                   + await board.CountAsync(s => s.Value == value && string.Compare(s.PlayerId, playerId) < 0, ct);
+
+        // The neighbours by key, walking the ranking index both ways from the player; an offset would
+        // read every row above.
+        var above = await board.Where(s => s.Value == value && string.Compare(s.PlayerId, playerId) < 0)
+            .OrderByDescending(s => s.PlayerId).Take(max - 1).Select(s => new Row(s.PlayerId, s.Value)).ToListAsync(ct);
+        if (above.Count < max - 1)
+            above.AddRange(await board.Where(s => s.Value > value).OrderBy(s => s.Value).ThenByDescending(s => s.PlayerId)
+                .Take(max - 1 - above.Count).Select(s => new Row(s.PlayerId, s.Value)).ToListAsync(ct));
+        var below = await board.Where(s => s.Value == value && string.Compare(s.PlayerId, playerId) >= 0)
+            .OrderBy(s => s.PlayerId).Take(max).Select(s => new Row(s.PlayerId, s.Value)).ToListAsync(ct);
+        if (below.Count < max)
+            below.AddRange(await board.Where(s => s.Value < value).OrderByDescending(s => s.Value).ThenBy(s => s.PlayerId)
+                .Take(max - below.Count).Select(s => new Row(s.PlayerId, s.Value)).ToListAsync(ct));
+
+        // Centre the player; near either end, fill from the other side.
+        var takeAbove = Math.Min(above.Count, max / 2);
+        var takeBelow = Math.Min(below.Count, max - takeAbove);
+        takeAbove = Math.Min(above.Count, max - takeBelow);
+        var rows = above.Take(takeAbove).Reverse().Concat(below.Take(takeBelow)).ToList();
+        return await WithProfilesAsync(db, rows, rank - takeAbove, ct);
     }
 
     /// <summary>Recounts the players per value from the statistics themselves, after a bulk load.</summary>
@@ -54,21 +74,28 @@ public sealed class Leaderboards(GameDbFactory dbs)
             GROUP BY "TitleId", "Name", "Value"
             """, ct);
 
+    private sealed record Row(string PlayerId, int Value);
+
     private static async Task<List<LeaderboardEntry>> PageAsync(GameDb db, string titleId, string stat, int start, int max, CancellationToken ct)
     {
         var rows = await db.Statistics.AsNoTracking()
             .Where(s => s.TitleId == titleId && s.Name == stat)
             .OrderByDescending(s => s.Value).ThenBy(s => s.PlayerId)
             .Skip(start).Take(max)
-            .Select(s => new { s.PlayerId, s.Value })
+            .Select(s => new Row(s.PlayerId, s.Value))
             .ToListAsync(ct);
+        return await WithProfilesAsync(db, rows, start, ct);
+    }
+
+    private static async Task<List<LeaderboardEntry>> WithProfilesAsync(GameDb db, List<Row> rows, int firstPosition, CancellationToken ct)
+    {
         var ids = rows.Select(r => r.PlayerId).ToList();
         var profiles = await db.Players.AsNoTracking().Where(p => ids.Contains(p.Id))
             .ToDictionaryAsync(p => p.Id, p => new { p.DisplayName, p.AvatarUrl }, ct);
         return rows.Select((r, i) =>
         {
             profiles.TryGetValue(r.PlayerId, out var p);
-            return new LeaderboardEntry(start + i, r.PlayerId, p?.DisplayName, p?.AvatarUrl, r.Value);
+            return new LeaderboardEntry(firstPosition + i, r.PlayerId, p?.DisplayName, p?.AvatarUrl, r.Value);
         }).ToList();
     }
 
