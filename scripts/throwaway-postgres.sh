@@ -33,6 +33,10 @@ start_throwaway_postgres() {
   _as_pg=()
   if [ "$(id -u)" = "0" ]; then
     # initdb refuses to run as root.
+    if ! id postgres >/dev/null 2>&1; then
+      echo "No postgres user to run PostgreSQL as: the PostgreSQL back-end runs are skipped."
+      return 1
+    fi
     chown postgres "$_pg_dir"
     _as_pg=(runuser -u postgres --)
   fi

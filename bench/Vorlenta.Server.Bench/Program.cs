@@ -26,6 +26,7 @@ var queries = IntArg("--queries", 400);
 var pgAdmin = Environment.GetEnvironmentVariable("VORLENTA_BENCH_POSTGRES");
 
 Console.WriteLine($"Vorlenta back-end benchmark: {players} players for {seconds} s; leaderboard of {boardSize:N0} players; {Environment.ProcessorCount} cores");
+var sqliteSync = Environment.GetEnvironmentVariable("Vorlenta__Database__SqliteSynchronous") ?? "FULL";
 foreach (var kind in new[] { "Sqlite", "Postgres" })
 {
     if (kind == "Postgres" && string.IsNullOrEmpty(pgAdmin))
@@ -33,9 +34,9 @@ foreach (var kind in new[] { "Sqlite", "Postgres" })
         Console.WriteLine("Postgres: skipped (set VORLENTA_BENCH_POSTGRES, or run scripts/bench.sh)");
         continue;
     }
-    await using (var host = await BenchHost.StartAsync(kind, pgAdmin))
-        await Settlements(host, kind);
-    await using (var host = await BenchHost.StartAsync(kind, pgAdmin))
+    await using (var host = await BenchHost.StartAsync(kind, pgAdmin, sqliteSync))
+        await Settlements(host, kind == "Sqlite" ? $"Sqlite ({sqliteSync})" : kind);
+    await using (var host = await BenchHost.StartAsync(kind, pgAdmin, sqliteSync))
         await LeaderboardBench(host, kind);
 }
 return;
@@ -148,7 +149,7 @@ sealed class BenchHost : IAsyncDisposable
         Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = address };
     }
 
-    public static async Task<BenchHost> StartAsync(string kind, string? pgAdmin)
+    public static async Task<BenchHost> StartAsync(string kind, string? pgAdmin, string sqliteSynchronous)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vorlenta-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -175,6 +176,7 @@ sealed class BenchHost : IAsyncDisposable
                 ["Vorlenta:DataFolder"] = folder,
                 ["Vorlenta:Database:Provider"] = kind,
                 ["Vorlenta:Database:ConnectionString"] = connection,
+                ["Vorlenta:Database:SqliteSynchronous"] = sqliteSynchronous,
                 ["Vorlenta:WeeklyReset:Enabled"] = "false",
                 ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "1000000",
                 ["Vorlenta:Login:MaxAttemptsPerAccount"] = "1000000",

@@ -45,7 +45,7 @@ public static class ServerApp
         var services = builder.Services;
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options);
-        services.AddSingleton(new GameDbFactory(provider, connection));
+        services.AddSingleton(new GameDbFactory(provider, connection, options.Database.SqliteSynchronous));
         services.AddSingleton(new KeyRing(options, dataFolder));
         services.AddSingleton<UnitOfWork>();
         services.AddSingleton<Sessions>();

@@ -29,6 +29,9 @@ public sealed class DatabaseOptions
 
     /// <summary>Empty for SQLite means a file vorlenta.db in the data folder.</summary>
     public string? ConnectionString { get; set; }
+
+    /// <summary>SQLite only: FULL (every commit reaches the disk) or NORMAL (faster; a power cut can lose the last commits).</summary>
+    public string SqliteSynchronous { get; set; } = "FULL";
 }
 
 public sealed class TitleOptions

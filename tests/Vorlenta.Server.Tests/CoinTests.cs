@@ -98,6 +98,30 @@ public abstract partial class ApiTests<TFixture>
     }
 
     [SkippableFact]
+    public async Task A_client_retry_after_a_lost_answer_is_applied_once()
+    {
+        var login = await S.LoginAsync();
+        var queue = new Vorlenta.Connect.MainThreadQueue();
+        using var client = new Vorlenta.Connect.VorlentaClient(S.BaseAddress, TestServer.Current, queue, new LoseFirstAnswer())
+        {
+            SessionTicket = login.SessionTicket,
+        };
+        var call = new Vorlenta.Connect.CloudCall(FunctionNames.NuovaCauzione, Args.Level(3), generatePlayStreamEvent: false);
+
+        ApiError? lost = null;
+        call.Send(client, _ => { }, e => lost = e);
+        await PumpUntil(queue, () => lost is not null);
+        Assert.Equal(0, lost!.Status);
+
+        ExecuteFunctionResult? retried = null;
+        call.Send(client, r => retried = r, e => throw new Exception(e.Message));
+        await PumpUntil(queue, () => retried is not null);
+        Assert.True(retried!.Repeated);
+        Assert.Equal(700, retried.Balance);
+        Assert.Equal(700, await S.BalanceAsync(login.SessionTicket));
+    }
+
+    [SkippableFact]
     public async Task Racing_repeats_of_one_key_apply_once()
     {
         var p = await S.LoginAsync();
@@ -192,5 +216,19 @@ public abstract partial class ApiTests<TFixture>
         s.Clock.Advance(TimeSpan.FromDays(1));
         p = await s.LoginAsync(p.InfoResultPayload!.AccountInfo!.CustomId);
         Assert.Equal(1750, (await s.CallAsync(p.SessionTicket, FunctionNames.PremioGuardaVideo)).Balance);
+    }
+}
+
+/// <summary>Passes requests through but loses the answer of the first one, as a dropped connection would.</summary>
+internal sealed class LoseFirstAnswer() : DelegatingHandler(new HttpClientHandler())
+{
+    private int _calls;
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        var response = await base.SendAsync(request, ct);
+        if (Interlocked.Increment(ref _calls) == 1)
+            throw new HttpRequestException("connection reset after the server answered");
+        return response;
     }
 }

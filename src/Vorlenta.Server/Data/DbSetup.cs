@@ -11,12 +11,20 @@ public sealed class GameDbFactory
     private readonly Func<GameDb> _create;
     public bool IsSqlite { get; }
 
-    public GameDbFactory(string provider, string connectionString)
+    /// <param name="sqliteSynchronous">SQLite's durability: FULL syncs the log at every commit; NORMAL only at
+    /// checkpoints (a crash of the program loses nothing, a power cut can lose the last commits).</param>
+    public GameDbFactory(string provider, string connectionString, string sqliteSynchronous = "FULL")
     {
         if (provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
         {
             IsSqlite = true;
-            var options = new DbContextOptionsBuilder<SqliteGameDb>().UseSqlite(connectionString).Options;
+            var mode = sqliteSynchronous.ToUpperInvariant() switch
+            {
+                "FULL" or "NORMAL" or "EXTRA" => sqliteSynchronous.ToUpperInvariant(),
+                _ => throw new InvalidOperationException($"SqliteSynchronous must be FULL, NORMAL or EXTRA, not '{sqliteSynchronous}'."),
+            };
+            var options = new DbContextOptionsBuilder<SqliteGameDb>().UseSqlite(connectionString)
+                .AddInterceptors(new SqlitePragmas(mode)).Options;
             _create = () => new SqliteGameDb(options);
         }
         else if (provider.Equals("Postgres", StringComparison.OrdinalIgnoreCase) ||
@@ -58,6 +66,24 @@ public sealed class GameDbFactory
             PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected,
             _ => false,
         };
+}
+
+/// <summary>Per-connection SQLite settings.</summary>
+internal sealed class SqlitePragmas(string synchronous) : Microsoft.EntityFrameworkCore.Diagnostics.DbConnectionInterceptor
+{
+    public override void ConnectionOpened(System.Data.Common.DbConnection connection, Microsoft.EntityFrameworkCore.Diagnostics.ConnectionEndEventData eventData)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"PRAGMA synchronous={synchronous};";
+        cmd.ExecuteNonQuery();
+    }
+
+    public override async Task ConnectionOpenedAsync(System.Data.Common.DbConnection connection, Microsoft.EntityFrameworkCore.Diagnostics.ConnectionEndEventData eventData, CancellationToken ct = default)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"PRAGMA synchronous={synchronous};";
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
 }
 
 // Design-time factories for the migrations tool only.
