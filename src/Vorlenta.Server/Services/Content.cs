@@ -3,7 +3,11 @@ using System.Text.RegularExpressions;
 
 namespace Vorlenta.Server.Services;
 
-/// <summary>Somewhere content files come from. The deck pictures drawn by the art library plug in here.</summary>
+/// <summary>
+/// Somewhere content files come from; a file's key is its file name. The server serves the "content" folder
+/// beside the program and the data folder's "content" folder: the bad-word list as its title-data name + ".txt",
+/// deck pictures as design name + ".png". The art library can drop its PNGs there or register its own source.
+/// </summary>
 public interface IContentSource
 {
     /// <summary>Opens the file for a key that has already been checked to be a plain file name; null when absent.</summary>
