@@ -1,0 +1,77 @@
+using Vorlenta.Game.Account;
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Lobby;
+using Vorlenta.Game.Match;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Game;
+
+/// <summary>
+/// Everything one player's program holds: the profile, the match settings and state, the current screen's
+/// controllers and the platform services. Several contexts can live in one process.
+/// </summary>
+public sealed class ClientContext
+{
+    public ClientContext(ClientServices services)
+    {
+        Room = services.Room;
+        Clock = services.Clock;
+        Scheduler = services.Scheduler;
+        Random = services.Random;
+        Sound = services.Sound;
+        Ads = services.Advertising;
+        Log = services.Log;
+        MatchManager = new MatchManager(this);
+        Cauzione = new CauzioneManager(Log);
+        Messages = new MessageLayer(Scheduler, Log);
+    }
+
+    public IRoomService Room { get; }
+
+    public IClock Clock { get; }
+
+    public IScheduler Scheduler { get; }
+
+    public IRandomSource Random { get; }
+
+    public ISoundEffects Sound { get; }
+
+    public IAdvertising Ads { get; }
+
+    public ILog Log { get; }
+
+    public PlayerData PlayerData { get; } = new();
+
+    public BriscolaManager BriscolaManager { get; } = new();
+
+    public MatchManager MatchManager { get; }
+
+    public AbbandonoManager AbbandonoManager { get; } = new();
+
+    public CauzioneManager Cauzione { get; }
+
+    public MessageLayer Messages { get; }
+
+    public MatchScreen? MatchScreen { get; private set; }
+
+    /// <summary>Cached events this client has sent; the next one's identifier counts from here.</summary>
+    internal int CachedSends { get; set; }
+
+    public MatchScreen OpenMatchScreen()
+    {
+        CloseMatchScreen();
+        MatchScreen = new MatchScreen(this);
+        MatchScreen.Open();
+        return MatchScreen;
+    }
+
+    public void CloseMatchScreen()
+    {
+        MatchScreen?.Dispose();
+        MatchScreen = null;
+    }
+
+    /// <summary>Sound effects play at the profile's effects volume.</summary>
+    public void PlaySound(SoundClip clip) => Sound.Play(clip, PlayerData.VolumeEffetti);
+}

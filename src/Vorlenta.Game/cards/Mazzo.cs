@@ -1,0 +1,93 @@
+using Vorlenta.Game.Match;
+
+namespace Vorlenta.Game.Cards;
+
+/// <summary>
+/// The deck: the forty card objects of the match screen, the working order that the master shuffles, and the
+/// atlas cell of each picture.
+/// </summary>
+public sealed class Mazzo
+{
+    private readonly MatchScreen _screen;
+    private int _zOrder;
+
+    internal Mazzo(MatchScreen screen)
+    {
+        _screen = screen;
+        for (var i = 0; i <= CardIndex.Count; i++)
+            coordinate(i, MazzoAtlas.Columns[i], MazzoAtlas.RowsFromBottom[i]);
+        CreaNuovoMazzo();
+    }
+
+    public int[] coordinateSpriteX { get; } = new int[CardIndex.Count + 1];
+
+    public int[] coordinateSpriteY { get; } = new int[CardIndex.Count + 1];
+
+    /// <summary>Deck position i holds the card object whose <see cref="Carta.IndicePosizioneMazzo"/> is i.</summary>
+    public Carta[] carte { get; } = new Carta[CardIndex.Count];
+
+    /// <summary>Persists across matches of the screen, so each shuffle starts from the previous match's order.</summary>
+    public int[] mazzoOriginale { get; } = new int[CardIndex.Count];
+
+    /// <summary>Shuffles the cards in play (Sattolo: one random cycle, so no entry keeps its place) and returns the deck string.</summary>
+    public string Mischia()
+    {
+        var n = _screen.Context.BriscolaManager.CarteInGioco;
+        var random = _screen.Context.Random;
+        for (var j = n - 1; j >= 1; j--)
+        {
+            var k = random.Next(0, j);
+            (mazzoOriginale[j], mazzoOriginale[k]) = (mazzoOriginale[k], mazzoOriginale[j]);
+        }
+        return DeckString.Format(mazzoOriginale.AsSpan(0, n));
+    }
+
+    /// <summary>Applies a deck string to the card objects; a malformed string is logged and changes nothing.</summary>
+    public bool InizializzaSequenzaMazzo(string sequenza)
+    {
+        _screen.Context.Log.Info("inizilizo mazzo " + sequenza);
+        if (!DeckString.TryParse(sequenza, _screen.Context.BriscolaManager.CarteInGioco, out var indexes, out var error))
+        {
+            _screen.Context.Log.Error("mazzo scartato: " + error);
+            return false;
+        }
+        ApplicaSequenza(indexes);
+        return true;
+    }
+
+    internal void ApplicaSequenza(int[] indexes)
+    {
+        for (var i = 0; i < indexes.Length; i++)
+        {
+            var carta = carte[i];
+            carta.showBack();
+            carta.indexCard = indexes[i];
+            carta.Visible = true;
+            carta.AbilitaClick(false);
+            carta.buttata = false;
+        }
+    }
+
+    public void ResetMazzo()
+    {
+        foreach (var carta in carte)
+            carta.Visible = false;
+    }
+
+    internal int NextZOrder() => ++_zOrder;
+
+    private void CreaNuovoMazzo()
+    {
+        for (var i = 0; i < CardIndex.Count; i++)
+        {
+            carte[i] = new Carta(_screen, i);
+            mazzoOriginale[i] = i + 1;
+        }
+    }
+
+    private void coordinate(int picture, int column, int row)
+    {
+        coordinateSpriteX[picture] = column;
+        coordinateSpriteY[picture] = row;
+    }
+}

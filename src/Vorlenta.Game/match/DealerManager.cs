@@ -1,0 +1,118 @@
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Net;
+using Vorlenta.Game.Platform;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>The dealer seat, its rotation, and the deal of a deck string into five hands.</summary>
+public sealed class DealerManager
+{
+    public const double AttesaCarta = 0.1;
+    public const double AttesaFineDistribuzione = 1;
+
+    private readonly MatchScreen _screen;
+    private PlayerManager? _currentDealer;
+    private ScheduledRoutine? _distribuzione;
+    private ScheduledRoutine? _monte;
+
+    internal DealerManager(MatchScreen screen) => _screen = screen;
+
+    /// <summary>The master's dealer seat; −1 before the first match of the screen.</summary>
+    public int IndexId { get; private set; } = -1;
+
+    public PlayerManager? CurrentDealer
+    {
+        get => _currentDealer;
+        set
+        {
+            _currentDealer = value;
+            DealerMarkerVisible = value is not null;
+            DealerMarkerSeat = value?.SlotPlayer.ScreenSeat ?? -1;
+        }
+    }
+
+    public bool DealerMarkerVisible { get; private set; }
+
+    /// <summary>The screen seat the dealer marker sits on.</summary>
+    public int DealerMarkerSeat { get; private set; } = -1;
+
+    internal void SyncIndexId(int dealer) => IndexId = dealer;
+
+    /// <summary>True while this client's deal is still running.</summary>
+    public bool Distribuendo => _distribuzione?.IsRunning ?? false;
+
+    public void NextDealer() =>
+        IndexId = IndexId < 0 ? _screen.Context.Random.Next(0, ListPlayer.Posti) : ListPlayer.Next(IndexId);
+
+    /// <summary>Applies the deck string and starts the deal; a malformed string deals nothing.</summary>
+    public void DividiCarte(string s)
+    {
+        var context = _screen.Context;
+        if (!_screen.Mazzo.InizializzaSequenzaMazzo(s))
+            return;
+        var dealer = CurrentDealer!.IdPlayer;
+        RaggruppaMazzo(dealer);
+        // A new deal replaces one still running, so two deals never feed the same hands.
+        context.Scheduler.Stop(_distribuzione);
+        context.Scheduler.Stop(_monte);
+        _distribuzione = context.Scheduler.Start(Distribuisci(dealer));
+    }
+
+    public void RaggruppaMazzo(int idPlayer)
+    {
+        var seat = _screen.ListPlayer.Players[idPlayer].SlotPlayer.ScreenSeat;
+        var carteInGioco = _screen.Context.BriscolaManager.CarteInGioco;
+        for (var i = 0; i < carteInGioco; i++)
+        {
+            var carta = _screen.Mazzo.carte[i];
+            carta.showBack();
+            carta.Visible = true;
+            carta.Move(new CardPlace(CardPlaceKind.Seat, seat), 0, true, 1);
+        }
+    }
+
+    private IEnumerable<double> Distribuisci(int dealer)
+    {
+        var context = _screen.Context;
+        var players = _screen.ListPlayer.Players;
+        var carteDaDividere = context.BriscolaManager.CarteDaDividere;
+        for (var j = 0; j < carteDaDividere; j++)
+        {
+            var receiver = players[(dealer + j + 1) % ListPlayer.Posti];
+            var carta = _screen.Mazzo.carte[j];
+            carta.IdPlayer = receiver.IdPlayer;
+            receiver.MyCards.Add(carta);
+            if (receiver.IsLocal)
+            {
+                carta.showFace();
+                carta.dividi(new CardPlace(CardPlaceKind.HandSlot, receiver.MyCards.Count - 1), 0, true, 1);
+            }
+            else
+            {
+                carta.dividi(new CardPlace(CardPlaceKind.Seat, receiver.SlotPlayer.ScreenSeat), 0, false, 1);
+            }
+            if (j < carteDaDividere - 1)
+                yield return AttesaCarta;
+        }
+        if (context.BriscolaManager.Variante == VarianteGioco.MonteEdition)
+            _monte = context.Scheduler.Start(PreparaMonte());
+        _screen.ListPlayer.localPlayer.MyCards.Sort(static (a, b) => a.indiceOrdine().CompareTo(b.indiceOrdine()));
+        yield return AttesaFineDistribuzione;
+        _screen.MyCardManager.AggiornaPosizione();
+        _screen.EventManager.SendEventoWithCache((byte)MatchEvent.EndDividiCarte, null);
+    }
+
+    private IEnumerable<double> PreparaMonte()
+    {
+        var monte = _screen.Context.MatchManager.monteCardsList;
+        for (var position = 35; position < CardIndex.Count; position++)
+        {
+            var carta = _screen.Mazzo.carte[position];
+            monte.Add(carta);
+            carta.IdPlayer = -1;
+            yield return AttesaCarta;
+            carta.Move(new CardPlace(CardPlaceKind.Stock, position - 35), 0, true, 1);
+        }
+    }
+}

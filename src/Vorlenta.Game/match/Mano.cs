@@ -1,0 +1,254 @@
+using System.Globalization;
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Net;
+using Vorlenta.Game.Platform;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>The tricks of a match: whose turn it is, the cards of each trick, taking and counting.</summary>
+public sealed class Mano
+{
+    public const int MassimoMani = 8;
+    public const double DurataPuntiMano = 1;
+    public const double DurataFuoriPunto = 5;
+
+    public const string MessaggioFuoriPunto = "Partita Fuori Punto\n Il Chiamante ha perso, doveva aggiudicarsi la base";
+
+    private readonly MatchScreen _screen;
+    private PlayerManager? _currentPlayer;
+    private ScheduledRoutine? _puntiRoutine;
+
+    internal Mano(MatchScreen screen)
+    {
+        _screen = screen;
+        for (var i = 0; i < MassimoMani; i++)
+            handCard[i] = new List<Carta>(ListPlayer.Posti);
+    }
+
+    /// <summary>One list per trick number, in play order: the first card is the lead.</summary>
+    public List<Carta>[] handCard { get; } = new List<Carta>[MassimoMani];
+
+    public int NumeroMano { get; private set; } = -1;
+
+    public int NumeroDiMani { get; set; } = 7;
+
+    public int CountPlayerEndTurno { get; private set; }
+
+    /// <summary>Setting it ends the old player's turn and begins the new one's.</summary>
+    public PlayerManager? CurrentPlayer
+    {
+        get => _currentPlayer;
+        set
+        {
+            var old = _currentPlayer;
+            _currentPlayer = value;
+            if (old is not null)
+                old.IsMyturn = false;
+            if (value is not null)
+                value.IsMyturn = true;
+        }
+    }
+
+    /// <summary>The trick-points label shown when a trick is taken.</summary>
+    public string puntiMano { get; private set; } = "";
+
+    public bool PuntiManoVisible { get; private set; }
+
+    public double PuntiManoStartTime { get; private set; }
+
+    public void Inizializza()
+    {
+        NumeroMano = -1;
+        CountPlayerEndTurno = 0;
+        CurrentPlayer = null;
+        foreach (var trick in handCard)
+            trick.Clear();
+    }
+
+    public void AddCard(int nMano, Carta carta) => handCard[nMano].Add(carta);
+
+    public void prossimoGiocatore()
+    {
+        if (CurrentPlayer is null)
+            return;
+        CurrentPlayer = _screen.ListPlayer.Players[ListPlayer.Next(CurrentPlayer.IdPlayer)];
+    }
+
+    /// <summary>The local player plays a card of his hand.</summary>
+    internal void GiocaCartaLocale(Carta carta)
+    {
+        var local = _screen.ListPlayer.localPlayer;
+        if (carta.buttata || !local.MyCards.Contains(carta))
+            return;
+        _screen.MyCardManager.UpdateSlot();
+        local.EndTurn();
+        local.EnableMyCards(false);
+        local.TiraCarta(carta);
+        _screen.EventManager.SendEventoWithCache((byte)MatchEvent.TiraCarta, new EventPayload()
+            .Set("NUMEROMANO", NumeroMano)
+            .Set("IDPLAYER", carta.IdPlayer)
+            .Set("INDICEPOSIZIONEMAZZO", carta.IndicePosizioneMazzo));
+    }
+
+    /// <summary>Applies a played card on every client.</summary>
+    internal void ApplicaCartaGiocata(int numeroMano, int idPlayer, int posizione)
+    {
+        var context = _screen.Context;
+        CurrentPlayer?.EndTurn();
+        var carta = _screen.Mazzo.carte[posizione];
+        var owner = _screen.ListPlayer.Players[idPlayer];
+        owner.MyCards.Remove(carta);
+        AddCard(numeroMano, carta);
+        if (carta.indexCard == context.MatchManager.IndiceCartaChiamata + 1)
+            owner.RivelaCompagno();
+        if (owner.IsLocal)
+            _screen.MyCardManager.AggiornaPosizione();
+        else
+            owner.TiraCarta(carta);
+        CountPlayerEndTurno++;
+        if (CountPlayerEndTurno < ListPlayer.Posti)
+            prossimoGiocatore();
+        else
+            FineMano();
+    }
+
+    public void FineMano()
+    {
+        CurrentPlayer = null;
+        var context = _screen.Context;
+        if (context.BriscolaManager.Variante == VarianteGioco.CataniaClassic && NumeroMano == 0)
+            context.MatchManager.SelezionaCompagno();
+        else
+            _screen.PrendiManager.ShowPrendiButton();
+    }
+
+    public void PrendiCarte(int indiceGiocatore, int numMano)
+    {
+        var context = _screen.Context;
+        var match = context.MatchManager;
+        var trick = handCard[numMano];
+        var punti = 0;
+        foreach (var carta in trick)
+            punti += carta.Punti();
+        var monte = context.BriscolaManager.Variante == VarianteGioco.MonteEdition && numMano == 6;
+        if (monte)
+            for (var k = 0; k < trick.Count && k < match.monteCardsList.Count; k++)
+                punti += match.monteCardsList[k].Punti();
+
+        var winner = _screen.ListPlayer.Players[indiceGiocatore];
+        winner.PuntiPresi += punti;
+        MostrapuntiPresi(punti);
+        context.BriscolaManager.GameState = GameTurnState.PlayGame;
+        var raccolte = monte ? trick.Concat(match.monteCardsList).ToList() : trick.ToList();
+        foreach (var carta in raccolte)
+        {
+            if (monte)
+                carta.showFace();
+            carta.Move(new CardPlace(CardPlaceKind.Seat, winner.SlotPlayer.ScreenSeat), 0, true, carta.TargetScale);
+        }
+        context.PlaySound(SoundClip.Raccogli);
+        context.Scheduler.After(Carta.DurataAnimazione, () =>
+        {
+            foreach (var carta in raccolte)
+                carta.Visible = false;
+        });
+
+        var caller = match.IdChiamante >= 0 ? _screen.ListPlayer.Players[match.IdChiamante] : null;
+        if (context.BriscolaManager.Variante == VarianteGioco.CataniaClassic && NumeroMano == 0
+            && TrickRules.FineFuoriPunto(match.ChiamataAttuale, punti) && caller is not null && winner != caller)
+        {
+            FineFuoriPunto(caller, punti);
+            return;
+        }
+        if (winner.IsLocal)
+            context.Scheduler.After(Carta.DurataAnimazione, () =>
+                _screen.EventManager.SendEventoWithCache((byte)MatchEvent.NextPlayer,
+                    new EventPayload().Set("IDPLAYER", indiceGiocatore)));
+    }
+
+    public void NextMano(PlayerManager newPlayer)
+    {
+        CountPlayerEndTurno = 0;
+        NumeroMano++;
+        if (NumeroMano < NumeroDiMani)
+        {
+            CurrentPlayer = newPlayer;
+            return;
+        }
+        CurrentPlayer = null;
+        _screen.Context.MatchManager.ShowFinePartita();
+    }
+
+    /// <summary>
+    /// In the dead first trick a card is blocked when, were the trick to go to the other side with it, the caller
+    /// could no longer reach the contract. A hand of blocked cards plays its lowest and lowers the contract.
+    /// </summary>
+    public void ControllaFuoriPunto()
+    {
+        var context = _screen.Context;
+        var local = _screen.ListPlayer.localPlayer;
+        var s = PuntiSulTavolo(0);
+        var fuoriPunto = 0;
+        var minimo = 11;
+        foreach (var carta in local.MyCards)
+        {
+            var bloccata = IsFuoriPunto(carta);
+            carta.AbilitaClick(!bloccata && !carta.buttata);
+            if (bloccata)
+                fuoriPunto++;
+            minimo = Math.Min(minimo, carta.Punti());
+        }
+        if (fuoriPunto != 7)
+            return;
+        foreach (var carta in local.MyCards)
+            carta.AbilitaClick(carta.Punti() == minimo);
+        var nuova = 120 - minimo - s;
+        context.MatchManager.ChiamataAttuale = nuova;
+        _screen.EventManager.SendEventoWithCache((byte)MatchEvent.ScalaChiamata,
+            new EventPayload().Set("NUOVACHIAMATA", nuova));
+    }
+
+    public bool IsFuoriPunto(Carta carta)
+    {
+        var context = _screen.Context;
+        if (_screen.ListPlayer.localPlayer.IsChiamante() || NumeroMano != 0
+            || context.BriscolaManager.Variante != VarianteGioco.CataniaClassic)
+            return false;
+        return TrickRules.IsFuoriPunto(context.MatchManager.ChiamataAttuale, PuntiSulTavolo(0), carta.Punti());
+    }
+
+    public void MostrapuntiPresi(int punti)
+    {
+        var context = _screen.Context;
+        puntiMano = punti.ToString(CultureInfo.InvariantCulture);
+        PuntiManoVisible = true;
+        PuntiManoStartTime = context.Clock.Now;
+        context.Scheduler.Stop(_puntiRoutine);
+        _puntiRoutine = context.Scheduler.After(DurataPuntiMano, () => PuntiManoVisible = false);
+    }
+
+    /// <summary>The label grows from scale 0 to 1.5 over its second on screen.</summary>
+    public float PuntiManoScale =>
+        (float)Math.Clamp((_screen.Context.Clock.Now - PuntiManoStartTime) / DurataPuntiMano, 0, 1) * 1.5f;
+
+    private int PuntiSulTavolo(int numMano)
+    {
+        var s = 0;
+        foreach (var carta in handCard[numMano])
+            s += carta.Punti();
+        return s;
+    }
+
+    private void FineFuoriPunto(PlayerManager caller, int puntiMano)
+    {
+        var context = _screen.Context;
+        foreach (var player in _screen.ListPlayer.Players)
+            player.TipoGiocatore = TipoGiocatore.Avversario;
+        caller.TipoGiocatore = TipoGiocatore.SuperChimante;
+        caller.PuntiPresi = 120 - puntiMano;
+        CurrentPlayer = null;
+        context.Messages.Show(MessaggioFuoriPunto, DurataFuoriPunto);
+        context.Scheduler.After(DurataFuoriPunto, context.MatchManager.ShowFinePartita);
+    }
+}

@@ -1,0 +1,310 @@
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Net;
+using Vorlenta.Game.Platform;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>
+/// The spine of a match on one client: the match-wide state and the steps that move a match from phase to phase.
+/// Every client runs the same steps from the same events, so all five hold the same match.
+/// </summary>
+public sealed class MatchManager
+{
+    public const string MessaggioHannoPassatoTutti = "Hanno Passato Tutti";
+    public const string MessaggioPezzente = "Giocatore Pezzente";
+    public const string MessaggioAttesaChiamante = "In attesa del Chiamante";
+    public const string PrefissoAstaScesa = "Asta scesa a \n";
+
+    private readonly ClientContext _context;
+
+    internal MatchManager(ClientContext context) => _context = context;
+
+    public bool GiocatoreUscito { get; set; }
+
+    public int IdChiamante { get; set; } = -1;
+
+    /// <summary>The called card's index minus one; its suit is trump. −1 before the call.</summary>
+    public int IndiceCartaChiamata { get; set; } = -1;
+
+    /// <summary>One less than the lowest opening bid (room property "C" minus 1).</summary>
+    public int StartChiamta { get; set; }
+
+    public bool PartitaIniziata { get; set; }
+
+    /// <summary>The highest bid so far; after the auction, the contract.</summary>
+    public int ChiamataAttuale { get; set; } = 80;
+
+    public bool TempoScaduto { get; set; }
+
+    /// <summary>Master only: clients that finished dealing this match.</summary>
+    public int GiocatoriConCarte { get; set; }
+
+    public List<Carta> monteCardsList { get; } = new(5);
+
+    private MatchScreen Screen => _context.MatchScreen ?? throw new InvalidOperationException("no match screen");
+
+    private BriscolaManager Settings => _context.BriscolaManager;
+
+    internal void OpenScreen()
+    {
+        var room = _context.Room;
+        room.SetLocalPlayerProperties(new Dictionary<string, object> { ["R"] = false, ["IM"] = true });
+        if (room.RoomProperties.TryGetValue("C", out var c) && c is int minimo)
+            StartChiamta = minimo - 1;
+        else
+            _context.Log.Error("la stanza non ha la chiamata minima \"C\"");
+        PartitaIniziata = false;
+        if (room.IsMasterClient)
+            MasterLoadGame();
+    }
+
+    public void MasterLoadGame() =>
+        _context.Room.RaiseEvent((byte)MatchEvent.LoadMatch, null, ReceiverGroup.Others, EventCaching.AddToRoomCache);
+
+    /// <summary>Resets the match and deals. A malformed deck string is logged and leaves the previous match untouched.</summary>
+    public void NuovaPartita(int dealerIndex, string mazzoString)
+    {
+        var screen = Screen;
+        if (!DeckString.TryParse(mazzoString, Settings.CarteInGioco, out _, out var error))
+        {
+            _context.Log.Error("nuova partita scartata: " + error);
+            return;
+        }
+        _context.Ads.PrepareInterstitial();
+        GiocatoriConCarte = 0;
+        _context.PlayerData.Salvagente = false;
+        _context.AbbandonoManager.HaAbbandonato = false;
+        _context.PlayerData.TimeOut = false;
+        _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false });
+        TempoScaduto = false;
+        screen.ProntiManager.Hide();
+        screen.Mano.NumeroDiMani = Settings.NumeroMani;
+        // Every client keeps the dealer seat, so a new master continues the rotation.
+        screen.DealerManager.SyncIndexId(dealerIndex);
+        screen.DealerManager.CurrentDealer = screen.ListPlayer.Players[dealerIndex];
+        PartitaIniziata = true;
+        GiocatoreUscito = false;
+        screen.MyCardManager.Reset();
+        monteCardsList.Clear();
+        screen.Mazzo.ResetMazzo();
+        screen.Mano.Inizializza();
+        screen.Mano.CurrentPlayer = null;
+        screen.FinePartitaAperta = false;
+        ChiamataAttuale = StartChiamta;
+        IndiceCartaChiamata = -1;
+        IdChiamante = -1;
+        Settings.IndiceCartaChiamaDue = -1;
+        screen.ListPlayer.ResettaGiocatori();
+        screen.DealerManager.DividiCarte(mazzoString);
+        _context.Cauzione.Versa(BriscolaFunction.getCauzioneModalita(Settings.Modalita));
+    }
+
+    /// <summary>After a pezzente: the master deals again with the same dealer.</summary>
+    public void NuovaPartita() => Screen.ProntiManager.MasterStartNuovaPartita(true);
+
+    internal void EndDividiCarte()
+    {
+        if (!_context.Room.IsMasterClient)
+            return;
+        GiocatoriConCarte++;
+        if (GiocatoriConCarte == ListPlayer.Posti)
+            OnDividiCarteEnd();
+    }
+
+    public void OnDividiCarteEnd() =>
+        Screen.EventManager.SendEventoWithCache((byte)MatchEvent.StartVariante, null);
+
+    public void StartVariante()
+    {
+        var screen = Screen;
+        Settings.GameState = GameTurnState.Chiamata;
+        screen.Mano.CurrentPlayer = screen.ListPlayer.Players[ListPlayer.Next(DealerSeat)];
+    }
+
+    public void ShowAsta()
+    {
+        var screen = Screen;
+        screen.AstaPanel?.Hide();
+        screen.AstaPanel = new Chiamata(screen);
+    }
+
+    /// <summary>The chiama-due auction has a panel of its own, not built into this client yet.</summary>
+    public void ShowAstaChiamaDue() => _context.Log.Warning("asta chiama-due non disponibile");
+
+    public void Chiamo(int idPlayer, int punti, int nextPlayer)
+    {
+        var screen = Screen;
+        screen.Mano.CurrentPlayer?.EndTurn();
+        IdChiamante = idPlayer;
+        screen.ListPlayer.Players[idPlayer].SlotPlayer.puntichiamatiManager.Value = punti;
+        ChiamataAttuale = punti;
+        if (punti == Chiamata.ChiamataMassima || nextPlayer < 0)
+            FineChiamata();
+        else
+            screen.Mano.CurrentPlayer = screen.ListPlayer.Players[nextPlayer];
+    }
+
+    /// <summary>The passer's own client already applied its pass when it sent it.</summary>
+    public void PlayerPassa(int idPlayer, int nextPlayer, bool chiamataTerminata)
+    {
+        if (idPlayer == _context.PlayerData.MyId)
+            return;
+        Screen.Mano.CurrentPlayer?.EndTurn();
+        ExecutePassa(idPlayer, nextPlayer, chiamataTerminata);
+    }
+
+    public void ExecutePassa(int idPlayer, int nextPlayer, bool chiamataTerminata)
+    {
+        var screen = Screen;
+        screen.ListPlayer.Players[idPlayer].SlotPlayer.passoManager.Value = true;
+        if (chiamataTerminata)
+            FineChiamata();
+        else
+            screen.Mano.CurrentPlayer = nextPlayer >= 0 ? screen.ListPlayer.Players[nextPlayer] : null;
+    }
+
+    public void HannoPassatoTutti()
+    {
+        _context.Messages.Show(MessaggioHannoPassatoTutti, 1);
+        Screen.Mano.CurrentPlayer = null;
+        Screen.ProntiManager.MasterStartNuovaPartita(true);
+    }
+
+    public void MostraPezzente()
+    {
+        _context.Messages.Show(MessaggioPezzente, 1.5);
+        NuovaPartita();
+    }
+
+    public void ScalaChiamata(int punti)
+    {
+        ChiamataAttuale = punti;
+        _context.Messages.Show(PrefissoAstaScesa + punti.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+        if (IdChiamante >= 0)
+            Screen.ListPlayer.Players[IdChiamante].SlotPlayer.puntichiamatiManager.Value = punti;
+    }
+
+    public void FineChiamata()
+    {
+        var screen = Screen;
+        screen.Mano.CurrentPlayer = null;
+        var caller = screen.ListPlayer.Players[IdChiamante];
+        caller.TipoGiocatore = TipoGiocatore.Chiamante;
+        for (var i = 1; i < ListPlayer.Posti; i++)
+        {
+            var slot = screen.ListPlayer.Players[(IdChiamante + i) % ListPlayer.Posti].SlotPlayer;
+            slot.passoManager.Value = false;
+            slot.puntichiamatiManager.Value = 0;
+        }
+        caller.EvidenziaChiamante();
+        StartPrimaMano();
+    }
+
+    private void StartPrimaMano()
+    {
+        var screen = Screen;
+        switch (Settings.Variante)
+        {
+            case VarianteGioco.CataniaClassic:
+                Settings.GameState = GameTurnState.GiroMorto;
+                screen.Mano.NextMano(screen.ListPlayer.Players[ListPlayer.Next(DealerSeat)]);
+                break;
+            case VarianteGioco.MonteEdition:
+                Settings.GameState = GameTurnState.SelectCard;
+                _context.Log.Warning("scambio col monte non disponibile");
+                break;
+            case VarianteGioco.BriscolaChiamata:
+                SelezionaCompagno();
+                break;
+            case VarianteGioco.ChiamaDue:
+                _context.Log.Warning("scelta del palo non disponibile");
+                break;
+        }
+    }
+
+    public void SelezionaCompagno()
+    {
+        var screen = Screen;
+        if (_context.PlayerData.MyId == IdChiamante)
+        {
+            screen.CompagnoPanel?.Hide();
+            screen.CompagnoPanel = new ChiamaCompagno(screen);
+        }
+        else
+        {
+            ShowBlinkMessage(MessaggioAttesaChiamante);
+        }
+    }
+
+    public void MostraCartaChiamata(int idxPlayer, int value)
+    {
+        var screen = Screen;
+        IndiceCartaChiamata = value - 1;
+        if (Settings.Variante == VarianteGioco.CataniaClassic)
+            ControllaCompagnoATerra(IndiceCartaChiamata);
+        screen.ListPlayer.Players[idxPlayer].SlotPlayer.MostraCarta(value);
+        AfterSelezionaCompagno();
+    }
+
+    /// <summary>The called card may already lie in the dead first trick: its owner is revealed at once.</summary>
+    public void ControllaCompagnoATerra(int indiceCartaChiamata)
+    {
+        var screen = Screen;
+        foreach (var carta in screen.Mano.handCard[0])
+            if (carta.indexCard == indiceCartaChiamata + 1)
+                screen.ListPlayer.Players[carta.IdPlayer].RivelaCompagno();
+    }
+
+    public void AfterSelezionaCompagno()
+    {
+        var screen = Screen;
+        switch (Settings.Variante)
+        {
+            case VarianteGioco.CataniaClassic:
+                screen.PrendiManager.ShowPrendiButton();
+                break;
+            case VarianteGioco.MonteEdition:
+                Settings.GameState = GameTurnState.PlayGame;
+                screen.Mano.NextMano(screen.ListPlayer.Players[IdChiamante]);
+                break;
+            default:
+                Settings.GameState = GameTurnState.PlayGame;
+                screen.Mano.NextMano(screen.ListPlayer.Players[ListPlayer.Next(DealerSeat)]);
+                break;
+        }
+    }
+
+    public void ShowFinePartita()
+    {
+        var screen = Screen;
+        PartitaIniziata = false;
+        screen.FinePartitaAperta = true;
+        _context.Log.Info("fine partita: " + string.Join(", ",
+            screen.ListPlayer.Players.Select(p => $"{p.IdPlayer}:{p.TipoGiocatore}:{p.PuntiPresi}")));
+    }
+
+    public void ShowBlinkMessage(string text)
+    {
+        Screen.BlinkText = text;
+        Screen.BlinkVisible = true;
+    }
+
+    public void HideBlinkMessage() => Screen.BlinkVisible = false;
+
+    public void EspelliGiocatore(int actor)
+    {
+        if (actor != _context.Room.LocalActorNumber)
+            return;
+        _context.PlayerData.Espluso = true;
+        _context.Room.LeaveRoom();
+    }
+
+    public void ShowTempoScaduto()
+    {
+        TempoScaduto = true;
+        _context.Room.LeaveRoom();
+    }
+
+    private int DealerSeat => Screen.DealerManager.CurrentDealer?.IdPlayer ?? 0;
+}

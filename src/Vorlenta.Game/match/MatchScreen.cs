@@ -1,0 +1,117 @@
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Net;
+using Vorlenta.Game.Platform;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>
+/// The match screen's controllers, created when the screen opens and ended with it. The match-wide state lives
+/// in <see cref="MatchManager"/> on the client context.
+/// </summary>
+public sealed class MatchScreen : IDisposable
+{
+    private ScheduledRoutine? _attesaCinque;
+
+    internal MatchScreen(ClientContext context)
+    {
+        Context = context;
+        Mazzo = new Mazzo(this);
+        ListPlayer = new ListPlayer(this);
+        DealerManager = new DealerManager(this);
+        MyCardManager = new MyCardManager(this);
+        Mano = new Mano(this);
+        PrendiManager = new PrendiManager(this);
+        ProntiManager = new ProntiManager(this);
+        EventManager = new BriscolaEventManager(this);
+    }
+
+    public ClientContext Context { get; }
+
+    public Mazzo Mazzo { get; }
+
+    public ListPlayer ListPlayer { get; }
+
+    public DealerManager DealerManager { get; }
+
+    public MyCardManager MyCardManager { get; }
+
+    public Mano Mano { get; }
+
+    public PrendiManager PrendiManager { get; }
+
+    public ProntiManager ProntiManager { get; }
+
+    public BriscolaEventManager EventManager { get; }
+
+    /// <summary>The bidding panel, while the local player bids.</summary>
+    public Chiamata? AstaPanel { get; internal set; }
+
+    /// <summary>The partner call, while the local player calls.</summary>
+    public ChiamaCompagno? CompagnoPanel { get; internal set; }
+
+    public string BlinkText { get; internal set; } = "";
+
+    public bool BlinkVisible { get; internal set; }
+
+    public bool WaitCursorVisible { get; internal set; } = true;
+
+    /// <summary>The end-of-match panel is showing.</summary>
+    public bool FinePartitaAperta { get; internal set; }
+
+    internal void Open()
+    {
+        EventManager.Enable();
+        Context.MatchManager.OpenScreen();
+        ListPlayer.FillPlayers();
+        foreach (var slot in ListPlayer.SlotPlayers)
+            slot.ResetPanel();
+        if (Context.Room.IsMasterClient)
+            AttendiCinqueGiocatori();
+    }
+
+    /// <summary>
+    /// The master deals the first match once all five players report their screen loaded ("IM"); after the
+    /// turn's time it stops waiting and leaves the lobby.
+    /// </summary>
+    private void AttendiCinqueGiocatori()
+    {
+        var room = Context.Room;
+        room.PlayerPropertiesChanged += ControllaCinque;
+        _attesaCinque = Context.Scheduler.After(Context.BriscolaManager.TimeOutTurno, () =>
+        {
+            StopAttesa();
+            Context.Log.Warning("i cinque giocatori non sono arrivati in tempo");
+            room.LeaveLobby();
+        });
+        ControllaCinque(null);
+    }
+
+    private void ControllaCinque(IRoomPlayer? changed)
+    {
+        if (_attesaCinque is null)
+            return;
+        var pronti = Context.Room.Players.Count(p => p.Properties.TryGetValue("IM", out var im) && im is true);
+        if (pronti < ListPlayer.Posti)
+            return;
+        StopAttesa();
+        ProntiManager.MasterStartNuovaPartita(false);
+    }
+
+    private void StopAttesa()
+    {
+        Context.Room.PlayerPropertiesChanged -= ControllaCinque;
+        Context.Scheduler.Stop(_attesaCinque);
+        _attesaCinque = null;
+    }
+
+    public void Dispose()
+    {
+        StopAttesa();
+        EventManager.Disable();
+        AstaPanel?.Hide();
+        CompagnoPanel?.Hide();
+        PrendiManager.Hide();
+        foreach (var slot in ListPlayer.SlotPlayers)
+            slot.turnManager.StopTurn();
+    }
+}

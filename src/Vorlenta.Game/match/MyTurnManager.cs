@@ -1,0 +1,83 @@
+using Vorlenta.Game.Platform;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>A seat's turn wheel and, for the local player, the countdown that plays a card when time runs out.</summary>
+public sealed class MyTurnManager
+{
+    private readonly MatchScreen _screen;
+    private ScheduledRoutine? _countdown;
+    private double _startTime;
+    private bool _fillCounting;
+    private float _fill;
+
+    internal MyTurnManager(MatchScreen screen) => _screen = screen;
+
+    /// <summary>The turn wheel, shown while the seat's player is current.</summary>
+    public bool GeraVisible { get; private set; }
+
+    public bool FillVisible { get; private set; }
+
+    /// <summary>The remaining share of the turn, 1 at its start.</summary>
+    public float Fill => _fillCounting
+        ? (float)Math.Max(0, 1 - (_screen.Context.Clock.Now - _startTime) / _screen.Context.BriscolaManager.TimeOutTurno)
+        : _fill;
+
+    /// <summary>The wheel's rotation in degrees.</summary>
+    public float ruota { get; private set; }
+
+    internal void BeginTurn(PlayerManager player)
+    {
+        var context = _screen.Context;
+        GeraVisible = true;
+        _startTime = context.Clock.Now;
+        if (player.IdPlayer != context.PlayerData.MyId)
+            return;
+        FillVisible = true;
+        _fillCounting = true;
+        context.Scheduler.Stop(_countdown);
+        _countdown = context.Scheduler.After(context.BriscolaManager.TimeOutTurno, () =>
+        {
+            _countdown = null;
+            if (player.IsMyturn)
+                TimeOut();
+        });
+    }
+
+    public void StopTurn()
+    {
+        GeraVisible = false;
+        FillVisible = false;
+        _fillCounting = false;
+        _fill = 0;
+        _screen.Context.Scheduler.Stop(_countdown);
+        _countdown = null;
+    }
+
+    /// <summary>In play, time out plays the first card of the hand with the fewest points.</summary>
+    public void TimeOut()
+    {
+        StopTurn();
+        var phase = _screen.Context.BriscolaManager.GameState;
+        if (phase is not (GameTurnState.PlayGame or GameTurnState.GiroMorto))
+            return;
+        var hand = _screen.ListPlayer.localPlayer.MyCards;
+        if (hand.Count == 0)
+            return;
+        var lowest = hand[0];
+        foreach (var carta in hand)
+            if (carta.Punti() < lowest.Punti())
+                lowest = carta;
+        _screen.Context.Log.Info("tempo scaduto: gioco " + lowest);
+        lowest.OnClickCard();
+    }
+
+    /// <summary>Applies a turn fill sent by another client.</summary>
+    public void updateTurn(float value)
+    {
+        ruota += 1;
+        _fillCounting = false;
+        _fill = value;
+    }
+}

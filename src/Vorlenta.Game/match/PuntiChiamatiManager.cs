@@ -1,0 +1,58 @@
+using System.Globalization;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>A seat's bid display.</summary>
+public sealed class PuntiChiamatiManager
+{
+    public static readonly Colore Giallo = new(1, 1, 0);
+    public static readonly Colore Verde = new(0, 1, 0);
+    public static readonly Colore Azzurro = new(0, 0.6f, 1);
+
+    private readonly ClientContext _context;
+    private int _value;
+
+    internal PuntiChiamatiManager(ClientContext context) => _context = context;
+
+    /// <summary>The seat's latest bid, 0 when none.</summary>
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            _value = value;
+            if (value > _context.MatchManager.StartChiamta)
+            {
+                Testo = value.ToString(CultureInfo.InvariantCulture);
+                BackgroundVisible = true;
+                Colore = ColoreDi(value);
+                _context.PlaySound(SoundClip.Puntata);
+            }
+            else
+            {
+                Testo = "";
+            }
+        }
+    }
+
+    /// <summary>The rank named in the chiama-due auction, −1 when none.</summary>
+    public int IndiceCartaChiamaDue { get; set; } = -1;
+
+    public string Testo { get; private set; } = "";
+
+    public Colore Colore { get; private set; } = Colore.Bianco;
+
+    public bool BackgroundVisible { get; private set; }
+
+    public void Hide() => BackgroundVisible = false;
+
+    public static Colore ColoreDi(int punti) => punti switch
+    {
+        118 => Azzurro,
+        >= 101 => Verde,
+        >= 91 => Giallo,
+        _ => Colore.Bianco,
+    };
+}

@@ -1,0 +1,254 @@
+using System.Globalization;
+using Vorlenta.Game.Match;
+using Vorlenta.Game.Platform;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Net;
+
+/// <summary>
+/// The match event protocol on one client: cached events carry an identifier, are resent every 10 s until one of
+/// the sender's own events comes back, and are applied once; uncached events are applied as they come.
+/// </summary>
+public sealed class BriscolaEventManager
+{
+    public const string ChiaveEventCode = "EventCode";
+    public const double AttesaRitrasmissione = 10;
+
+    private readonly MatchScreen _screen;
+    private readonly HashSet<string> _eventList = new(StringComparer.Ordinal);
+    private bool _enabled;
+
+    internal BriscolaEventManager(MatchScreen screen) => _screen = screen;
+
+    /// <summary>Identifiers of cached events already processed.</summary>
+    public IReadOnlyCollection<string> eventList => _eventList;
+
+    public byte LasteventCode { get; private set; }
+
+    public EventPayload? lasteventContent { get; private set; }
+
+    public ScheduledRoutine? attendiRoutine { get; private set; }
+
+    private ClientContext Context => _screen.Context;
+
+    internal void Enable()
+    {
+        if (_enabled)
+            return;
+        _enabled = true;
+        Context.Room.EventReceived += OnEvent;
+        MasterClearAllEventFromServer();
+        _eventList.Clear();
+    }
+
+    internal void Disable()
+    {
+        if (!_enabled)
+            return;
+        _enabled = false;
+        Context.Room.EventReceived -= OnEvent;
+        Context.Scheduler.Stop(attendiRoutine);
+        attendiRoutine = null;
+    }
+
+    /// <summary>Forgets the identifiers seen, as when the table is left for the lobby.</summary>
+    public void ClearEventList() => _eventList.Clear();
+
+    public void SendEventoWithCache(byte eventCode, EventPayload? eventContent)
+    {
+        eventContent ??= new EventPayload();
+        // The sender's own count of cached sends keeps identifiers unique even before the first echo returns.
+        var k = ++Context.CachedSends;
+        eventContent.Set(ChiaveEventCode, k.ToString(CultureInfo.InvariantCulture) + "-" +
+            Context.Room.LocalActorNumber.ToString(CultureInfo.InvariantCulture));
+        LasteventCode = eventCode;
+        lasteventContent = eventContent;
+        SendEventoWithIndice(eventCode, eventContent);
+    }
+
+    private void SendEventoWithIndice(byte eventCode, EventPayload eventContent)
+    {
+        Context.Room.RaiseEvent(eventCode, eventContent, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        // One wait at a time: an older one would resend the newest event for ever.
+        Context.Scheduler.Stop(attendiRoutine);
+        attendiRoutine = Context.Scheduler.Start(AttendiEventoRicevuto());
+    }
+
+    private IEnumerable<double> AttendiEventoRicevuto()
+    {
+        while (true)
+        {
+            yield return AttesaRitrasmissione;
+            Context.Log.Warning($"nessuna eco in {AttesaRitrasmissione} s: reinvio {(MatchEvent)LasteventCode}");
+            Context.Room.RaiseEvent(LasteventCode, lasteventContent, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        }
+    }
+
+    public void SendEventoNoCache(byte eventCode, EventPayload? eventContent, ReceiverGroup gruppo) =>
+        Context.Room.RaiseEvent(eventCode, eventContent, gruppo, EventCaching.DoNotCache);
+
+    public void MasterClearAllEventFromServer() => Context.Room.RemoveFromCache(0);
+
+    private void OnEvent(RoomEvent e)
+    {
+        OnBriscolaEventNoCache(e);
+        OnBriscolaEventCache(e);
+    }
+
+    internal void OnBriscolaEventCache(RoomEvent e)
+    {
+        if (e.Code < 7 || e.Code > 199)
+            return;
+        if (e.Payload is null || !e.Payload.TryGetString(ChiaveEventCode, out var id))
+        {
+            Context.Log.Error($"evento {(MatchEvent)e.Code} senza {ChiaveEventCode} scartato");
+            return;
+        }
+        if (_eventList.Contains(id))
+            return;
+        // Only the echo of the event being resent ends the wait: an older echo says nothing about the newest one.
+        if (e.SenderActor == Context.Room.LocalActorNumber && IsLastSent(id))
+        {
+            Context.Scheduler.Stop(attendiRoutine);
+            attendiRoutine = null;
+        }
+        _eventList.Add(id);
+        ProcessaEvento(e.Code, e.Payload, e.SenderActor);
+    }
+
+    private bool IsLastSent(string id) =>
+        lasteventContent is not null && lasteventContent.TryGetString(ChiaveEventCode, out var last) && last == id;
+
+    internal void OnBriscolaEventNoCache(RoomEvent e)
+    {
+        if (e.Code > 7)
+            return;
+        ProcessaEvento(e.Code, e.Payload, e.SenderActor);
+    }
+
+    /// <summary>Dispatches an event; its values are read whole first, so a malformed event changes nothing.</summary>
+    public void ProcessaEvento(byte eventcode, EventPayload? content, int senderid)
+    {
+        var match = Context.MatchManager;
+        var name = ((MatchEvent)eventcode).ToString();
+        var r = new PayloadReader(content, name);
+        var log = Context.Log;
+        switch ((MatchEvent)eventcode)
+        {
+            case MatchEvent.Espelli:
+            {
+                var actor = r.Int("IDPLAYER");
+                if (r.Succeeded(log))
+                    match.EspelliGiocatore(actor);
+                break;
+            }
+            case MatchEvent.Fill:
+            {
+                var seat = r.Seat("IDPLAYER");
+                var fill = r.Float("FILL");
+                if (r.Succeeded(log) && SeatExists(seat))
+                    _screen.ListPlayer.Players[seat].SlotPlayer.turnManager.updateTurn(fill);
+                break;
+            }
+            case MatchEvent.GiocatorePronto:
+                _screen.ProntiManager.GiocatorePronto();
+                break;
+            case MatchEvent.NuovaPartita:
+            {
+                var dealer = r.Seat("DEALER");
+                var mazzo = r.String("MAZZO");
+                // The master applied its own deal when it sent it.
+                if (r.Succeeded(log) && senderid != Context.Room.LocalActorNumber && SeatExists(dealer))
+                    match.NuovaPartita(dealer, mazzo);
+                break;
+            }
+            case MatchEvent.EndDividiCarte:
+                match.EndDividiCarte();
+                break;
+            case MatchEvent.StartVariante:
+                match.StartVariante();
+                break;
+            case MatchEvent.Chiamo:
+            {
+                var id = r.Seat("IDPLAYER");
+                var punti = r.Int("PUNTI");
+                var next = r.SeatOrNone("NEXTPLAYER");
+                if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                    match.Chiamo(id, punti, next);
+                break;
+            }
+            case MatchEvent.Passo:
+            {
+                var id = r.Seat("IDPLAYER");
+                var next = r.SeatOrNone("NEXTPLAYER");
+                var terminata = r.Bool("TERMINATA");
+                if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                    match.PlayerPassa(id, next, terminata);
+                break;
+            }
+            case MatchEvent.Pezzente:
+                match.MostraPezzente();
+                break;
+            case MatchEvent.ScalaChiamata:
+            {
+                var punti = r.Int("NUOVACHIAMATA");
+                if (r.Succeeded(log))
+                    match.ScalaChiamata(punti);
+                break;
+            }
+            case MatchEvent.HannoPassatoTutti:
+                match.HannoPassatoTutti();
+                break;
+            case MatchEvent.TiraCarta:
+            {
+                var numeroMano = r.Trick("NUMEROMANO");
+                var id = r.Seat("IDPLAYER");
+                var posizione = r.DeckPosition("INDICEPOSIZIONEMAZZO");
+                if (r.Succeeded(log) && SeatExists(id))
+                    TiraCarta(numeroMano, id, posizione);
+                break;
+            }
+            case MatchEvent.ConfermaCompagno:
+            {
+                var id = r.Seat("IDPLAYER");
+                var carta = r.Card("INDICECARTA");
+                if (r.Succeeded(log) && SeatExists(id))
+                {
+                    match.MostraCartaChiamata(id, carta);
+                    match.HideBlinkMessage();
+                }
+                break;
+            }
+            case MatchEvent.RaccogliCarte:
+            {
+                var prende = r.Seat("IDPRENDE");
+                var mano = r.Trick("MANO");
+                if (r.Succeeded(log) && SeatExists(prende))
+                    _screen.Mano.PrendiCarte(prende, mano);
+                break;
+            }
+            case MatchEvent.NextPlayer:
+            {
+                var id = r.Seat("IDPLAYER");
+                if (r.Succeeded(log) && SeatExists(id))
+                    _screen.Mano.NextMano(_screen.ListPlayer.Players[id]);
+                break;
+            }
+            default:
+                log.Info("NON TROVATO " + name);
+                break;
+        }
+    }
+
+    /// <summary>Applies a played card on every client, the player's own included.</summary>
+    public void TiraCarta(int numeroMano, int idPlayer, int indicePosizioneMazzo) =>
+        _screen.Mano.ApplicaCartaGiocata(numeroMano, idPlayer, indicePosizioneMazzo);
+
+    private bool SeatExists(int seat, bool allowNone = false)
+    {
+        if ((allowNone && seat == -1) || seat < _screen.ListPlayer.Players.Count)
+            return true;
+        Context.Log.Error($"posto {seat} inesistente: evento scartato");
+        return false;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Vorlenta.Game.Platform;
+
+public interface ISoundEffects
+{
+    /// <summary>Plays a clip at a volume of 0..1; a machine without audio plays nothing.</summary>
+    void Play(SoundClip clip, float volume);
+}

@@ -1,0 +1,10 @@
+using Vorlenta.Game.Net;
+
+namespace Vorlenta.Game.Platform;
+
+public enum ReceiverGroup { Others, All, MasterClient }
+
+public enum EventCaching { DoNotCache, AddToRoomCache }
+
+/// <summary>An event as the room delivers it: its code, its payload (none for some codes) and the sender's actor number.</summary>
+public readonly record struct RoomEvent(byte Code, EventPayload? Payload, int SenderActor);

@@ -1,0 +1,88 @@
+using Vorlenta.Game.Platform;
+
+namespace Vorlenta.Game.Time;
+
+/// <summary>
+/// Runs routines on the caller's thread whenever <see cref="Advance"/> is called (once per frame, or by a test
+/// driver). Steps that wake at the same time run in the order they were scheduled.
+/// </summary>
+public sealed class Scheduler : IScheduler
+{
+    private readonly IClock _clock;
+    private readonly List<ScheduledRoutine> _routines = [];
+    private readonly List<ScheduledRoutine> _due = [];
+
+    public Scheduler(IClock clock) => _clock = clock;
+
+    /// <summary>The earliest time a routine wants to run, or null when none is waiting.</summary>
+    public double? NextWakeTime
+    {
+        get
+        {
+            double? next = null;
+            foreach (var r in _routines)
+                if (next is null || r.WakeAt < next)
+                    next = r.WakeAt;
+            return next;
+        }
+    }
+
+    public int RunningCount => _routines.Count;
+
+    public ScheduledRoutine Start(IEnumerable<double> routine)
+    {
+        var handle = new ScheduledRoutine(routine.GetEnumerator());
+        // The first step runs at once, as a coroutine started from a handler would.
+        Step(handle);
+        if (handle.IsRunning)
+            _routines.Add(handle);
+        return handle;
+    }
+
+    public ScheduledRoutine After(double seconds, Action action) => Start(Delayed(seconds, action));
+
+    public void Stop(ScheduledRoutine? routine)
+    {
+        if (routine is null || !routine.IsRunning)
+            return;
+        routine.IsRunning = false;
+        _routines.Remove(routine);
+        routine.Steps.Dispose();
+    }
+
+    /// <summary>Runs every step that is due; returns how many ran.</summary>
+    public int Advance()
+    {
+        var now = _clock.Now;
+        _due.Clear();
+        foreach (var r in _routines)
+            if (r.WakeAt <= now)
+                _due.Add(r);
+        foreach (var r in _due)
+        {
+            if (!r.IsRunning)
+                continue;
+            Step(r);
+            if (!r.IsRunning)
+                _routines.Remove(r);
+        }
+        return _due.Count;
+    }
+
+    private void Step(ScheduledRoutine r)
+    {
+        if (r.Steps.MoveNext())
+        {
+            r.WakeAt = _clock.Now + Math.Max(0, r.Steps.Current);
+            return;
+        }
+        r.IsRunning = false;
+        r.Steps.Dispose();
+    }
+
+    private static IEnumerable<double> Delayed(double seconds, Action action)
+    {
+        yield return seconds;
+        action();
+    }
+}

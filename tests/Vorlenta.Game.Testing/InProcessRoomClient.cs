@@ -1,0 +1,107 @@
+using Vorlenta.Game.Net;
+using Vorlenta.Game.Platform;
+
+namespace Vorlenta.Game.Testing;
+
+/// <summary>One member's connection to an <see cref="InProcessRoom"/>.</summary>
+public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
+{
+    private readonly InProcessRoom _room;
+    private readonly Queue<Action> _inbox = new();
+
+    internal InProcessRoomClient(InProcessRoom room, int actor, string nickName)
+    {
+        _room = room;
+        LocalActorNumber = actor;
+        NickName = nickName;
+    }
+
+    public int LocalActorNumber { get; }
+
+    public int ActorNumber => LocalActorNumber;
+
+    public string NickName { get; }
+
+    public bool IsInactive { get; set; }
+
+    public bool HasLeft { get; private set; }
+
+    public bool IsMasterClient => !HasLeft && _room.MasterActor == LocalActorNumber;
+
+    public Dictionary<string, object> LocalProperties { get; } = new(StringComparer.Ordinal);
+
+    IReadOnlyDictionary<string, object> IRoomPlayer.Properties => LocalProperties;
+
+    public IReadOnlyList<IRoomPlayer> Players => _room.Members.OrderBy(m => m.LocalActorNumber).ToList();
+
+    public IReadOnlyDictionary<string, object> RoomProperties => _room.Properties;
+
+    public int PendingDeliveries => _inbox.Count;
+
+    /// <summary>The sequence number of the last event this member raised.</summary>
+    public int LastRaisedSequence { get; private set; }
+
+    /// <summary>The delivery being handed over now.</summary>
+    public Delivery? Current { get; private set; }
+
+    public event Action<RoomEvent>? EventReceived;
+
+    public event Action<IRoomPlayer>? PlayerPropertiesChanged;
+
+    /// <summary>Called after each event has been handed to the member's handlers.</summary>
+    public event Action<Delivery>? Delivered;
+
+    /// <summary>Called with each event this member raises, before anyone receives it.</summary>
+    public event Action<byte, int>? Raised;
+
+    public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties)
+    {
+        foreach (var (key, value) in properties)
+            LocalProperties[key] = value;
+        _room.PropertiesChanged(this);
+    }
+
+    public void RaiseEvent(byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching)
+    {
+        if (HasLeft)
+            return;
+        LastRaisedSequence = _room.Raise(this, code, payload, receivers, caching);
+        Raised?.Invoke(code, LastRaisedSequence);
+    }
+
+    public void RemoveFromCache(byte code) => _room.RemoveFromCache(code);
+
+    public void LeaveRoom()
+    {
+        if (HasLeft)
+            return;
+        HasLeft = true;
+        _room.Leave(this);
+    }
+
+    public bool LeftLobby { get; private set; }
+
+    public void LeaveLobby() => LeftLobby = true;
+
+    /// <summary>Hands over the oldest waiting notification; false when none waits.</summary>
+    public bool DeliverNext()
+    {
+        if (_inbox.Count == 0)
+            return false;
+        _inbox.Dequeue()();
+        return true;
+    }
+
+    internal void Enqueue(Delivery delivery) => _inbox.Enqueue(() =>
+    {
+        Current = delivery;
+        EventReceived?.Invoke(new RoomEvent(delivery.Code, delivery.Payload?.Clone(), delivery.SenderActor));
+        Current = null;
+        Delivered?.Invoke(delivery);
+    });
+
+    internal void EnqueuePropertiesChanged(InProcessRoomClient changed) =>
+        _inbox.Enqueue(() => PlayerPropertiesChanged?.Invoke(changed));
+
+    internal void ClearInbox() => _inbox.Clear();
+}

@@ -1,0 +1,65 @@
+namespace Vorlenta.Game.Testing;
+
+/// <summary>A player who takes random legal decisions from its own seed.</summary>
+public sealed class RandomPlayer : IDecider
+{
+    private readonly Random _random;
+    private int _readyForDeal;
+
+    public RandomPlayer(int seed) => _random = new Random(seed);
+
+    public int ContinueMatches { get; set; }
+
+    public bool Act(Replica replica)
+    {
+        var screen = replica.Screen;
+        if (screen.AstaPanel is { IsOpen: true } asta)
+        {
+            var roll = _random.Next(100);
+            if (asta.pezzenteButtonVisible && roll < 50)
+                asta.OnClickPezzente();
+            else if (asta.chiamoButtonVisible && roll < 45)
+            {
+                asta.UIButtonPunti(Math.Min(118, asta.Punti + _random.Next(0, 12)));
+                asta.UIButtonChiama();
+            }
+            else
+                asta.OnClickPassa();
+            return true;
+        }
+        if (screen.CompagnoPanel is { IsOpen: true } compagno)
+        {
+            compagno.MostraCarta(1 + _random.Next(replica.Context.BriscolaManager.CarteInGioco));
+            compagno.OnClickCard();
+            if (_random.Next(4) == 0)
+                compagno.onClickAnnulla();
+            else
+                compagno.OnClickConferma();
+            return true;
+        }
+        if (screen.PrendiManager.prendiButtonClickable)
+        {
+            screen.PrendiManager.OnClickPrendi();
+            return true;
+        }
+        var local = screen.ListPlayer.localPlayer;
+        if (local.IsMyturn)
+        {
+            var playable = local.MyCards.Where(c => c.Clickable).ToList();
+            if (playable.Count > 0)
+            {
+                playable[_random.Next(playable.Count)].OnClickCard();
+                return true;
+            }
+        }
+        if (screen.FinePartitaAperta && ContinueMatches > 0 && _readyForDeal != replica.Advertising.Prepared)
+        {
+            _readyForDeal = replica.Advertising.Prepared;
+            ContinueMatches--;
+            screen.ProntiManager.Show();
+            screen.ProntiManager.SendReadyToMasterClient();
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,55 @@
+using Vorlenta.Game.Match;
+using Vorlenta.Game.Time;
+
+namespace Vorlenta.Game.Testing;
+
+/// <summary>One client of a table: its context, scheduler and connection, and the fingerprints of its match state.</summary>
+public sealed class Replica
+{
+    private int _preApplied;
+
+    public Replica(int index, InProcessRoomClient room, ManualClock clock, int seed)
+    {
+        Index = index;
+        Room = room;
+        Scheduler = new Scheduler(clock);
+        Random = new TestRandom(seed);
+        Context = new ClientContext(new ClientServices(Room, clock, Scheduler, Random, Sound, Advertising, Log));
+        Room.Raised += (code, sequence) =>
+        {
+            // A pass, the master's new deal and a lowered contract are applied by their sender when sent.
+            if (code is 19 or 13 or 21)
+                _preApplied = sequence;
+        };
+        Room.Delivered += delivery =>
+        {
+            if (RecordFingerprints && delivery.Code is >= 7 and <= 199 && Context.MatchScreen is not null)
+                Fingerprints[Math.Max(delivery.Sequence, _preApplied)] = MatchStateHash.Compute(Context);
+        };
+    }
+
+    public int Index { get; }
+
+    public InProcessRoomClient Room { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public TestRandom Random { get; }
+
+    public RecordingLog Log { get; } = new();
+
+    public CountingSound Sound { get; } = new();
+
+    public CountingAdvertising Advertising { get; } = new();
+
+    public ClientContext Context { get; }
+
+    public MatchScreen Screen => Context.MatchScreen ?? throw new InvalidOperationException("match screen not open");
+
+    /// <summary>Match-state fingerprint after each cached event, by the room sequence it accounts for.</summary>
+    public Dictionary<int, ulong> Fingerprints { get; } = [];
+
+    public bool RecordFingerprints { get; set; } = true;
+
+    public override string ToString() => $"replica {Index} (actor {Room.LocalActorNumber})";
+}

@@ -1,0 +1,106 @@
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Match;
+
+namespace Vorlenta.Game.Testing;
+
+/// <summary>
+/// A player who acts at once on whatever the screen asks: auction decisions from a script (then passes), a chosen
+/// partner card, a chosen card to play, takes every trick, and continues to the next match when told to.
+/// </summary>
+public sealed class ScriptedPlayer : IDecider
+{
+    private readonly Queue<BidAction> _bids;
+    private int _readyForDeal;
+
+    public ScriptedPlayer(params BidAction[] bids) => _bids = new Queue<BidAction>(bids);
+
+    /// <summary>Picks the card to call; by default the strongest card the caller lacks.</summary>
+    public Func<Replica, int> Call { get; init; } = StrongestMissing;
+
+    /// <summary>Picks the card to play among the clickable ones; by default the first.</summary>
+    public Func<Replica, IReadOnlyList<Carta>, Carta> Play { get; init; } = (_, cards) => cards[0];
+
+    /// <summary>How many matches to continue into after the end panel opens.</summary>
+    public int ContinueMatches { get; set; }
+
+    /// <summary>Each flag off leaves that panel alone, so its timer decides.</summary>
+    public bool Bids { get; init; } = true;
+
+    public bool Calls { get; init; } = true;
+
+    public bool Plays { get; init; } = true;
+
+    public bool Takes { get; init; } = true;
+
+    /// <summary>The opening value of each bidding panel this player was shown.</summary>
+    public List<int> Openings { get; } = [];
+
+    public bool Act(Replica replica)
+    {
+        var screen = replica.Screen;
+        if (Bids && screen.AstaPanel is { IsOpen: true } asta)
+        {
+            Openings.Add(asta.Punti);
+            var action = _bids.Count > 0 ? _bids.Dequeue() : BidAction.Pass;
+            switch (action.Kind)
+            {
+                case BidKind.Bid:
+                    asta.UIButtonPunti(action.Punti);
+                    asta.UIButtonChiama();
+                    break;
+                case BidKind.Pezzente:
+                    asta.OnClickPezzente();
+                    break;
+                default:
+                    asta.OnClickPassa();
+                    break;
+            }
+            return true;
+        }
+        if (Calls && screen.CompagnoPanel is { IsOpen: true } compagno)
+        {
+            compagno.MostraCarta(Call(replica));
+            compagno.OnClickCard();
+            compagno.OnClickConferma();
+            return true;
+        }
+        if (Takes && screen.PrendiManager.prendiButtonClickable)
+        {
+            screen.PrendiManager.OnClickPrendi();
+            return true;
+        }
+        var local = screen.ListPlayer.localPlayer;
+        if (Plays && local.IsMyturn)
+        {
+            var playable = local.MyCards.Where(c => c.Clickable).ToList();
+            if (playable.Count > 0)
+            {
+                Play(replica, playable).OnClickCard();
+                return true;
+            }
+        }
+        if (screen.FinePartitaAperta && ContinueMatches > 0 && _readyForDeal != replica.Advertising.Prepared)
+        {
+            _readyForDeal = replica.Advertising.Prepared;
+            ContinueMatches--;
+            screen.ProntiManager.Show();
+            screen.ProntiManager.SendReadyToMasterClient();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Queues more auction decisions, e.g. for a re-deal.</summary>
+    public void Then(params BidAction[] bids)
+    {
+        foreach (var bid in bids)
+            _bids.Enqueue(bid);
+    }
+
+    public static int StrongestMissing(Replica replica)
+    {
+        var hand = replica.Screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToHashSet();
+        var inPlay = replica.Context.BriscolaManager.CarteInGioco;
+        return Enumerable.Range(1, inPlay).First(i => !hand.Contains(i));
+    }
+}

@@ -1,0 +1,175 @@
+using Vorlenta.Game.Match;
+using Vorlenta.Game.Net;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Testing;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Tests;
+
+public class EventProtocolTests
+{
+    /// <summary>A table that has dealt and reached the auction, the first bidder's panel open.</summary>
+    private static MatchTable AtAuction()
+    {
+        var table = new MatchTable(VarianteGioco.BriscolaChiamata);
+        table.OpenMatchScreens();
+        table.RigNextDeck(Enumerable.Range(1, 40).ToArray());
+        table.RunUntil(() => table.Replicas[0].Screen.AstaPanel is not null);
+        table.Settle();
+        return table;
+    }
+
+    [Fact]
+    public void A_cached_event_received_twice_is_processed_once()
+    {
+        var table = AtAuction();
+        var sender = table.Replicas[2];
+        var payload = new EventPayload().Set(BriscolaEventManager.ChiaveEventCode, "99-" + sender.Room.LocalActorNumber);
+        sender.Room.RaiseEvent((byte)MatchEvent.GiocatorePronto, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        sender.Room.RaiseEvent((byte)MatchEvent.GiocatorePronto, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        table.Settle();
+
+        Assert.All(table.Replicas, r => Assert.Equal(1, r.Screen.ProntiManager.GiocatoriPronti));
+        Assert.All(table.Replicas, r => Assert.Equal("1/5", r.Screen.ProntiManager.Testo));
+    }
+
+    [Fact]
+    public void A_lost_echo_is_resent_every_10_s_with_the_same_identifier_until_it_comes_back()
+    {
+        var table = AtAuction();
+        var bidder = table.Replicas[0];
+        var dropped = 0;
+        // The first two copies of the bid never reach its sender.
+        table.Room.Drop = (d, member) => d.Code == (byte)MatchEvent.Chiamo && member == bidder.Room && dropped++ < 2;
+        var asta = bidder.Screen.AstaPanel!;
+        asta.UIButtonChiama();
+        table.Settle();
+        Assert.NotNull(bidder.Screen.EventManager.attendiRoutine);
+        table.RunUntil(() => bidder.Screen.EventManager.attendiRoutine is null, maxSeconds: 60);
+
+        var copies = table.Room.History.Where(d => d.Code == (byte)MatchEvent.Chiamo).ToList();
+        Assert.Equal(3, copies.Count);
+        Assert.Equal([0.0, 10.0, 20.0], copies.Select(c => c.Time - copies[0].Time));
+        Assert.Single(copies.Select(c => c.Payload!.TryGetString("EventCode", out var id) ? id : "").Distinct());
+        table.Settle();
+        Assert.All(table.Replicas, r => Assert.Equal((0, 61), (r.Context.MatchManager.IdChiamante, r.Context.MatchManager.ChiamataAttuale)));
+        Assert.Null(table.FirstDivergence());
+    }
+
+    [Fact]
+    public void Only_the_echo_of_the_newest_event_ends_the_wait()
+    {
+        var table = AtAuction();
+        var sender = table.Replicas[3];
+        var events = sender.Screen.EventManager;
+        events.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, null);
+        var newest = table.Room.Sequence + 1;
+        table.Room.Drop = (d, member) => member == sender.Room && d.Sequence == newest;
+        events.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, null);
+        table.Settle();
+        Assert.NotNull(events.attendiRoutine);
+
+        table.Room.Drop = null;
+        table.RunUntil(() => events.attendiRoutine is null, maxSeconds: 11);
+        table.Settle();
+        Assert.All(table.Replicas, r => Assert.Equal(2, r.Screen.ProntiManager.GiocatoriPronti));
+    }
+
+    [Fact]
+    public void Two_cached_sends_before_the_first_echo_carry_different_identifiers()
+    {
+        var table = AtAuction();
+        var events = table.Replicas[1].Screen.EventManager;
+        events.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, null);
+        events.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, null);
+        table.Settle();
+
+        var ids = table.Room.History.Where(d => d.Code == (byte)MatchEvent.GiocatorePronto)
+            .Select(d => d.Payload!.TryGetString("EventCode", out var id) ? id : "").ToList();
+        Assert.Equal(2, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.Matches(@"^\d+-2$", id));
+        Assert.All(table.Replicas, r => Assert.Equal(2, r.Screen.ProntiManager.GiocatoriPronti));
+    }
+
+    [Fact]
+    public void A_cached_event_without_payload_still_carries_a_map_with_its_identifier()
+    {
+        var table = AtAuction();
+        table.Replicas[4].Screen.EventManager.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, null);
+        var sent = table.Room.History.Last();
+        Assert.Equal("EventCode", Assert.Single(sent.Payload!).Key);
+    }
+
+    public static TheoryData<MatchEvent, EventPayload?> MalformedEvents => new()
+    {
+        { MatchEvent.Chiamo, new EventPayload().Set("IDPLAYER", 0).Set("NEXTPLAYER", 1) },
+        { MatchEvent.Chiamo, new EventPayload().Set("IDPLAYER", 0).Set("PUNTI", "90").Set("NEXTPLAYER", 1) },
+        { MatchEvent.Chiamo, new EventPayload().Set("IDPLAYER", 7).Set("PUNTI", 90).Set("NEXTPLAYER", 1) },
+        { MatchEvent.Passo, new EventPayload().Set("IDPLAYER", 0).Set("NEXTPLAYER", 1).Set("TERMINATA", 1) },
+        { MatchEvent.TiraCarta, new EventPayload().Set("NUMEROMANO", 0).Set("IDPLAYER", 0).Set("INDICEPOSIZIONEMAZZO", 40) },
+        { MatchEvent.TiraCarta, new EventPayload().Set("NUMEROMANO", 0).Set("IDPLAYER", 0) },
+        { MatchEvent.NuovaPartita, new EventPayload().Set("DEALER", 1).Set("MAZZO", "1;2;3;") },
+        { MatchEvent.NuovaPartita, new EventPayload().Set("DEALER", 1).Set("MAZZO", string.Concat(Enumerable.Range(1, 40).Select(i => (i == 7 ? "x" : i.ToString()) + ";"))) },
+        { MatchEvent.NuovaPartita, new EventPayload().Set("DEALER", 1) },
+        { MatchEvent.ConfermaCompagno, new EventPayload().Set("IDPLAYER", 0).Set("INDICECARTA", 41) },
+        { MatchEvent.RaccogliCarte, new EventPayload().Set("IDPRENDE", 0).Set("MANO", 2.5f) },
+        { MatchEvent.NextPlayer, null },
+        { MatchEvent.ScalaChiamata, new EventPayload() },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedEvents))]
+    public void A_malformed_event_is_logged_and_changes_nothing(MatchEvent code, EventPayload? payload)
+    {
+        var table = AtAuction();
+        var sender = table.Replicas[2];
+        if (payload is not null)
+            payload.Set("EventCode", "500-" + sender.Room.LocalActorNumber);
+        var before = table.Replicas.Select(r => MatchStateHash.Compute(r.Context)).ToList();
+        sender.Room.RaiseEvent((byte)code, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        table.Settle();
+
+        Assert.Equal(before, table.Replicas.Select(r => MatchStateHash.Compute(r.Context)));
+        // A new deal's sender dealt it when sending and ignores its echo; every other client refuses it.
+        Assert.All(table.Replicas.Where(r => code != MatchEvent.NuovaPartita || r != sender), r => Assert.NotEmpty(r.Log.Errors));
+        // The table carries on.
+        table.SetDeciders(seat => new ScriptedPlayer(seat == 0 ? [BidAction.Bid(70)] : []));
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartitaAperta));
+        Assert.Null(table.FirstDivergence());
+    }
+
+    [Fact]
+    public void LoadMatch_in_the_match_screen_is_only_logged()
+    {
+        var table = AtAuction();
+        Assert.All(table.Replicas.Where(r => !r.Room.IsMasterClient), r => Assert.Contains("INFO NON TROVATO LoadMatch", r.Log.Lines));
+    }
+
+    [Fact]
+    public void Kick_affects_only_the_named_actor()
+    {
+        var table = AtAuction();
+        var target = table.Replicas[3];
+        table.Master.Screen.EventManager.SendEventoNoCache((byte)MatchEvent.Espelli,
+            new EventPayload().Set("IDPLAYER", target.Room.LocalActorNumber), ReceiverGroup.Others);
+        table.Settle();
+
+        Assert.True(target.Context.PlayerData.Espluso);
+        Assert.True(target.Room.HasLeft);
+        Assert.All(table.Replicas.Where(r => r != target), r => Assert.False(r.Context.PlayerData.Espluso || r.Room.HasLeft));
+    }
+
+    [Fact]
+    public void A_late_joiner_replays_only_the_cache_since_the_last_deal()
+    {
+        var table = AtAuction();
+        var late = table.Room.Join("Ritardatario");
+        var replayed = new List<byte>();
+        late.EventReceived += e => replayed.Add(e.Code);
+        while (late.DeliverNext())
+        {
+        }
+        Assert.Equal([MatchEvent.NuovaPartita, MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte,
+            MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte, MatchEvent.StartVariante], replayed.Select(c => (MatchEvent)c));
+    }
+}

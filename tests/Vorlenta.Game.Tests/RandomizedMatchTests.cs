@@ -1,0 +1,61 @@
+using Vorlenta.Game.Testing;
+using Xunit.Abstractions;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Tests;
+
+/// <summary>
+/// Random legal decisions and random interleavings of deliveries over many seeds; every replica must agree at every
+/// event. A failing seed is printed so it can be replayed with <see cref="Replay"/>.
+/// </summary>
+public class RandomizedMatchTests(ITestOutputHelper output)
+{
+    public static TheoryData<VarianteGioco> Variants => new() { VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic };
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void Many_seeds_of_random_play_keep_every_replica_in_step(VarianteGioco variante)
+    {
+        var failures = new List<string>();
+        for (var seed = 1; seed <= 60; seed++)
+        {
+            var failure = Replay(variante, seed, matches: 3);
+            if (failure is not null)
+            {
+                failures.Add(failure);
+                output.WriteLine(failure);
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Plays <paramref name="matches"/> matches at one table from one seed; returns what went wrong, or null.</summary>
+    internal static string? Replay(VarianteGioco variante, int seed, int matches)
+    {
+        var table = new MatchTable(variante, ModalitaGioco.Medium, seed, chiamataMinima: 61 + seed % 20) { Shuffled = true };
+        table.SetDeciders(seat => new RandomPlayer(seed * 7 + seat) { ContinueMatches = matches - 1 });
+        table.OpenMatchScreens();
+        try
+        {
+            table.RunUntil(() => table.Replicas.Count(r => r.Screen.FinePartitaAperta) == 5
+                && table.Master.Advertising.Prepared >= matches
+                && table.Replicas.All(r => r.Room.PendingDeliveries == 0), maxSeconds: 36000);
+        }
+        catch (InvalidOperationException e)
+        {
+            return $"{variante} seed {seed}: {e.Message}";
+        }
+        var divergence = table.FirstDivergence();
+        if (divergence is not null)
+            return $"{variante} {divergence}";
+        foreach (var replica in table.Replicas)
+        {
+            if (replica.Log.Errors.Count > 0)
+                return $"{variante} seed {seed}: {replica} logged {replica.Log.Errors[0]}";
+            var points = replica.Screen.ListPlayer.Players.Sum(p => p.PuntiPresi);
+            if (points != 120)
+                return $"{variante} seed {seed}: {replica} counts {points} points";
+        }
+        return null;
+    }
+}
