@@ -153,7 +153,7 @@ public sealed class RoomClient : IRoomService, IAsyncDisposable
         Refusable("RaiseEvent", [code, WireConvert.ToWire(payload), null, (ReceiverGroupWire)receivers, (CachingWire)caching]);
 
     /// <summary>An event whose content is a bare integer array.</summary>
-    public void RaiseEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) =>
+    public void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) =>
         Refusable("RaiseEvent", [code, null, ints, (ReceiverGroupWire)receivers, (CachingWire)caching]);
 
     public void RemoveFromCache(byte code) => Refusable("RemoveFromCache", [code]);
