@@ -19,7 +19,6 @@ public sealed class RoomClient : IRoomService, IAsyncDisposable
         .WithResolver(StandardResolver.Instance)
         .WithSecurity(MessagePackSecurity.UntrustedData);
 
-    private readonly Uri _server;
     private readonly MainThreadQueue _queue;
     private readonly ILog _log;
     private readonly SortedDictionary<int, RoomMessage> _pending = [];
@@ -36,10 +35,13 @@ public sealed class RoomClient : IRoomService, IAsyncDisposable
 
     public RoomClient(Uri server, MainThreadQueue queue, ILog log)
     {
-        _server = server;
+        Server = server;
         _queue = queue;
         _log = log;
     }
+
+    /// <summary>The service address used by the next connection; any process of the service will do.</summary>
+    public Uri Server { get; set; }
 
     public string GameVersion { get; set; } = RoomWire.GameVersion;
 
@@ -191,7 +193,7 @@ public sealed class RoomClient : IRoomService, IAsyncDisposable
             _ = old.DisposeAsync().AsTask();
         var query = $"{RoomWire.HubPath}?{RoomWire.GameVersionQuery}={Uri.EscapeDataString(GameVersion)}&{RoomWire.NickNameQuery}={Uri.EscapeDataString(NickName)}";
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(_server, query), o => o.AccessTokenProvider = () => Task.FromResult(SessionTicket()))
+            .WithUrl(new Uri(Server, query), o => o.AccessTokenProvider = () => Task.FromResult(SessionTicket()))
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions)
             .Build();
         connection.On<RoomMessage>(RoomWire.OnRoomMessage, m => Post(generation, () => OnRoomMessage(m)));

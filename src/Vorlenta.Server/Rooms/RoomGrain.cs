@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Orleans.Placement;
 using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Server.Rooms;
@@ -9,6 +10,8 @@ namespace Vorlenta.Server.Rooms;
 /// player properties, the event cache and the inactive players' keep-alive timers. Every change is a message
 /// stamped with the room's (epoch, next sequence), kept in a bounded log so a returning member can catch up.
 /// </summary>
+// A room lives in the process its creator reached, close to the first of its players.
+[PreferLocalPlacement]
 public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     public const string PasswordKey = "P";
@@ -17,7 +20,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     private readonly SortedList<int, RoomMember> _members = [];
     private readonly List<RoomMessage> _cache = [];
     private readonly Queue<RoomMessage> _log = new();
-    private readonly Dictionary<string, WireValue> _properties = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WireValue> _properties = [];
     private RoomCreateOptions _options = new();
     private HashSet<string> _lobbyKeys = [];
     private string _password = "";
@@ -176,7 +179,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             merged[key] = value;
         if (SizeOf(merged) > settings.MaxPropertiesBytes)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooLarge, "Room properties are too large."));
-        var published = new Dictionary<string, WireValue>(StringComparer.Ordinal);
+        var published = new Dictionary<string, WireValue>();
         foreach (var (key, value) in values)
             published[key] = SetProperty(key, value);
         Stamp(new RoomMessage { Kind = RoomMessageKind.RoomProperties, Actor = actor, Values = published });
@@ -318,7 +321,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         MasterActor = _master,
         MaxPlayers = _options.MaxPlayers,
         PlayerTtlMs = _options.PlayerTtlMs,
-        Properties = new Dictionary<string, WireValue>(_properties, StringComparer.Ordinal),
+        Properties = new Dictionary<string, WireValue>(_properties),
         Players = _members.Values.Select(m => m.ToInfo(_options.PublishUserId)).ToList(),
         CachedEvents = withCache ? _cache.Where(m => m.Targets is null || Array.IndexOf(m.Targets, localActor) >= 0).ToList() : [],
     };
@@ -352,7 +355,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             RemovedFromList = _closed,
             PlayerCount = _members.Count,
             MaxPlayers = _options.MaxPlayers,
-            Properties = _properties.Where(p => _lobbyKeys.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal),
+            Properties = _properties.Where(p => _lobbyKeys.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value),
         };
         GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.KeyFor(_gameVersion)).Update(descriptor);
     }

@@ -25,7 +25,7 @@ public static class RoomHosting
         services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = settings.MaxPayloadBytes + settings.MaxPropertiesBytes + 4096;
-            o.EnableDetailedErrors = false;
+            o.EnableDetailedErrors = settings.DetailedErrors;
         }).AddMessagePackProtocol(o => o.SerializerOptions = MessagePackSerializerOptions.Standard
             .WithResolver(StandardResolver.Instance)
             .WithSecurity(MessagePackSecurity.UntrustedData));
@@ -34,15 +34,9 @@ public static class RoomHosting
         var gatewayPort = settings.GatewayPort > 0 ? settings.GatewayPort : FreePort();
         builder.UseOrleans(silo =>
         {
-            if (settings.Clustering.Equals("AdoNet", StringComparison.OrdinalIgnoreCase))
+            if (settings.Clustering.Equals("Postgres", StringComparison.OrdinalIgnoreCase))
             {
-                if (string.IsNullOrEmpty(settings.ClusteringConnectionString))
-                    throw new InvalidOperationException("Vorlenta:Rooms:ClusteringConnectionString is required for AdoNet clustering.");
-                silo.UseAdoNetClustering(o =>
-                {
-                    o.Invariant = "Npgsql";
-                    o.ConnectionString = settings.ClusteringConnectionString;
-                });
+                silo.Services.AddSingleton<IMembershipTable, PostgresMembershipTable>();
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort);
             }
             else

@@ -62,6 +62,7 @@ public sealed class RoomHub(
         if (state.Room is not null)
             return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
         var name = Guid.NewGuid().ToString("N");
+        options.Properties = Plain(options.Properties) ?? [];
         var result = await grains.GetGrain<IRoomGrain>(name).Create(options, Join(state, playerProperties));
         return await Entered(state, name, result);
     }
@@ -105,17 +106,17 @@ public sealed class RoomHub(
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
         if (!state.TryTakeEvent(settings.EventsPerSecond, settings.EventBurst))
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooFast, $"More than {settings.EventsPerSecond} events a second."));
-        return grains.GetGrain<IRoomGrain>(room).Raise(state.Actor, code, values, ints, receivers, caching);
+        return grains.GetGrain<IRoomGrain>(room).Raise(state.Actor, code, Plain(values), ints, receivers, caching);
     }
 
     public Task<RoomCallResult> RemoveFromCache(byte code) =>
         InRoom((room, actor) => room.RemoveFromCache(actor, code));
 
     public Task<RoomCallResult> SetRoomProperties(Dictionary<string, WireValue> values) =>
-        InRoom((room, actor) => room.SetRoomProperties(actor, values));
+        InRoom((room, actor) => room.SetRoomProperties(actor, Plain(values) ?? []));
 
     public Task<RoomCallResult> SetPlayerProperties(Dictionary<string, WireValue> values) =>
-        InRoom((room, actor) => room.SetPlayerProperties(actor, values));
+        InRoom((room, actor) => room.SetPlayerProperties(actor, Plain(values) ?? []));
 
     public async Task<RoomSnapshot?> Resync(long epoch, int lastSequence)
     {
@@ -157,7 +158,7 @@ public sealed class RoomHub(
             NickName = state.NickName,
             ConnectionId = state.ConnectionId,
             Observer = state.ObserverReference,
-            Properties = properties ?? [],
+            Properties = Plain(properties) ?? [],
             GameVersion = state.GameVersion,
         };
     }
@@ -167,6 +168,13 @@ public sealed class RoomHub(
         state.Observer = new ConnectionObserver(Context.GetHttpContext()!.RequestServices.GetRequiredService<IHubContext<RoomHub>>(), state.ConnectionId);
         return grains.CreateObjectReference<IRoomObserver>(state.Observer);
     }
+
+    /// <summary>
+    /// Maps read from clients carry the reader's collision-proof comparer, which cannot travel between server
+    /// processes; the room keeps plain copies.
+    /// </summary>
+    private static Dictionary<string, WireValue>? Plain(Dictionary<string, WireValue>? values) =>
+        values is null ? null : new Dictionary<string, WireValue>(values);
 
     private ConnectionState State() =>
         registry.Get(Context.ConnectionId) ?? throw new HubException("The connection is not registered.");

@@ -11,7 +11,7 @@ internal sealed class RoomMember
     public string ConnectionId { get; set; } = "";
     public IRoomObserver? Observer { get; set; }
     public bool Inactive { get; set; }
-    public Dictionary<string, WireValue> Properties { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, WireValue> Properties { get; } = [];
     public IGrainTimer? Expiry { get; set; }
 
     public RoomPlayerInfo ToInfo(bool publishUserId) => new()
@@ -20,6 +20,6 @@ internal sealed class RoomMember
         NickName = NickName,
         UserId = publishUserId ? UserId : "",
         Inactive = Inactive,
-        Properties = new Dictionary<string, WireValue>(Properties, StringComparer.Ordinal),
+        Properties = new Dictionary<string, WireValue>(Properties),
     };
 }

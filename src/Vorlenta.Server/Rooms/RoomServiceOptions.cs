@@ -7,7 +7,7 @@ public sealed class RoomServiceOptions
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>"Localhost" runs one silo in this process; "AdoNet" joins the cluster kept in PostgreSQL.</summary>
+    /// <summary>"Localhost" runs one silo in this process; "Postgres" joins the cluster whose membership PostgreSQL keeps.</summary>
     public string Clustering { get; set; } = "Localhost";
 
     public string? ClusteringConnectionString { get; set; }
@@ -34,6 +34,9 @@ public sealed class RoomServiceOptions
     public int EventBurst { get; set; } = 200;
 
     public int MaxFriendLookup { get; set; } = 200;
+
+    /// <summary>Sends server-side exception messages to clients; for diagnosing a deployment, never in production.</summary>
+    public bool DetailedErrors { get; set; }
 
     /// <summary>The longest player time-to-live a room may ask for.</summary>
     public int MaxPlayerTtlMs { get; set; } = 300_000;

@@ -19,8 +19,9 @@ public sealed class RoomTestServer : IAsyncDisposable
     private readonly string _dataFolder;
     private readonly List<RoomClient> _clients = [];
 
-    private RoomTestServer(WebApplication app, Uri address, string dataFolder)
+    private RoomTestServer(WebApplication app, Uri address, string dataFolder, MainThreadQueue queue)
     {
+        Queue = queue;
         App = app;
         Address = address;
         _dataFolder = dataFolder;
@@ -34,9 +35,10 @@ public sealed class RoomTestServer : IAsyncDisposable
     public HttpClient Http { get; }
 
     /// <summary>One queue for every client: the test thread pumps it, as a game's frame loop would.</summary>
-    public MainThreadQueue Queue { get; } = new();
+    public MainThreadQueue Queue { get; }
 
-    public static async Task<RoomTestServer> StartAsync(Dictionary<string, string?>? settings = null)
+    /// <param name="queue">Shared with another server's clients when one test pumps both.</param>
+    public static async Task<RoomTestServer> StartAsync(Dictionary<string, string?>? settings = null, MainThreadQueue? queue = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -55,7 +57,7 @@ public sealed class RoomTestServer : IAsyncDisposable
         var app = ServerApp.Build([], builder => builder.Configuration.AddInMemoryCollection(all));
         await ServerApp.StartAsync(app);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomTestServer(app, new Uri(address), folder);
+        return new RoomTestServer(app, new Uri(address), folder, queue ?? new MainThreadQueue());
     }
 
     /// <summary>Signs a new device in to the back end and returns its player id and session ticket.</summary>
@@ -105,6 +107,9 @@ public sealed class RoomTestServer : IAsyncDisposable
             await Task.Delay(5);
         }
     }
+
+    /// <summary>Stops the server as a lost process would leave its clients: their connections simply end.</summary>
+    public Task StopAsync() => App.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
