@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Api;
 using Vorlenta.Server.Data;
+using Vorlenta.Server.Rooms;
 using Vorlenta.Server.Services;
 
 namespace Vorlenta.Server;
@@ -88,11 +89,14 @@ public static class ServerApp
             };
         });
 
+        var rooms = builder.AddRoomService();
+
         var app = builder.Build();
         app.Use(Endpoints.HandleAsync);
         app.UseRouting();
         app.UseRateLimiter();
         Endpoints.Map(app);
+        app.MapRoomService(rooms);
         return app;
     }
 

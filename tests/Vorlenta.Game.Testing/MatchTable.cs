@@ -128,7 +128,7 @@ public sealed class MatchTable
             var i = (k + offset) % Replicas.Count;
             var replica = Replicas[i];
             if (Deciders[i] is { } decider && !replica.Room.HasLeft && replica.Context.MatchScreen is not null
-                && (!onlyCaughtUp || replica.Room.PendingDeliveries == 0) && decider.Act(replica))
+                && (!onlyCaughtUp || replica.Room.PendingDeliveries == 0) && decider.Act(replica.Screen))
                 return true;
         }
         return false;

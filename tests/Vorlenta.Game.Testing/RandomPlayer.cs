@@ -1,18 +1,17 @@
+using Vorlenta.Game.Match;
 namespace Vorlenta.Game.Testing;
 
 /// <summary>A player who takes random legal decisions from its own seed.</summary>
 public sealed class RandomPlayer : IDecider
 {
     private readonly Random _random;
-    private int _readyForDeal;
 
     public RandomPlayer(int seed) => _random = new Random(seed);
 
     public int ContinueMatches { get; set; }
 
-    public bool Act(Replica replica)
+    public bool Act(MatchScreen screen)
     {
-        var screen = replica.Screen;
         if (screen.AstaPanel is { IsOpen: true } asta)
         {
             var roll = _random.Next(100);
@@ -29,7 +28,7 @@ public sealed class RandomPlayer : IDecider
         }
         if (screen.CompagnoPanel is { IsOpen: true } compagno)
         {
-            compagno.MostraCarta(1 + _random.Next(replica.Context.BriscolaManager.CarteInGioco));
+            compagno.MostraCarta(1 + _random.Next(screen.Context.BriscolaManager.CarteInGioco));
             compagno.OnClickCard();
             if (_random.Next(4) == 0)
                 compagno.onClickAnnulla();
@@ -52,9 +51,9 @@ public sealed class RandomPlayer : IDecider
                 return true;
             }
         }
-        if (screen.FinePartitaAperta && ContinueMatches > 0 && _readyForDeal != replica.Advertising.Prepared)
+        // The ready panel stays up from "continue" until the next deal.
+        if (screen.FinePartitaAperta && ContinueMatches > 0 && !screen.ProntiManager.Visible)
         {
-            _readyForDeal = replica.Advertising.Prepared;
             ContinueMatches--;
             screen.ProntiManager.Show();
             screen.ProntiManager.SendReadyToMasterClient();

@@ -10,15 +10,14 @@ namespace Vorlenta.Game.Testing;
 public sealed class ScriptedPlayer : IDecider
 {
     private readonly Queue<BidAction> _bids;
-    private int _readyForDeal;
 
     public ScriptedPlayer(params BidAction[] bids) => _bids = new Queue<BidAction>(bids);
 
     /// <summary>Picks the card to call; by default the strongest card the caller lacks.</summary>
-    public Func<Replica, int> Call { get; init; } = StrongestMissing;
+    public Func<MatchScreen, int> Call { get; init; } = StrongestMissing;
 
     /// <summary>Picks the card to play among the clickable ones; by default the first.</summary>
-    public Func<Replica, IReadOnlyList<Carta>, Carta> Play { get; init; } = (_, cards) => cards[0];
+    public Func<MatchScreen, IReadOnlyList<Carta>, Carta> Play { get; init; } = (_, cards) => cards[0];
 
     /// <summary>How many matches to continue into after the end panel opens.</summary>
     public int ContinueMatches { get; set; }
@@ -35,9 +34,8 @@ public sealed class ScriptedPlayer : IDecider
     /// <summary>The opening value of each bidding panel this player was shown.</summary>
     public List<int> Openings { get; } = [];
 
-    public bool Act(Replica replica)
+    public bool Act(MatchScreen screen)
     {
-        var screen = replica.Screen;
         if (Bids && screen.AstaPanel is { IsOpen: true } asta)
         {
             Openings.Add(asta.Punti);
@@ -59,7 +57,7 @@ public sealed class ScriptedPlayer : IDecider
         }
         if (Calls && screen.CompagnoPanel is { IsOpen: true } compagno)
         {
-            compagno.MostraCarta(Call(replica));
+            compagno.MostraCarta(Call(screen));
             compagno.OnClickCard();
             compagno.OnClickConferma();
             return true;
@@ -75,13 +73,13 @@ public sealed class ScriptedPlayer : IDecider
             var playable = local.MyCards.Where(c => c.Clickable).ToList();
             if (playable.Count > 0)
             {
-                Play(replica, playable).OnClickCard();
+                Play(screen, playable).OnClickCard();
                 return true;
             }
         }
-        if (screen.FinePartitaAperta && ContinueMatches > 0 && _readyForDeal != replica.Advertising.Prepared)
+        // The ready panel stays up from "continue" until the next deal.
+        if (screen.FinePartitaAperta && ContinueMatches > 0 && !screen.ProntiManager.Visible)
         {
-            _readyForDeal = replica.Advertising.Prepared;
             ContinueMatches--;
             screen.ProntiManager.Show();
             screen.ProntiManager.SendReadyToMasterClient();
@@ -97,10 +95,10 @@ public sealed class ScriptedPlayer : IDecider
             _bids.Enqueue(bid);
     }
 
-    public static int StrongestMissing(Replica replica)
+    public static int StrongestMissing(MatchScreen screen)
     {
-        var hand = replica.Screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToHashSet();
-        var inPlay = replica.Context.BriscolaManager.CarteInGioco;
+        var hand = screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToHashSet();
+        var inPlay = screen.Context.BriscolaManager.CarteInGioco;
         return Enumerable.Range(1, inPlay).First(i => !hand.Contains(i));
     }
 }

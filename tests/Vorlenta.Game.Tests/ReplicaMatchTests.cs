@@ -89,7 +89,7 @@ public class ReplicaMatchTests
     public void Caller_calling_his_own_card_plays_alone()
     {
         var table = Table(VarianteGioco.BriscolaChiamata, InOrder40, out _, [BidAction.Bid(75)],
-            call: r => r.Screen.ListPlayer.localPlayer.MyCards.Max(c => c.indexCard));
+            call: s => s.ListPlayer.localPlayer.MyCards.Max(c => c.indexCard));
         table.RunUntil(() => AllEnded(table));
 
         AssertAgreeAndComplete(table);
@@ -104,7 +104,7 @@ public class ReplicaMatchTests
     {
         // Seat 0 bids; the dead trick is played before the call; the caller names seat 2's card on the table.
         var table = Table(VarianteGioco.CataniaClassic, Enumerable.Range(1, 35).ToArray(), out _, [BidAction.Bid(65)],
-            call: r => r.Screen.Mano.handCard[0].Single(c => c.IdPlayer == 2).indexCard);
+            call: s => s.Mano.handCard[0].Single(c => c.IdPlayer == 2).indexCard);
         var rolesAtCall = new List<TipoGiocatore>();
         table.RunUntil(() =>
         {
@@ -126,7 +126,7 @@ public class ReplicaMatchTests
     public void Catania_caller_whose_own_dead_trick_card_is_called_becomes_super_chiamante_at_the_call()
     {
         var table = Table(VarianteGioco.CataniaClassic, Enumerable.Range(1, 35).ToArray(), out _, [BidAction.Bid(65)],
-            call: r => r.Screen.Mano.handCard[0].Single(c => c.IdPlayer == 0).indexCard);
+            call: s => s.Mano.handCard[0].Single(c => c.IdPlayer == 0).indexCard);
         table.RunUntil(() => AllEnded(table));
 
         AssertAgreeAndComplete(table);
@@ -160,7 +160,7 @@ public class ReplicaMatchTests
         var deck = MatchTable.DeckFor(35, [1, 21, 25, 29, 33, 5, 9], [34, 23, 27, 31, 35, 7, 11]);
         var table = Table(VarianteGioco.CataniaClassic, deck, out _, [BidAction.Bid(110)],
             call: _ => 2,
-            play: (r, cards) => cards.FirstOrDefault(c => c.indexCard is 1 or 34) ?? cards[0]);
+            play: (_, cards) => cards.FirstOrDefault(c => c.indexCard is 1 or 34) ?? cards[0]);
         table.RunUntil(() => AllEnded(table));
 
         AssertAgreeAndComplete(table);
@@ -194,11 +194,11 @@ public class ReplicaMatchTests
         Table(variante, deck, out players, bids, null, null);
 
     private static MatchTable Table(VarianteGioco variante, int[] deck, out ScriptedPlayer[] players, BidAction[] seat0Bids,
-        Func<Replica, int>? call = null, Func<Replica, IReadOnlyList<Carta>, Carta>? play = null) =>
+        Func<MatchScreen, int>? call = null, Func<MatchScreen, IReadOnlyList<Carta>, Carta>? play = null) =>
         Table(variante, deck, out players, [seat0Bids], call, play);
 
     private static MatchTable Table(VarianteGioco variante, int[] deck, out ScriptedPlayer[] players, BidAction[][] bids,
-        Func<Replica, int>? call, Func<Replica, IReadOnlyList<Carta>, Carta>? play)
+        Func<MatchScreen, int>? call, Func<MatchScreen, IReadOnlyList<Carta>, Carta>? play)
     {
         var table = new MatchTable(variante);
         table.OpenMatchScreens();

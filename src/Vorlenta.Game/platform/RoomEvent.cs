@@ -6,5 +6,8 @@ public enum ReceiverGroup { Others, All, MasterClient }
 
 public enum EventCaching { DoNotCache, AddToRoomCache }
 
-/// <summary>An event as the room delivers it: its code, its payload (none for some codes) and the sender's actor number.</summary>
-public readonly record struct RoomEvent(byte Code, EventPayload? Payload, int SenderActor);
+/// <summary>
+/// An event as the room delivers it: its code, its payload (none for some codes), the sender's actor number, and
+/// for the few events whose content is a bare integer array instead of a map, that array.
+/// </summary>
+public readonly record struct RoomEvent(byte Code, EventPayload? Payload, int SenderActor, int[]? Ints = null);

@@ -1,0 +1,58 @@
+using Vorlenta.Game.Net;
+using Vorlenta.Protocol.Rooms;
+
+namespace Vorlenta.Connect.Rooms;
+
+/// <summary>Turns the game's payloads and property tables into wire values and back, keeping every value's type.</summary>
+public static class WireConvert
+{
+    public static Dictionary<string, WireValue>? ToWire(EventPayload? payload)
+    {
+        if (payload is null)
+            return null;
+        var values = new Dictionary<string, WireValue>(payload.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in payload)
+            values[key] = value.Kind switch
+            {
+                PayloadKind.Int => WireValue.Of(value.AsInt),
+                PayloadKind.Bool => WireValue.Of(value.AsBool),
+                PayloadKind.String => WireValue.Of(value.AsString),
+                _ => WireValue.Of(value.AsFloat),
+            };
+        return values;
+    }
+
+    /// <summary>A payload from the wire; values of a kind the game does not carry in a payload are left out.</summary>
+    public static EventPayload? ToPayload(Dictionary<string, WireValue>? values)
+    {
+        if (values is null)
+            return null;
+        var payload = new EventPayload();
+        foreach (var (key, value) in values)
+            switch (value.Kind)
+            {
+                case WireKind.Int: payload.Set(key, value.Int); break;
+                case WireKind.Bool: payload.Set(key, value.Int != 0); break;
+                case WireKind.Text: payload.Set(key, value.Text ?? ""); break;
+                case WireKind.Float: payload.Set(key, value.Float); break;
+            }
+        return payload;
+    }
+
+    public static Dictionary<string, WireValue> ToWire(IReadOnlyDictionary<string, object> properties)
+    {
+        var values = new Dictionary<string, WireValue>(properties.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in properties)
+            values[key] = WireValue.FromObject(value)
+                ?? throw new ArgumentException($"property {key} has a type the room service does not carry: {value.GetType().Name}");
+        return values;
+    }
+
+    public static void MergeInto(Dictionary<string, object> target, Dictionary<string, WireValue>? values)
+    {
+        if (values is null)
+            return;
+        foreach (var (key, value) in values)
+            target[key] = value.ToObject();
+    }
+}

@@ -1,0 +1,57 @@
+using Orleans.Concurrency;
+using Vorlenta.Protocol.Rooms;
+
+namespace Vorlenta.Server.Rooms;
+
+/// <summary>
+/// One room. A grain runs one call at a time, so the room is the one place that orders its messages: it stamps
+/// each with its next sequence number.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinResult> Create(RoomCreateOptions options, MemberJoin creator);
+
+    Task<JoinResult> Join(MemberJoin member, string password);
+
+    /// <summary>Brings back an inactive member as the same actor, with what it missed since <paramref name="lastSequence"/>.</summary>
+    Task<JoinResult> Rejoin(MemberJoin member, long epoch, int lastSequence);
+
+    Task Leave(int actor, string connectionId);
+
+    /// <summary>The member's connection dropped: it stays as an inactive player for the room's time-to-live.</summary>
+    Task Disconnected(int actor, string connectionId);
+
+    Task<RoomCallResult> Raise(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints, ReceiverGroupWire receivers, CachingWire caching);
+
+    Task<RoomCallResult> RemoveFromCache(int actor, byte code);
+
+    Task<RoomCallResult> SetRoomProperties(int actor, Dictionary<string, WireValue> values);
+
+    Task<RoomCallResult> SetPlayerProperties(int actor, Dictionary<string, WireValue> values);
+
+    /// <summary>The messages after <paramref name="lastSequence"/>, or a fresh snapshot when the room no longer has them.</summary>
+    Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence);
+}
+
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    [OneWay]
+    Task Update(RoomDescriptor descriptor);
+
+    /// <summary>Subscribes (or refreshes) a relay and returns every listed room.</summary>
+    Task<List<RoomDescriptor>> Subscribe(ILobbyObserver observer);
+
+    Task<List<RoomDescriptor>> List();
+}
+
+/// <summary>Whether a user is connected, and in which room; keyed by the back end's player id.</summary>
+public interface IPresenceGrain : IGrainWithStringKey
+{
+    Task Online(string connectionId);
+
+    Task Offline(string connectionId);
+
+    Task InRoom(string connectionId, string room);
+
+    Task<FriendInfo> Get();
+}

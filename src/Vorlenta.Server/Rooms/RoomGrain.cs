@@ -1,0 +1,376 @@
+using System.Security.Cryptography;
+using System.Text;
+using Orleans.Placement;
+using Vorlenta.Protocol.Rooms;
+
+namespace Vorlenta.Server.Rooms;
+
+/// <summary>
+/// A room of the room service: its members (actor numbers from 1 up, never reused), the master client, room and
+/// player properties, the event cache and the inactive players' keep-alive timers. Every change is a message
+/// stamped with the room's (epoch, next sequence), kept in a bounded log so a returning member can catch up.
+/// </summary>
+// A room lives in the process its creator reached, close to the first of its players.
+[PreferLocalPlacement]
+public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    public const string PasswordKey = "P";
+    public const string PasswordMarker = "*";
+
+    private readonly SortedList<int, RoomMember> _members = [];
+    private readonly List<RoomMessage> _cache = [];
+    private readonly Queue<RoomMessage> _log = new();
+    private readonly Dictionary<string, WireValue> _properties = [];
+    private RoomCreateOptions _options = new();
+    private HashSet<string> _lobbyKeys = [];
+    private string _password = "";
+    private string _gameVersion = "";
+    private long _epoch;
+    private int _sequence;
+    private int _nextActor = 1;
+    private int _master = -1;
+    private bool _created;
+    private bool _closed;
+
+    private string Name => this.GetPrimaryKeyString();
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        // A room that comes back to life without its state is a different room: members see the new epoch.
+        _epoch = DateTime.UtcNow.Ticks;
+        return Task.CompletedTask;
+    }
+
+    public Task<JoinResult> Create(RoomCreateOptions options, MemberJoin creator)
+    {
+        if (_created)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.NotAllowed, "A room with this name exists."));
+        if (options.MaxPlayers is < 1 or > 16)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.NotAllowed, "A room holds 1 to 16 players."));
+        if (SizeOf(options.Properties) > settings.MaxPropertiesBytes)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.TooLarge, "Room properties are too large."));
+        _created = true;
+        _options = options;
+        _options.PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, settings.MaxPlayerTtlMs);
+        _lobbyKeys = new HashSet<string>(options.LobbyKeys, StringComparer.Ordinal);
+        _gameVersion = creator.GameVersion;
+        foreach (var (key, value) in options.Properties)
+            SetProperty(key, value);
+        var member = AddMember(creator);
+        _master = member.Actor;
+        log.LogInformation("Room {Room} created by {User} (actor {Actor})", Name, creator.UserId, member.Actor);
+        ReportToLobby();
+        return Task.FromResult(new JoinResult { Snapshot = Snapshot(member.Actor, withCache: true) });
+    }
+
+    public Task<JoinResult> Join(MemberJoin join, string password)
+    {
+        if (!_created || _closed)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.GameDoesNotExist, "The room does not exist."));
+        if (join.GameVersion != _gameVersion)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.GameDoesNotExist, "The room belongs to another version of the game."));
+        var known = FindUser(join.UserId);
+        if (known is not null)
+            return known.Inactive
+                ? Rejoin(join, 0, 0)
+                : Task.FromResult(JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Already in this room."));
+        if (!_options.IsOpen)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.GameClosed, "The room is closed."));
+        if (_members.Count >= _options.MaxPlayers)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.GameFull, "The room is full."));
+        if (!PasswordMatches(password))
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.WrongPassword, "Wrong password."));
+        if (SizeOf(join.Properties) > settings.MaxPropertiesBytes)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.TooLarge, "Player properties are too large."));
+
+        var member = AddMember(join);
+        Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerEntered, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
+        if (_master < 0)
+            SetMaster(member.Actor);
+        ReportToLobby();
+        return Task.FromResult(new JoinResult { Snapshot = Snapshot(member.Actor, withCache: true) });
+    }
+
+    public Task<JoinResult> Rejoin(MemberJoin join, long epoch, int lastSequence)
+    {
+        var member = !_created || _closed ? null : FindUser(join.UserId);
+        if (member is null)
+            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player."));
+        member.Expiry?.Dispose();
+        member.Expiry = null;
+        member.ConnectionId = join.ConnectionId;
+        member.Observer = join.Observer;
+        var wasInactive = member.Inactive;
+        member.Inactive = false;
+        if (wasInactive)
+            Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerReturned, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
+        if (_master < 0 || _members[_master].Inactive)
+            SetMaster(NextMaster());
+        var snapshot = CatchUp(member.Actor, epoch, lastSequence);
+        log.LogInformation("Room {Room}: actor {Actor} rejoined ({How})", Name, member.Actor, snapshot.Continued ? "caught up" : "fresh snapshot");
+        return Task.FromResult(new JoinResult { Snapshot = snapshot });
+    }
+
+    public Task Leave(int actor, string connectionId)
+    {
+        if (_members.TryGetValue(actor, out var member) && (member.ConnectionId == connectionId || member.Inactive))
+            RemoveMember(member, "left");
+        return Task.CompletedTask;
+    }
+
+    public Task Disconnected(int actor, string connectionId)
+    {
+        if (!_members.TryGetValue(actor, out var member) || member.ConnectionId != connectionId || member.Inactive)
+            return Task.CompletedTask;
+        if (_options.PlayerTtlMs <= 0)
+        {
+            RemoveMember(member, "dropped");
+            return Task.CompletedTask;
+        }
+        member.Inactive = true;
+        member.Observer = null;
+        Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerInactive, Actor = actor, Player = member.ToInfo(_options.PublishUserId) });
+        if (_master == actor)
+            SetMaster(NextMaster());
+        member.Expiry = this.RegisterGrainTimer(() =>
+        {
+            if (member.Inactive && _members.ContainsKey(member.Actor))
+                RemoveMember(member, "time-to-live over");
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(_options.PlayerTtlMs), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    public Task<RoomCallResult> Raise(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints, ReceiverGroupWire receivers, CachingWire caching)
+    {
+        if (!IsActiveMember(actor))
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
+        if (SizeOf(values) + (ints?.Length ?? 0) * 5 > settings.MaxPayloadBytes)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooLarge, $"Event payload over {settings.MaxPayloadBytes} bytes."));
+        int[]? targets = receivers switch
+        {
+            ReceiverGroupWire.All => null,
+            ReceiverGroupWire.Others => _members.Keys.Where(a => a != actor).ToArray(),
+            _ => [_master],
+        };
+        var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Actor = actor, Values = values, Ints = ints, Targets = targets };
+        Stamp(message);
+        if (caching == CachingWire.AddToRoomCache)
+            _cache.Add(message);
+        return Task.FromResult(RoomCallResult.Done);
+    }
+
+    public Task<RoomCallResult> RemoveFromCache(int actor, byte code)
+    {
+        if (!IsActiveMember(actor))
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
+        _cache.RemoveAll(m => code == 0 || m.Code == code);
+        return Task.FromResult(RoomCallResult.Done);
+    }
+
+    public Task<RoomCallResult> SetRoomProperties(int actor, Dictionary<string, WireValue> values)
+    {
+        if (!IsActiveMember(actor))
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
+        if (actor != _master)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client changes room properties."));
+        var merged = new Dictionary<string, WireValue>(_properties);
+        foreach (var (key, value) in values)
+            merged[key] = value;
+        if (SizeOf(merged) > settings.MaxPropertiesBytes)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooLarge, "Room properties are too large."));
+        var published = new Dictionary<string, WireValue>();
+        foreach (var (key, value) in values)
+            published[key] = SetProperty(key, value);
+        Stamp(new RoomMessage { Kind = RoomMessageKind.RoomProperties, Actor = actor, Values = published });
+        if (values.Keys.Any(_lobbyKeys.Contains))
+            ReportToLobby();
+        return Task.FromResult(RoomCallResult.Done);
+    }
+
+    public Task<RoomCallResult> SetPlayerProperties(int actor, Dictionary<string, WireValue> values)
+    {
+        if (!_members.TryGetValue(actor, out var member) || member.Inactive)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
+        var merged = new Dictionary<string, WireValue>(member.Properties);
+        foreach (var (key, value) in values)
+            merged[key] = value;
+        if (SizeOf(merged) > settings.MaxPropertiesBytes)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooLarge, "Player properties are too large."));
+        foreach (var (key, value) in values)
+            member.Properties[key] = value;
+        Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerProperties, Actor = actor, Values = new Dictionary<string, WireValue>(values) });
+        return Task.FromResult(RoomCallResult.Done);
+    }
+
+    public Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence) =>
+        Task.FromResult(IsActiveMember(actor) ? CatchUp(actor, epoch, lastSequence) : null);
+
+    private RoomMember AddMember(MemberJoin join)
+    {
+        var member = new RoomMember
+        {
+            Actor = _nextActor++,
+            UserId = join.UserId,
+            NickName = join.NickName,
+            ConnectionId = join.ConnectionId,
+            Observer = join.Observer,
+        };
+        foreach (var (key, value) in join.Properties)
+            member.Properties[key] = value;
+        _members.Add(member.Actor, member);
+        return member;
+    }
+
+    private void RemoveMember(RoomMember member, string why)
+    {
+        member.Expiry?.Dispose();
+        _members.Remove(member.Actor);
+        if (_options.CleanupCacheOnLeave)
+            _cache.RemoveAll(m => m.Actor == member.Actor);
+        log.LogInformation("Room {Room}: actor {Actor} {Why}; {Count} left", Name, member.Actor, why, _members.Count);
+        if (_members.Count == 0)
+        {
+            Close();
+            return;
+        }
+        Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerLeft, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
+        if (_master == member.Actor)
+            SetMaster(NextMaster());
+        ReportToLobby();
+    }
+
+    private void Close()
+    {
+        _closed = true;
+        _master = -1;
+        ReportToLobby();
+        log.LogInformation("Room {Room} is empty and closes", Name);
+        DeactivateOnIdle();
+    }
+
+    /// <summary>The active player with the lowest actor number, else the lowest inactive one.</summary>
+    private int NextMaster()
+    {
+        foreach (var member in _members.Values)
+            if (!member.Inactive)
+                return member.Actor;
+        return _members.Count > 0 ? _members.Keys[0] : -1;
+    }
+
+    private void SetMaster(int actor)
+    {
+        if (actor == _master)
+            return;
+        _master = actor;
+        Stamp(new RoomMessage { Kind = RoomMessageKind.MasterChanged, Actor = actor });
+    }
+
+    private void Stamp(RoomMessage message)
+    {
+        message.Epoch = _epoch;
+        message.Sequence = ++_sequence;
+        message.PlayerCount = _members.Count;
+        message.MasterActor = _master;
+        _log.Enqueue(message);
+        while (_log.Count > settings.RoomLogLength)
+            _log.Dequeue();
+        RoomMessage? stripped = null;
+        foreach (var member in _members.Values)
+        {
+            if (member.Inactive || member.Observer is null)
+                continue;
+            var forMember = message.Targets is null || Array.IndexOf(message.Targets, member.Actor) >= 0;
+            // Members an event is not for still see its sequence number go by, so they never wait for a gap.
+            member.Observer.Deliver(forMember ? message : stripped ??= Strip(message));
+        }
+    }
+
+    private static RoomMessage Strip(RoomMessage message) => new()
+    {
+        Epoch = message.Epoch,
+        Sequence = message.Sequence,
+        Kind = message.Kind,
+        Code = message.Code,
+        Actor = message.Actor,
+        Targets = message.Targets,
+        PlayerCount = message.PlayerCount,
+        MasterActor = message.MasterActor,
+    };
+
+    private RoomSnapshot CatchUp(int actor, long epoch, int lastSequence)
+    {
+        var oldest = _log.Count > 0 ? _log.Peek().Sequence : _sequence + 1;
+        if (epoch == _epoch && lastSequence >= oldest - 1 && lastSequence <= _sequence)
+        {
+            var snapshot = Snapshot(actor, withCache: false);
+            snapshot.Continued = true;
+            snapshot.Missed = _log.Where(m => m.Sequence > lastSequence)
+                .Select(m => m.Targets is null || Array.IndexOf(m.Targets, actor) >= 0 ? m : Strip(m)).ToList();
+            return snapshot;
+        }
+        return Snapshot(actor, withCache: true);
+    }
+
+    private RoomSnapshot Snapshot(int localActor, bool withCache) => new()
+    {
+        Name = Name,
+        Epoch = _epoch,
+        Sequence = _sequence,
+        LocalActor = localActor,
+        MasterActor = _master,
+        MaxPlayers = _options.MaxPlayers,
+        PlayerTtlMs = _options.PlayerTtlMs,
+        Properties = new Dictionary<string, WireValue>(_properties),
+        Players = _members.Values.Select(m => m.ToInfo(_options.PublishUserId)).ToList(),
+        CachedEvents = withCache ? _cache.Where(m => m.Targets is null || Array.IndexOf(m.Targets, localActor) >= 0).ToList() : [],
+    };
+
+    /// <summary>Stores a property and returns what members may see of it: never the password itself.</summary>
+    private WireValue SetProperty(string key, WireValue value)
+    {
+        if (key == PasswordKey)
+        {
+            _password = value.Kind == WireKind.Text ? value.Text ?? "" : "";
+            value = WireValue.Of(_password.Length > 0 ? PasswordMarker : "");
+        }
+        _properties[key] = value;
+        return value;
+    }
+
+    private bool PasswordMatches(string typed)
+    {
+        if (_password.Length == 0)
+            return true;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(typed ?? ""), Encoding.UTF8.GetBytes(_password));
+    }
+
+    private void ReportToLobby()
+    {
+        var descriptor = new RoomDescriptor
+        {
+            Name = Name,
+            IsOpen = _options.IsOpen && !_closed,
+            IsVisible = _options.IsVisible,
+            RemovedFromList = _closed,
+            PlayerCount = _members.Count,
+            MaxPlayers = _options.MaxPlayers,
+            Properties = _properties.Where(p => _lobbyKeys.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value),
+        };
+        GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.KeyFor(_gameVersion)).Update(descriptor);
+    }
+
+    private RoomMember? FindUser(string userId) => _members.Values.FirstOrDefault(m => m.UserId == userId);
+
+    private bool IsActiveMember(int actor) => _members.TryGetValue(actor, out var member) && !member.Inactive;
+
+    private static int SizeOf(Dictionary<string, WireValue>? values)
+    {
+        if (values is null)
+            return 0;
+        var size = 0;
+        foreach (var (key, value) in values)
+            size += key.Length * 3 + value.Size;
+        return size;
+    }
+}

@@ -1,0 +1,43 @@
+namespace Vorlenta.Server.Rooms;
+
+/// <summary>The room service's settings, bound from "Vorlenta:Rooms".</summary>
+public sealed class RoomServiceOptions
+{
+    public const string Section = "Vorlenta:Rooms";
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>"Localhost" runs one silo in this process; "Postgres" joins the cluster whose membership PostgreSQL keeps.</summary>
+    public string Clustering { get; set; } = "Localhost";
+
+    public string? ClusteringConnectionString { get; set; }
+
+    public string ClusterId { get; set; } = "vorlenta";
+
+    /// <summary>0 picks a free port.</summary>
+    public int SiloPort { get; set; }
+
+    public int GatewayPort { get; set; }
+
+    /// <summary>How long the lobby gathers room changes before it sends them.</summary>
+    public int LobbyBatchMs { get; set; } = 200;
+
+    /// <summary>Messages a room keeps so a returning member can catch up without a fresh snapshot.</summary>
+    public int RoomLogLength { get; set; } = 4096;
+
+    public int MaxPayloadBytes { get; set; } = 8 * 1024;
+
+    public int MaxPropertiesBytes { get; set; } = 8 * 1024;
+
+    public int EventsPerSecond { get; set; } = 50;
+
+    public int EventBurst { get; set; } = 200;
+
+    public int MaxFriendLookup { get; set; } = 200;
+
+    /// <summary>Sends server-side exception messages to clients; for diagnosing a deployment, never in production.</summary>
+    public bool DetailedErrors { get; set; }
+
+    /// <summary>The longest player time-to-live a room may ask for.</summary>
+    public int MaxPlayerTtlMs { get; set; } = 300_000;
+}

@@ -1,0 +1,193 @@
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Vorlenta.Connect;
+using Vorlenta.Connect.Rooms;
+using Vorlenta.Game.Platform;
+using Vorlenta.Protocol;
+
+namespace Vorlenta.Server.Tests.Rooms;
+
+/// <summary>The real server (back end and room service) on a loopback port, and room clients signed in to it.</summary>
+public sealed class RoomTestServer : IAsyncDisposable
+{
+    public const string Title = "VRLT2";
+
+    private readonly string _dataFolder;
+    private readonly List<RoomClient> _clients = [];
+
+    private RoomTestServer(WebApplication app, Uri address, string dataFolder, MainThreadQueue queue)
+    {
+        Queue = queue;
+        App = app;
+        Address = address;
+        _dataFolder = dataFolder;
+        Http = new HttpClient { BaseAddress = address };
+    }
+
+    public WebApplication App { get; }
+
+    public Uri Address { get; }
+
+    public HttpClient Http { get; }
+
+    /// <summary>One queue for every client: the test thread pumps it, as a game's frame loop would.</summary>
+    public MainThreadQueue Queue { get; }
+
+    /// <param name="queue">Shared with another server's clients when one test pumps both.</param>
+    public static async Task<RoomTestServer> StartAsync(Dictionary<string, string?>? settings = null, MainThreadQueue? queue = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var all = new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Vorlenta:DataFolder"] = folder,
+            ["Vorlenta:WeeklyReset:Enabled"] = "false",
+            ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
+            ["Vorlenta:Login:MaxAttemptsPerAccount"] = "100000",
+            ["Vorlenta:Rooms:LobbyBatchMs"] = "50",
+        };
+        foreach (var (key, value) in settings ?? [])
+            all[key] = value;
+        var app = ServerApp.Build([], builder => builder.Configuration.AddInMemoryCollection(all));
+        await ServerApp.StartAsync(app);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RoomTestServer(app, new Uri(address), folder, queue ?? new MainThreadQueue());
+    }
+
+    /// <summary>Signs a new device in to the back end and returns its player id and session ticket.</summary>
+    public async Task<(string PlayerId, string Ticket)> SignInAsync(string device)
+    {
+        var response = await Http.PostAsJsonAsync($"/api/{Title}/login", new LoginRequest(device, true), Wire.Json);
+        response.EnsureSuccessStatusCode();
+        var login = (await response.Content.ReadFromJsonAsync<LoginResult>(Wire.Json))!;
+        return (login.PlayerId, login.SessionTicket);
+    }
+
+    /// <summary>A connected room client for a new player.</summary>
+    public async Task<RoomTestClient> ClientAsync(string nick)
+    {
+        var (playerId, ticket) = await SignInAsync("device-" + nick + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var log = new ListLog();
+        var client = new RoomClient(Address, Queue, log) { NickName = nick, SessionTicket = () => ticket, GapWait = TimeSpan.FromMilliseconds(300) };
+        _clients.Add(client);
+        var wrapped = new RoomTestClient(client, playerId, log);
+        client.Connect();
+        await Until(() => client.IsConnected);
+        return wrapped;
+    }
+
+    /// <summary>Pumps the queue until <paramref name="done"/> holds.</summary>
+    public async Task Until(Func<bool> done, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            Queue.Pump();
+            if (done())
+                return;
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("condition not reached in " + seconds + " s");
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Pumps the queue for a while, to see that nothing more arrives.</summary>
+    public async Task Settle(double seconds = 0.3)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            Queue.Pump();
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Stops the server as a lost process would leave its clients: their connections simply end.</summary>
+    public Task StopAsync() => App.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var client in _clients)
+            await client.DisposeAsync();
+        await App.StopAsync();
+        await App.DisposeAsync();
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A room client with a record of what it was told.</summary>
+public sealed class RoomTestClient
+{
+    public RoomTestClient(RoomClient client, string playerId, ListLog log)
+    {
+        Client = client;
+        PlayerId = playerId;
+        Log = log;
+        client.EventReceived += e => Events.Add(e);
+        client.JoinedRoom += () => Joined++;
+        client.JoinRoomFailed += (code, _) => JoinFailures.Add(code);
+        client.PlayerLeft += p => Left.Add((p.ActorNumber, client.PlayerCount, p.IsInactive));
+        client.PlayerEntered += p => Entered.Add(p.ActorNumber);
+        client.MasterClientSwitched += p => MasterSwitches.Add(p.ActorNumber);
+        client.RoomListUpdate += list =>
+        {
+            foreach (var room in list)
+                if (room.IsOpen && room.IsVisible && !room.RemovedFromList)
+                    Lobby[room.Name] = room;
+                else
+                    Lobby.Remove(room.Name);
+        };
+        client.CallFailed += (code, _) => Refusals.Add(code);
+    }
+
+    public RoomClient Client { get; }
+
+    public string PlayerId { get; }
+
+    public ListLog Log { get; }
+
+    public List<RoomEvent> Events { get; } = [];
+
+    public int Joined { get; private set; }
+
+    public List<int> JoinFailures { get; } = [];
+
+    public List<(int Actor, int Count, bool Inactive)> Left { get; } = [];
+
+    public List<int> Entered { get; } = [];
+
+    public List<int> MasterSwitches { get; } = [];
+
+    public List<int> Refusals { get; } = [];
+
+    public Dictionary<string, Vorlenta.Protocol.Rooms.RoomDescriptor> Lobby { get; } = [];
+}
+
+public sealed class ListLog : ILog
+{
+    public List<string> Lines { get; } = [];
+
+    public void Info(string message) => Add("INFO " + message);
+
+    public void Warning(string message) => Add("WARN " + message);
+
+    public void Error(string message) => Add("ERROR " + message);
+
+    private void Add(string line)
+    {
+        lock (Lines)
+            Lines.Add(line);
+    }
+}
