@@ -1,5 +1,6 @@
 using MessagePack;
 using MessagePack.Resolvers;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Game.Net;
@@ -193,7 +194,13 @@ public sealed class RoomClient : IRoomService, IAsyncDisposable
             _ = old.DisposeAsync().AsTask();
         var query = $"{RoomWire.HubPath}?{RoomWire.GameVersionQuery}={Uri.EscapeDataString(GameVersion)}&{RoomWire.NickNameQuery}={Uri.EscapeDataString(NickName)}";
         var connection = new HubConnectionBuilder()
-            .WithUrl(new Uri(Server, query), o => o.AccessTokenProvider = () => Task.FromResult(SessionTicket()))
+            .WithUrl(new Uri(Server, query), o =>
+            {
+                // Straight to a WebSocket: one connection and no negotiation round trip.
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult(SessionTicket());
+            })
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions)
             .Build();
         connection.On<RoomMessage>(RoomWire.OnRoomMessage, m => Post(generation, () => OnRoomMessage(m)));

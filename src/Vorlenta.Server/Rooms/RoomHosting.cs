@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using MessagePack;
 using MessagePack.Resolvers;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Http.Connections;
 using Orleans.Configuration;
 
 namespace Vorlenta.Server.Rooms;
@@ -58,7 +59,8 @@ public static class RoomHosting
             return;
         app.UseAuthentication();
         app.UseAuthorization();
-        app.MapHub<RoomHub>(Vorlenta.Protocol.Rooms.RoomWire.HubPath);
+        // Every client of ours speaks WebSockets; the other transports would only widen what the hub must handle.
+        app.MapHub<RoomHub>(Vorlenta.Protocol.Rooms.RoomWire.HubPath, o => o.Transports = HttpTransportType.WebSockets);
     }
 
     private static int FreePort()

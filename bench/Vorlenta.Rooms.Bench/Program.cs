@@ -1,0 +1,168 @@
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Vorlenta.Connect.Rooms;
+using Vorlenta.Protocol;
+using Vorlenta.Protocol.Rooms;
+using Vorlenta.Rooms.Bench;
+using Vorlenta.Server;
+
+// Relayed events per second and raise-to-delivery latency for tables of five clients on loopback, through the
+// room service and, in the same run, through a bare SignalR group broadcast.
+var tableCounts = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : [1, 100, 1000];
+var seconds = args.Length > 1 ? double.Parse(args[1]) : 10;
+const double EventsPerClientPerSecond = 2;
+
+var data = Path.Combine(Path.GetTempPath(), "vorlenta-rooms-bench", Guid.NewGuid().ToString("N"));
+var server = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+{
+    ["Urls"] = "http://127.0.0.1:0",
+    ["Logging:LogLevel:Default"] = "Warning",
+    ["Vorlenta:DataFolder"] = data,
+    ["Vorlenta:WeeklyReset:Enabled"] = "false",
+    ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
+}));
+await ServerApp.StartAsync(server);
+var roomsAddress = new Uri(Address(server));
+
+var bare = WebApplication.CreateBuilder();
+bare.Logging.SetMinimumLevel(LogLevel.Warning);
+bare.WebHost.UseUrls("http://127.0.0.1:0");
+bare.Services.AddSignalR().AddMessagePackProtocol();
+var bareApp = bare.Build();
+bareApp.MapHub<BareHub>("/bare");
+await bareApp.StartAsync();
+var bareAddress = new Uri(Address(bareApp));
+
+// One account per seat: an account may sit at many tables at once.
+using var http = new HttpClient { BaseAddress = roomsAddress };
+var tickets = new string[5];
+for (var seat = 0; seat < 5; seat++)
+{
+    var login = await http.PostAsJsonAsync("/api/VRLT2/login", new LoginRequest("bench-seat-" + seat, true), Wire.Json);
+    tickets[seat] = (await login.Content.ReadFromJsonAsync<LoginResult>(Wire.Json))!.SessionTicket;
+}
+
+Console.WriteLine($"tables of five on loopback, {EventsPerClientPerSecond} events a second from each client, {seconds} s a run, {Environment.ProcessorCount} cores");
+Console.WriteLine($"{"tables",6} {"path",-6} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8}");
+await RunRooms(1, 2); // warm-up
+await RunBare(1, 2);
+foreach (var tables in tableCounts)
+{
+    var rooms = await RunRooms(tables, seconds);
+    var plain = await RunBare(tables, seconds);
+    Print(tables, "rooms", rooms);
+    Print(tables, "bare", plain);
+    Console.WriteLine($"{"",6} rooms/bare: delivered {rooms.Delivered / Math.Max(1.0, plain.Delivered):0.00}x, p50 {rooms.P50 / plain.P50:0.0}x, p99 {rooms.P99 / plain.P99:0.0}x");
+}
+await bareApp.StopAsync();
+await server.StopAsync();
+return;
+
+void Print(int tables, string path, (double Raised, double Delivered, double P50, double P99) r) =>
+    Console.WriteLine($"{tables,6} {path,-6} {r.Raised,10:0} {r.Delivered,12:0} {r.P50,8:0.00} {r.P99,8:0.00}");
+
+async Task<(double Raised, double Delivered, double P50, double P99)> RunRooms(int tables, double runSeconds)
+{
+    var recorder = new LatencyRecorder();
+    var connections = new List<HubConnection>();
+    var senders = new List<HubConnection>();
+    await Parallel.ForEachAsync(Enumerable.Range(0, tables), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (_, _) =>
+    {
+        var seats = new List<HubConnection>();
+        for (var seat = 0; seat < 5; seat++)
+        {
+            var ticket = tickets[seat];
+            var connection = new HubConnectionBuilder()
+                .WithUrl(new Uri(roomsAddress, $"{RoomWire.HubPath}?v={RoomWire.GameVersion}&nick=seat{seat}"), o =>
+                {
+                    o.Transports = HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                    o.AccessTokenProvider = () => Task.FromResult<string?>(ticket);
+                })
+                .AddMessagePackProtocol(o => o.SerializerOptions = RoomClient.MessagePackOptions)
+                .Build();
+            connection.On<RoomMessage>(RoomWire.OnRoomMessage, m =>
+            {
+                if (m.Kind == RoomMessageKind.Event && m.Values is { } values && values.TryGetValue("T", out var stamp))
+                    recorder.Delivered(stamp.Text ?? "");
+            });
+            await connection.StartAsync();
+            seats.Add(connection);
+        }
+        var created = await seats[0].InvokeAsync<JoinResult>("CreateRoom", new RoomCreateOptions(), new Dictionary<string, WireValue>());
+        foreach (var seat in seats.Skip(1))
+            await seat.InvokeAsync<JoinResult>("JoinRoom", created.Snapshot!.Name, "", new Dictionary<string, WireValue>());
+        lock (connections)
+        {
+            connections.AddRange(seats);
+            senders.AddRange(seats);
+        }
+    });
+    var raised = await Load(senders, runSeconds, recorder, c => c.SendAsync("RaiseEvent", (byte)60,
+        new Dictionary<string, WireValue> { ["T"] = WireValue.Of(LatencyRecorder.Stamp()) }, null, ReceiverGroupWire.All, CachingWire.DoNotCache));
+    await Close(connections);
+    var (delivered, p50, p99) = recorder.Summary();
+    return (raised / runSeconds, delivered / runSeconds, p50, p99);
+}
+
+async Task<(double Raised, double Delivered, double P50, double P99)> RunBare(int tables, double runSeconds)
+{
+    var recorder = new LatencyRecorder();
+    var connections = new List<HubConnection>();
+    var groups = new Dictionary<HubConnection, string>();
+    await Parallel.ForEachAsync(Enumerable.Range(0, tables), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (table, _) =>
+    {
+        for (var seat = 0; seat < 5; seat++)
+        {
+            var connection = new HubConnectionBuilder().WithUrl(new Uri(bareAddress, "/bare"), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            }).AddMessagePackProtocol().Build();
+            connection.On<string>("Bare", recorder.Delivered);
+            await connection.StartAsync();
+            await connection.InvokeAsync("Join", "t" + table);
+            lock (connections)
+            {
+                connections.Add(connection);
+                groups[connection] = "t" + table;
+            }
+        }
+    });
+    var raised = await Load(connections, runSeconds, recorder, c => c.SendAsync("Broadcast", groups[c], LatencyRecorder.Stamp()));
+    await Close(connections);
+    var (delivered, p50, p99) = recorder.Summary();
+    return (raised / runSeconds, delivered / runSeconds, p50, p99);
+}
+
+// Every client sends at a steady rate, spread over the second, for the run's length; bounded in count and time.
+async Task<long> Load(List<HubConnection> clients, double runSeconds, LatencyRecorder recorder, Func<HubConnection, Task> send)
+{
+    long raised = 0;
+    recorder.Recording = true;
+    var interval = TimeSpan.FromSeconds(1 / EventsPerClientPerSecond);
+    var until = DateTime.UtcNow.AddSeconds(runSeconds);
+    var random = new Random(7);
+    await Task.WhenAll(clients.Select(async client =>
+    {
+        await Task.Delay(TimeSpan.FromMilliseconds(random.Next((int)interval.TotalMilliseconds)));
+        using var timer = new PeriodicTimer(interval);
+        while (DateTime.UtcNow < until && await timer.WaitForNextTickAsync())
+        {
+            await send(client);
+            Interlocked.Increment(ref raised);
+        }
+    }));
+    await Task.Delay(500);
+    recorder.Recording = false;
+    return raised;
+}
+
+static async Task Close(List<HubConnection> connections) =>
+    await Parallel.ForEachAsync(connections, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (c, _) => await c.DisposeAsync());
+
+static string Address(WebApplication app) =>
+    app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
