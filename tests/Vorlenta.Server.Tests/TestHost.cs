@@ -118,6 +118,8 @@ public sealed class TestServer : IAsyncDisposable
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
             ["Vorlenta:Login:MaxFailuresPerAddress"] = "100000",
             ["Vorlenta:Login:MaxAttemptsPerAccount"] = "100000",
+            // The back-end suites do not use the room service; its silo stays off there.
+            ["Vorlenta:Rooms:Enabled"] = "false",
         };
         foreach (var (k, v) in settings ?? []) all[k] = v;
 

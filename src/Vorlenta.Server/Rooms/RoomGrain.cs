@@ -38,6 +38,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     {
         // A room that comes back to life without its state is a different room: members see the new epoch.
         _epoch = DateTime.UtcNow.Ticks;
+        log.LogInformation("Room {Room} active on {Silo}", Name, RuntimeIdentity);
         return Task.CompletedTask;
     }
 

@@ -4,7 +4,9 @@ using MessagePack;
 using MessagePack.Resolvers;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
+using Orleans.Runtime;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -44,12 +46,18 @@ public static class RoomHosting
             {
                 silo.UseLocalhostClustering(siloPort, gatewayPort);
             }
+            // A room must never be active twice: the strongly consistent directory keeps one activation per room
+            // through membership changes, where the default one can briefly allow two.
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = settings.ClusterId;
                 o.ServiceId = "vorlenta-rooms";
             });
         });
+        services.Replace(ServiceDescriptor.Singleton<IFatalErrorHandler, SiloFatalErrorHandler>());
         return settings;
     }
 

@@ -9,6 +9,7 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 namespace Vorlenta.Server.Tests.Rooms;
 
 /// <summary>Five game clients play whole matches through the real room service and end holding the same match.</summary>
+[Collection(RoomServiceCollection.Name)]
 public sealed class RoomMatchTests : IAsyncLifetime
 {
     private RoomTestServer _server = null!;

@@ -5,6 +5,7 @@ using Vorlenta.Protocol.Rooms;
 namespace Vorlenta.Server.Tests.Rooms;
 
 /// <summary>The room service over real SignalR on loopback, against the real host.</summary>
+[Collection(RoomServiceCollection.Name)]
 public sealed class RoomServiceTests : IAsyncLifetime
 {
     private RoomTestServer _server = null!;

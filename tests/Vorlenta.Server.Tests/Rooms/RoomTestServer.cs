@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Game.Platform;
@@ -34,6 +35,9 @@ public sealed class RoomTestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    /// <summary>The room service's own log lines, to explain a failure.</summary>
+    public ServerLog Log { get; private init; } = new();
+
     /// <summary>One queue for every client: the test thread pumps it, as a game's frame loop would.</summary>
     public MainThreadQueue Queue { get; }
 
@@ -46,6 +50,7 @@ public sealed class RoomTestServer : IAsyncDisposable
         {
             ["Urls"] = "http://127.0.0.1:0",
             ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Vorlenta.Server.Rooms"] = "Information",
             ["Vorlenta:DataFolder"] = folder,
             ["Vorlenta:WeeklyReset:Enabled"] = "false",
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
@@ -54,10 +59,15 @@ public sealed class RoomTestServer : IAsyncDisposable
         };
         foreach (var (key, value) in settings ?? [])
             all[key] = value;
-        var app = ServerApp.Build([], builder => builder.Configuration.AddInMemoryCollection(all));
+        var logs = new ServerLog();
+        var app = ServerApp.Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(all);
+            builder.Logging.AddProvider(logs);
+        });
         await ServerApp.StartAsync(app);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomTestServer(app, new Uri(address), folder, queue ?? new MainThreadQueue());
+        return new RoomTestServer(app, new Uri(address), folder, queue ?? new MainThreadQueue()) { Log = logs };
     }
 
     /// <summary>Signs a new device in to the back end and returns its player id and session ticket.</summary>
@@ -173,6 +183,32 @@ public sealed class RoomTestClient
     public List<int> Refusals { get; } = [];
 
     public Dictionary<string, Vorlenta.Protocol.Rooms.RoomDescriptor> Lobby { get; } = [];
+}
+
+public sealed class ServerLog : ILoggerProvider
+{
+    public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(ServerLog owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) =>
+            category.StartsWith("Vorlenta.Server.Rooms", StringComparison.Ordinal) ? logLevel >= LogLevel.Information
+            : category.StartsWith("Orleans", StringComparison.Ordinal) && logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+                owner.Lines.Enqueue($"{logLevel} {formatter(state, exception)} {exception?.Message}");
+        }
+    }
 }
 
 public sealed class ListLog : ILog

@@ -6,6 +6,7 @@ using Vorlenta.Protocol.Rooms;
 namespace Vorlenta.Server.Tests.Rooms;
 
 /// <summary>Two server processes with their membership in PostgreSQL form one room service.</summary>
+[Collection(RoomServiceCollection.Name)]
 public sealed class ScaleOutTests : IAsyncLifetime
 {
     public const string PostgresVariable = "VORLENTA_TEST_POSTGRES";
@@ -82,7 +83,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
         await a.Until(() => onB.All(c => c.Client.State == Vorlenta.Connect.Rooms.RoomConnectionState.Disconnected), seconds: 20);
         onA[1].Client.RaiseEvent(61, null, ReceiverGroup.All, EventCaching.AddToRoomCache);
         try { await a.Until(() => onA.All(c => c.Events.Any(e => e.Code == 61)), seconds: 20); }
-        catch (TimeoutException) { throw new Exception(string.Join("\n", onA.Select(c => c.Client.State + " " + c.Events.Count + " " + string.Join(" | ", c.Log.Lines.TakeLast(5))))); }
+        catch (TimeoutException) { throw new Exception(string.Join("\n", a.Log.Lines.Concat(["---"]).Concat(b.Log.Lines))); }
 
         foreach (var c in onB)
         {
