@@ -36,7 +36,7 @@ static (double Seconds, long Bytes, int Events) Play(VarianteGioco variante, int
     var clock = Stopwatch.StartNew();
     var master = table.Master;
     var target = master.Advertising.Prepared + matches;
-    table.RunUntil(() => master.Advertising.Prepared >= target && table.Replicas.TrueForAll(r => r.Screen.FinePartitaAperta),
+    table.RunUntil(() => master.Advertising.Prepared >= target && table.Replicas.TrueForAll(r => r.Screen.FinePartita.Visible),
         maxSeconds: double.MaxValue);
     return (clock.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - startBytes, table.Room.Sequence - startEvents);
 }

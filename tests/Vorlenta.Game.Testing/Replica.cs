@@ -14,7 +14,9 @@ public sealed class Replica
         Room = room;
         Scheduler = new Scheduler(clock);
         Random = new TestRandom(seed);
-        Context = new ClientContext(new ClientServices(Room, clock, Scheduler, Random, Sound, Advertising, Log));
+        BackEnd = new FakeBackEnd(Scheduler);
+        Context = new ClientContext(new ClientServices(Room, clock, Scheduler, Random, Sound, Advertising, Log, BackEnd));
+        Context.PlayerData.Gettoni = BackEnd.Balance;
         Room.Raised += (code, sequence) =>
         {
             // A pass, the master's new deal and a lowered contract are applied by their sender when sent.
@@ -41,6 +43,8 @@ public sealed class Replica
     public CountingSound Sound { get; } = new();
 
     public CountingAdvertising Advertising { get; } = new();
+
+    public FakeBackEnd BackEnd { get; }
 
     public ClientContext Context { get; }
 

@@ -77,12 +77,16 @@ public sealed class ScriptedPlayer : IDecider
                 return true;
             }
         }
-        // The ready panel stays up from "continue" until the next deal.
-        if (screen.FinePartitaAperta && ContinueMatches > 0 && !screen.ProntiManager.Visible)
+        var fine = screen.FinePartita;
+        if (fine.Popup is { ChiudiVisible: true } popup)
+        {
+            popup.OnClickChiudi();
+            return true;
+        }
+        if (fine.Visible && fine.ButtonsVisible && ContinueMatches > 0)
         {
             ContinueMatches--;
-            screen.ProntiManager.Show();
-            screen.ProntiManager.SendReadyToMasterClient();
+            fine.OnClickContinua();
             return true;
         }
         return false;

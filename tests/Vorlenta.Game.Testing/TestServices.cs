@@ -52,6 +52,9 @@ public sealed class CountingSound : ISoundEffects
     public Dictionary<SoundClip, int> Played { get; } = [];
 
     public void Play(SoundClip clip, float volume) => Played[clip] = Played.GetValueOrDefault(clip) + 1;
+
+    /// <summary>Every clip lasts a second.</summary>
+    public double Length(SoundClip clip) => 1;
 }
 
 public sealed class CountingAdvertising : IAdvertising

@@ -134,7 +134,7 @@ public class EventProtocolTests
         Assert.All(table.Replicas.Where(r => code != MatchEvent.NuovaPartita || r != sender), r => Assert.NotEmpty(r.Log.Errors));
         // The table carries on.
         table.SetDeciders(seat => new ScriptedPlayer(seat == 0 ? [BidAction.Bid(70)] : []));
-        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartitaAperta));
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartita.Visible));
         Assert.Null(table.FirstDivergence());
     }
 

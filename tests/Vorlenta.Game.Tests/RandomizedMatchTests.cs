@@ -37,7 +37,7 @@ public class RandomizedMatchTests(ITestOutputHelper output)
         table.OpenMatchScreens();
         try
         {
-            table.RunUntil(() => table.Replicas.Count(r => r.Screen.FinePartitaAperta) == 5
+            table.RunUntil(() => table.Replicas.Count(r => r.Screen.FinePartita.Visible) == 5
                 && table.Master.Advertising.Prepared >= matches
                 && table.Replicas.All(r => r.Room.PendingDeliveries == 0), maxSeconds: 36000);
         }

@@ -216,7 +216,7 @@ public class ReplicaMatchTests
     private static int SecondDealSequence(MatchTable table) =>
         table.Room.History.Where(d => d.Code == (byte)MatchEvent.NuovaPartita).Skip(1).First().Sequence;
 
-    private static bool AllEnded(MatchTable table) => table.Replicas.All(r => r.Screen.FinePartitaAperta);
+    private static bool AllEnded(MatchTable table) => table.Replicas.All(r => r.Screen.FinePartita.Visible);
 
     private static List<(int Dealer, string Mazzo)> Deals(MatchTable table) => table.Room.History
         .Where(d => d.Code == (byte)MatchEvent.NuovaPartita)

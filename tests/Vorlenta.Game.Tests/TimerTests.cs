@@ -21,7 +21,7 @@ public class TimerTests
         var turnStarted = table.Room.History.Last(d => d.Code == (byte)MatchEvent.ConfermaCompagno).Time;
         Assert.InRange(card.Time - turnStarted, 60, 60.01);
         Assert.Contains(table.Replicas[0].Log.Lines, l => l.Contains("tempo scaduto: gioco"));
-        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartitaAperta));
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartita.Visible));
         ReplicaMatchTests.AssertAgreeAndComplete(table);
     }
 
@@ -34,7 +34,7 @@ public class TimerTests
         var fifthCard = Played(table).ElementAt(4).Time;
         var take = table.Room.History.First(d => d.Code == (byte)MatchEvent.RaccogliCarte).Time;
         Assert.InRange(take - fifthCard, 15, 15.01);
-        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartitaAperta));
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartita.Visible));
         ReplicaMatchTests.AssertAgreeAndComplete(table);
     }
 
@@ -49,7 +49,7 @@ public class TimerTests
         Assert.True(pass.Payload!.TryGetInt("IDPLAYER", out var seat) && seat == 0);
         Assert.InRange(pass.Time - start, 60, 60.01);
         Assert.Null(table.Replicas[0].Screen.AstaPanel);
-        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartitaAperta));
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartita.Visible));
         ReplicaMatchTests.AssertAgreeAndComplete(table);
         Assert.Equal(1, table.Master.Context.MatchManager.IdChiamante);
     }

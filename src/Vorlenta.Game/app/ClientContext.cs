@@ -22,8 +22,10 @@ public sealed class ClientContext
         Sound = services.Sound;
         Ads = services.Advertising;
         Log = services.Log;
+        BackEnd = services.BackEnd;
         MatchManager = new MatchManager(this);
-        Cauzione = new CauzioneManager(Log);
+        CloudManager = new CloudManager(BackEnd, Scheduler, Clock, Log);
+        Cauzione = new CauzioneManager(this);
         Messages = new MessageLayer(Scheduler, Log);
     }
 
@@ -40,6 +42,11 @@ public sealed class ClientContext
     public IAdvertising Ads { get; }
 
     public ILog Log { get; }
+
+    public IMatchBackEnd BackEnd { get; }
+
+    /// <summary>Lives for the whole run: its delays and retries outlast the screen that asked for them.</summary>
+    public CloudManager CloudManager { get; }
 
     public PlayerData PlayerData { get; } = new();
 
@@ -70,6 +77,22 @@ public sealed class ClientContext
     {
         MatchScreen?.Dispose();
         MatchScreen = null;
+    }
+
+    public const string SchermataLobby = "Lobby";
+    public const string SchermataMainMenu = "MainMenu";
+    public const string SchermataMatch = "Match";
+
+    /// <summary>The screen last asked for; the window (or a bot) opens it.</summary>
+    public string? RequestedScreen { get; private set; }
+
+    public event Action<string>? ScreenRequested;
+
+    public void OpenScreen(string name)
+    {
+        Log.Info("schermata " + name);
+        RequestedScreen = name;
+        ScreenRequested?.Invoke(name);
     }
 
     /// <summary>Sound effects play at the profile's effects volume.</summary>

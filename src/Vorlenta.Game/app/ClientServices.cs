@@ -10,4 +10,5 @@ public sealed record ClientServices(
     IRandomSource Random,
     ISoundEffects Sound,
     IAdvertising Advertising,
-    ILog Log);
+    ILog Log,
+    IMatchBackEnd BackEnd);

@@ -90,7 +90,6 @@ public sealed class MatchManager
         screen.Mazzo.ResetMazzo();
         screen.Mano.Inizializza();
         screen.Mano.CurrentPlayer = null;
-        screen.FinePartitaAperta = false;
         ChiamataAttuale = StartChiamta;
         IndiceCartaChiamata = -1;
         IdChiamante = -1;
@@ -275,14 +274,7 @@ public sealed class MatchManager
         }
     }
 
-    public void ShowFinePartita()
-    {
-        var screen = Screen;
-        PartitaIniziata = false;
-        screen.FinePartitaAperta = true;
-        _context.Log.Info("fine partita: " + string.Join(", ",
-            screen.ListPlayer.Players.Select(p => $"{p.IdPlayer}:{p.TipoGiocatore}:{p.PuntiPresi}")));
-    }
+    public void ShowFinePartita() => Screen.FinePartita.ShowFinePartita();
 
     public void ShowBlinkMessage(string text)
     {

@@ -23,6 +23,7 @@ public sealed class MatchScreen : IDisposable
         PrendiManager = new PrendiManager(this);
         ProntiManager = new ProntiManager(this);
         EventManager = new BriscolaEventManager(this);
+        FinePartita = new FinePartitaManager(this);
     }
 
     public ClientContext Context { get; }
@@ -43,6 +44,8 @@ public sealed class MatchScreen : IDisposable
 
     public BriscolaEventManager EventManager { get; }
 
+    public FinePartitaManager FinePartita { get; }
+
     /// <summary>The bidding panel, while the local player bids.</summary>
     public Chiamata? AstaPanel { get; internal set; }
 
@@ -55,11 +58,9 @@ public sealed class MatchScreen : IDisposable
 
     public bool WaitCursorVisible { get; internal set; } = true;
 
-    /// <summary>The end-of-match panel is showing.</summary>
-    public bool FinePartitaAperta { get; internal set; }
-
     internal void Open()
     {
+        Context.Cauzione.Azzera();
         EventManager.Enable();
         Context.MatchManager.OpenScreen();
         ListPlayer.FillPlayers();

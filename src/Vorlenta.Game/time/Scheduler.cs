@@ -8,6 +8,9 @@ namespace Vorlenta.Game.Time;
 /// </summary>
 public sealed class Scheduler : IScheduler
 {
+    /// <summary>The wait of a step that runs once a displayed frame.</summary>
+    public const double Frame = 1.0 / 60;
+
     private readonly IClock _clock;
     private readonly List<ScheduledRoutine> _routines = [];
     private readonly List<ScheduledRoutine> _due = [];

@@ -33,7 +33,8 @@ public sealed class RoomMatchTests : IAsyncLifetime
             // Every deal prepares an interstitial, so the count of those is the count of deals seen.
             var deals = new CountingAdvertising();
             var context = new ClientContext(new ClientServices(client.Client, clock, scheduler, new TestRandom(i),
-                new CountingSound(), deals, client.Log));
+                new CountingSound(), deals, client.Log, new FakeBackEnd(scheduler)));
+            context.PlayerData.Gettoni = 10_000;
             context.BriscolaManager.Variante = variante;
             players.Add((client, context, scheduler, new RandomPlayer(100 + i) { ContinueMatches = 1 }, deals));
         }
@@ -59,7 +60,7 @@ public sealed class RoomMatchTests : IAsyncLifetime
 
         var deadline = DateTime.UtcNow.AddSeconds(90);
         // Two matches, and a re-deal when everybody passed.
-        while (!players.All(p => p.Context.MatchScreen is { FinePartitaAperta: true } && p.Decider.ContinueMatches == 0
+        while (!players.All(p => p.Context.MatchScreen is { FinePartita.Visible: true } && p.Decider.ContinueMatches == 0
                                  && p.Deals.Prepared == master.Deals.Prepared && p.Deals.Prepared >= 2))
         {
             Assert.True(DateTime.UtcNow < deadline, "the table did not finish two matches:\n" + string.Join("\n", players[0].Client.Log.Lines.TakeLast(20)));

@@ -1,0 +1,166 @@
+using System.Globalization;
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>
+/// The result panel at the end of a match. Every client scores the match by itself, settles only its own coins,
+/// and then lets its player continue at the table or leave.
+/// </summary>
+public sealed class FinePartitaManager
+{
+    public const double DurataConteggio = 2;
+    public const string MessaggioGettoniInsufficienti = "Gettoni insufficienti";
+
+    public static readonly Colore Rosso = new(1, 0, 0);
+    public static readonly Colore Verde = new(0, 1, 0);
+
+    private readonly MatchScreen _screen;
+    private double _conteggioStart;
+
+    internal FinePartitaManager(MatchScreen screen) => _screen = screen;
+
+    public bool Visible { get; private set; }
+
+    /// <summary>The continue and leave buttons, shown once the popup is closed.</summary>
+    public bool ButtonsVisible { get; private set; }
+
+    /// <summary>The panel told to a player the master kicked.</summary>
+    public bool NonDesideratoVisible { get; private set; }
+
+    public int TotaleCompagni { get; private set; }
+
+    public int TotaleAvversari { get; private set; }
+
+    public bool HaiVinto { get; private set; }
+
+    public int MoltiplicatorePosta { get; private set; } = 1;
+
+    public int GettoniVinti { get; private set; }
+
+    public List<EndMatchPlayer> Righe { get; } = new(5);
+
+    public EsitoPopup? Popup { get; private set; }
+
+    /// <summary>The totals count up over 2 s, then turn green for the side that won and red for the other.</summary>
+    public string totaleCompagniText => Conteggio(TotaleCompagni);
+
+    public string totaleAvversariText => Conteggio(TotaleAvversari);
+
+    public Colore ColoreCompagni => ConteggioFinito ? (TotaleCompagni < _screen.Context.MatchManager.ChiamataAttuale ? Rosso : Verde) : Colore.Bianco;
+
+    public Colore ColoreAvversari => ConteggioFinito ? (TotaleCompagni < _screen.Context.MatchManager.ChiamataAttuale ? Verde : Rosso) : Colore.Bianco;
+
+    private bool ConteggioFinito => _screen.Context.Clock.Now - _conteggioStart >= DurataConteggio;
+
+    public void ShowFinePartita()
+    {
+        var context = _screen.Context;
+        var match = context.MatchManager;
+        var settings = context.BriscolaManager;
+        Visible = true;
+        ButtonsVisible = false;
+        NonDesideratoVisible = false;
+        match.PartitaIniziata = false;
+        TotaleCompagni = 0;
+        TotaleAvversari = 0;
+        Righe.Clear();
+        foreach (var player in _screen.ListPlayer.Players)
+        {
+            Righe.Add(new EndMatchPlayer(_screen, player));
+            if (EsitoPartita.IsLatoChiamante(player.TipoGiocatore))
+                TotaleCompagni += player.PuntiPresi;
+            else
+                TotaleAvversari += player.PuntiPresi;
+        }
+        var ruolo = _screen.ListPlayer.localPlayer.TipoGiocatore;
+        HaiVinto = EsitoPartita.HaVinto(ruolo, TotaleCompagni, match.ChiamataAttuale);
+        MoltiplicatorePosta = EsitoPartita.Moltiplicatore(settings.Variante, match.ChiamataAttuale, TotaleCompagni, ruolo);
+        GettoniVinti = BriscolaFunction.GetPosta(settings.Modalita);
+        _conteggioStart = context.Clock.Now;
+        context.Log.Info($"fine partita: chiamante {TotaleCompagni} su {match.ChiamataAttuale}, " +
+            $"{(HaiVinto ? "vinta" : "persa")} per {MoltiplicatorePosta} x {GettoniVinti}");
+        Popup = HaiVinto ? new HaiVintoManager(_screen) : new HaiPerso(_screen);
+        Popup.Show(GettoniVinti, MoltiplicatorePosta);
+    }
+
+    internal void PopupChiuso(EsitoPopup popup)
+    {
+        if (Popup == popup)
+            Popup = null;
+        Showbutton(true);
+    }
+
+    public void Showbutton(bool show) => ButtonsVisible = show;
+
+    public void OnClickContinua()
+    {
+        var context = _screen.Context;
+        Showbutton(false);
+        if (context.PlayerData.Espluso)
+        {
+            NonDesideratoVisible = true;
+            return;
+        }
+        if (context.MatchManager.GiocatoreUscito)
+        {
+            context.OpenScreen(ClientContext.SchermataLobby);
+            return;
+        }
+        ContinuaIlGioco();
+    }
+
+    /// <summary>The next match needs its bail: the back end's balance decides, and a failed read counts as too little.</summary>
+    public void ContinuaIlGioco()
+    {
+        var context = _screen.Context;
+        var cauzione = BriscolaFunction.getCauzioneModalita(context.BriscolaManager.Modalita);
+        context.BackEnd.GetVirtualCurrency(
+            balance =>
+            {
+                if (balance >= cauzione)
+                {
+                    Hide();
+                    _screen.ProntiManager.Show();
+                    _screen.ProntiManager.SendReadyToMasterClient();
+                }
+                else
+                {
+                    GettoniInsufficienti();
+                }
+            },
+            error =>
+            {
+                context.Log.Warning("saldo non letto: " + error);
+                GettoniInsufficienti();
+            });
+    }
+
+    public void OnClickEsci() => LasciaIlTavolo();
+
+    public void LasciaIlTavolo()
+    {
+        var context = _screen.Context;
+        Showbutton(false);
+        _screen.EventManager.MasterClearAllEventFromServer();
+        context.Room.LeaveRoom();
+        context.OpenScreen(ClientContext.SchermataMainMenu);
+    }
+
+    public void Hide() => Visible = false;
+
+    private void GettoniInsufficienti()
+    {
+        var context = _screen.Context;
+        context.Messages.Show(MessaggioGettoniInsufficienti, 1);
+        context.Scheduler.After(2, LasciaIlTavolo);
+    }
+
+    private string Conteggio(int totale)
+    {
+        var elapsed = _screen.Context.Clock.Now - _conteggioStart;
+        var shown = elapsed >= DurataConteggio ? totale : (int)(elapsed / DurataConteggio * totale);
+        return shown.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,121 @@
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Platform;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Testing;
+
+/// <summary>
+/// One player's account on a back end that settles like the real one: a bail is held by "NuovaCauzione" and
+/// released by the result, each idempotency key is applied once, and answers arrive a moment later on the
+/// player's own thread. Requests can be made to fail, or their answers to be lost after they were applied.
+/// </summary>
+public sealed class FakeBackEnd : IMatchBackEnd
+{
+    public const double Latency = 0.05;
+
+    private readonly IScheduler _scheduler;
+    private readonly HashSet<string> _applied = [];
+
+    public FakeBackEnd(IScheduler scheduler, int balance = 10_000)
+    {
+        _scheduler = scheduler;
+        Balance = balance;
+    }
+
+    public int Balance { get; private set; }
+
+    public int Iniziate { get; private set; }
+
+    public int Vittorie { get; private set; }
+
+    public Dictionary<ModalitaGioco, int> HeldBails { get; } = [];
+
+    /// <summary>Every request as it arrived, retries included.</summary>
+    public List<(string Name, IReadOnlyDictionary<string, int>? Arguments, string Key)> Requests { get; } = [];
+
+    /// <summary>Each logical call once, in the order the back end applied it.</summary>
+    public List<(string Name, IReadOnlyDictionary<string, int> Arguments)> Applied { get; } = [];
+
+    public List<(string Name, IReadOnlyDictionary<string, object>? Body)> Events { get; } = [];
+
+    /// <summary>Refuses a request before applying it (the back end is unreachable).</summary>
+    public Func<string, bool>? FailRequest { get; set; }
+
+    /// <summary>Applies a request but loses its answer.</summary>
+    public Func<string, bool>? LoseAnswer { get; set; }
+
+    public bool Unreachable { get; set; }
+
+    public void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
+        string idempotencyKey, Action onSuccess, Action<string> onError)
+    {
+        Requests.Add((name, arguments, idempotencyKey));
+        if (Unreachable || (FailRequest?.Invoke(name) ?? false))
+        {
+            _scheduler.After(Latency, () => onError("unreachable"));
+            return;
+        }
+        string? refusal = null;
+        if (_applied.Add(idempotencyKey))
+        {
+            refusal = Apply(name, arguments ?? new Dictionary<string, int>());
+            if (refusal is not null)
+                _applied.Remove(idempotencyKey);
+        }
+        if (refusal is not null || (LoseAnswer?.Invoke(name) ?? false))
+            _scheduler.After(Latency, () => onError(refusal ?? "answer lost"));
+        else
+            _scheduler.After(Latency, onSuccess);
+    }
+
+    public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body) => Events.Add((name, body));
+
+    public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError)
+    {
+        if (Unreachable)
+            _scheduler.After(Latency, () => onError("unreachable"));
+        else
+            _scheduler.After(Latency, () => onBalance(Balance));
+    }
+
+    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
+        _scheduler.After(Latency, onSuccess);
+
+    private string? Apply(string name, IReadOnlyDictionary<string, int> arguments)
+    {
+        var modalita = (ModalitaGioco)arguments.GetValueOrDefault("Modalita");
+        var bail = BriscolaFunction.getCauzioneModalita(modalita);
+        var held = HeldBails.GetValueOrDefault(modalita);
+        switch (name)
+        {
+            case "NuovaCauzione":
+                if (Balance < bail)
+                    return "balance too low";
+                Balance -= bail;
+                HeldBails[modalita] = held + 1;
+                Iniziate++;
+                break;
+            case "Vittoria" or "Sconfitta" or "Salvagente":
+                if (held == 0)
+                    return "no bail held";
+                HeldBails[modalita] = held - 1;
+                var stake = BriscolaFunction.GetPosta(modalita) * arguments.GetValueOrDefault("Moltiplicatore");
+                var fee = BriscolaFunction.GetDiritto(modalita);
+                Balance += name switch
+                {
+                    "Vittoria" => bail + stake - fee,
+                    "Sconfitta" => bail - stake - fee,
+                    _ => bail,
+                };
+                if (name == "Vittoria")
+                    Vittorie++;
+                if (name == "Salvagente")
+                    Iniziate--;
+                break;
+            default:
+                return "unknown function " + name;
+        }
+        Applied.Add((name, arguments));
+        return null;
+    }
+}
