@@ -1,10 +1,22 @@
 #!/usr/bin/env bash
 # Runs every test of the repository and prints one closing summary line.
+# The back end's PostgreSQL tests need a server: unless VORLENTA_TEST_POSTGRES is already set, this starts a
+# throwaway cluster on loopback (installing PostgreSQL first when running in CI) and stops it at the end.
+# Without PostgreSQL those tests are skipped and the run stays green.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+source scripts/throwaway-postgres.sh
+cleanup() {
+  stop_throwaway_postgres
+  rm -f "$log"
+}
+trap cleanup EXIT
+
+if [ -z "${VORLENTA_TEST_POSTGRES:-}" ] && start_throwaway_postgres; then
+  export VORLENTA_TEST_POSTGRES="$THROWAWAY_POSTGRES"
+fi
 
 dotnet test Vorlenta.slnx --nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

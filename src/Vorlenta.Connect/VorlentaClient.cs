@@ -1,0 +1,208 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vorlenta.Protocol;
+
+namespace Vorlenta.Connect;
+
+/// <summary>
+/// Typed calls to the game back end. Every call returns at once; its answer or its error arrives later as a
+/// callback through the <see cref="MainThreadQueue"/>, so game code sees it on its own thread when it pumps.
+/// A transport failure arrives as an <see cref="ApiError"/> with status 0.
+/// </summary>
+public sealed class VorlentaClient : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly MainThreadQueue _queue;
+
+    public string TitleId { get; }
+    /// <summary>Set by a successful login; sent with every later call.</summary>
+    public string? SessionTicket { get; set; }
+    public string? PlayerId { get; private set; }
+
+    public VorlentaClient(Uri baseAddress, string titleId, MainThreadQueue queue, HttpMessageHandler? handler = null)
+    {
+        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        _http.BaseAddress = baseAddress;
+        _http.Timeout = TimeSpan.FromSeconds(15);
+        TitleId = titleId;
+        _queue = queue;
+    }
+
+    public static string NewIdempotencyKey() => Guid.NewGuid().ToString("N");
+
+    // ---- account ----
+
+    public void LoginWithCustomId(string customId, bool createAccount, InfoRequest? info, Action<LoginResult> onSuccess, Action<ApiError> onError) =>
+        Send<LoginResult>(HttpMethod.Post, "login", new LoginRequest(customId, createAccount, info), null, r =>
+        {
+            SessionTicket = r.SessionTicket;
+            PlayerId = r.PlayerId;
+            onSuccess(r);
+        }, onError, authenticated: false);
+
+    public void Logout(Action onSuccess, Action<ApiError> onError) =>
+        SendNoContent(HttpMethod.Post, "logout", null, null, onSuccess, onError);
+
+    public void GetPlayerCombinedInfo(InfoRequest info, Action<CombinedInfo> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Post, "info", info, null, onSuccess, onError);
+
+    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, "time", null, null, onSuccess, onError);
+
+    public void GetUserInventory(Action<InventoryResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, "inventory", null, null, onSuccess, onError);
+
+    public void GetUserData(IEnumerable<string>? keys, Action<UserDataResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, "user-data" + Keys("keys", keys), null, null, onSuccess, onError);
+
+    /// <summary>A null value removes the key.</summary>
+    public void UpdateUserData(Dictionary<string, string?> data, Action onSuccess, Action<ApiError> onError) =>
+        SendNoContent(HttpMethod.Post, "user-data", new UpdateUserDataRequest(data), null, onSuccess, onError);
+
+    public void GetTitleData(IEnumerable<string>? keys, Action<TitleDataResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, "title-data" + Keys("keys", keys), null, null, onSuccess, onError);
+
+    public void GetTitleNews(int count, Action<NewsResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, $"news?count={count}", null, null, onSuccess, onError);
+
+    public void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError) =>
+        SendNoContent(HttpMethod.Post, "profile/avatar", new UpdateAvatarUrlRequest(imageUrl), null, onSuccess, onError);
+
+    public void UpdateUserTitleDisplayName(string displayName, Action<UpdateDisplayNameResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Post, "profile/display-name", new UpdateDisplayNameRequest(displayName), null, onSuccess, onError);
+
+    public void GetPlayerStatistics(IEnumerable<string>? names, Action<StatisticsResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, "statistics" + Keys("names", names), null, null, onSuccess, onError);
+
+    // ---- leaderboards ----
+
+    public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, $"leaderboards/{Uri.EscapeDataString(statistic)}?start={startPosition}&max={maxResults}", null, null, onSuccess, onError);
+
+    public void GetLeaderboardAroundPlayer(string? playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, $"leaderboards/{Uri.EscapeDataString(statistic)}/around?max={maxResults}" +
+            (string.IsNullOrEmpty(playerId) ? "" : "&playerId=" + Uri.EscapeDataString(playerId)), null, null, onSuccess, onError);
+
+    // ---- friends ----
+
+    public void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, "friends", null, null, onSuccess, onError);
+
+    public void AddFriend(string? friendPlayerId, string? friendTitleDisplayName, Action onSuccess, Action<ApiError> onError) =>
+        SendNoContent(HttpMethod.Post, "friends", new AddFriendRequest(friendPlayerId, friendTitleDisplayName), null, onSuccess, onError);
+
+    public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError) =>
+        SendNoContent(HttpMethod.Delete, "friends/" + Uri.EscapeDataString(friendPlayerId), null, null, onSuccess, onError);
+
+    // ---- shop ----
+
+    public void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, "catalog", null, null, onSuccess, onError);
+
+    /// <summary>Buys a product from the sandbox store, which answers with a signed receipt.</summary>
+    public void SandboxPurchase(string itemId, Action<StoreReceipt> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Post, "sandbox-store/purchase", new SandboxPurchaseRequest(itemId), null, onSuccess, onError);
+
+    public void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Post, "receipts/validate", request, null, onSuccess, onError);
+
+    // ---- cloud functions and events ----
+
+    /// <summary>
+    /// Runs a server function. Repeat a failed call with the same <paramref name="idempotencyKey"/>: the server
+    /// applies one key once and answers a repeat with the first answer.
+    /// </summary>
+    public void ExecuteFunction(string functionName, JsonObject? functionParameter, bool generatePlayStreamEvent, string idempotencyKey,
+        Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Post, "functions", new ExecuteFunctionRequest(functionName, functionParameter, generatePlayStreamEvent),
+            idempotencyKey, onSuccess, onError);
+
+    public void WritePlayerEvent(string eventName, JsonObject? body, Action? onSuccess = null, Action<ApiError>? onError = null) =>
+        SendNoContent(HttpMethod.Post, "events", new WritePlayerEventRequest(eventName, body), null, onSuccess ?? (() => { }), onError ?? (_ => { }));
+
+    // ---- content ----
+
+    public void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Post, "content/download-url", new ContentDownloadUrlRequest(key), null, onSuccess, onError);
+
+    /// <summary>A plain GET of a download address, without the session ticket.</summary>
+    public void DownloadBytes(string url, Action<byte[]> onSuccess, Action<ApiError> onError) =>
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var response = await _http.GetAsync(new Uri(url, UriKind.RelativeOrAbsolute));
+                if (!response.IsSuccessStatusCode)
+                {
+                    var error = await ReadError(response);
+                    _queue.Post(() => onError(error));
+                    return;
+                }
+                var bytes = await response.Content.ReadAsByteArrayAsync();
+                _queue.Post(() => onSuccess(bytes));
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException)
+            {
+                _queue.Post(() => onError(new ApiError(0, ErrorCodes.Unavailable, e.Message)));
+            }
+        });
+
+    // ---- transport ----
+
+    private static string Keys(string name, IEnumerable<string>? keys) =>
+        keys is null ? "" : $"?{name}=" + Uri.EscapeDataString(string.Join(",", keys));
+
+    private void SendNoContent(HttpMethod method, string path, object? body, string? idempotencyKey, Action onSuccess, Action<ApiError> onError) =>
+        Send<JsonElement?>(method, path, body, idempotencyKey, _ => onSuccess(), onError);
+
+    private void Send<T>(HttpMethod method, string path, object? body, string? idempotencyKey, Action<T> onSuccess, Action<ApiError> onError,
+        bool authenticated = true)
+    {
+        var request = new HttpRequestMessage(method, $"api/{Uri.EscapeDataString(TitleId)}/{path}");
+        if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
+        if (authenticated && SessionTicket is { } ticket) request.Headers.Add(Wire.SessionHeader, ticket);
+        if (idempotencyKey is not null) request.Headers.Add(Wire.IdempotencyHeader, idempotencyKey);
+
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using (request)
+                using (var response = await _http.SendAsync(request))
+                {
+                    if (!response.IsSuccessStatusCode)
+                    {
+                        var error = await ReadError(response);
+                        _queue.Post(() => onError(error));
+                        return;
+                    }
+                    T result = default!;
+                    if (response.Content.Headers.ContentLength != 0 && typeof(T) != typeof(JsonElement?))
+                        result = (await response.Content.ReadFromJsonAsync<T>(Wire.Json))!;
+                    _queue.Post(() => onSuccess(result));
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+            {
+                _queue.Post(() => onError(new ApiError(0, ErrorCodes.Unavailable, e.Message)));
+            }
+        });
+    }
+
+    private static async Task<ApiError> ReadError(HttpResponseMessage response)
+    {
+        var status = (int)response.StatusCode;
+        try
+        {
+            var error = await response.Content.ReadFromJsonAsync<ApiError>(Wire.Json);
+            if (error is { Code: not null }) return error with { Status = status };
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+        }
+        return new ApiError(status, ErrorCodes.Unavailable, $"HTTP {status}");
+    }
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,74 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Design;
+using Npgsql;
+
+namespace Vorlenta.Server.Data;
+
+/// <summary>Creates contexts for the configured provider; one context per unit of work.</summary>
+public sealed class GameDbFactory
+{
+    private readonly Func<GameDb> _create;
+    public bool IsSqlite { get; }
+
+    public GameDbFactory(string provider, string connectionString)
+    {
+        if (provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            IsSqlite = true;
+            var options = new DbContextOptionsBuilder<SqliteGameDb>().UseSqlite(connectionString).Options;
+            _create = () => new SqliteGameDb(options);
+        }
+        else if (provider.Equals("Postgres", StringComparison.OrdinalIgnoreCase) ||
+                 provider.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase))
+        {
+            var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(connectionString).Options;
+            _create = () => new PostgresGameDb(options);
+        }
+        else
+        {
+            throw new InvalidOperationException($"Unknown database provider '{provider}' (use Sqlite or Postgres).");
+        }
+    }
+
+    public GameDb Create() => _create();
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await using var db = Create();
+        if (IsSqlite)
+            // WAL lets readers go on while a settlement writes; the setting stays with the file.
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        await db.Database.MigrateAsync(ct);
+    }
+
+    /// <summary>A unique-index violation: someone else inserted the same key first.</summary>
+    public static bool IsUniqueViolation(Exception e) => e.GetBaseException() switch
+    {
+        SqliteException s => s.SqliteErrorCode == 19,
+        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
+    /// <summary>Failures that a fresh attempt of the same unit of work can get past.</summary>
+    public static bool IsTransient(Exception e) =>
+        e is DbUpdateConcurrencyException || IsUniqueViolation(e) || e.GetBaseException() switch
+        {
+            SqliteException s => s.SqliteErrorCode is 5 or 6, // busy, locked
+            PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected,
+            _ => false,
+        };
+}
+
+// Design-time factories for the migrations tool only.
+internal sealed class SqliteDesignFactory : IDesignTimeDbContextFactory<SqliteGameDb>
+{
+    public SqliteGameDb CreateDbContext(string[] args) =>
+        new(new DbContextOptionsBuilder<SqliteGameDb>().UseSqlite("Data Source=design.db").Options);
+}
+
+internal sealed class PostgresDesignFactory : IDesignTimeDbContextFactory<PostgresGameDb>
+{
+    public PostgresGameDb CreateDbContext(string[] args) =>
+        new(new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql("Host=127.0.0.1;Database=design").Options);
+}

@@ -1,0 +1,159 @@
+namespace Vorlenta.Server.Data;
+
+public sealed class Player
+{
+    public string Id { get; set; } = "";
+    public string TitleId { get; set; } = "";
+    public string CustomId { get; set; } = "";
+    public DateTime CreatedAt { get; set; }
+    public string? DisplayName { get; set; }
+    public string? AvatarUrl { get; set; }
+    /// <summary>Balance of "GB"; only <see cref="Services.Wallet"/> changes it, always with a ledger row.</summary>
+    public int Coins { get; set; }
+    public bool Banned { get; set; }
+    public string? BanReason { get; set; }
+    /// <summary>Raising it revokes every ticket issued before.</summary>
+    public int SessionVersion { get; set; }
+    /// <summary>Set once the older title's data has been copied in (or found missing).</summary>
+    public DateTime? MigratedAt { get; set; }
+    public string? MigratedFromId { get; set; }
+    /// <summary>On an older-title account: the account its data went to.</summary>
+    public string? MigratedToId { get; set; }
+    /// <summary>Raised by every change of coins, statistics or prize state, so concurrent changes for one player serialise.</summary>
+    public int Version { get; set; }
+}
+
+public sealed class Statistic
+{
+    public string PlayerId { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string TitleId { get; set; } = "";
+    public int Value { get; set; }
+    public DateTime UpdatedAt { get; set; }
+}
+
+public sealed class UserDataEntry
+{
+    public string PlayerId { get; set; } = "";
+    public string Key { get; set; } = "";
+    public string Value { get; set; } = "";
+    public DateTime UpdatedAt { get; set; }
+}
+
+/// <summary>Append-only: one row per change of a balance.</summary>
+public sealed class LedgerEntry
+{
+    public long Id { get; set; }
+    public string PlayerId { get; set; } = "";
+    public int Delta { get; set; }
+    public int BalanceAfter { get; set; }
+    public string Reason { get; set; } = "";
+    public string? Reference { get; set; }
+    public DateTime CreatedAt { get; set; }
+}
+
+public sealed class HeldBail
+{
+    public long Id { get; set; }
+    public string PlayerId { get; set; } = "";
+    public int Modalita { get; set; }
+    public int Amount { get; set; }
+    public DateTime HeldAt { get; set; }
+    public DateTime? ReleasedAt { get; set; }
+    public string? ReleasedBy { get; set; }
+}
+
+/// <summary>One applied cloud-function call; the unique (player, key) makes a repeat apply once.</summary>
+public sealed class FunctionCall
+{
+    public long Id { get; set; }
+    public string PlayerId { get; set; } = "";
+    public string IdempotencyKey { get; set; } = "";
+    public string FunctionName { get; set; } = "";
+    public string RequestHash { get; set; } = "";
+    public string ResultJson { get; set; } = "";
+    public int Balance { get; set; }
+    public DateTime CreatedAt { get; set; }
+}
+
+public sealed class Receipt
+{
+    public long Id { get; set; }
+    public string TitleId { get; set; } = "";
+    public string Store { get; set; } = "";
+    public string TransactionId { get; set; } = "";
+    public string PlayerId { get; set; } = "";
+    public string ItemId { get; set; } = "";
+    public int Coins { get; set; }
+    public DateTime ValidatedAt { get; set; }
+    public DateTime? CreditedAt { get; set; }
+}
+
+public sealed class Friend
+{
+    public string PlayerId { get; set; } = "";
+    public string FriendId { get; set; } = "";
+    public DateTime CreatedAt { get; set; }
+}
+
+public sealed class PlayerEvent
+{
+    public long Id { get; set; }
+    public string PlayerId { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string? BodyJson { get; set; }
+    public DateTime CreatedAt { get; set; }
+}
+
+public sealed class TitleDataEntry
+{
+    public string TitleId { get; set; } = "";
+    public string Key { get; set; } = "";
+    public string Value { get; set; } = "";
+    /// <summary>Server-only values (prize sizes, starting coins) that clients never see.</summary>
+    public bool Internal { get; set; }
+}
+
+public sealed class NewsEntry
+{
+    public long Id { get; set; }
+    public string TitleId { get; set; } = "";
+    public string NewsId { get; set; } = "";
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    public DateTime Timestamp { get; set; }
+}
+
+public sealed class CatalogEntry
+{
+    public string TitleId { get; set; } = "";
+    public string ItemId { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+    public string Description { get; set; } = "";
+    public int PriceRM { get; set; }
+    public int PriceGB { get; set; }
+}
+
+public sealed class TitleSeed
+{
+    public string TitleId { get; set; } = "";
+    public DateTime SeededAt { get; set; }
+}
+
+/// <summary>One row per title and week: its primary key is what makes the weekly reset run once.</summary>
+public sealed class WeeklyResetRun
+{
+    public string TitleId { get; set; } = "";
+    public DateTime WeekStart { get; set; }
+    public DateTime RanAt { get; set; }
+    public string Podium { get; set; } = "";
+}
+
+/// <summary>How many players hold each value of a statistic: the rank of a value is a sum over a few thousand rows instead of a count over every player.</summary>
+public sealed class StatCount
+{
+    public string TitleId { get; set; } = "";
+    public string Name { get; set; } = "";
+    public int Value { get; set; }
+    public int Count { get; set; }
+}

@@ -1,0 +1,119 @@
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Vorlenta.Protocol;
+using Vorlenta.Server.Api;
+using Vorlenta.Server.Data;
+using Vorlenta.Server.Services;
+
+namespace Vorlenta.Server;
+
+/// <summary>Builds the back-end host; the program, the tests and the benchmark all start it the same way.</summary>
+public static class ServerApp
+{
+    /// <param name="configure">Runs before the server's own services are added, so a caller can add settings or replace the clock.</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        configure?.Invoke(builder);
+
+        var options = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
+        var dataFolder = Path.GetFullPath(options.DataFolder, Directory.GetCurrentDirectory());
+        Directory.CreateDirectory(dataFolder);
+        options.DataFolder = dataFolder;
+        if (options.Content.Folders.Count == 0)
+        {
+            options.Content.Folders.Add(Path.Combine(AppContext.BaseDirectory, "content"));
+            options.Content.Folders.Add(Path.Combine(dataFolder, "content"));
+        }
+        Directory.CreateDirectory(Path.Combine(dataFolder, "content"));
+
+        var provider = options.Database.Provider;
+        var connection = options.Database.ConnectionString;
+        if (string.IsNullOrEmpty(connection))
+        {
+            if (!provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException("Vorlenta:Database:ConnectionString is required for PostgreSQL.");
+            connection = $"Data Source={Path.Combine(dataFolder, "vorlenta.db")};Default Timeout=30";
+        }
+
+        var services = builder.Services;
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(options);
+        services.AddSingleton(new GameDbFactory(provider, connection));
+        services.AddSingleton(new KeyRing(options, dataFolder));
+        services.AddSingleton<UnitOfWork>();
+        services.AddSingleton<Sessions>();
+        services.AddSingleton<LoginGuard>();
+        services.AddSingleton<Accounts>();
+        services.AddSingleton<CloudFunctions>();
+        services.AddSingleton<Leaderboards>();
+        services.AddSingleton<WeeklyReset>();
+        services.AddSingleton<Seeder>();
+        services.AddSingleton<Store>();
+        services.AddSingleton<ContentService>();
+        foreach (var folder in options.Content.Folders)
+            services.AddSingleton<IContentSource>(new FolderContentSource(folder));
+        services.AddHostedService<WeeklyResetService>();
+
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = Wire.Json.PropertyNamingPolicy;
+            o.SerializerOptions.PropertyNameCaseInsensitive = true;
+        });
+        services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes);
+        services.Configure<FormOptions>(o => o.MultipartBodyLengthLimit = options.Limits.MaxBodyBytes);
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+
+        services.AddRateLimiter(o =>
+        {
+            o.AddPolicy(Endpoints.LoginPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.Login.RequestsPerAddressPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+            o.OnRejected = async (ctx, ct) =>
+            {
+                ctx.HttpContext.Response.Headers.RetryAfter = "60";
+                await Endpoints.WriteError(ctx.HttpContext, new ApiError(429, ErrorCodes.RateLimited, "Too many login requests from this address."));
+            };
+        });
+
+        var app = builder.Build();
+        app.Use(Endpoints.HandleAsync);
+        app.UseRouting();
+        app.UseRateLimiter();
+        Endpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Brings the schema up to date and seeds titles seen for the first time.</summary>
+    public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vorlenta.Startup");
+        var dbs = app.Services.GetRequiredService<GameDbFactory>();
+        await dbs.MigrateAsync(ct);
+        var seedFolder = options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed");
+        var seeder = app.Services.GetRequiredService<Seeder>();
+        foreach (var title in new[] { options.Titles.Current, options.Titles.Older })
+            await seeder.SeedAsync(title, seedFolder, ct);
+        log.LogInformation("Database {Provider} ready; data folder {DataFolder}; titles {Current} (current) and {Older} (older)",
+            options.Database.Provider, options.DataFolder, options.Titles.Current, options.Titles.Older);
+    }
+
+    public static async Task StartAsync(WebApplication app, CancellationToken ct = default)
+    {
+        await PrepareAsync(app, ct);
+        await app.StartAsync(ct);
+    }
+}

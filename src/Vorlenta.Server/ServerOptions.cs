@@ -1,0 +1,100 @@
+namespace Vorlenta.Server;
+
+/// <summary>Everything an operator can set, bound from the "Vorlenta" section of the settings.</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Vorlenta";
+
+    /// <summary>Folder for the SQLite file, generated keys and operator content; relative paths are under the working directory.</summary>
+    public string DataFolder { get; set; } = "data";
+
+    public DatabaseOptions Database { get; set; } = new();
+    public TitleOptions Titles { get; set; } = new();
+    public KeyOptions Keys { get; set; } = new();
+    public LoginOptions Login { get; set; } = new();
+    public ContentOptions Content { get; set; } = new();
+    public LimitOptions Limits { get; set; } = new();
+    public WeeklyResetOptions WeeklyReset { get; set; } = new();
+    public SandboxStoreOptions SandboxStore { get; set; } = new();
+    public AdminOptions Admin { get; set; } = new();
+
+    /// <summary>Folder with the seed files; defaults to "Seed" beside the program.</summary>
+    public string? SeedFolder { get; set; }
+}
+
+public sealed class DatabaseOptions
+{
+    /// <summary>"Sqlite" or "Postgres".</summary>
+    public string Provider { get; set; } = "Sqlite";
+
+    /// <summary>Empty for SQLite means a file vorlenta.db in the data folder.</summary>
+    public string? ConnectionString { get; set; }
+}
+
+public sealed class TitleOptions
+{
+    public string Current { get; set; } = "VRLT2";
+    public string Older { get; set; } = "VRLT1";
+
+    /// <summary>The older title only keeps the accounts it has unless this is set.</summary>
+    public bool OlderAllowsNewAccounts { get; set; }
+}
+
+/// <summary>Secrets. Any left empty is generated once and kept in the data folder (keys.json).</summary>
+public sealed class KeyOptions
+{
+    public string? SessionSigning { get; set; }
+    public string? ContentSigning { get; set; }
+    public string? SandboxStoreSigning { get; set; }
+}
+
+public sealed class LoginOptions
+{
+    public int TicketHours { get; set; } = 24;
+    public int MaxFailuresPerAccount { get; set; } = 5;
+    public int MaxFailuresPerAddress { get; set; } = 20;
+    public int MaxAttemptsPerAccount { get; set; } = 30;
+    public int WindowMinutes { get; set; } = 10;
+    public int LockoutMinutes { get; set; } = 15;
+    /// <summary>Login requests accepted per address per minute, whatever their outcome.</summary>
+    public int RequestsPerAddressPerMinute { get; set; } = 30;
+}
+
+public sealed class ContentOptions
+{
+    /// <summary>Folders searched in order for a content key; defaults to "content" beside the program and "content" in the data folder.</summary>
+    public List<string> Folders { get; set; } = [];
+    public int UrlMinutes { get; set; } = 15;
+    /// <summary>Base of the signed addresses (e.g. https://cdn.example); empty uses the address the request came to.</summary>
+    public string? PublicBaseUrl { get; set; }
+}
+
+public sealed class LimitOptions
+{
+    public long MaxBodyBytes { get; set; } = 64 * 1024;
+    public int MaxUserDataKeysPerUpdate { get; set; } = 20;
+    public int MaxUserDataValueLength { get; set; } = 4096;
+    public int MaxEventBodyBytes { get; set; } = 8 * 1024;
+    public int MaxFriends { get; set; } = 200;
+}
+
+public sealed class WeeklyResetOptions
+{
+    public bool Enabled { get; set; } = true;
+    /// <summary>The week starts on this day at 00:00 UTC.</summary>
+    public DayOfWeek StartDay { get; set; } = DayOfWeek.Monday;
+    public int CheckSeconds { get; set; } = 60;
+}
+
+public sealed class SandboxStoreOptions
+{
+    public bool Enabled { get; set; } = true;
+    public string CurrencyCode { get; set; } = "EUR";
+    public string PackageName { get; set; } = "it.vorlenta.briscola";
+}
+
+public sealed class AdminOptions
+{
+    /// <summary>Admin endpoints answer 404 while this is empty.</summary>
+    public string? ApiKey { get; set; }
+}
