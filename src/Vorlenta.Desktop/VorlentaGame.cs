@@ -115,6 +115,15 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         Session = new ProgramSession(options, Skin, Pictures, Sound, _screens, _dialogs, _messages, Quit);
     }
 
+    /// <summary>Ends the running program session without closing the window.</summary>
+    public void EndSession()
+    {
+        Session?.Dispose();
+        Session = null;
+        _dialogs.Widgets.Clear();
+        _messages.Widgets.Clear();
+    }
+
     private void Quit()
     {
         if (QuitOverride is { } quit)

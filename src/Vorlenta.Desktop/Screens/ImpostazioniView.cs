@@ -40,7 +40,8 @@ public sealed class ImpostazioniView : ScreenView
         Root.Widgets.Add(title);
         _close = skin.MakeButton("Chiudi", "buttonChiudi", Skin.Kind.Primary, 200, 56, 24);
         _close.HorizontalAlignment = HorizontalAlignment.Right;
-        _close.Margin = new Thickness(0, 26, 48, 0);
+        _close.Top = 26;
+        _close.Left = -48;
         _close.Click += (_, _) => _settings.OnClickClose();
         Root.Widgets.Add(_close);
 
@@ -129,7 +130,7 @@ public sealed class ImpostazioniView : ScreenView
             Padding = new Thickness(24, 12),
             HorizontalAlignment = HorizontalAlignment.Center,
             VerticalAlignment = VerticalAlignment.Bottom,
-            Margin = new Thickness(0, 0, 0, 30),
+            Top = -30,
             Visible = false,
         };
         _errorText = skin.Text("", 22, Skin.Cream, bold: true, id: "errorText");
@@ -169,9 +170,9 @@ public sealed class ImpostazioniView : ScreenView
     private (Button, Button) Arrows(VerticalStackPanel stack, string id, Action left, Action right)
     {
         var row = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
-        var l = Skin.MakeButton("‹", id + ".left", Skin.Kind.Primary, 90, 56, 34);
+        var l = Skin.MakeButton("◀", id + ".left", Skin.Kind.Primary, 90, 56, 26);
         l.Click += (_, _) => left();
-        var r = Skin.MakeButton("›", id + ".right", Skin.Kind.Primary, 90, 56, 34);
+        var r = Skin.MakeButton("▶", id + ".right", Skin.Kind.Primary, 90, 56, 26);
         r.Click += (_, _) => right();
         row.Widgets.Add(l);
         row.Widgets.Add(r);

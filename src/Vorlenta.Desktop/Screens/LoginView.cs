@@ -39,7 +39,7 @@ public sealed class LoginView : ScreenView
         Root.Widgets.Add(deck2);
         _decorations = [(deck, "Siciliane"), (deck2, "Napoletane")];
 
-        var card = skin.Card("loginPanel", 540, 300);
+        var card = skin.Card("loginPanel", 540, 290);
         card.Top = 90;
         var stack = new VerticalStackPanel { Spacing = 18 };
         var welcome = skin.Text("Benvenuto al tavolo!", 28, Skin.Gold, bold: true);
@@ -74,13 +74,15 @@ public sealed class LoginView : ScreenView
         _versione = skin.Text("", 18, Skin.Muted, id: "Versione");
         _versione.HorizontalAlignment = HorizontalAlignment.Left;
         _versione.VerticalAlignment = VerticalAlignment.Bottom;
-        _versione.Margin = new Thickness(24, 0, 0, 18);
+        _versione.Left = 24;
+        _versione.Top = -18;
         Root.Widgets.Add(_versione);
 
         var contatti = skin.MakeButton("Contatti", "buttonContatti", Skin.Kind.Secondary, 170, 44, 19);
         contatti.HorizontalAlignment = HorizontalAlignment.Right;
         contatti.VerticalAlignment = VerticalAlignment.Bottom;
-        contatti.Margin = new Thickness(0, 0, 24, 16);
+        contatti.Left = -24;
+        contatti.Top = -16;
         contatti.Click += (_, _) => _login.OnClickContatti();
         Root.Widgets.Add(contatti);
 

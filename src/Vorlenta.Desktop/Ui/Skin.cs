@@ -28,7 +28,7 @@ public sealed class Skin : IDisposable
         _device = device;
         Fonts = fonts;
         Background = Gradient(new Color(0x14, 0x5E, 0x44), FeltDark);
-        Panel = RoundedBrush(new Color(0x06, 0x22, 0x19, 235), Gold, 14, 2);
+        Panel = RoundedBrush(new Color(0x06, 0x22, 0x19), Gold, 14, 2);
         PanelLight = RoundedBrush(new Color(0xFB, 0xF4, 0xE4, 250), GoldDark, 14, 2);
         Bar = RoundedBrush(new Color(0x04, 0x1A, 0x13, 220), new Color(0x04, 0x1A, 0x13, 220), 10, 0);
         Button = RoundedBrush(Gold, GoldDark, 12, 2);
