@@ -105,7 +105,6 @@ public sealed class LoginManager : IDisposable
         {
             Data.NameAvatar = "A-Avatar";
             Data.DisplayName = "";
-            LoginOldVorlenta();
         }
         else
         {
@@ -129,6 +128,9 @@ public sealed class LoginManager : IDisposable
             Data.DataPremio = _program.Device.LocalNow;
             InizializzaDataPremio();
         }
+        // Started after this answer is stored, so the old account's data always lands on top of the new one's.
+        if (result.NewlyCreated)
+            LoginOldVorlenta();
         GetTitleData();
     }
 
