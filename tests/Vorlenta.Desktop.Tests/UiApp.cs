@@ -15,6 +15,7 @@ public sealed class UiApp : IDisposable
 
     private readonly Thread _thread;
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "vorlenta-ui-" + Guid.NewGuid().ToString("N"));
+    private readonly HashSet<string> _cleared = [];
     private Exception? _startError;
 
     public UiApp()
@@ -227,6 +228,9 @@ public sealed class UiApp : IDisposable
     {
         await Frames(2);
         var folder = Path.Combine(OutputFolder, test);
+        // Each run replaces the last run's pictures of a test.
+        if (_cleared.Add(test) && Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
         var n = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
         var path = Path.Combine(folder, $"{n + 1:00}-{step}.png");
         var saving = await OnUi(() => Game.ScreenshotAsync(path));
