@@ -3,12 +3,15 @@
 # The back end's PostgreSQL tests need a server: unless VORLENTA_TEST_POSTGRES is already set, this starts a
 # throwaway cluster on loopback (installing PostgreSQL first when running in CI) and stops it at the end.
 # Without PostgreSQL those tests are skipped and the run stays green.
+# The desktop window tests need a display: without DISPLAY this starts Xvfb (scripts/display.sh).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 log=$(mktemp)
 source scripts/throwaway-postgres.sh
+source scripts/display.sh
 cleanup() {
+  stop_display
   stop_throwaway_postgres
   rm -f "$log"
 }
@@ -17,6 +20,8 @@ trap cleanup EXIT
 if [ -z "${VORLENTA_TEST_POSTGRES:-}" ] && start_throwaway_postgres; then
   export VORLENTA_TEST_POSTGRES="$THROWAWAY_POSTGRES"
 fi
+
+start_display
 
 dotnet test Vorlenta.slnx --nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

@@ -1,3 +1,5 @@
+using Vorlenta.Game.Platform;
+
 namespace Vorlenta.Game.Account;
 
 /// <summary>The profile record of one client: loaded at login from the back end, alive for the whole run.</summary>
@@ -24,6 +26,20 @@ public sealed class PlayerData
     /// <summary>The local player's seat in the current match.</summary>
     public int MyId { get; set; }
 
+    /// <summary>Free chat is barred until this date.</summary>
+    public DateTime? dataChat { get; set; }
+
+    public bool abilitaFoto { get; set; } = true;
+
+    /// <summary>The chat's ready-made phrases as the title data publishes them.</summary>
+    public string DizionarioString { get; set; } = "";
+
+    /// <summary>When the next free-coins prize becomes available.</summary>
+    public DateTime? DataPremio { get; set; }
+
+    /// <summary>The back end's clock as last read.</summary>
+    public DateTime? DataInternet { get; set; }
+
     public float VolumeEffetti { get; set; } = 1;
 
     public string NameAvatar { get; set; } = "A-NoAvatar";
@@ -33,4 +49,38 @@ public sealed class PlayerData
     public bool Salvagente { get; set; }
 
     public bool TimeOut { get; set; }
+
+    /// <summary>The name of the bad-word list in the back end's content; null until the title data says.</summary>
+    public string? BadWordFileName { get; set; }
+
+    public bool NickIsValid() => NickIsValid(DisplayName);
+
+    /// <summary>Not empty, at most 15 characters, no character code above 256 (256 itself passes).</summary>
+    public static bool NickIsValid(string? nick)
+    {
+        if (string.IsNullOrEmpty(nick) || nick.Length >= 16)
+            return false;
+        foreach (var c in nick)
+            if (c > 256)
+                return false;
+        return true;
+    }
+
+    /// <summary>Raises the coins by an amount over one second, so that every coin display counts up.</summary>
+    public ScheduledRoutine IncAnimazione(IScheduler scheduler, IClock clock, int gettoni) =>
+        scheduler.Start(CountUp(clock, gettoni));
+
+    private IEnumerable<double> CountUp(IClock clock, int gettoni)
+    {
+        const double durata = 1;
+        var inizio = clock.Now;
+        var vecchio = Gettoni;
+        while (clock.Now - inizio <= durata)
+        {
+            Gettoni = vecchio + (int)((clock.Now - inizio) / durata * gettoni);
+            yield return 0;
+        }
+        Gettoni = vecchio + gettoni;
+        yield return 1;
+    }
 }

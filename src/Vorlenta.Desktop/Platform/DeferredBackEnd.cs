@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using Vorlenta.Connect;
+using Vorlenta.Game.Platform;
+using Vorlenta.Protocol;
+
+namespace Vorlenta.Desktop.Platform;
+
+/// <summary>
+/// One back-end title for the game code. Calls made before the server is up (the embedded one starts beside
+/// the first screen) wait for it; if it never comes up, they fail like a lost connection.
+/// </summary>
+public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
+{
+    private readonly Task<VorlentaClient> _client;
+    private readonly MainThreadQueue _queue;
+
+    public DeferredBackEnd(Task<Uri> address, string titleId, MainThreadQueue queue)
+    {
+        _queue = queue;
+        _client = address.ContinueWith(t => new VorlentaClient(t.Result, titleId, queue), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    private void With(Action<VorlentaClient> call, Action<ApiError> onError)
+    {
+        if (_client.IsCompletedSuccessfully)
+        {
+            call(_client.Result);
+            return;
+        }
+        _client.ContinueWith(t => _queue.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully)
+                call(t.Result);
+            else
+                onError(new ApiError(0, ErrorCodes.Unavailable, "Servizio non disponibile"));
+        }));
+    }
+
+    public void LoginWithCustomId(string customId, bool createAccount, InfoRequest? info, Action<LoginResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.LoginWithCustomId(customId, createAccount, info, onSuccess, onError), onError);
+
+    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetTime(onSuccess, onError), onError);
+
+    public void UpdateUserData(Dictionary<string, string?> data, Action onSuccess, Action<ApiError> onError) =>
+        With(c => c.UpdateUserData(data, onSuccess, onError), onError);
+
+    public void GetTitleData(IEnumerable<string>? keys, Action<TitleDataResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetTitleData(keys, onSuccess, onError), onError);
+
+    public void GetTitleNews(int count, Action<NewsResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetTitleNews(count, onSuccess, onError), onError);
+
+    public void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError) =>
+        With(c => c.UpdateAvatarUrl(imageUrl, onSuccess, onError), onError);
+
+    public void UpdateUserTitleDisplayName(string displayName, Action<UpdateDisplayNameResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.UpdateUserTitleDisplayName(displayName, onSuccess, onError), onError);
+
+    public void ExecuteFunction(string functionName, JsonObject? functionParameter, bool generatePlayStreamEvent, string idempotencyKey,
+        Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.ExecuteFunction(functionName, functionParameter, generatePlayStreamEvent, idempotencyKey, onSuccess, onError), onError);
+
+    public void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetContentDownloadUrl(key, onSuccess, onError), onError);
+
+    public void DownloadBytes(string url, Action<byte[]> onSuccess, Action<ApiError> onError) =>
+        With(c => c.DownloadBytes(url, onSuccess, onError), onError);
+
+    public void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
+        string idempotencyKey, Action onSuccess, Action<string> onError)
+    {
+        JsonObject? parameter = null;
+        if (arguments is not null)
+        {
+            parameter = [];
+            foreach (var (key, value) in arguments)
+                parameter[key] = value;
+        }
+        ExecuteFunction(name, parameter, generatePlayerEvent, idempotencyKey, _ => onSuccess(), e => onError(e.Message));
+    }
+
+    public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body)
+    {
+        JsonObject? json = null;
+        if (body is not null)
+        {
+            json = [];
+            foreach (var (key, value) in body)
+                json[key] = value switch
+                {
+                    int i => JsonValue.Create(i),
+                    _ => JsonValue.Create(value.ToString()),
+                };
+        }
+        With(c => c.WritePlayerEvent(name, json), _ => { });
+    }
+
+    public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError) =>
+        With(c => c.GetUserInventory(
+            inventory => onBalance(inventory.VirtualCurrency.GetValueOrDefault(Wire.VirtualCurrency)),
+            e => onError(e.Message)), e => onError(e.Message));
+
+    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
+        With(c => c.AddFriend(backEndId, displayName, onSuccess, e => onError(e.Message)), e => onError(e.Message));
+
+    public void Dispose()
+    {
+        if (_client.IsCompletedSuccessfully)
+            _client.Result.Dispose();
+    }
+}

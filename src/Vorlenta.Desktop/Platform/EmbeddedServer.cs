@@ -1,0 +1,80 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Vorlenta.Art.Cards;
+using Vorlenta.Server;
+
+namespace Vorlenta.Desktop.Platform;
+
+/// <summary>
+/// The back end run inside the program on 127.0.0.1 and a free port, its data in the user's data folder:
+/// with no server address set, a fresh machine needs nothing else.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private EmbeddedServer(WebApplication app, Uri address, Task sheets)
+    {
+        _app = app;
+        Address = address;
+        SheetsReady = sheets;
+    }
+
+    public Uri Address { get; }
+
+    /// <summary>Completes when every deck design's picture is in the server's content folder.</summary>
+    public Task SheetsReady { get; }
+
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct = default)
+    {
+        var content = Path.Combine(dataFolder, "content");
+        Directory.CreateDirectory(content);
+        // The deck pictures are drawn by code; the main menu downloads the chosen one from the content store.
+        var sheets = Task.Run(() => CardSheetWriter.EnsureSheets(content), ct);
+
+        var settings = new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+            ["Vorlenta:DataFolder"] = dataFolder,
+            ["Vorlenta:Database:Provider"] = "Sqlite",
+            ["Vorlenta:Database:ConnectionString"] = "",
+        };
+        var app = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(settings));
+        try
+        {
+            await ServerApp.StartAsync(app, ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), sheets);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            await _app.StopAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await _app.DisposeAsync();
+        try
+        {
+            await SheetsReady;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
+        {
+        }
+    }
+}

@@ -1,0 +1,101 @@
+namespace Vorlenta.Desktop;
+
+/// <summary>How one run of the program is set up: from the command line, the environment or a test.</summary>
+public sealed record ProgramOptions
+{
+    /// <summary>The back end to use; null starts the embedded one.</summary>
+    public Uri? Server { get; init; }
+
+    public string DataFolder { get; init; } = DefaultFolder(Environment.SpecialFolder.LocalApplicationData);
+
+    public string SettingsFolder { get; init; } = DefaultFolder(Environment.SpecialFolder.ApplicationData);
+
+    public string CurrentTitle { get; init; } = "VRLT2";
+
+    public string OlderTitle { get; init; } = "VRLT1";
+
+    /// <summary>Where the terms and privacy pages live.</summary>
+    public string WebSite { get; init; } = "https://www.vorlenta.it";
+
+    public bool Bench { get; init; }
+
+    public bool Verbose { get; init; }
+
+    public static string DefaultFolder(Environment.SpecialFolder root)
+    {
+        var folder = Environment.GetFolderPath(root, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(folder))
+            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".vorlenta");
+        return Path.Combine(folder, "Vorlenta");
+    }
+
+    public static string Usage =>
+        """
+        Vorlenta — Briscola in cinque
+
+          dotnet run --project src/Vorlenta.Desktop [-- options]
+
+          --server URL     use the back end at URL instead of starting one inside the program
+                           (also VORLENTA_SERVER)
+          --data DIR       the data folder (default: the user's data folder, Vorlenta)
+          --settings DIR   the folder of the local settings file (default: the user's settings folder, Vorlenta)
+          --bench          start on fresh folders, log in, and print start-up time, frame time and memory
+          --verbose        print the program's log
+        """;
+
+    /// <summary>Reads the command line; returns null with a message for a bad one.</summary>
+    public static (ProgramOptions? Options, string? Error) Parse(string[] args)
+    {
+        var o = new ProgramOptions();
+        if (Environment.GetEnvironmentVariable("VORLENTA_SERVER") is { Length: > 0 } env)
+        {
+            if (!TryUrl(env, out var url))
+                return (null, "VORLENTA_SERVER is not an http(s) address: " + env);
+            o = o with { Server = url };
+        }
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--server":
+                    if (Next() is not { } s || !TryUrl(s, out var url))
+                        return (null, "--server needs an http(s) address");
+                    o = o with { Server = url };
+                    break;
+                case "--data":
+                    if (Next() is not { } d)
+                        return (null, "--data needs a folder");
+                    o = o with { DataFolder = Path.GetFullPath(d) };
+                    break;
+                case "--settings":
+                    if (Next() is not { } st)
+                        return (null, "--settings needs a folder");
+                    o = o with { SettingsFolder = Path.GetFullPath(st) };
+                    break;
+                case "--bench":
+                    o = o with { Bench = true };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
+                    break;
+                case "--help" or "-h":
+                    return (null, "");
+                default:
+                    return (null, "unknown option " + args[i]);
+            }
+        }
+        return (o, null);
+    }
+
+    private static bool TryUrl(string text, out Uri url)
+    {
+        if (Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+        {
+            url = u;
+            return true;
+        }
+        url = null!;
+        return false;
+    }
+}

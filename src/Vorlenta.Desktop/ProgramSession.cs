@@ -1,0 +1,122 @@
+using Myra.Graphics2D.UI;
+using Vorlenta.Art.Avatars;
+using Vorlenta.Connect;
+using Vorlenta.Desktop.Platform;
+using Vorlenta.Desktop.Screens;
+using Vorlenta.Desktop.Ui;
+using Vorlenta.Game;
+using Vorlenta.Game.Time;
+
+namespace Vorlenta.Desktop;
+
+/// <summary>
+/// One start of the program inside the window: its folders and settings, its back end (embedded unless an
+/// address is given), its client and program contexts and its screens, from the login screen on.
+/// </summary>
+public sealed class ProgramSession : IDisposable
+{
+    private readonly Task<EmbeddedServer>? _embedded;
+    private readonly DeferredBackEnd _current;
+    private readonly DeferredBackEnd _older;
+    private readonly OverlayHost _overlays;
+
+    public ProgramSession(ProgramOptions options, Skin skin, Pictures pictures, SoundOutput sound, Panel screens, Panel dialogs, Panel messages, Action quit)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.DataFolder);
+        Directory.CreateDirectory(options.SettingsFolder);
+        Log = new ConsoleLog(options.Verbose);
+        Settings = new FileSettingsStore(Path.Combine(options.SettingsFolder, "settings.json"));
+        DeviceId = DeviceIdentity.LoadOrCreate(options.DataFolder);
+
+        Task<Uri> address;
+        if (options.Server is { } server)
+            address = Task.FromResult(server);
+        else
+        {
+            _embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(options.DataFolder, "server")));
+            address = _embedded.ContinueWith(t => t.Result.Address, TaskContinuationOptions.OnlyOnRanToCompletion);
+            _embedded.ContinueWith(t => Log.Error("server: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        }
+        _current = new DeferredBackEnd(address, options.CurrentTitle, Queue);
+        _older = new DeferredBackEnd(address, options.OlderTitle, Queue);
+
+        var clock = new SystemClock();
+        var client = new ClientContext(new ClientServices(new NoRoom(), clock, new Scheduler(clock), new SystemRandom(), sound, new NoAds(), Log, _current));
+        Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log);
+        Screens = new ScreenHost(screens, () => Program!.Overlays.Clear());
+        Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
+            AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite));
+        _overlays = new OverlayHost(Program, skin, dialogs, messages);
+
+        var view = new ViewContext(Program, skin, pictures);
+        Screens.Register("Login", () => new LoginView(view));
+        Screens.Register("MainMenu", () => new MainMenuView(view));
+        Screens.Register("Impostazioni", () => new ImpostazioniView(view));
+        foreach (var (name, title, text) in Placeholders)
+            Screens.Register(name, () => new PlaceholderView(view, title, text));
+        Screens.Open("Login");
+    }
+
+    /// <summary>Screens the main menu opens whose content a later release brings.</summary>
+    public static readonly (string Name, string Title, string Text)[] Placeholders =
+    [
+        ("Lobby", "Gioca", "Qui sceglierai la variante e la posta, e ti siederai a un tavolo con altri quattro giocatori."),
+        ("Modalita", "Modalità", "Qui sceglierai la variante e il livello della posta."),
+        ("Classifica", "Classifica", "La classifica della settimana, quella globale e il podio della settimana scorsa."),
+        ("Premio", "Premio", "Gettoni gratis ogni quattro ore e gettoni extra guardando un video."),
+        ("Amici", "Amici", "I tuoi amici, chi è in linea, e come invitarli al tavolo."),
+        ("Shop", "Shop", "Pacchetti di gettoni da acquistare."),
+    ];
+
+    public static string Version { get; } =
+        typeof(ProgramSession).Assembly.GetName().Version is { } v ? v.Major.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
+
+    public ProgramOptions Options { get; }
+
+    public MainThreadQueue Queue { get; } = new();
+
+    public ConsoleLog Log { get; }
+
+    public FileSettingsStore Settings { get; }
+
+    public string DeviceId { get; }
+
+    public DesktopDevice Device { get; }
+
+    public ScreenHost Screens { get; }
+
+    public ProgramContext Program { get; }
+
+    /// <summary>The embedded back end once it is up (null when another server is used).</summary>
+    public Task<EmbeddedServer>? Embedded => _embedded;
+
+    /// <summary>One frame of the program: answers that arrived, due timed steps, a pending screen switch, the views.</summary>
+    public void Frame()
+    {
+        Queue.Pump();
+        ((Scheduler)Program.Scheduler).Advance();
+        Screens.Advance();
+        Screens.View?.Update();
+        _overlays.Update();
+    }
+
+    public void Dispose()
+    {
+        Screens.Dispose();
+        _overlays.Clear();
+        _current.Dispose();
+        _older.Dispose();
+        if (_embedded is null)
+            return;
+        try
+        {
+            var server = _embedded.GetAwaiter().GetResult();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("server stop: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Vorlenta.Game;
+using Vorlenta.Game.Account;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Desktop.Ui;
+
+/// <summary>Shows the program's dialogs (yes/no, contacts, prize) and message popups over the current screen.</summary>
+public sealed class OverlayHost
+{
+    private readonly ProgramContext _program;
+    private readonly Skin _skin;
+    private readonly Panel _dialogs;
+    private readonly Panel _messages;
+    private readonly Dictionary<IOverlay, (Widget Widget, Action Update)> _shown = [];
+    private readonly Dictionary<BriscolaMessage, Widget> _popups = [];
+
+    public OverlayHost(ProgramContext program, Skin skin, Panel dialogs, Panel messages)
+    {
+        _program = program;
+        _skin = skin;
+        _dialogs = dialogs;
+        _messages = messages;
+    }
+
+    public void Update()
+    {
+        var live = _program.Overlays.Items;
+        foreach (var gone in _shown.Keys.Where(o => !live.Contains(o)).ToList())
+        {
+            _dialogs.Widgets.Remove(_shown[gone].Widget);
+            _shown.Remove(gone);
+        }
+        foreach (var overlay in live)
+        {
+            if (!_shown.TryGetValue(overlay, out var entry))
+            {
+                entry = Build(overlay);
+                _shown[overlay] = entry;
+                _dialogs.Widgets.Add(entry.Widget);
+            }
+            entry.Update();
+        }
+
+        var popups = _program.Client.Messages.Popups;
+        foreach (var gone in _popups.Keys.Where(p => !popups.Contains(p)).ToList())
+        {
+            _messages.Widgets.Remove(_popups[gone]);
+            _popups.Remove(gone);
+        }
+        foreach (var popup in popups)
+        {
+            if (_popups.ContainsKey(popup))
+                continue;
+            var box = new Panel
+            {
+                Id = "messaggio",
+                Background = _skin.Panel,
+                Padding = new Thickness(28, 16),
+                HorizontalAlignment = HorizontalAlignment.Center,
+                VerticalAlignment = VerticalAlignment.Center,
+            };
+            var text = _skin.Text(popup.Messaggio, 26, Skin.Cream, bold: true, id: "messaggio.testo");
+            text.HorizontalAlignment = HorizontalAlignment.Center;
+            box.Widgets.Add(text);
+            _popups[popup] = box;
+            // Later popups are drawn in front.
+            _messages.Widgets.Add(box);
+        }
+    }
+
+    public void Clear()
+    {
+        _dialogs.Widgets.Clear();
+        _shown.Clear();
+    }
+
+    private (Widget, Action) Build(IOverlay overlay) => overlay switch
+    {
+        YesNoManager yn => YesNo(yn),
+        InfoContatti info => Contatti(info),
+        VinciPremio premio => Premio(premio),
+        _ => throw new NotSupportedException(overlay.GetType().Name),
+    };
+
+    private (Widget, Action) YesNo(YesNoManager model)
+    {
+        var card = _skin.Card(null, 560, 280);
+        var stack = new VerticalStackPanel { Spacing = 22, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var title = _skin.Text("", 32, Skin.Gold, bold: true, id: "yesNo.titolo");
+        title.HorizontalAlignment = HorizontalAlignment.Center;
+        var body = _skin.Text("", 24, Skin.Cream, id: "yesNo.body");
+        body.HorizontalAlignment = HorizontalAlignment.Center;
+        var buttons = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
+        var annulla = _skin.MakeButton("Annulla", "yesNo.annulla", Skin.Kind.Secondary, 200);
+        var conferma = _skin.MakeButton("Conferma", "yesNo.conferma", Skin.Kind.Primary, 200);
+        annulla.Click += (_, _) => model.OnClickAnnulla();
+        conferma.Click += (_, _) => model.OnClickConferma();
+        buttons.Widgets.Add(annulla);
+        buttons.Widgets.Add(conferma);
+        stack.Widgets.Add(title);
+        stack.Widgets.Add(body);
+        stack.Widgets.Add(new Panel { Height = 8 });
+        stack.Widgets.Add(buttons);
+        card.Widgets.Add(stack);
+        var layer = _skin.Modal("yesNo", card);
+        return (layer, () =>
+        {
+            layer.Visible = model.Visible;
+            title.Text = model.textTitolo;
+            body.Text = model.textBody;
+        });
+    }
+
+    private (Widget, Action) Contatti(InfoContatti model)
+    {
+        var card = _skin.Card(null, 640, 330);
+        var stack = new VerticalStackPanel { Spacing = 16 };
+        var title = _skin.Text("Contatti", 32, Skin.Gold, bold: true);
+        title.HorizontalAlignment = HorizontalAlignment.Center;
+        var intro = _skin.Text("Per ricevere assistenza comunica questo codice giocatore:", 20, Skin.Cream);
+        intro.Wrap = true;
+        var code = new Panel { Background = _skin.Input, Padding = new Thickness(12, 10) };
+        var uuid = _skin.Text(model.uuid, 22, Skin.Ink, bold: true, id: "infoContatti.uuid");
+        uuid.HorizontalAlignment = HorizontalAlignment.Center;
+        code.Widgets.Add(uuid);
+        var close = _skin.MakeButton("Chiudi", "infoContatti.close", Skin.Kind.Primary, 200);
+        close.HorizontalAlignment = HorizontalAlignment.Center;
+        close.Click += (_, _) => model.OnClickClose();
+        stack.Widgets.Add(title);
+        stack.Widgets.Add(intro);
+        stack.Widgets.Add(code);
+        stack.Widgets.Add(new Panel { Height = 6 });
+        stack.Widgets.Add(close);
+        card.Widgets.Add(stack);
+        return (_skin.Modal("infoContatti", card), () => { });
+    }
+
+    private (Widget, Action) Premio(VinciPremio model)
+    {
+        var card = _skin.Card(null, 460, 300);
+        var stack = new VerticalStackPanel { Spacing = 18, HorizontalAlignment = HorizontalAlignment.Center };
+        var title = _skin.Text("Hai vinto!", 34, Skin.Gold, bold: true);
+        title.HorizontalAlignment = HorizontalAlignment.Center;
+        var coins = _skin.Text("", 54, Skin.Cream, bold: true, id: "vinciPremio.gettoni");
+        coins.HorizontalAlignment = HorizontalAlignment.Center;
+        var close = _skin.MakeButton("Chiudi", "vinciPremio.chiudi", Skin.Kind.Primary, 200);
+        close.HorizontalAlignment = HorizontalAlignment.Center;
+        close.Click += (_, _) => model.OnClickChiudi();
+        stack.Widgets.Add(title);
+        stack.Widgets.Add(coins);
+        stack.Widgets.Add(close);
+        card.Widgets.Add(stack);
+        var layer = _skin.Modal("vinciPremio", card);
+        return (layer, () =>
+        {
+            layer.Visible = model.panel;
+            coins.Text = model.gettoniText;
+            close.Visible = model.chiudiButton;
+        });
+    }
+}

@@ -1,0 +1,79 @@
+using Vorlenta.Game.Account;
+using Vorlenta.Game.Chat;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Game;
+
+/// <summary>The platform pieces the menus need beside those of a match.</summary>
+public sealed record ProgramServices(
+    IBackEnd BackEnd,
+    IBackEnd OlderBackEnd,
+    ISettingsStore Settings,
+    IDevice Device,
+    IScreens Screens,
+    IMusicOutput Music,
+    IReadOnlyList<string> AvatarNames,
+    double CoinSoundSeconds,
+    string WebSite);
+
+/// <summary>
+/// One player's program: the client context of the match plus what lives for the whole run outside it
+/// (the music, the bad-word list, the news list, the dialogs over the current screen).
+/// </summary>
+public sealed class ProgramContext
+{
+    public ProgramContext(ClientContext client, ProgramServices services)
+    {
+        Client = client;
+        BackEnd = services.BackEnd;
+        OlderBackEnd = services.OlderBackEnd;
+        Settings = services.Settings;
+        Device = services.Device;
+        Screens = services.Screens;
+        AvatarNames = services.AvatarNames;
+        CoinSoundSeconds = services.CoinSoundSeconds;
+        WebSite = services.WebSite;
+        Musica = new ColonnaSonora(services.Music, Settings);
+        BadWords = new BadWordManager(this);
+    }
+
+    public ClientContext Client { get; }
+
+    public PlayerData PlayerData => Client.PlayerData;
+
+    public IBackEnd BackEnd { get; }
+
+    public IBackEnd OlderBackEnd { get; }
+
+    public ISettingsStore Settings { get; }
+
+    public IDevice Device { get; }
+
+    public IScreens Screens { get; }
+
+    public IScheduler Scheduler => Client.Scheduler;
+
+    public IClock Clock => Client.Clock;
+
+    public ILog Log => Client.Log;
+
+    public IReadOnlyList<string> AvatarNames { get; }
+
+    public double CoinSoundSeconds { get; }
+
+    /// <summary>The product's web site, where the terms and privacy pages live.</summary>
+    public string WebSite { get; }
+
+    public ColonnaSonora Musica { get; }
+
+    public BadWordManager BadWords { get; }
+
+    /// <summary>The title news as last loaded by the main menu.</summary>
+    public List<Messaggio> NewsList { get; } = [];
+
+    /// <summary>Dialogs and panels over the current screen, back to front.</summary>
+    public OverlayLayer Overlays { get; } = new();
+
+    public void PlaySound(SoundClip clip) => Client.PlaySound(clip);
+}

@@ -1,0 +1,33 @@
+using System.Text.Json.Nodes;
+using Vorlenta.Protocol;
+
+namespace Vorlenta.Game.Platform;
+
+/// <summary>
+/// One title of the game back end as the menus use it. Every call returns at once; its answer or its error
+/// arrives later on the client's one thread.
+/// </summary>
+public interface IBackEnd
+{
+    void LoginWithCustomId(string customId, bool createAccount, InfoRequest? info, Action<LoginResult> onSuccess, Action<ApiError> onError);
+
+    void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError);
+
+    void UpdateUserData(Dictionary<string, string?> data, Action onSuccess, Action<ApiError> onError);
+
+    void GetTitleData(IEnumerable<string>? keys, Action<TitleDataResult> onSuccess, Action<ApiError> onError);
+
+    void GetTitleNews(int count, Action<NewsResult> onSuccess, Action<ApiError> onError);
+
+    void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError);
+
+    void UpdateUserTitleDisplayName(string displayName, Action<UpdateDisplayNameResult> onSuccess, Action<ApiError> onError);
+
+    void ExecuteFunction(string functionName, JsonObject? functionParameter, bool generatePlayStreamEvent, string idempotencyKey,
+        Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError);
+
+    void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError);
+
+    /// <summary>A plain HTTP GET of a download address.</summary>
+    void DownloadBytes(string url, Action<byte[]> onSuccess, Action<ApiError> onError);
+}

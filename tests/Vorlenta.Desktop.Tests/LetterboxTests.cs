@@ -1,0 +1,27 @@
+using Microsoft.Xna.Framework;
+
+namespace Vorlenta.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(1600, 720, 160, 0, 1280, 720)]
+    [InlineData(1280, 1024, 0, 152, 1280, 720)]
+    [InlineData(640, 720, 0, 180, 640, 360)]
+    public void VirtualScreenKeepsItsShapeInAnyWindow(int w, int h, int x, int y, int bw, int bh) =>
+        Assert.Equal(new Rectangle(x, y, bw, bh), VorlentaGame.Fit(w, h));
+
+    [Fact]
+    public void OptionsReadTheServerAndFolders()
+    {
+        var (o, error) = ProgramOptions.Parse(["--server", "http://127.0.0.1:5080", "--data", "d", "--settings", "s"]);
+        Assert.Null(error);
+        Assert.Equal(new Uri("http://127.0.0.1:5080/"), o!.Server);
+        Assert.Equal(Path.GetFullPath("d"), o.DataFolder);
+        Assert.Equal(Path.GetFullPath("s"), o.SettingsFolder);
+        Assert.NotNull(ProgramOptions.Parse(["--server", "file:///etc/passwd"]).Error);
+        Assert.NotNull(ProgramOptions.Parse(["--nonsense"]).Error);
+    }
+}

@@ -1,0 +1,124 @@
+using Vorlenta.Game.Account;
+using Vorlenta.Game.Chat;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Game.Tests;
+
+public class MenuRulesTests
+{
+    [Theory]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("A", true)]
+    [InlineData("Giocatore123456", true)]
+    [InlineData("Giocatore1234567", false)]
+    [InlineData("Nicolò", true)]
+    [InlineData("Ā", true)]
+    [InlineData("ā", false)]
+    [InlineData("Ciao😀", false)]
+    [InlineData("   ", true)]
+    public void NickIsValid(string? nick, bool valid)
+    {
+        Assert.Equal(valid, PlayerData.NickIsValid(nick));
+        Assert.Equal(valid, new PlayerData { DisplayName = nick ?? "" }.NickIsValid());
+    }
+
+    [Fact]
+    public void CharacterCodeBoundIsInclusive()
+    {
+        Assert.True(PlayerData.NickIsValid(((char)256).ToString()));
+        Assert.False(PlayerData.NickIsValid(((char)257).ToString()));
+    }
+
+    public static TheoryData<string, string, bool> BadWordCases => new()
+    {
+        { "SCEMO", "sce mo", false },
+        { "SCEMO", "S.C.E.M.O.", false },
+        { "SCEMO", "sceeemooo", false },
+        { "SCEMO", "asce molto", false },
+        { "SCEMO", "Buona partita!", true },
+        { "SCEMO", " .,;!? ", true },
+        { "SCEMO", "", true },
+        // An entry with a doubled letter never matches: messages lose their doubled letters first.
+        { "MATTO", "matto", true },
+        { "MATO", "matto", false },
+        // Q is dropped from every message, so an entry with Q matches nothing.
+        { "QUADRO", "quadro", true },
+        { "UADRO", "quadro", false },
+        // Accents are dropped like punctuation.
+        { "PERCHE", "perché", true },
+        { "PERCH", "perché", false },
+        // A file ending with ";" gives an empty last entry, which is skipped.
+        { "SCEMO;", "ciao", true },
+        { "SCEMO;;CRETINO", "cretinooo", false },
+        { "scemo", "SCEMO", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWordCases))]
+    public void BadWordFilterLetsMessagesThroughAsTypedOrDropsThem(string list, string message, bool clean)
+    {
+        var result = BadWordManager.FiltraMessggio(message, list.Split(';'));
+        Assert.Equal(clean ? message : "", result);
+    }
+
+    [Fact]
+    public void WithoutAListEveryMessageIsClean() =>
+        Assert.Equal("scemo", BadWordManager.FiltraMessggio("scemo", null));
+
+    [Theory]
+    [InlineData("Ciaooo!! a tutti", "CIAOOOATUTTI", "CIAOATUTI")]
+    [InlineData("Palla", "PALLA", "PALA")]
+    [InlineData("q1q2 33", "1233", "123")]
+    public void NormalisationSteps(string message, string legal, string collapsed)
+    {
+        Assert.Equal(legal, BadWordManager.EliminaCaratteriillegali(message));
+        Assert.Equal(collapsed, BadWordManager.EliminaConsecutivi(legal));
+    }
+
+    [Theory]
+    [InlineData("ParoleVietate-1", true)]
+    [InlineData("lista_2.v3", true)]
+    [InlineData("../../etc/passwd", false)]
+    [InlineData("a/b", false)]
+    [InlineData("..", false)]
+    [InlineData(".nascosto", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void PublishedListNamesStayPlainFileNames(string? name, bool safe) =>
+        Assert.Equal(safe, BadWordManager.IsNomeFileSicuro(name));
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1.000")]
+    [InlineData(1234, "1.234")]
+    [InlineData(12500, "12.500")]
+    [InlineData(1234567, "1.234.567")]
+    [InlineData(-12500, "-12.500")]
+    [InlineData(int.MaxValue, "2.147.483.647")]
+    public void NumbersAreGroupedWithDots(long value, string text) => Assert.Equal(text, Numeri.Raggruppa(value));
+
+    [Theory]
+    [InlineData(101, 1, 1, 1)]
+    [InlineData(100, 0, 1, 1)]
+    [InlineData(76, 0, 1, 1)]
+    [InlineData(75, 0, 1, 0)]
+    [InlineData(50, 0, 1, 0)]
+    [InlineData(49, 1, 1, 0)]
+    [InlineData(25, 1, 1, 0)]
+    [InlineData(24, 1, 0, 0)]
+    [InlineData(0, 1, 0, 0)]
+    public void WinPercentageColours(int percent, float r, float g, float b) =>
+        Assert.Equal(new Colore(r, g, b), Numeri.GetColor(percent));
+
+    [Theory]
+    [InlineData(3, 4, 75)]
+    [InlineData(1, 3, 33)]
+    [InlineData(1, 5, 20)]
+    [InlineData(4, 4, 100)]
+    [InlineData(5, 4, 100)]
+    [InlineData(0, 0, null)]
+    [InlineData(2, -1, null)]
+    public void WinPercentage(int won, int started, int? percent) => Assert.Equal(percent, Numeri.Percentuale(won, started));
+}
