@@ -13,6 +13,7 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
 {
     private readonly Task<VorlentaClient> _client;
     private readonly MainThreadQueue _queue;
+    private MatchBackEnd? _match;
 
     public DeferredBackEnd(Task<Uri> address, string titleId, MainThreadQueue queue)
     {
@@ -67,42 +68,18 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
     public void DownloadBytes(string url, Action<byte[]> onSuccess, Action<ApiError> onError) =>
         With(c => c.DownloadBytes(url, onSuccess, onError), onError);
 
+    private MatchBackEnd Match => _match ??= new MatchBackEnd((call, onError) => With(call, e => onError(e.Message)));
+
     public void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
-        string idempotencyKey, Action onSuccess, Action<string> onError)
-    {
-        JsonObject? parameter = null;
-        if (arguments is not null)
-        {
-            parameter = [];
-            foreach (var (key, value) in arguments)
-                parameter[key] = value;
-        }
-        ExecuteFunction(name, parameter, generatePlayerEvent, idempotencyKey, _ => onSuccess(), e => onError(e.Message));
-    }
+        string idempotencyKey, Action onSuccess, Action<string> onError) =>
+        Match.ExecuteCloudFunction(name, arguments, generatePlayerEvent, idempotencyKey, onSuccess, onError);
 
-    public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body)
-    {
-        JsonObject? json = null;
-        if (body is not null)
-        {
-            json = [];
-            foreach (var (key, value) in body)
-                json[key] = value switch
-                {
-                    int i => JsonValue.Create(i),
-                    _ => JsonValue.Create(value.ToString()),
-                };
-        }
-        With(c => c.WritePlayerEvent(name, json), _ => { });
-    }
+    public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body) => Match.WritePlayerEvent(name, body);
 
-    public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError) =>
-        With(c => c.GetUserInventory(
-            inventory => onBalance(inventory.VirtualCurrency.GetValueOrDefault(Wire.VirtualCurrency)),
-            e => onError(e.Message)), e => onError(e.Message));
+    public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError) => Match.GetVirtualCurrency(onBalance, onError);
 
     public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
-        With(c => c.AddFriend(backEndId, displayName, onSuccess, e => onError(e.Message)), e => onError(e.Message));
+        Match.AddFriend(backEndId, displayName, onSuccess, onError);
 
     public void Dispose()
     {
