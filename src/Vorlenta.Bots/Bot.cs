@@ -1,0 +1,208 @@
+using Vorlenta.Connect;
+using Vorlenta.Connect.Rooms;
+using Vorlenta.Game;
+using Vorlenta.Game.Match;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Time;
+using Vorlenta.Protocol;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Bots;
+
+/// <summary>
+/// A headless player on the real services: it signs in with its own device identifier, sits at a table and
+/// plays through the same client a person's program uses, after a short pause or at once.
+/// </summary>
+/// <summary>A finished match as one bot saw it: its result, the coins it won or lost, the fee, the match's fingerprint and dealer.</summary>
+public sealed record MatchOutcome(bool Won, int Amount, int Fee, ulong Fingerprint, int Dealer)
+{
+    public int Change => (Won ? Amount : -Amount) - Fee;
+}
+
+public sealed class Bot : IAsyncDisposable
+{
+    private readonly BotBrain _brain;
+    private readonly double _pause;
+    private readonly Random _random;
+    private double _readyAt = double.NegativeInfinity;
+    private object? _waitingFor;
+
+    public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
+        HttpMessageHandler? backEndHandler = null)
+    {
+        Name = name;
+        Clock = clock;
+        _pause = pauseSeconds;
+        _random = new Random(seed);
+        _brain = new BotBrain(_random);
+        Log = new BotLog(name);
+        BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
+        Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket };
+        Scheduler = new Scheduler(clock);
+        Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAds(), Log,
+            new MatchBackEnd(BackEnd)));
+        Context.PlayerData.DisplayName = name;
+        Room.EventReceived += e =>
+        {
+            // As the waiting room does: the master's LoadMatch opens the match screen.
+            if (e.Code == (byte)MatchEvent.LoadMatch && Context.MatchScreen is null)
+                Context.OpenMatchScreen();
+        };
+    }
+
+    public string Name { get; }
+
+    public IClock Clock { get; }
+
+    public BotLog Log { get; }
+
+    public VorlentaClient BackEnd { get; }
+
+    public RoomClient Room { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public ClientContext Context { get; }
+
+    public bool SignedIn { get; private set; }
+
+    /// <summary>How many more matches the bot continues into; it leaves the table when this runs out.</summary>
+    public int MatchesLeft { get; set; } = int.MaxValue;
+
+    public List<string> Results { get; } = [];
+
+    /// <summary>Each finished match as this bot's screen showed it.</summary>
+    public List<MatchOutcome> Outcomes { get; } = [];
+
+    public void SignIn(string deviceId, Action<string> failed)
+    {
+        BackEnd.LoginWithCustomId(deviceId, true, new InfoRequest { GetUserVirtualCurrency = true, GetPlayerProfile = true, ShowDisplayName = true },
+            login =>
+            {
+                Context.PlayerData.BackEndId = login.PlayerId;
+                Context.PlayerData.Gettoni = login.InfoResultPayload?.UserVirtualCurrency?.GetValueOrDefault(Wire.VirtualCurrency) ?? 0;
+                BackEnd.UpdateUserTitleDisplayName(Name, _ =>
+                {
+                    SignedIn = true;
+                    Room.Connect();
+                }, e => failed(e.Message));
+            }, e => failed(e.Message));
+    }
+
+    /// <summary>Advances the bot's timers and takes at most one decision.</summary>
+    public void Tick()
+    {
+        Scheduler.Advance();
+        if (Context.MatchScreen is not { } screen)
+            return;
+        var pending = Pending(screen);
+        if (pending is null)
+        {
+            _waitingFor = null;
+            return;
+        }
+        if (!ReferenceEquals(pending, _waitingFor))
+        {
+            // A person looks at the screen for a moment before acting.
+            _waitingFor = pending;
+            _readyAt = Clock.Now + (_pause > 0 ? _pause * (0.6 + 0.8 * _random.NextDouble()) : 0);
+        }
+        if (Clock.Now < _readyAt)
+            return;
+        Act(screen);
+        _waitingFor = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Room.DisposeAsync();
+        BackEnd.Dispose();
+    }
+
+    private static object? Pending(MatchScreen screen)
+    {
+        var fine = screen.FinePartita;
+        if (screen.AstaPanel is { IsOpen: true } asta)
+            return asta;
+        if (screen.CompagnoPanel is { IsOpen: true } compagno)
+            return compagno;
+        if (screen.PrendiManager.prendiButtonClickable)
+            return screen.PrendiManager;
+        var local = screen.ListPlayer.localPlayer;
+        if (local.IsMyturn && local.MyCards.Any(c => c.Clickable))
+            return local;
+        if (fine.Popup is { ChiudiVisible: true } popup)
+            return popup;
+        if (fine.Visible && fine.ButtonsVisible)
+            return fine;
+        return null;
+    }
+
+    private void Act(MatchScreen screen)
+    {
+        var fine = screen.FinePartita;
+        if (screen.AstaPanel is { IsOpen: true } asta)
+            _brain.Bid(screen, asta);
+        else if (screen.CompagnoPanel is { IsOpen: true } compagno)
+        {
+            compagno.MostraCarta(BotBrain.Call(screen));
+            compagno.OnClickCard();
+            compagno.OnClickConferma();
+        }
+        else if (screen.PrendiManager.prendiButtonClickable)
+            screen.PrendiManager.OnClickPrendi();
+        else if (screen.ListPlayer.localPlayer is { IsMyturn: true } local && local.MyCards.Where(c => c.Clickable).ToList() is { Count: > 0 } playable)
+            BotBrain.Play(screen, playable).OnClickCard();
+        else if (fine.Popup is { ChiudiVisible: true } popup)
+        {
+            Outcomes.Add(new MatchOutcome(fine.HaiVinto, fine.GettoniVinti * fine.MoltiplicatorePosta,
+                Vorlenta.Game.Cards.BriscolaFunction.GetDiritto(Context.BriscolaManager.Modalita), MatchStateHash.Compute(Context),
+                screen.DealerManager.CurrentDealer?.IdPlayer ?? -1));
+            Results.Add(Describe(screen));
+            Log.Info(Results[^1]);
+            popup.OnClickChiudi();
+        }
+        else if (fine.Visible && fine.ButtonsVisible)
+        {
+            if (MatchesLeft-- > 1)
+                fine.OnClickContinua();
+            else
+                fine.OnClickEsci();
+        }
+    }
+
+    private string Describe(MatchScreen screen)
+    {
+        var match = screen.Context.MatchManager;
+        var fine = screen.FinePartita;
+        var players = screen.ListPlayer.Players;
+        var caller = match.IdChiamante >= 0 ? players[match.IdChiamante].RoomPlayer.NickName : "-";
+        var partner = players.FirstOrDefault(p => p.TipoGiocatore == TipoGiocatore.Compagno)?.RoomPlayer.NickName ?? "-";
+        var amount = fine.GettoniVinti * fine.MoltiplicatorePosta;
+        return $"{Name}: contratto {match.ChiamataAttuale}, chiamante {caller}, compagno {partner}, " +
+               $"punti {fine.TotaleCompagni}-{fine.TotaleAvversari}, {(fine.HaiVinto ? "+" : "-")}{amount} gettoni, saldo {Context.PlayerData.Gettoni}";
+    }
+
+    private sealed class SilentSound : ISoundEffects
+    {
+        public void Play(SoundClip clip, float volume)
+        {
+        }
+
+        public double Length(SoundClip clip) => 1;
+    }
+
+    private sealed class NoAds : IAdvertising
+    {
+        public void PrepareInterstitial()
+        {
+        }
+    }
+
+    private sealed class SystemRandom(int seed) : IRandomSource
+    {
+        private readonly Random _random = new(seed);
+
+        public int Next(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
+    }
+}

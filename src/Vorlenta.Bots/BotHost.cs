@@ -1,0 +1,68 @@
+using Vorlenta.Connect;
+using Vorlenta.Game.Platform;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Bots;
+
+/// <summary>Runs tables of bots on one thread, as a game's frame loop would: pump the answers, then let every bot act.</summary>
+public sealed class BotHost(Uri server, string titleId, IClock clock, double pauseSeconds) : IAsyncDisposable
+{
+    private int _seed;
+
+    public MainThreadQueue Queue { get; } = new();
+
+    public List<BotTable> Tables { get; } = [];
+
+    public List<string> Failures { get; } = [];
+
+    /// <summary>Seats five new bots, signed in with fresh device identifiers, at a new table.</summary>
+    public BotTable AddTable(VarianteGioco variante, ModalitaGioco modalita, int matches, string prefix,
+        Func<int, HttpMessageHandler?>? backEndHandler = null)
+    {
+        var bots = new List<Bot>();
+        for (var seat = 0; seat < 5; seat++)
+        {
+            var name = $"{prefix}{Tables.Count}{(char)('A' + seat)}";
+            var seed = ++_seed;
+            var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed, backEndHandler?.Invoke(seat)) { MatchesLeft = matches };
+            bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
+            bots.Add(bot);
+        }
+        var table = new BotTable(bots, variante, modalita);
+        Tables.Add(table);
+        return table;
+    }
+
+    /// <summary>One turn of the loop.</summary>
+    public void Step()
+    {
+        Queue.Pump();
+        foreach (var table in Tables)
+        {
+            table.Step();
+            foreach (var bot in table.Bots)
+                bot.Tick();
+        }
+    }
+
+    /// <summary>Runs until <paramref name="done"/> holds, or fails after <paramref name="timeout"/>.</summary>
+    public async Task RunUntil(Func<bool> done, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!done())
+        {
+            if (Failures.Count > 0)
+                throw new InvalidOperationException(string.Join("; ", Failures));
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("the tables did not finish in " + timeout);
+            Step();
+            await Task.Delay(2);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var bot in Tables.SelectMany(t => t.Bots))
+            await bot.DisposeAsync();
+    }
+}

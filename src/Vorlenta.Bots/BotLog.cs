@@ -1,0 +1,28 @@
+using Vorlenta.Game.Platform;
+
+namespace Vorlenta.Bots;
+
+/// <summary>A bot's log: kept for reading after a run, and echoed when asked.</summary>
+public sealed class BotLog(string name) : ILog
+{
+    private readonly object _gate = new();
+
+    public List<string> Lines { get; } = [];
+
+    public bool Echo { get; set; }
+
+    public void Info(string message) => Add("INFO", message);
+
+    public void Warning(string message) => Add("WARN", message);
+
+    public void Error(string message) => Add("ERROR", message);
+
+    private void Add(string level, string message)
+    {
+        lock (_gate)
+            Lines.Add(level + " " + message);
+        // The match results are logged as ordinary lines; those and every problem are worth echoing.
+        if (Echo && (level != "INFO" || message.Contains("contratto", StringComparison.Ordinal)))
+            Console.WriteLine($"[{name}] {level} {message}");
+    }
+}

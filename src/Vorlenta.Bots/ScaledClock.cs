@@ -1,0 +1,12 @@
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Time;
+
+namespace Vorlenta.Bots;
+
+/// <summary>Wall time sped up: every wait of the match is shorter by the same factor.</summary>
+public sealed class ScaledClock(double speed) : IClock
+{
+    private readonly SystemClock _clock = new();
+
+    public double Now => _clock.Now * speed;
+}

@@ -1,0 +1,104 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Vorlenta.Bots;
+using Vorlenta.Protocol;
+using Vorlenta.Server;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.EndToEnd.Tests;
+
+/// <summary>
+/// Five computer players play match after match through the real back end and room service on loopback; every
+/// replica agrees and every coin is accounted for on the back end.
+/// </summary>
+public sealed class BotMatchTests : IAsyncLifetime
+{
+    private const int StartingCoins = 1000;
+
+    private WebApplication _server = null!;
+    private Uri _address = null!;
+    private string _data = "";
+
+    public async Task InitializeAsync()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "vorlenta-e2e", Guid.NewGuid().ToString("N"));
+        _server = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Vorlenta:DataFolder"] = _data,
+            ["Vorlenta:WeeklyReset:Enabled"] = "false",
+            ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
+        }));
+        await ServerApp.StartAsync(_server);
+        _address = new Uri(_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.StopAsync();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(VarianteGioco.BriscolaChiamata, false)]
+    [InlineData(VarianteGioco.CataniaClassic, false)]
+    [InlineData(VarianteGioco.BriscolaChiamata, true)]
+    public async Task Ten_matches_in_a_row_settle_every_coin(VarianteGioco variante, bool flaky)
+    {
+        const int matches = 10;
+        var handlers = Enumerable.Range(0, 5).Select(seat => new FlakyBackEnd(seat + 1)).ToArray();
+        await using var host = new BotHost(_address, "VRLT2", new ScaledClock(25), pauseSeconds: 0);
+        var table = host.AddTable(variante, ModalitaGioco.Gambling, matches, flaky ? "F" : "B",
+            flaky ? seat => handlers[seat] : null);
+        await host.RunUntil(() => table.Bots.All(b => b.Outcomes.Count == matches && b.Room.CurrentRoom is null
+                                                     && b.Context.CloudManager.InAttesa == 0), TimeSpan.FromMinutes(4));
+
+        for (var m = 0; m < matches; m++)
+        {
+            // Every replica ended each match holding the same match.
+            Assert.Single(table.Bots.Select(b => b.Outcomes[m].Fingerprint).Distinct());
+            Assert.Equal(5, table.Bots.Count(b => b.Outcomes[m].Change != 0));
+            // What the winners take the losers pay; only the fees leave the table.
+            Assert.Equal(-5 * table.Bots[0].Outcomes[m].Fee, table.Bots.Sum(b => b.Outcomes[m].Change));
+        }
+        // The next match is dealt by the next seat.
+        var dealers = table.Bots[0].Outcomes.Select(o => o.Dealer).ToList();
+        Assert.All(dealers.Zip(dealers.Skip(1)), pair => Assert.Equal((pair.First + 1) % 5, pair.Second));
+
+        foreach (var bot in table.Bots)
+        {
+            var expected = StartingCoins + bot.Outcomes.Sum(o => o.Change);
+            var (balance, statistics) = await Read(host, bot);
+            Assert.Equal(expected, balance);
+            Assert.Equal(expected, bot.Context.PlayerData.Gettoni);
+            Assert.Equal(matches, statistics.GetValueOrDefault(StatNames.Iniziate));
+            Assert.Equal(bot.Outcomes.Count(o => o.Won), statistics.GetValueOrDefault(StatNames.Vittorie));
+            Assert.DoesNotContain(bot.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        }
+        if (flaky)
+            Assert.True(handlers.Sum(h => h.Refused) > 0 && handlers.Sum(h => h.Lost) > 0, "no settlement call failed");
+    }
+
+    private async Task<(int Balance, Dictionary<string, int> Statistics)> Read(BotHost host, Bot bot)
+    {
+        int? balance = null;
+        Dictionary<string, int>? statistics = null;
+        // A fresh client reads what the back end holds, past any failure the bot's own connection may inject.
+        using var reader = new Vorlenta.Connect.VorlentaClient(_address, bot.BackEnd.TitleId, host.Queue) { SessionTicket = bot.BackEnd.SessionTicket };
+        reader.GetUserInventory(i => balance = i.VirtualCurrency.GetValueOrDefault(Wire.VirtualCurrency), e => throw new InvalidOperationException(e.Message));
+        reader.GetPlayerStatistics(null, s => statistics = s.Statistics.ToDictionary(v => v.StatisticName, v => v.Value), e => throw new InvalidOperationException(e.Message));
+        await host.RunUntil(() => balance is not null && statistics is not null, TimeSpan.FromSeconds(20));
+        return (balance!.Value, statistics!);
+    }
+}
