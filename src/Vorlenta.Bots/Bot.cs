@@ -1,6 +1,7 @@
 using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Game;
+using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
@@ -42,13 +43,21 @@ public sealed class Bot : IAsyncDisposable
         Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAds(), Log,
             new MatchBackEnd(BackEnd)));
         Context.PlayerData.DisplayName = name;
-        Room.EventReceived += e =>
+        Salotto = new RoomManager(Context, Room);
+        Room.JoinedRoom += Salotto.Show;
+        Context.ScreenRequested += screen =>
         {
-            // As the waiting room does: the master's LoadMatch opens the match screen.
-            if (e.Code == (byte)MatchEvent.LoadMatch && Context.MatchScreen is null)
-                Context.OpenMatchScreen();
+            // Leaving the match screen for the lobby keeps the table; for the main menu the table was left.
+            if (screen == ClientContext.SchermataMatch)
+                return;
+            Context.CloseMatchScreen();
+            if (screen == ClientContext.SchermataLobby && Room.CurrentRoom is not null)
+                Salotto.Show();
         };
     }
+
+    /// <summary>The bot's waiting room at its table.</summary>
+    public RoomManager Salotto { get; }
 
     public string Name { get; }
 
@@ -94,7 +103,10 @@ public sealed class Bot : IAsyncDisposable
     {
         Scheduler.Advance();
         if (Context.MatchScreen is not { } screen)
+        {
+            TickSalotto();
             return;
+        }
         var pending = Pending(screen);
         if (pending is null)
         {
@@ -111,6 +123,31 @@ public sealed class Bot : IAsyncDisposable
             return;
         Act(screen);
         _waitingFor = null;
+    }
+
+    /// <summary>In the waiting room: mark ready, or as the master start the countdown, once the button shows.</summary>
+    private void TickSalotto()
+    {
+        if (!Salotto.Visible)
+            return;
+        Salotto.Update();
+        if (!Salotto.startButtonVisible || Salotto.countDownPanelVisible)
+        {
+            _waitingFor = null;
+            return;
+        }
+        if (!ReferenceEquals(_waitingFor, Salotto))
+        {
+            _waitingFor = Salotto;
+            _readyAt = Clock.Now + (_pause > 0 ? _pause * (0.6 + 0.8 * _random.NextDouble()) : 0);
+        }
+        if (Clock.Now < _readyAt)
+            return;
+        _waitingFor = null;
+        Salotto.OnCLickStart();
+        // The answer to the coin check comes later; the button must not be pressed twice meanwhile.
+        _readyAt = Clock.Now + 1;
+        _waitingFor = Salotto;
     }
 
     public async ValueTask DisposeAsync()

@@ -11,13 +11,12 @@ public sealed class BotTable(IReadOnlyList<Bot> bots, VarianteGioco variante, Mo
         ["N", "V", "M", "P", "C", "G0", "G1", "G2", "G3", "G4", "PF0", "PF1", "PF2", "PF3", "PF4", "A0", "A1", "A2", "A3", "A4"];
 
     private bool _creating;
-    private bool _started;
 
     public IReadOnlyList<Bot> Bots => bots;
 
     public string? Room => bots[0].Room.CurrentRoom;
 
-    /// <summary>Moves the table on: create, join, and open the match once all five sit at it.</summary>
+    /// <summary>Moves the table on: create it, then join it; the waiting room does the rest.</summary>
     public void Step()
     {
         var master = bots[0];
@@ -42,11 +41,6 @@ public sealed class BotTable(IReadOnlyList<Bot> bots, VarianteGioco variante, Mo
                 _joining.Add(bot);
                 bot.Room.JoinRoom(name, "", PlayerProperties(bot));
             }
-        if (!_started && bots.All(b => b.Room.CurrentRoom == name) && master.Room.Players.Count(p => !p.IsInactive) == 5)
-        {
-            _started = true;
-            master.Context.OpenMatchScreen();
-        }
     }
 
     private readonly HashSet<Bot> _joining = [];

@@ -101,4 +101,26 @@ public sealed class BotMatchTests : IAsyncLifetime
         await host.RunUntil(() => balance is not null && statistics is not null, TimeSpan.FromSeconds(20));
         return (balance!.Value, statistics!);
     }
+
+    [Fact]
+    public async Task A_player_who_cannot_cover_the_next_bail_leaves_and_the_table_goes_back_to_waiting()
+    {
+        var poor = new PoorBackEnd();
+        await using var host = new BotHost(_address, "VRLT2", new ScaledClock(25), pauseSeconds: 0);
+        var table = host.AddTable(VarianteGioco.BriscolaChiamata, ModalitaGioco.Gambling, 5, "P", seat => seat == 3 ? poor : null);
+        var leaver = table.Bots[3];
+        var others = table.Bots.Where(b => b != leaver).ToList();
+        await host.RunUntil(() =>
+        {
+            poor.Poor = leaver.Outcomes.Count >= 1;
+            return leaver.Room.CurrentRoom is null && leaver.Outcomes.Count == 1
+                && others.All(b => b.Salotto.Visible && b.Room.PlayerCount == 4 && b.Context.MatchScreen is null);
+        }, TimeSpan.FromMinutes(2));
+
+        Assert.Contains(leaver.Log.Lines, l => l.Contains("Gettoni insufficienti", StringComparison.Ordinal));
+        Assert.Equal("MainMenu", leaver.Context.RequestedScreen);
+        Assert.All(others, b => Assert.Equal(4, b.Salotto.Righe.Count));
+        // Back at the table nobody is ready: the four must press ready again before the master can start.
+        Assert.False(others.Single(b => b.Room.IsMasterClient).Salotto.startButtonVisible);
+    }
 }

@@ -14,7 +14,7 @@ namespace Vorlenta.Connect.Rooms;
 /// strictly in the room's order (buffering a gap and asking for what is missing), and raises every notification
 /// on the game's one thread through the <see cref="MainThreadQueue"/>.
 /// </summary>
-public sealed class RoomClient : IRoomService, IAsyncDisposable
+public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 {
     public static readonly MessagePackSerializerOptions MessagePackOptions = MessagePackSerializerOptions.Standard
         .WithResolver(StandardResolver.Instance)

@@ -24,6 +24,8 @@ public sealed class MatchScreen : IDisposable
         ProntiManager = new ProntiManager(this);
         EventManager = new BriscolaEventManager(this);
         FinePartita = new FinePartitaManager(this);
+        if (context.Room is IRoomConnection connection)
+            Network = new MatchNetwork(this, connection);
     }
 
     public ClientContext Context { get; }
@@ -46,6 +48,9 @@ public sealed class MatchScreen : IDisposable
 
     public FinePartitaManager FinePartita { get; }
 
+    /// <summary>The reactions to players leaving and returning, where the room service reports them.</summary>
+    public MatchNetwork? Network { get; }
+
     /// <summary>The bidding panel, while the local player bids.</summary>
     public Chiamata? AstaPanel { get; internal set; }
 
@@ -62,6 +67,7 @@ public sealed class MatchScreen : IDisposable
     {
         Context.Cauzione.Azzera();
         EventManager.Enable();
+        Network?.Enable();
         Context.MatchManager.OpenScreen();
         ListPlayer.FillPlayers();
         foreach (var slot in ListPlayer.SlotPlayers)
@@ -109,6 +115,7 @@ public sealed class MatchScreen : IDisposable
     {
         StopAttesa();
         EventManager.Disable();
+        Network?.Disable();
         AstaPanel?.Hide();
         CompagnoPanel?.Hide();
         PrendiManager.Hide();

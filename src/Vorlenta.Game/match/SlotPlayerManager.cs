@@ -35,6 +35,9 @@ public sealed class SlotPlayerManager
 
     public bool SalvagenteVisible { get; private set; }
 
+    /// <summary>The greyed avatar of a player whose connection dropped.</summary>
+    public bool InattivoVisible { get; internal set; }
+
     public MyTurnManager turnManager { get; }
 
     public PassoManager passoManager { get; }

@@ -1,0 +1,240 @@
+using System.Globalization;
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Time;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Lobby;
+
+/// <summary>
+/// The waiting room: the players at the table, their ready flags after a coin check, the master's start, the
+/// 3-2-1-0 countdown on every client, and the match screen opened once all five are present and active.
+/// </summary>
+public sealed class RoomManager
+{
+    public const string MessaggioGettoniInsufficienti = "Gettoni insufficienti";
+
+    private readonly ClientContext _context;
+    private readonly IRoomConnection _room;
+    private ScheduledRoutine? _countdown;
+
+    public RoomManager(ClientContext context, IRoomConnection room)
+    {
+        _context = context;
+        _room = room;
+    }
+
+    public bool Visible { get; private set; }
+
+    public List<roomPlayer> Righe { get; } = new(5);
+
+    /// <summary>The master's start button or everyone else's ready button.</summary>
+    public bool startButtonVisible { get; private set; }
+
+    public bool countDownPanelVisible { get; private set; }
+
+    public string countdownText { get; private set; } = "";
+
+    /// <summary>The notice shown to a player the master expelled.</summary>
+    public bool EspulsoVisible { get; private set; }
+
+    public void Show()
+    {
+        if (Visible)
+            return;
+        Visible = true;
+        _context.PlayerData.Espluso = false;
+        EspulsoVisible = false;
+        _room.EventReceived += OnEventSalotto;
+        _room.PlayerEntered += OnPlayerChanged;
+        _room.PlayerLeft += OnPlayerChanged;
+        _room.PlayerPropertiesChanged += OnPropertiesChanged;
+        UpdateLista();
+    }
+
+    public void Hide()
+    {
+        if (!Visible)
+            return;
+        Visible = false;
+        _room.EventReceived -= OnEventSalotto;
+        _room.PlayerEntered -= OnPlayerChanged;
+        _room.PlayerLeft -= OnPlayerChanged;
+        _room.PlayerPropertiesChanged -= OnPropertiesChanged;
+    }
+
+    public void ClearList() => Righe.Clear();
+
+    /// <summary>Rebuilds the rows; the master also rewrites the seat keys and publishes the room's properties.</summary>
+    public void UpdateLista()
+    {
+        if (!Visible)
+            return;
+        var players = _room.Players;
+        Righe.RemoveAll(r => players.All(p => p.ActorNumber != r.ActorId));
+        var seats = new Dictionary<string, object>();
+        for (var i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            var row = Righe.Find(r => r.ActorId == player.ActorNumber);
+            if (row is null)
+                Righe.Add(row = new roomPlayer(_room, player));
+            row.Inattivo = player.IsInactive;
+            var index = i.ToString(CultureInfo.InvariantCulture);
+            seats["G" + index] = player.NickName;
+            seats["PF" + index] = row.BackEndId;
+            seats["A" + index] = row.Avatar;
+        }
+        if (_room.IsMasterClient)
+            _room.SetRoomProperties(seats);
+        Update();
+    }
+
+    /// <summary>The players other than the master who are ready; rows of those who are not are dimmed.</summary>
+    public int ContaGiocatori()
+    {
+        var ready = 0;
+        foreach (var player in _room.Players)
+        {
+            var isReady = player.Properties.TryGetValue("R", out var r) && r is true;
+            var row = Righe.Find(x => x.ActorId == player.ActorNumber);
+            if (player.IsMasterClient)
+            {
+                row?.Opacizza(false);
+                continue;
+            }
+            row?.Opacizza(!isReady);
+            if (isReady)
+                ready++;
+        }
+        return ready;
+    }
+
+    /// <summary>Once a frame (and on every change): which of the two buttons shows.</summary>
+    public void Update()
+    {
+        var shown = _room.IsMasterClient ? ContaGiocatori() >= 4 : !LocalReady();
+        if (!_room.IsMasterClient)
+            ContaGiocatori();
+        if (shown && !startButtonVisible)
+            _context.PlaySound(SoundClip.MenuButton);
+        startButtonVisible = shown;
+    }
+
+    public void OnCLickStart()
+    {
+        if (startButtonVisible)
+            VerificaGettoni();
+    }
+
+    /// <summary>The bail must be covered by the back end's balance; a failed read counts as too little.</summary>
+    public void VerificaGettoni()
+    {
+        var cauzione = BriscolaFunction.getCauzioneModalita(_context.BriscolaManager.Modalita);
+        _context.BackEnd.GetVirtualCurrency(balance =>
+        {
+            if (balance < cauzione)
+            {
+                GettoniInsufficenti();
+                return;
+            }
+            if (_room.IsMasterClient)
+                MasterIniziaCountDown();
+            else
+                _room.SetLocalPlayerProperties(new Dictionary<string, object> { ["R"] = true });
+        }, error =>
+        {
+            _context.Log.Warning("saldo non letto: " + error);
+            GettoniInsufficenti();
+        });
+    }
+
+    public void GettoniInsufficenti()
+    {
+        _context.Messages.Show(MessaggioGettoniInsufficienti, 1);
+        OnClickBackButton();
+    }
+
+    public void OnClickBackButton()
+    {
+        Hide();
+        _room.LeaveRoom();
+    }
+
+    public void MasterIniziaCountDown()
+    {
+        StartCountDown();
+        _room.RaiseEvent((byte)MatchEvent.StartCountDown, null, ReceiverGroup.Others, EventCaching.DoNotCache);
+    }
+
+    /// <summary>Only with all five present and active; otherwise the table keeps waiting.</summary>
+    public void MasterStartGame()
+    {
+        if (_room.PlayerCount < 5 || _room.Players.Count(p => !p.IsInactive) <= 4)
+            return;
+        ApriPartita();
+    }
+
+    public void EspelliGiocatore(int[]? actors)
+    {
+        if (actors is not { Length: > 0 } || actors[0] != _room.LocalActorNumber)
+            return;
+        _context.PlayerData.Espluso = true;
+        EspulsoVisible = true;
+        OnClickBackButton();
+    }
+
+    private void OnEventSalotto(RoomEvent e)
+    {
+        switch ((MatchEvent)e.Code)
+        {
+            case MatchEvent.Espelli:
+                EspelliGiocatore(e.Ints);
+                break;
+            case MatchEvent.LoadMatch:
+                ApriPartita();
+                break;
+            case MatchEvent.StartCountDown:
+                StartCountDown();
+                break;
+        }
+    }
+
+    private void ApriPartita()
+    {
+        if (_context.MatchScreen is not null)
+            return;
+        Hide();
+        _context.OpenMatchScreen();
+        _context.OpenScreen(ClientContext.SchermataMatch);
+    }
+
+    private void StartCountDown()
+    {
+        _context.Scheduler.Stop(_countdown);
+        _countdown = _context.Scheduler.Start(CountDown());
+    }
+
+    /// <summary>"3", "2", "1", "0" a second each; it cannot be cancelled, the master's final check decides.</summary>
+    private IEnumerable<double> CountDown()
+    {
+        countDownPanelVisible = true;
+        for (var counter = 3; counter >= 0; counter--)
+        {
+            countdownText = counter.ToString(CultureInfo.InvariantCulture);
+            yield return 1;
+        }
+        yield return Scheduler.Frame;
+        if (_room.IsMasterClient)
+            MasterStartGame();
+        countDownPanelVisible = false;
+    }
+
+    private bool LocalReady() =>
+        _room.Players.FirstOrDefault(p => p.ActorNumber == _room.LocalActorNumber) is { } local
+        && local.Properties.TryGetValue("R", out var r) && r is true;
+
+    private void OnPlayerChanged(IRoomPlayer player) => UpdateLista();
+
+    private void OnPropertiesChanged(IRoomPlayer player) => Update();
+}
