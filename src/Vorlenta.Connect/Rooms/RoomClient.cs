@@ -107,6 +107,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     public void Connect() => Open(rejoin: false);
 
+    public void Connect(string gameVersion, string nickName)
+    {
+        GameVersion = gameVersion;
+        NickName = nickName;
+        Connect();
+    }
+
     /// <summary>Connects again and rejoins the last room as the same actor; false at once when there is no room to rejoin.</summary>
     public bool ReconnectAndRejoin()
     {

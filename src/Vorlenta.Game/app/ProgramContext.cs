@@ -36,6 +36,8 @@ public sealed class ProgramContext
         WebSite = services.WebSite;
         Musica = new ColonnaSonora(services.Music, Settings);
         BadWords = new BadWordManager(this);
+        // Screens asked for by the match and the table go through the program's one screen manager.
+        client.ScreenRequested += name => Screens.Open(name);
     }
 
     public ClientContext Client { get; }

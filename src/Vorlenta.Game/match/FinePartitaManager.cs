@@ -150,6 +150,9 @@ public sealed class FinePartitaManager
 
     public void Hide() => Visible = false;
 
+    /// <summary>The notice for a player the master expelled.</summary>
+    public void MostraNonDesiderato() => NonDesideratoVisible = true;
+
     private void GettoniInsufficienti()
     {
         var context = _screen.Context;

@@ -1,8 +1,23 @@
+using Vorlenta.Protocol.Rooms;
+
 namespace Vorlenta.Game.Platform;
 
 /// <summary>The room service as the waiting room and the connection handling use it, beyond what a match needs.</summary>
 public interface IRoomConnection : IRoomService
 {
+    bool IsConnected { get; }
+
+    /// <summary>Connects as the signed-in player; the service takes the user identifier from the session ticket.</summary>
+    void Connect(string gameVersion, string nickName);
+
+    void JoinLobby();
+
+    /// <summary>Rejoins the last room as the same actor; false at once when there is no room to rejoin.</summary>
+    bool ReconnectAndRejoin();
+
+    /// <summary>Reconnects without a room; the lobby can be joined again.</summary>
+    void Reconnect();
+
     /// <summary>Players in the room, inactive ones included.</summary>
     int PlayerCount { get; }
 
@@ -11,6 +26,22 @@ public interface IRoomConnection : IRoomService
 
     /// <summary>An event whose content is a bare integer array.</summary>
     void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching);
+
+    event Action? Connected;
+
+    event Action? ConnectedToMaster;
+
+    event Action<string>? Disconnected;
+
+    event Action? JoinedRoom;
+
+    event Action<int, string>? JoinRoomFailed;
+
+    event Action? LeftRoom;
+
+    event Action<IRoomPlayer>? MasterClientSwitched;
+
+    event Action<IReadOnlyList<RoomDescriptor>>? RoomListUpdate;
 
     event Action<IRoomPlayer> PlayerEntered;
 

@@ -137,6 +137,8 @@ public sealed class RoomHub(
             return result;
         state.Room = name;
         state.Actor = result.Snapshot.LocalActor;
+        // A player at a table is out of the lobby; leaving the table brings it back there.
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyRelay.GroupFor(state.GameVersion));
         await grains.GetGrain<IPresenceGrain>(state.UserId).InRoom(state.ConnectionId, name);
         return result;
     }

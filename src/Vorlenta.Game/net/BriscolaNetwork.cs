@@ -1,0 +1,167 @@
+using Vorlenta.Game.Lobby;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Ui;
+using Vorlenta.Protocol.Rooms;
+
+namespace Vorlenta.Game.Net;
+
+/// <summary>
+/// The one receiver of the room service's connection notifications for the whole run: it keeps the list of open
+/// tables and turns each notification into what fits the open screen, the lobby with its waiting room or the match.
+/// </summary>
+public sealed class BriscolaNetwork
+{
+    public const string VersioneConnessione = RoomWire.GameVersion;
+    public const string TestoConnessione = "In Connessione";
+
+    private readonly ClientContext _context;
+    private readonly IRoomConnection _room;
+
+    public BriscolaNetwork(ClientContext context, IRoomConnection room)
+    {
+        _context = context;
+        _room = room;
+        room.ConnectedToMaster += OnConnectedToMaster;
+        room.Connected += OnConnected;
+        room.JoinRoomFailed += OnJoinRoomFailed;
+        room.LeftRoom += OnLeftRoom;
+        room.JoinedRoom += OnJoinedRoom;
+        room.PlayerEntered += OnPlayerChanged;
+        room.PlayerLeft += OnPlayerChanged;
+        room.Disconnected += OnDisconnected;
+        room.MasterClientSwitched += OnMasterClientSwitched;
+        room.RoomListUpdate += OnRoomListUpdate;
+    }
+
+    /// <summary>The latest descriptor of every open, visible room the lobby reported.</summary>
+    public Dictionary<string, RoomDescriptor> cachedRoomList { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The lobby screen's wait indicator while the connection is made.</summary>
+    public WaitCursor WaitCursor { get; } = new();
+
+    /// <summary>The waiting room of the lobby screen, while that screen is open.</summary>
+    public RoomManager? Salotto { get; set; }
+
+    /// <summary>The reconnect panel, while it is shown.</summary>
+    public Riconnesione? Riconnessione { get; private set; }
+
+    public event Action? RoomListChanged;
+
+    private string? Screen => _context.RequestedScreen;
+
+    /// <summary>Connects with the player's identity, or when already connected joins the default lobby.</summary>
+    public void Connetti()
+    {
+        if (_room.IsConnected)
+        {
+            _room.JoinLobby();
+            return;
+        }
+        WaitCursor.ShowPanel(TestoConnessione);
+        _room.Connect(VersioneConnessione, _context.PlayerData.DisplayName);
+    }
+
+    public void PlayerTimeOut()
+    {
+        _context.PlayerData.TimeOut = true;
+        _context.OpenScreen(ClientContext.SchermataLobby);
+    }
+
+    private void OnConnectedToMaster()
+    {
+        _context.Log.Info("Connesso al Master");
+        _room.JoinLobby();
+        WaitCursor.Hide();
+    }
+
+    private void OnConnected()
+    {
+        _context.Log.Info("Connesso");
+        WaitCursor.Hide();
+    }
+
+    private void OnJoinRoomFailed(int code, string message)
+    {
+        WaitCursor.Hide();
+        _context.Log.Info($"ingresso non riuscito ({code}): {message}");
+        if (Screen == ClientContext.SchermataLobby)
+        {
+            _room.JoinLobby();
+            Salotto?.Hide();
+            RoomListChanged?.Invoke();
+        }
+        else if (Screen == ClientContext.SchermataMatch)
+        {
+            // A failed rejoin in the match counts as a time-out.
+            _context.PlayerData.TimeOut = true;
+            _context.OpenScreen(ClientContext.SchermataLobby);
+        }
+    }
+
+    private void OnLeftRoom()
+    {
+        _context.Log.Info("LEFT ROOM");
+        if (Screen != ClientContext.SchermataMatch)
+            return;
+        if (_context.MatchManager.TempoScaduto)
+            PlayerTimeOut();
+        if (_context.PlayerData.Espluso && _context.MatchScreen?.ProntiManager.Visible == true)
+            _context.MatchScreen.FinePartita.MostraNonDesiderato();
+    }
+
+    private void OnJoinedRoom()
+    {
+        if (Screen != ClientContext.SchermataLobby)
+            return;
+        WaitCursor.Hide();
+        cachedRoomList.Clear();
+        if (Salotto is { } salotto)
+        {
+            salotto.ClearList();
+            salotto.Show();
+            salotto.UpdateLista();
+        }
+    }
+
+    private void OnPlayerChanged(IRoomPlayer player)
+    {
+        if (Screen == ClientContext.SchermataLobby && Salotto is { } salotto)
+        {
+            foreach (var row in salotto.Righe)
+                if (row.ActorId == player.ActorNumber)
+                    row.Inattivo = player.IsInactive;
+            salotto.UpdateLista();
+        }
+    }
+
+    private void OnDisconnected(string cause)
+    {
+        if (_context.MatchManager.TempoScaduto)
+            return;
+        _context.Log.Warning("disconnesso: " + cause);
+        if (Screen == ClientContext.SchermataLobby)
+            cachedRoomList.Clear();
+        Riconnessione = new Riconnesione(_room, _context.Log);
+    }
+
+    /// <summary>The table's name always shows the current master: a new master writes its own and republishes.</summary>
+    private void OnMasterClientSwitched(IRoomPlayer master)
+    {
+        if (!_room.IsMasterClient)
+            return;
+        var properties = new Dictionary<string, object>(_room.RoomProperties) { ["N"] = _context.PlayerData.DisplayName };
+        // The password is the service's secret; members only ever see a marker of it.
+        properties.Remove("P");
+        _room.SetRoomProperties(properties);
+    }
+
+    private void OnRoomListUpdate(IReadOnlyList<RoomDescriptor> rooms)
+    {
+        foreach (var room in rooms)
+            if (room.IsOpen && room.IsVisible && !room.RemovedFromList)
+                cachedRoomList[room.Name] = room;
+            else
+                cachedRoomList.Remove(room.Name);
+        RoomListChanged?.Invoke();
+    }
+}
