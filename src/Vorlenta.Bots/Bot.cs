@@ -44,7 +44,15 @@ public sealed class Bot : IAsyncDisposable
             new MatchBackEnd(BackEnd)));
         Context.PlayerData.DisplayName = name;
         Salotto = new RoomManager(Context, Room);
-        Room.JoinedRoom += Salotto.Show;
+        Room.JoinedRoom += () =>
+        {
+            // The table's variant and stake level come with it.
+            if (Room.RoomProperties.TryGetValue("V", out var v) && v is int variante)
+                Context.BriscolaManager.Variante = (VarianteGioco)variante;
+            if (Room.RoomProperties.TryGetValue("M", out var m) && m is int modalita)
+                Context.BriscolaManager.Modalita = (ModalitaGioco)modalita;
+            Salotto.Show();
+        };
         Context.ScreenRequested += screen =>
         {
             // Leaving the match screen for the lobby keeps the table; for the main menu the table was left.
@@ -79,6 +87,9 @@ public sealed class Bot : IAsyncDisposable
     public int MatchesLeft { get; set; } = int.MaxValue;
 
     public List<string> Results { get; } = [];
+
+    /// <summary>A table to join once connected, for a bot the server seats at someone else's table.</summary>
+    public (string Room, string Password)? Invito { get; set; }
 
     /// <summary>Each finished match as this bot's screen showed it.</summary>
     public List<MatchOutcome> Outcomes { get; } = [];
@@ -128,6 +139,12 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>In the waiting room: mark ready, or as the master start the countdown, once the button shows.</summary>
     private void TickSalotto()
     {
+        if (Invito is { } invito && Room.IsConnected && Room.CurrentRoom is null)
+        {
+            Invito = null;
+            Room.JoinRoom(invito.Room, invito.Password, PlayerProperties());
+            return;
+        }
         if (!Salotto.Visible)
             return;
         Salotto.Update();
@@ -148,6 +165,24 @@ public sealed class Bot : IAsyncDisposable
         // The answer to the coin check comes later; the button must not be pressed twice meanwhile.
         _readyAt = Clock.Now + 1;
         _waitingFor = Salotto;
+    }
+
+    /// <summary>The player properties a table shows of this bot.</summary>
+    public Dictionary<string, object> PlayerProperties()
+    {
+        var data = Context.PlayerData;
+        return new Dictionary<string, object>
+        {
+            ["PI"] = data.Iniziate,
+            ["PV"] = data.Vittorie,
+            ["PFID"] = data.BackEndId,
+            ["MO"] = data.medagliaOro,
+            ["MA"] = data.medagliaArgento,
+            ["MB"] = data.medagliaBronzo,
+            ["R"] = false,
+            ["IM"] = false,
+            ["AV"] = "A-Avatar",
+        };
     }
 
     public async ValueTask DisposeAsync()

@@ -33,6 +33,22 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
         return table;
     }
 
+    /// <summary>Bots the server seats at other players' tables.</summary>
+    public List<Bot> Seated { get; } = [];
+
+    /// <summary>Signs in <paramref name="count"/> new bots that join <paramref name="room"/>.</summary>
+    public void Seat(string room, string password, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var seed = ++_seed;
+            var name = "Computer" + seed;
+            var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed) { Invito = (room, password) };
+            bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
+            Seated.Add(bot);
+        }
+    }
+
     /// <summary>One turn of the loop.</summary>
     public void Step()
     {
@@ -42,6 +58,14 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
             table.Step();
             foreach (var bot in table.Bots)
                 bot.Tick();
+        }
+        foreach (var bot in Seated)
+        {
+            bot.Tick();
+            // Computer players do not keep a table for themselves once every person has gone.
+            if (bot.Room.CurrentRoom is not null && bot.Context.MatchScreen is null
+                && bot.Room.Players.All(p => Seated.Any(b => b.Room.LocalActorNumber == p.ActorNumber && b.Room.CurrentRoom == bot.Room.CurrentRoom)))
+                bot.Room.LeaveRoom();
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class BotTable(IReadOnlyList<Bot> bots, VarianteGioco variante, Mo
                 bot.Context.BriscolaManager.Variante = variante;
                 bot.Context.BriscolaManager.Modalita = modalita;
             }
-            master.Room.CreateRoom(Options(master), PlayerProperties(master));
+            master.Room.CreateRoom(Options(master), master.PlayerProperties());
             return;
         }
         if (Room is not { } name)
@@ -39,7 +39,7 @@ public sealed class BotTable(IReadOnlyList<Bot> bots, VarianteGioco variante, Mo
             if (bot.Room.CurrentRoom is null && !_joining.Contains(bot))
             {
                 _joining.Add(bot);
-                bot.Room.JoinRoom(name, "", PlayerProperties(bot));
+                bot.Room.JoinRoom(name, "", bot.PlayerProperties());
             }
     }
 
@@ -62,23 +62,6 @@ public sealed class BotTable(IReadOnlyList<Bot> bots, VarianteGioco variante, Mo
             properties["A" + i] = WireValue.Of(i == 0 ? creator.Context.PlayerData.NameAvatar : "A-Avatar");
         }
         return new RoomCreateOptions { MaxPlayers = 5, PlayerTtlMs = 60000, LobbyKeys = LobbyKeys, Properties = properties };
-    }
-
-    private static Dictionary<string, object> PlayerProperties(Bot bot)
-    {
-        var data = bot.Context.PlayerData;
-        return new Dictionary<string, object>
-        {
-            ["PI"] = data.Iniziate,
-            ["PV"] = data.Vittorie,
-            ["PFID"] = data.BackEndId,
-            ["MO"] = data.medagliaOro,
-            ["MA"] = data.medagliaArgento,
-            ["MB"] = data.medagliaBronzo,
-            ["R"] = false,
-            ["IM"] = false,
-            ["AV"] = "A-Avatar",
-        };
     }
 
     /// <summary>The bail of the table's stake level, which a bot's coins must cover to sit or continue.</summary>

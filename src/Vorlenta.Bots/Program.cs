@@ -22,12 +22,16 @@ var server = options.Server;
 if (server is null)
 {
     var data = Path.Combine(Path.GetTempPath(), "vorlenta-bots", Guid.NewGuid().ToString("N"));
-    embedded = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+    embedded = ServerApp.Build([], b =>
     {
-        ["Urls"] = "http://127.0.0.1:0",
-        ["Logging:LogLevel:Default"] = "Warning",
-        ["Vorlenta:DataFolder"] = data,
-    }));
+        b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Vorlenta:DataFolder"] = data,
+        });
+        b.Services.AddComputerPlayers();
+    });
     await ServerApp.StartAsync(embedded);
     server = new Uri(embedded.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
     Console.WriteLine("embedded server on " + server);

@@ -1,3 +1,4 @@
+using Vorlenta.Bots;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -44,7 +45,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Vorlenta:Database:Provider"] = "Sqlite",
             ["Vorlenta:Database:ConnectionString"] = "",
         };
-        var app = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(settings));
+        var app = ServerApp.Build([], b =>
+        {
+            b.Configuration.AddInMemoryCollection(settings);
+            // A table on the program's own server can be filled with computer players.
+            b.Services.AddComputerPlayers();
+        });
         try
         {
             await ServerApp.StartAsync(app, ct);

@@ -29,6 +29,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomCallResult> SetPlayerProperties(int actor, Dictionary<string, WireValue> values);
 
+    /// <summary>The master's actor and the number of free seats.</summary>
+    Task<(int Master, int Free)> Seats();
+
     /// <summary>The messages after <paramref name="lastSequence"/>, or a fresh snapshot when the room no longer has them.</summary>
     Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence);
 }

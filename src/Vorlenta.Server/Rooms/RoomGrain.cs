@@ -204,6 +204,9 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         return Task.FromResult(RoomCallResult.Done);
     }
 
+    public Task<(int Master, int Free)> Seats() =>
+        Task.FromResult((_master, _created && !_closed ? _options.MaxPlayers - _members.Count : 0));
+
     public Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence) =>
         Task.FromResult(IsActiveMember(actor) ? CatchUp(actor, epoch, lastSequence) : null);
 

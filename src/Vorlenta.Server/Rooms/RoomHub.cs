@@ -124,6 +124,25 @@ public sealed class RoomHub(
         return state.Room is { } room ? await grains.GetGrain<IRoomGrain>(room).Resync(state.Actor, epoch, lastSequence) : null;
     }
 
+    /// <summary>The table's master asks for computer players to fill its free seats.</summary>
+    public async Task<RoomCallResult> SeatBots(int count, string password)
+    {
+        var state = State();
+        if (state.Room is not { } room)
+            return RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room.");
+        var seater = Context.GetHttpContext()?.RequestServices.GetService<IBotSeater>();
+        if (seater is null)
+            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "This server has no computer players.");
+        var (master, free) = await grains.GetGrain<IRoomGrain>(room).Seats();
+        if (master != state.Actor)
+            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client seats computer players.");
+        if (count < 1 || count > free)
+            return RoomCallResult.Fail(RoomErrorCodes.GameFull, $"The table has {free} free seats.");
+        seater.Seat(room, password ?? "", count);
+        log.LogInformation("Room {Room}: {Count} computer players asked for by actor {Actor}", room, count, state.Actor);
+        return RoomCallResult.Done;
+    }
+
     public async Task<List<FriendInfo>> FindFriends(string[] userIds)
     {
         var ids = (userIds ?? []).Where(id => !string.IsNullOrEmpty(id) && id.Length <= 64).Distinct().Take(settings.MaxFriendLookup);
