@@ -68,6 +68,9 @@ public sealed class ContentOptions
     /// <summary>Folders searched in order for a content key; defaults to "content" beside the program and "content" in the data folder.</summary>
     public List<string> Folders { get; set; } = [];
     public int UrlMinutes { get; set; } = 15;
+
+    /// <summary>Draws the missing deck-design pictures into the data folder's content at start.</summary>
+    public bool DrawDeckDesigns { get; set; } = true;
     /// <summary>Base of the signed addresses (e.g. https://cdn.example); empty uses the address the request came to.</summary>
     public string? PublicBaseUrl { get; set; }
 }

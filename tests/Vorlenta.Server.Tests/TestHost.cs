@@ -120,6 +120,7 @@ public sealed class TestServer : IAsyncDisposable
             ["Vorlenta:Login:MaxAttemptsPerAccount"] = "100000",
             // The back-end suites do not use the room service; its silo stays off there.
             ["Vorlenta:Rooms:Enabled"] = "false",
+            ["Vorlenta:Content:DrawDeckDesigns"] = "false",
         };
         foreach (var (k, v) in settings ?? []) all[k] = v;
 

@@ -1,10 +1,10 @@
+using Vorlenta.Server.Services;
 using Vorlenta.Bots;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
-using Vorlenta.Art.Cards;
 using Vorlenta.Server;
 
 namespace Vorlenta.Desktop.Platform;
@@ -31,11 +31,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct = default)
     {
-        var content = Path.Combine(dataFolder, "content");
-        Directory.CreateDirectory(content);
-        // The deck pictures are drawn by code; the main menu downloads the chosen one from the content store.
-        var sheets = Task.Run(() => CardSheetWriter.EnsureSheets(content), ct);
-
         var settings = new Dictionary<string, string?>
         {
             ["Urls"] = "http://127.0.0.1:0",
@@ -61,7 +56,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), sheets);
+        // The server draws the deck pictures it serves; the main menu downloads the chosen one from it.
+        return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), app.Services.GetRequiredService<DeckSheets>().Ready);
     }
 
     public async ValueTask DisposeAsync()

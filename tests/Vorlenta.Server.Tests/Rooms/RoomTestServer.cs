@@ -56,6 +56,7 @@ public sealed class RoomTestServer : IAsyncDisposable
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
             ["Vorlenta:Login:MaxAttemptsPerAccount"] = "100000",
             ["Vorlenta:Rooms:LobbyBatchMs"] = "50",
+            ["Vorlenta:Content:DrawDeckDesigns"] = "false",
         };
         foreach (var (key, value) in settings ?? [])
             all[key] = value;
