@@ -20,7 +20,7 @@ public static class Program
             game.Run();
             return 0;
         }
-        catch (FileNotFoundException e) when (e.Message.Contains("DejaVu", StringComparison.Ordinal))
+        catch (FileNotFoundException e) when (e.Message.Contains("fonts", StringComparison.Ordinal))
         {
             Console.Error.WriteLine(e.Message);
             return 1;

@@ -25,3 +25,17 @@ public class LetterboxTests
         Assert.NotNull(ProgramOptions.Parse(["--nonsense"]).Error);
     }
 }
+
+public class FontsTests
+{
+    [Fact]
+    public void WithoutDejaVuTheWidgetLibrarysFaceStandsIn()
+    {
+        var empty = Directory.CreateTempSubdirectory("vorlenta-fonts").FullName;
+        var fonts = Ui.Fonts.Load([empty]);
+        Assert.False(fonts.DejaVu);
+        Assert.NotNull(fonts.Regular(20));
+        Assert.NotNull(fonts.Bold(20));
+        Directory.Delete(empty);
+    }
+}

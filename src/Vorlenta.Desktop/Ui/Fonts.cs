@@ -3,8 +3,9 @@ using FontStashSharp;
 namespace Vorlenta.Desktop.Ui;
 
 /// <summary>
-/// The program's two typefaces, read from the machine's DejaVu fonts (no font ships with the repository).
-/// VORLENTA_FONT_DIR points elsewhere.
+/// The program's two typefaces, read from the machine's DejaVu fonts (no font ships with the repository);
+/// VORLENTA_FONT_DIR points elsewhere. A machine without them gets the face the widget library carries, so the
+/// program starts with nothing installed but the .NET SDK.
 /// </summary>
 public sealed class Fonts
 {
@@ -30,6 +31,11 @@ public sealed class Fonts
 
     public SpriteFontBase Bold(int size) => _bold.GetFont(size);
 
+    public const string MyraFontResource = "Myra.Resources.Inter-Regular.ttf";
+
+    /// <summary>True when the DejaVu faces were found; false when the widget library's face stands in.</summary>
+    public bool DejaVu { get; private init; }
+
     public static Fonts Load()
     {
         var folders = new List<string>();
@@ -38,16 +44,26 @@ public sealed class Fonts
         folders.AddRange(Folders);
         if (OperatingSystem.IsWindows())
             folders.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
+        return Load(folders);
+    }
+
+    internal static Fonts Load(IEnumerable<string> folders)
+    {
         foreach (var folder in folders)
         {
             var regular = Find(folder, "DejaVuSans.ttf");
             var bold = Find(folder, "DejaVuSans-Bold.ttf");
             if (regular is not null && bold is not null)
-                return new Fonts(File.ReadAllBytes(regular), File.ReadAllBytes(bold));
+                return new Fonts(File.ReadAllBytes(regular), File.ReadAllBytes(bold)) { DejaVu = true };
         }
-        throw new FileNotFoundException(
-            "Vorlenta needs the DejaVu Sans fonts (DejaVuSans.ttf and DejaVuSans-Bold.ttf). Install them " +
-            "(Debian/Ubuntu: apt-get install fonts-dejavu-core) or set VORLENTA_FONT_DIR to a folder holding them.");
+        using var stream = typeof(Myra.MyraEnvironment).Assembly.GetManifestResourceStream(MyraFontResource)
+            ?? throw new FileNotFoundException(
+                "Vorlenta needs the DejaVu Sans fonts (DejaVuSans.ttf and DejaVuSans-Bold.ttf). Install them " +
+                "(Debian/Ubuntu: apt-get install fonts-dejavu-core) or set VORLENTA_FONT_DIR to a folder holding them.");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        var face = copy.ToArray();
+        return new Fonts(face, face);
     }
 
     private static string? Find(string folder, string name)
