@@ -5,7 +5,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Bots;
 using Vorlenta.Protocol;
+using Microsoft.EntityFrameworkCore;
 using Vorlenta.Server;
+using Vorlenta.Server.Data;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.EndToEnd.Tests;
@@ -85,6 +87,14 @@ public sealed class BotMatchTests : IAsyncLifetime
             Assert.Equal(matches, statistics.GetValueOrDefault(StatNames.Iniziate));
             Assert.Equal(bot.Outcomes.Count(o => o.Won), statistics.GetValueOrDefault(StatNames.Vittorie));
             Assert.DoesNotContain(bot.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+
+            // Match by match, the back end's ledger holds one bail and one result, and the result is what the screen showed.
+            await using var db = _server.Services.GetRequiredService<GameDbFactory>().Create();
+            var ledger = await db.Ledger.Where(e => e.PlayerId == bot.Context.PlayerData.BackEndId).OrderBy(e => e.Id).ToListAsync();
+            var bail = Vorlenta.Game.Cards.BriscolaFunction.getCauzioneModalita(ModalitaGioco.Gambling);
+            Assert.Equal(Enumerable.Repeat(-bail, matches), ledger.Where(e => e.Reason == "bail").Select(e => e.Delta));
+            Assert.Equal(bot.Outcomes.Select(o => (o.Won ? "win" : "loss", bail + o.Change)),
+                ledger.Where(e => e.Reason is "win" or "loss").Select(e => (e.Reason, e.Delta)));
         }
         if (flaky)
             Assert.True(handlers.Sum(h => h.Refused) > 0 && handlers.Sum(h => h.Lost) > 0, "no settlement call failed");
