@@ -40,7 +40,7 @@ public sealed class Bot : IAsyncDisposable
         BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
         Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket };
         Scheduler = new Scheduler(clock);
-        Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAds(), Log,
+        Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAdvertising(), Log,
             new MatchBackEnd(BackEnd)));
         Context.PlayerData.DisplayName = name;
         Salotto = new RoomManager(Context, Room);
@@ -262,19 +262,5 @@ public sealed class Bot : IAsyncDisposable
         }
 
         public double Length(SoundClip clip) => 1;
-    }
-
-    private sealed class NoAds : IAdvertising
-    {
-        public void PrepareInterstitial()
-        {
-        }
-    }
-
-    private sealed class SystemRandom(int seed) : IRandomSource
-    {
-        private readonly Random _random = new(seed);
-
-        public int Next(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
     }
 }

@@ -42,7 +42,7 @@ public sealed class ProgramSession : IDisposable
         _older = new DeferredBackEnd(address, options.OlderTitle, Queue);
 
         var clock = new SystemClock();
-        var client = new ClientContext(new ClientServices(new NoRoom(), clock, new Scheduler(clock), new SystemRandom(), sound, new NoAds(), Log, _current));
+        var client = new ClientContext(new ClientServices(new NoRoom(), clock, new Scheduler(clock), new SystemRandom(), sound, new NoAdvertising(), Log, _current));
         Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log);
         Screens = new ScreenHost(screens, () => Program!.Overlays.Clear());
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,

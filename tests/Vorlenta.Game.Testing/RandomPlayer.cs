@@ -2,15 +2,13 @@ using Vorlenta.Game.Match;
 namespace Vorlenta.Game.Testing;
 
 /// <summary>A player who takes random legal decisions from its own seed.</summary>
-public sealed class RandomPlayer : IDecider
+public sealed class RandomPlayer : TablePlayer
 {
     private readonly Random _random;
 
     public RandomPlayer(int seed) => _random = new Random(seed);
 
-    public int ContinueMatches { get; set; }
-
-    public bool Act(MatchScreen screen)
+    public override bool Act(MatchScreen screen)
     {
         if (screen.AstaPanel is { IsOpen: true } asta)
         {
@@ -51,18 +49,6 @@ public sealed class RandomPlayer : IDecider
                 return true;
             }
         }
-        var fine = screen.FinePartita;
-        if (fine.Popup is { ChiudiVisible: true } popup)
-        {
-            popup.OnClickChiudi();
-            return true;
-        }
-        if (fine.Visible && fine.ButtonsVisible && ContinueMatches > 0)
-        {
-            ContinueMatches--;
-            fine.OnClickContinua();
-            return true;
-        }
-        return false;
+        return CloseOrContinue(screen);
     }
 }

@@ -7,7 +7,7 @@ namespace Vorlenta.Game.Testing;
 /// A player who acts at once on whatever the screen asks: auction decisions from a script (then passes), a chosen
 /// partner card, a chosen card to play, takes every trick, and continues to the next match when told to.
 /// </summary>
-public sealed class ScriptedPlayer : IDecider
+public sealed class ScriptedPlayer : TablePlayer
 {
     private readonly Queue<BidAction> _bids;
 
@@ -18,9 +18,6 @@ public sealed class ScriptedPlayer : IDecider
 
     /// <summary>Picks the card to play among the clickable ones; by default the first.</summary>
     public Func<MatchScreen, IReadOnlyList<Carta>, Carta> Play { get; init; } = (_, cards) => cards[0];
-
-    /// <summary>How many matches to continue into after the end panel opens.</summary>
-    public int ContinueMatches { get; set; }
 
     /// <summary>Each flag off leaves that panel alone, so its timer decides.</summary>
     public bool Bids { get; init; } = true;
@@ -34,7 +31,7 @@ public sealed class ScriptedPlayer : IDecider
     /// <summary>The opening value of each bidding panel this player was shown.</summary>
     public List<int> Openings { get; } = [];
 
-    public bool Act(MatchScreen screen)
+    public override bool Act(MatchScreen screen)
     {
         if (Bids && screen.AstaPanel is { IsOpen: true } asta)
         {
@@ -77,19 +74,7 @@ public sealed class ScriptedPlayer : IDecider
                 return true;
             }
         }
-        var fine = screen.FinePartita;
-        if (fine.Popup is { ChiudiVisible: true } popup)
-        {
-            popup.OnClickChiudi();
-            return true;
-        }
-        if (fine.Visible && fine.ButtonsVisible && ContinueMatches > 0)
-        {
-            ContinueMatches--;
-            fine.OnClickContinua();
-            return true;
-        }
-        return false;
+        return CloseOrContinue(screen);
     }
 
     /// <summary>Queues more auction decisions, e.g. for a re-deal.</summary>

@@ -38,15 +38,3 @@ public sealed class NoRoom : IRoomService
 
     public event Action<IRoomPlayer>? PlayerPropertiesChanged { add { } remove { } }
 }
-
-public sealed class NoAds : IAdvertising
-{
-    public void PrepareInterstitial()
-    {
-    }
-}
-
-public sealed class SystemRandom : IRandomSource
-{
-    public int Next(int minInclusive, int maxExclusive) => Random.Shared.Next(minInclusive, maxExclusive);
-}

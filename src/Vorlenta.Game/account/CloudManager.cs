@@ -37,41 +37,23 @@ public sealed class CloudManager
     /// <summary>Calls not yet accepted by the back end, oldest first.</summary>
     public int InAttesa => _pending.Count;
 
-    public ModalitaGioco modalitaCauzione { get; private set; }
-
-    public ModalitaGioco modalitaHaiVinto { get; private set; }
-
-    public ModalitaGioco modalitaHaiPerso { get; private set; }
-
-    public ModalitaGioco modalitaSalvagente { get; private set; }
-
-    public int MoltiplicatoreHaiVinto { get; private set; }
-
-    public int MoltiplicatoreHaiPerso { get; private set; }
-
     public void ScriviCauzione(ModalitaGioco modalita)
     {
-        modalitaCauzione = modalita;
         Enqueue(NuovaCauzione, new() { ["Modalita"] = (int)modalita }, false);
     }
 
     public void ScriviHaivinto(ModalitaGioco modalita, int moltiplicatore)
     {
-        modalitaHaiVinto = modalita;
-        MoltiplicatoreHaiVinto = moltiplicatore;
         Enqueue(Vittoria, new() { ["Modalita"] = (int)modalita, ["Moltiplicatore"] = moltiplicatore }, false);
     }
 
     public void ScriviHaiPerso(ModalitaGioco modalita, int moltiplicatore)
     {
-        modalitaHaiPerso = modalita;
-        MoltiplicatoreHaiPerso = moltiplicatore;
         Enqueue(Sconfitta, new() { ["Modalita"] = (int)modalita, ["Moltiplicatore"] = moltiplicatore }, false);
     }
 
     public void ScriviSalvagente(ModalitaGioco modalita)
     {
-        modalitaSalvagente = modalita;
         Enqueue(Salvagente, new() { ["Modalita"] = (int)modalita }, true);
     }
 

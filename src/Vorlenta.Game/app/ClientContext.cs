@@ -83,16 +83,22 @@ public sealed class ClientContext
     public const string SchermataMainMenu = "MainMenu";
     public const string SchermataMatch = "Match";
 
-    /// <summary>The screen last asked for; the window (or a bot) opens it.</summary>
-    public string? RequestedScreen { get; private set; }
+    private string? _requested;
+
+    /// <summary>The program's screen manager, where there is one; a bot or a test has none and the name is kept here.</summary>
+    public IScreens? Screens { get; set; }
+
+    /// <summary>The open screen's name.</summary>
+    public string? RequestedScreen => Screens?.Current ?? _requested;
 
     public event Action<string>? ScreenRequested;
 
     public void OpenScreen(string name)
     {
         Log.Info("schermata " + name);
-        RequestedScreen = name;
+        _requested = name;
         ScreenRequested?.Invoke(name);
+        Screens?.Open(name);
     }
 
     /// <summary>Sound effects play at the profile's effects volume.</summary>

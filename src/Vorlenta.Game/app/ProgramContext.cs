@@ -37,7 +37,7 @@ public sealed class ProgramContext
         Musica = new ColonnaSonora(services.Music, Settings);
         BadWords = new BadWordManager(this);
         // Screens asked for by the match and the table go through the program's one screen manager.
-        client.ScreenRequested += name => Screens.Open(name);
+        client.Screens = Screens;
     }
 
     public ClientContext Client { get; }

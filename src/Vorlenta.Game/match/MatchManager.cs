@@ -46,7 +46,7 @@ public sealed class MatchManager
 
     private BriscolaManager Settings => _context.BriscolaManager;
 
-    internal void OpenScreen()
+    internal void ApriSchermataPartita()
     {
         var room = _context.Room;
         room.SetLocalPlayerProperties(new Dictionary<string, object> { ["R"] = false, ["IM"] = true });

@@ -68,7 +68,7 @@ public sealed class MatchScreen : IDisposable
         Context.Cauzione.Azzera();
         EventManager.Enable();
         Network?.Enable();
-        Context.MatchManager.OpenScreen();
+        Context.MatchManager.ApriSchermataPartita();
         ListPlayer.FillPlayers();
         foreach (var slot in ListPlayer.SlotPlayers)
             slot.ResetPanel();

@@ -130,8 +130,8 @@ public sealed class BriscolaEventManager
     public void ProcessaEvento(byte eventcode, EventPayload? content, int senderid)
     {
         var match = Context.MatchManager;
-        var name = ((MatchEvent)eventcode).ToString();
-        var r = new PayloadReader(content, name);
+        // The event's name is only spelled out when something is logged.
+        var r = new PayloadReader(content, (MatchEvent)eventcode);
         var log = Context.Log;
         switch ((MatchEvent)eventcode)
         {
@@ -235,7 +235,7 @@ public sealed class BriscolaEventManager
                 break;
             }
             default:
-                log.Info("NON TROVATO " + name);
+                log.Info("NON TROVATO " + (MatchEvent)eventcode);
                 break;
         }
     }

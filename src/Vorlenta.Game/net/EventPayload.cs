@@ -31,13 +31,13 @@ public sealed class EventPayload : IEnumerable<KeyValuePair<string, PayloadValue
 
     public bool TryGetValue(string key, out PayloadValue value) => _values.TryGetValue(key, out value);
 
-    public bool TryGetInt(string key, out int value) => TryGet(key, PayloadKind.Int, out var v, out value, static p => p.AsInt);
+    public bool TryGetInt(string key, out int value) => TryGet(key, PayloadKind.Int, out value, static p => p.AsInt);
 
-    public bool TryGetBool(string key, out bool value) => TryGet(key, PayloadKind.Bool, out _, out value, static p => p.AsBool);
+    public bool TryGetBool(string key, out bool value) => TryGet(key, PayloadKind.Bool, out value, static p => p.AsBool);
 
-    public bool TryGetString(string key, out string value) => TryGet(key, PayloadKind.String, out _, out value!, static p => p.AsString);
+    public bool TryGetString(string key, out string value) => TryGet(key, PayloadKind.String, out value!, static p => p.AsString);
 
-    public bool TryGetFloat(string key, out float value) => TryGet(key, PayloadKind.Float, out _, out value, static p => p.AsFloat);
+    public bool TryGetFloat(string key, out float value) => TryGet(key, PayloadKind.Float, out value, static p => p.AsFloat);
 
     /// <summary>A copy, as a network hop would make one: senders keep mutating their own map.</summary>
     public EventPayload Clone() => new(new Dictionary<string, PayloadValue>(_values, StringComparer.Ordinal));
@@ -48,9 +48,9 @@ public sealed class EventPayload : IEnumerable<KeyValuePair<string, PayloadValue
 
     public override string ToString() => "{" + string.Join(", ", _values.Select(kv => kv.Key + "=" + kv.Value)) + "}";
 
-    private bool TryGet<T>(string key, PayloadKind kind, out PayloadValue raw, out T value, Func<PayloadValue, T> read)
+    private bool TryGet<T>(string key, PayloadKind kind, out T value, Func<PayloadValue, T> read)
     {
-        if (_values.TryGetValue(key, out raw) && raw.Kind == kind)
+        if (_values.TryGetValue(key, out var raw) && raw.Kind == kind)
         {
             value = read(raw);
             return true;

@@ -10,13 +10,13 @@ namespace Vorlenta.Game.Net;
 public sealed class PayloadReader
 {
     private readonly EventPayload? _payload;
-    private readonly string _eventName;
+    private readonly BriscolaConstant.MatchEvent _event;
     private string? _fault;
 
-    public PayloadReader(EventPayload? payload, string eventName)
+    public PayloadReader(EventPayload? payload, BriscolaConstant.MatchEvent matchEvent)
     {
         _payload = payload;
-        _eventName = eventName;
+        _event = matchEvent;
     }
 
     public int Int(string key) => ReadInt(key, int.MinValue, int.MaxValue);
@@ -76,12 +76,12 @@ public sealed class PayloadReader
         }
         if (value < min || value > max)
         {
-            _fault = $"evento {_eventName} scartato: {key} = {value} fuori da {min}..{max}";
+            _fault = $"evento {_event} scartato: {key} = {value} fuori da {min}..{max}";
             return 0;
         }
         return value;
     }
 
     private void Fail(string key, string type) =>
-        _fault ??= $"evento {_eventName} scartato: manca {key} di tipo {type} in {_payload?.ToString() ?? "nessun contenuto"}";
+        _fault ??= $"evento {_event} scartato: manca {key} di tipo {type} in {_payload?.ToString() ?? "nessun contenuto"}";
 }

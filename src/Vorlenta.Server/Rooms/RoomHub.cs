@@ -11,6 +11,7 @@ namespace Vorlenta.Server.Rooms;
 [Authorize(AuthenticationSchemes = TicketAuthenticationHandler.SchemeName)]
 public sealed class RoomHub(
     IGrainFactory grains,
+    IHubContext<RoomHub> hub,
     ConnectionRegistry registry,
     LobbyRelay lobby,
     RoomServiceOptions settings,
@@ -186,7 +187,7 @@ public sealed class RoomHub(
 
     private IRoomObserver CreateObserver(ConnectionState state)
     {
-        state.Observer = new ConnectionObserver(Context.GetHttpContext()!.RequestServices.GetRequiredService<IHubContext<RoomHub>>(), state.ConnectionId);
+        state.Observer = new ConnectionObserver(hub, state.ConnectionId);
         return grains.CreateObjectReference<IRoomObserver>(state.Observer);
     }
 

@@ -83,11 +83,4 @@ public sealed class RoomMatchTests : IAsyncLifetime
             Assert.Equal(p.Context.PlayerData.MyId, p.Context.MatchScreen.ListPlayer.Players.FindIndex(s => s.RoomPlayer.ActorNumber == p.Client.Client.LocalActorNumber));
         }
     }
-
-    private sealed class ScaledClock(double speed) : IClock
-    {
-        private readonly SystemClock _clock = new();
-
-        public double Now => _clock.Now * speed;
-    }
 }

@@ -1,5 +1,6 @@
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Testing;
 using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Server.Tests.Rooms;
@@ -284,7 +285,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     {
         foreach (var ticket in new[] { null, "", "forged.ticket" })
         {
-            var log = new ListLog();
+            var log = new RecordingLog();
             await using var client = new Vorlenta.Connect.Rooms.RoomClient(_server.Address, _server.Queue, log) { SessionTicket = () => ticket };
             string? cause = null;
             client.Disconnected += c => cause = c;

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Testing;
 using Vorlenta.Protocol;
 
 namespace Vorlenta.Server.Tests.Rooms;
@@ -84,7 +85,7 @@ public sealed class RoomTestServer : IAsyncDisposable
     public async Task<RoomTestClient> ClientAsync(string nick)
     {
         var (playerId, ticket) = await SignInAsync("device-" + nick + "-" + Guid.NewGuid().ToString("N")[..8]);
-        var log = new ListLog();
+        var log = new RecordingLog();
         var client = new RoomClient(Address, Queue, log) { NickName = nick, SessionTicket = () => ticket, GapWait = TimeSpan.FromMilliseconds(300) };
         _clients.Add(client);
         var wrapped = new RoomTestClient(client, playerId, log);
@@ -141,7 +142,7 @@ public sealed class RoomTestServer : IAsyncDisposable
 /// <summary>A room client with a record of what it was told.</summary>
 public sealed class RoomTestClient
 {
-    public RoomTestClient(RoomClient client, string playerId, ListLog log)
+    public RoomTestClient(RoomClient client, string playerId, RecordingLog log)
     {
         Client = client;
         PlayerId = playerId;
@@ -167,7 +168,7 @@ public sealed class RoomTestClient
 
     public string PlayerId { get; }
 
-    public ListLog Log { get; }
+    public RecordingLog Log { get; }
 
     public List<RoomEvent> Events { get; } = [];
 
@@ -209,22 +210,5 @@ public sealed class ServerLog : ILoggerProvider
             if (IsEnabled(logLevel))
                 owner.Lines.Enqueue($"{logLevel} {formatter(state, exception)} {exception?.Message}");
         }
-    }
-}
-
-public sealed class ListLog : ILog
-{
-    public List<string> Lines { get; } = [];
-
-    public void Info(string message) => Add("INFO " + message);
-
-    public void Warning(string message) => Add("WARN " + message);
-
-    public void Error(string message) => Add("ERROR " + message);
-
-    private void Add(string line)
-    {
-        lock (Lines)
-            Lines.Add(line);
     }
 }

@@ -1,7 +1,6 @@
 using Vorlenta.Game.Platform;
-using Vorlenta.Game.Time;
 
-namespace Vorlenta.Bots;
+namespace Vorlenta.Game.Time;
 
 /// <summary>Wall time sped up: every wait of the match is shorter by the same factor.</summary>
 public sealed class ScaledClock(double speed) : IClock
