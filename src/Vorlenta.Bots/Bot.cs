@@ -43,6 +43,7 @@ public sealed class Bot : IAsyncDisposable
         Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAdvertising(), Log,
             new MatchBackEnd(BackEnd)));
         Context.PlayerData.DisplayName = name;
+        Context.PlayerData.NameAvatar = "A-Avatar";
         Salotto = new RoomManager(Context, Room);
         Room.JoinedRoom += () =>
         {
@@ -168,22 +169,7 @@ public sealed class Bot : IAsyncDisposable
     }
 
     /// <summary>The player properties a table shows of this bot.</summary>
-    public Dictionary<string, object> PlayerProperties()
-    {
-        var data = Context.PlayerData;
-        return new Dictionary<string, object>
-        {
-            ["PI"] = data.Iniziate,
-            ["PV"] = data.Vittorie,
-            ["PFID"] = data.BackEndId,
-            ["MO"] = data.medagliaOro,
-            ["MA"] = data.medagliaArgento,
-            ["MB"] = data.medagliaBronzo,
-            ["R"] = false,
-            ["IM"] = false,
-            ["AV"] = "A-Avatar",
-        };
-    }
+    public Dictionary<string, object> PlayerProperties() => Context.PlayerData.CreaCustomProperty();
 
     public async ValueTask DisposeAsync()
     {
