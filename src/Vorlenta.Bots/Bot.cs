@@ -196,6 +196,12 @@ public sealed class Bot : IAsyncDisposable
         var fine = screen.FinePartita;
         if (screen.AstaPanel is { IsOpen: true } asta)
             return asta;
+        if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
+            return due;
+        if (screen.PaloPanel is { IsOpen: true } palo)
+            return palo;
+        if (screen.MontePanel is { IsOpen: true } monte)
+            return monte;
         if (screen.CompagnoPanel is { IsOpen: true } compagno)
             return compagno;
         if (screen.PrendiManager.prendiButtonClickable)
@@ -215,6 +221,15 @@ public sealed class Bot : IAsyncDisposable
         var fine = screen.FinePartita;
         if (screen.AstaPanel is { IsOpen: true } asta)
             _brain.Bid(screen, asta);
+        else if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
+            _brain.BidChiamaDue(screen, due);
+        else if (screen.PaloPanel is { IsOpen: true } palo)
+        {
+            palo.OnClickSeme(BotBrain.SemeChiamaDue(screen));
+            palo.OnClickConferma();
+        }
+        else if (screen.MontePanel is { IsOpen: true } monte)
+            BotBrain.Monte(screen, monte);
         else if (screen.CompagnoPanel is { IsOpen: true } compagno)
         {
             compagno.MostraCarta(BotBrain.Call(screen));

@@ -16,6 +16,17 @@ public sealed class ScriptedPlayer : TablePlayer
     /// <summary>Picks the card to call; by default the strongest card the caller lacks.</summary>
     public Func<MatchScreen, int> Call { get; init; } = StrongestMissing;
 
+    /// <summary>Monte: the exchanges to make, as pairs of stock card and hand card positions on the panel; none by default.</summary>
+    public Func<MatchScreen, IReadOnlyList<(int Monte, int Mano)>> Exchanges { get; init; } = _ => [];
+
+    /// <summary>Chiama-due: the suit of the named rank; by default the first suit whose card of that rank the caller lacks.</summary>
+    public Func<MatchScreen, int> Suit { get; init; } = FirstMissingSuit;
+
+    /// <summary>The stock and hand as the Monte panel showed them when the exchange began, and after it.</summary>
+    public (IReadOnlyList<int> Monte, IReadOnlyList<int> Mano)? BeforeExchange { get; private set; }
+
+    public (IReadOnlyList<int> Monte, IReadOnlyList<int> Mano)? AfterExchange { get; private set; }
+
     /// <summary>Picks the card to play among the clickable ones; by default the first.</summary>
     public Func<MatchScreen, IReadOnlyList<Carta>, Carta> Play { get; init; } = (_, cards) => cards[0];
 
@@ -30,6 +41,9 @@ public sealed class ScriptedPlayer : TablePlayer
 
     /// <summary>The opening value of each bidding panel this player was shown.</summary>
     public List<int> Openings { get; } = [];
+
+    /// <summary>The opening rank and points of each chiama-due panel this player was shown.</summary>
+    public List<(int Rango, int Punti)> RankOpenings { get; } = [];
 
     public override bool Act(MatchScreen screen)
     {
@@ -50,6 +64,52 @@ public sealed class ScriptedPlayer : TablePlayer
                     asta.OnClickPassa();
                     break;
             }
+            return true;
+        }
+        if (Bids && screen.AstaChiamaDuePanel is { IsOpen: true } due)
+        {
+            RankOpenings.Add((due.IndiceCarta, due.Punti));
+            var action = _bids.Count > 0 ? _bids.Dequeue() : BidAction.Pass;
+            switch (action.Kind)
+            {
+                case BidKind.Bid:
+                    while (due.IndiceCarta < action.Rango && due.IndiceCarta < ChiamataChiamaDue.IndiceDue)
+                        due.OnClickAvanti();
+                    while (due.IndiceCarta > action.Rango)
+                        due.OnClickIndietro();
+                    due.UIButtonPunti(action.Punti);
+                    due.UIButtonChiama();
+                    break;
+                case BidKind.Pezzente:
+                    due.OnClickPezzente();
+                    break;
+                default:
+                    due.OnClickPassa();
+                    break;
+            }
+            return true;
+        }
+        if (Calls && screen.PaloPanel is { IsOpen: true } palo)
+        {
+            palo.OnClickSeme(Suit(screen));
+            palo.OnClickConferma();
+            return true;
+        }
+        if (Calls && screen.MontePanel is { IsOpen: true } monte)
+        {
+            var card = Call(screen);
+            monte.OnClickPalo(Cards.CardIndex.Suit(card));
+            monte.OnClickConfermaPalo();
+            BeforeExchange = (monte.monteCards, monte.myCards);
+            foreach (var (stock, hand) in Exchanges(screen))
+            {
+                monte.OnClickMonteCard(stock);
+                monte.OnClickMyCard(hand);
+            }
+            AfterExchange = (monte.monteCards, monte.myCards);
+            monte.OnClickConfermaCarte();
+            monte.OnClickSelezionaCopagno(Cards.CardIndex.Rank(card));
+            monte.OnClickConfermaCompagno();
             return true;
         }
         if (Calls && screen.CompagnoPanel is { IsOpen: true } compagno)
@@ -82,6 +142,13 @@ public sealed class ScriptedPlayer : TablePlayer
     {
         foreach (var bid in bids)
             _bids.Enqueue(bid);
+    }
+
+    public static int FirstMissingSuit(MatchScreen screen)
+    {
+        var rango = screen.Context.BriscolaManager.IndiceCartaChiamaDue;
+        var hand = screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToHashSet();
+        return Enumerable.Range(0, 4).FirstOrDefault(s => !hand.Contains(rango * 4 + s + 1));
     }
 
     public static int StrongestMissing(MatchScreen screen)

@@ -10,7 +10,10 @@ namespace Vorlenta.Game.Tests;
 /// </summary>
 public class RandomizedMatchTests(ITestOutputHelper output)
 {
-    public static TheoryData<VarianteGioco> Variants => new() { VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic };
+    public static TheoryData<VarianteGioco> Variants => new()
+    {
+        VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic, VarianteGioco.MonteEdition, VarianteGioco.ChiamaDue,
+    };
 
     [Theory]
     [MemberData(nameof(Variants))]
