@@ -16,8 +16,11 @@ public sealed class ScriptedPlayer : TablePlayer
     /// <summary>Picks the card to call; by default the strongest card the caller lacks.</summary>
     public Func<MatchScreen, int> Call { get; init; } = StrongestMissing;
 
-    /// <summary>Monte: the exchanges to make, as pairs of stock card and hand card positions on the panel; none by default.</summary>
-    public Func<MatchScreen, IReadOnlyList<(int Monte, int Mano)>> Exchanges { get; init; } = _ => [];
+    /// <summary>Monte: the clicks on the stock and hand cards of the exchange step; none by default.</summary>
+    public Action<MonteManager> Exchange { get; init; } = _ => { };
+
+    /// <summary>Chiama-due: the four cards each suit panel offered.</summary>
+    public List<IReadOnlyList<int>> SuitOffers { get; } = [];
 
     /// <summary>Chiama-due: the suit of the named rank; by default the first suit whose card of that rank the caller lacks.</summary>
     public Func<MatchScreen, int> Suit { get; init; } = FirstMissingSuit;
@@ -73,11 +76,12 @@ public sealed class ScriptedPlayer : TablePlayer
             switch (action.Kind)
             {
                 case BidKind.Bid:
-                    while (due.IndiceCarta < action.Rango && due.IndiceCarta < ChiamataChiamaDue.IndiceDue)
+                    // Down to the Due, its points, then back up towards the rank: the panel keeps what it allows.
+                    for (var n = 0; n < 10; n++)
                         due.OnClickAvanti();
-                    while (due.IndiceCarta > action.Rango)
-                        due.OnClickIndietro();
                     due.UIButtonPunti(action.Punti);
+                    for (var n = 0; n < 10 && due.IndiceCarta > action.Rango; n++)
+                        due.OnClickIndietro();
                     due.UIButtonChiama();
                     break;
                 case BidKind.Pezzente:
@@ -91,6 +95,7 @@ public sealed class ScriptedPlayer : TablePlayer
         }
         if (Calls && screen.PaloPanel is { IsOpen: true } palo)
         {
+            SuitOffers.Add(palo.semeCard);
             palo.OnClickSeme(Suit(screen));
             palo.OnClickConferma();
             return true;
@@ -101,11 +106,7 @@ public sealed class ScriptedPlayer : TablePlayer
             monte.OnClickPalo(Cards.CardIndex.Suit(card));
             monte.OnClickConfermaPalo();
             BeforeExchange = (monte.monteCards, monte.myCards);
-            foreach (var (stock, hand) in Exchanges(screen))
-            {
-                monte.OnClickMonteCard(stock);
-                monte.OnClickMyCard(hand);
-            }
+            Exchange(monte);
             AfterExchange = (monte.monteCards, monte.myCards);
             monte.OnClickConfermaCarte();
             monte.OnClickSelezionaCopagno(Cards.CardIndex.Rank(card));
