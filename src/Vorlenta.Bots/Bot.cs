@@ -266,7 +266,10 @@ public sealed class Bot : IAsyncDisposable
         var caller = match.IdChiamante >= 0 ? players[match.IdChiamante].RoomPlayer.NickName : "-";
         var partner = players.FirstOrDefault(p => p.TipoGiocatore == TipoGiocatore.Compagno)?.RoomPlayer.NickName ?? "-";
         var amount = fine.GettoniVinti * fine.MoltiplicatorePosta;
-        return $"{Name}: contratto {match.ChiamataAttuale}, chiamante {caller}, compagno {partner}, " +
+        var rango = Context.BriscolaManager.Variante == VarianteGioco.ChiamaDue && Context.BriscolaManager.IndiceCartaChiamaDue >= 0
+            ? $" ({(CardChiamaDue)Context.BriscolaManager.IndiceCartaChiamaDue})"
+            : "";
+        return $"{Name}: contratto {match.ChiamataAttuale}{rango}, chiamante {caller}, compagno {partner}, " +
                $"punti {fine.TotaleCompagni}-{fine.TotaleAvversari}, {(fine.HaiVinto ? "+" : "-")}{amount} gettoni, saldo {Context.PlayerData.Gettoni}";
     }
 

@@ -26,8 +26,8 @@ public sealed class BotBrain(Random random)
     }
 
     /// <summary>
-    /// Names the next lower rank while the hand can carry a partner that weak, then bids points on the Due while the
-    /// hand covers them; declares a pointless hand.
+    /// Names the next lower rank while some suit of the hand can carry it as trump, then bids points on the Due while
+    /// the hand's points cover them; declares a pointless hand.
     /// </summary>
     public void BidChiamaDue(MatchScreen screen, ChiamataChiamaDue asta)
     {
@@ -36,35 +36,42 @@ public sealed class BotBrain(Random random)
             asta.OnClickPezzente();
             return;
         }
-        var forza = Forza(screen.ListPlayer.localPlayer.MyCards) + random.Next(0, 6);
-        // Each rank lower than the Asso asks the hand for more of its own strength.
-        var rangoMassimo = forza < 20 ? -1 : Math.Min((forza - 20) / 5, ChiamataChiamaDue.IndiceDue);
-        if (asta.IndiceCarta > rangoMassimo)
-        {
+        var hand = screen.ListPlayer.localPlayer.MyCards;
+        var margine = random.Next(0, 2);
+        var rangoMassimo = Enumerable.Range(0, 4).Max(s => RangoPortato(hand, s, margine));
+        var limite = Math.Min(Chiamata.ChiamataMassima, 61 + hand.Sum(c => c.Punti()) / 3 + random.Next(0, 4));
+        if (asta.IndiceCarta > rangoMassimo || (asta.IndiceCarta == ChiamataChiamaDue.IndiceDue && asta.Punti > limite))
             asta.OnClickPassa();
-            return;
-        }
-        if (asta.IndiceCarta == ChiamataChiamaDue.IndiceDue)
-        {
-            var limite = Math.Min(Chiamata.ChiamataMassima, 61 + (forza - 70) / 2);
-            if (asta.Punti > limite)
-            {
-                asta.OnClickPassa();
-                return;
-            }
-        }
-        asta.UIButtonChiama();
+        else
+            asta.UIButtonChiama();
     }
 
-    /// <summary>The suit of the named rank whose card it lacks, where its hand is richest: trumps it can hold up.</summary>
+    /// <summary>The suit of the named rank whose card it lacks and whose stronger cards it holds most of.</summary>
     public static int SemeChiamaDue(MatchScreen screen)
     {
         var hand = screen.ListPlayer.localPlayer.MyCards;
         var rango = screen.Context.BriscolaManager.IndiceCartaChiamaDue;
         return Enumerable.Range(0, 4)
             .OrderBy(s => hand.Any(c => c.indexCard == 4 * rango + s + 1) ? 1 : 0)
+            .ThenByDescending(s => hand.Count(c => c.Seme() == s && c.indiceCarta() < rango))
             .ThenByDescending(s => ValoreSeme(hand, s))
             .First();
+    }
+
+    /// <summary>
+    /// The lowest rank a suit of three cards or more can carry as trump: a rank the hand lacks there while holding,
+    /// give or take <paramref name="margine"/>, all but one of the suit's stronger cards; −1 for none.
+    /// </summary>
+    private static int RangoPortato(IEnumerable<Carta> hand, int seme, int margine)
+    {
+        var ranghi = hand.Where(c => c.Seme() == seme).Select(c => c.indiceCarta()).ToHashSet();
+        if (ranghi.Count < 3)
+            return -1;
+        var portato = -1;
+        for (var r = 0; r <= ChiamataChiamaDue.IndiceDue; r++)
+            if (!ranghi.Contains(r) && ranghi.Count(x => x < r) >= r - 1 - margine)
+                portato = r;
+        return portato;
     }
 
     /// <summary>
