@@ -60,6 +60,8 @@ public class VariantMatchTests
             var holder = screen.Mano.handCard.SelectMany(t => t).Single(c => c.indexCard == 6).IdPlayer;
             Assert.Equal(TipoGiocatore.Compagno, screen.ListPlayer.Players[holder].TipoGiocatore);
             Assert.Equal(6, screen.ListPlayer.Players[2].SlotPlayer.cartaImage);
+            // The last trick's label counts the stock's 14 points (the Cavallo and the Asso left there).
+            Assert.Equal((screen.Mano.handCard[6].Sum(c => c.Punti()) + 14).ToString(), screen.Mano.puntiMano);
         }
         AssertTricksCounted(table);
         AssertZeroSum(table);
@@ -217,6 +219,11 @@ public class VariantMatchTests
         table.Deciders[0] = null;
         table.RunUntil(() => table.Replicas[0].Screen.AstaChiamaDuePanel is not null);
         var panel = table.Replicas[0].Screen.AstaChiamaDuePanel!;
+        // The panel has no time-out: it waits for the player.
+        table.Clock.Advance(600);
+        table.Settle();
+        Assert.Same(panel, table.Replicas[0].Screen.AstaChiamaDuePanel);
+        Assert.DoesNotContain(table.Room.History, d => d.Code == (byte)MatchEvent.Passo);
 
         Assert.Equal((0, 61, "Asso"), (panel.IndiceCarta, panel.Punti, panel.cartaChimata));
         panel.OnClickIndietro();
