@@ -47,7 +47,13 @@ internal static class CardFacePainter
         switch (s.Suits)
         {
             case SuitSystem.French:
-                // A single large pip; the ace of spades carries the ornament, as on French packs.
+                // A single large pip; the ace of spades carries the ornament, as on French packs. The Italian
+                // French-suited patterns frame every ace in a wreath.
+                if (s.Name != "Poker")
+                {
+                    Medallion(c, s);
+                    Laurel(c, s, cx, cy + 58);
+                }
                 if (suit == Suit.Spade)
                 {
                     Ink.Circle(c, cx, cy, 52, s.Palette.Paper, s.Palette.Ink, 1.4f);
@@ -174,7 +180,8 @@ internal static class CardFacePainter
         var p = s.Palette;
         var panel = FigurePanel;
         using var panelPath = PanelPath(panel.Top, panel.Bottom);
-        Ink.FillPath(c, panelPath, Ink.Mix(p.Paper, Tint(p), 0.16f));
+        // French courts stand on pale gold, the others on a wash of the frame's colour.
+        Ink.FillPath(c, panelPath, s.Suits == SuitSystem.French ? Ink.Mix(p.Paper, p.Gold, 0.14f) : Ink.Mix(p.Paper, Tint(p), 0.16f));
 
         c.Save();
         c.ClipPath(panelPath, SKClipOperation.Intersect, antialias: true);

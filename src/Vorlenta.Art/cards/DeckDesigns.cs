@@ -71,7 +71,7 @@ public static class DeckDesigns
             FrameKind.Corners, BackPattern.Lattice, CoinStyle.Rosette, CupStyle.Goblet, BatonStyle.Cudgel, SwordStyle.Rapier, CornerStyle.Plain, false, 1.7f, SuitSystem.Spanish, CrownStyle.Circlet, RobePattern.Dots);
         yield return new("Siciliane",
             Palette("#FFF7E6", "#2B1A10", "#1C6E8C", "#E4A82A", "#F2BA22", "#C8322B", "#3B8F43", "#1C6E8C", "#93592A", "#BFC9D2", "#C8322B", "#1C6E8C", "#175A73", "#CFEAF2", "#F2BA22", "#C8322B"),
-            FrameKind.Double, BackPattern.Rosettes, CoinStyle.Sun, CupStyle.Chalice, BatonStyle.Knotted, SwordStyle.Curved, CornerStyle.Plate, false, 1.8f, SuitSystem.Italian, CrownStyle.Spiked, RobePattern.Lozenges);
+            FrameKind.Double, BackPattern.Rosettes, CoinStyle.Sun, CupStyle.Chalice, BatonStyle.Knotted, SwordStyle.Curved, CornerStyle.Plate, false, 1.8f, SuitSystem.Italian, CrownStyle.Spiked, RobePattern.Lozenges, LadyEight: true);
         yield return new("Spagnole",
             Palette("#FFFAF0", "#241A12", "#C0392B", "#E5B22B", "#EDB626", "#C0392B", "#2F8F4E", "#2C5AA0", "#96612F", "#8FAACB", "#C0392B", "#E5B22B", "#A52A20", "#F4C7A9", "#E5B22B", "#C0392B"),
             FrameKind.Pinta, BackPattern.Stripes, CoinStyle.Star, CupStyle.Goblet, BatonStyle.Cudgel, SwordStyle.Rapier, CornerStyle.Plain, false, 1.7f, SuitSystem.Spanish, CrownStyle.Arched, RobePattern.Stripes);

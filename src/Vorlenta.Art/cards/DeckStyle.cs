@@ -46,7 +46,10 @@ public sealed record DeckPalette(
     SKColor BackAccent,
     SKColor Index);
 
-/// <summary>Everything that makes one deck design look unlike the others.</summary>
+/// <summary>
+/// Everything that makes one deck design look unlike the others. LadyEight: the Italian 8 is a lady instead of
+/// the page (fante) most regional packs show.
+/// </summary>
 public sealed record DeckStyle(
     string Name,
     DeckPalette Palette,
@@ -61,4 +64,5 @@ public sealed record DeckStyle(
     float Outline,
     SuitSystem Suits,
     CrownStyle Crown,
-    RobePattern Robe);
+    RobePattern Robe,
+    bool LadyEight = false);

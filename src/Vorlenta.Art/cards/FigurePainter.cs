@@ -22,7 +22,7 @@ internal static class FigurePainter
 
     public static void Draw(SKCanvas c, DeckStyle s, Suit suit, int rank)
     {
-        var court = CourtOf(s.Suits, rank);
+        var court = CourtOf(s, rank);
         // Each suit dresses its courts in its own colours and its own stance, so the suit reads from the figure.
         var dressed = s with { Palette = Dress(s.Palette, suit) };
         var pose = new Pose(
@@ -47,19 +47,19 @@ internal static class FigurePainter
 
     /// <summary>The band of the box a double-headed card shows: crown to belt, or plume to the horse's head.</summary>
     public static (float From, float To) HalfBand(DeckStyle s, int rank) =>
-        CourtOf(s.Suits, rank) == Court.Knight ? (30f, 150f) : (4f, 119f);
+        CourtOf(s, rank) == Court.Knight ? (22f, 142f) : (4f, 119f);
 
     /// <summary>
-    /// Italian courts are king, knight and lady; Spanish ones king, knight and page (sota); French ones king,
-    /// queen and jack; German ones king, ober and unter, both of them men.
+    /// Italian courts are king, knight and page (fante) or lady; Spanish ones king, knight and page (sota);
+    /// French ones king, queen and jack; German ones king, ober and unter, both of them men.
     /// </summary>
-    private static Court CourtOf(SuitSystem system, int rank) => (system, rank) switch
+    private static Court CourtOf(DeckStyle s, int rank) => (s.Suits, rank) switch
     {
         (_, CardFaces.Re) => Court.King,
         (SuitSystem.Italian or SuitSystem.Spanish, CardFaces.Cavallo) => Court.Knight,
         (SuitSystem.French, CardFaces.Cavallo) => Court.Lady,
         (SuitSystem.German, CardFaces.Cavallo) => Court.Page,
-        (SuitSystem.Italian, CardFaces.Donna) => Court.Lady,
+        (SuitSystem.Italian, CardFaces.Donna) when s.LadyEight => Court.Lady,
         (_, CardFaces.Donna) => Court.Page,
         _ => throw new ArgumentOutOfRangeException(nameof(rank), rank, "only Re, Cavallo and Donna are figures"),
     };
@@ -549,7 +549,7 @@ internal static class FigurePainter
         PageHat(c, s);
     }
 
-    /// <summary>A jack's feathered beret, a German soldier's broad hat, a Spanish page's flat cap.</summary>
+    /// <summary>A jack's feathered beret, a German soldier's broad hat, a Spanish page's flat cap, a fante's plumed cap.</summary>
     private static void PageHat(SKCanvas c, DeckStyle s)
     {
         var p = s.Palette;
@@ -573,6 +573,16 @@ internal static class FigurePainter
                 Ink.FillAndOutline(c, cap, p.RobeB, p.Ink, w);
                 using var band = Ink.Stroke(p.Gold, 2.4f);
                 c.DrawLine(36, 29, 64, 29, band);
+                break;
+            }
+            case SuitSystem.Italian:
+            {
+                using var plume = SKPath.ParseSvgPathData("M 40 24 C 30 8 16 6 10 12 C 20 12 30 18 36 28 Z");
+                Ink.FillAndOutline(c, plume, p.Red, p.Ink, w * 0.8f);
+                using var cap = SKPath.ParseSvgPathData("M 33 31 L 36 14 C 44 10 56 10 64 14 L 67 31 C 56 27 44 27 33 31 Z");
+                Ink.FillAndOutline(c, cap, p.RobeB, p.Ink, w);
+                using var band = Ink.Stroke(p.Gold, 2.4f);
+                c.DrawLine(35, 27, 65, 27, band);
                 break;
             }
             default:
