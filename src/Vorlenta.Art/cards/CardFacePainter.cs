@@ -279,7 +279,7 @@ internal static class CardFacePainter
             (SuitSystem.Italian or SuitSystem.Spanish, Suit.Bastoni) => (44f, 18f),
             (SuitSystem.Italian or SuitSystem.Spanish, Suit.Spade) => (46f, 18f),
             (SuitSystem.Italian or SuitSystem.Spanish, Suit.Coppe) => (31f, 0f),
-            _ => (29f, 0f),
+            _ => (31f, 0f),
         };
         SuitEmblemPainter.Draw(c, s, suit, cx, cy + emblemOffset, size, angle);
     }
