@@ -47,7 +47,12 @@ internal static class FigurePainter
 
     /// <summary>The band of the box a double-headed card shows: crown to belt, or plume to the horse's head.</summary>
     public static (float From, float To) HalfBand(DeckStyle s, int rank) =>
-        CourtOf(s, rank) == Court.Knight ? (22f, 142f) : (4f, 119f);
+        CourtOf(s, rank) switch
+        {
+            Court.Knight => (22f, 142f),
+            Court.King when s.Crown == CrownStyle.Hat => (0f, 119f),
+            _ => (4f, 119f),
+        };
 
     /// <summary>
     /// Italian courts are king, knight and page (fante) or lady; Spanish ones king, knight and page (sota);
@@ -692,19 +697,29 @@ internal static class FigurePainter
         c.Restore();
     }
 
+    /// <summary>Each crown goes with its own beard: pointed, full and round, short, or long and forked.</summary>
     private static void Beard(SKCanvas c, DeckStyle s, float cx, float cy)
     {
         var p = s.Palette;
-        using var beard = new SKPathBuilder();
-        beard.MoveTo(cx - 12, cy + 2);
-        beard.CubicTo(cx - 12, cy + 22, cx - 4, cy + 28, cx, cy + 29);
-        beard.CubicTo(cx + 4, cy + 28, cx + 12, cy + 22, cx + 12, cy + 2);
-        beard.CubicTo(cx + 8, cy + 12, cx + 4, cy + 8, cx, cy + 8);
-        beard.CubicTo(cx - 4, cy + 8, cx - 8, cy + 12, cx - 12, cy + 2);
-        beard.Close();
+        var data = s.Crown switch
+        {
+            CrownStyle.Arched => "M -12 2 C -14 20 -8 26 0 26 C 8 26 14 20 12 2 C 8 12 4 8 0 8 C -4 8 -8 12 -12 2 Z",
+            CrownStyle.Circlet => "M -11 6 C -10 16 -6 19 0 19 C 6 19 10 16 11 6 C 7 12 4 10 0 10 C -4 10 -7 12 -11 6 Z",
+            CrownStyle.Hat => "M -12 2 C -12 22 -8 32 -3 36 L 0 30 L 3 36 C 8 32 12 22 12 2 C 8 12 4 8 0 8 C -4 8 -8 12 -12 2 Z",
+            _ => "M -12 2 C -12 22 -4 28 0 29 C 4 28 12 22 12 2 C 8 12 4 8 0 8 C -4 8 -8 12 -12 2 Z",
+        };
+        using var beard = SKPath.ParseSvgPathData(data);
+        c.Save();
+        c.Translate(cx, cy);
         Ink.FillAndOutline(c, beard, HairColor(s, false), p.Ink, Line(s) * 0.8f);
+        using (var moustache = Ink.Stroke(Ink.Darker(HairColor(s, false), 0.25f), 2.2f))
+        {
+            using var curl = SKPath.ParseSvgPathData("M -8 10 C -5 7 -2 8 0 10 C 2 8 5 7 8 10");
+            c.DrawPath(curl, moustache);
+        }
         using var mouth = Ink.Stroke(SKColor.Parse("#B03030"), 1.5f);
-        c.DrawLine(cx - 2.5f, cy + 13, cx + 2.5f, cy + 13, mouth);
+        c.DrawLine(-2.5f, 13, 2.5f, 13, mouth);
+        c.Restore();
     }
 
     private static void Crown(SKCanvas c, DeckStyle s, float cx, float baseY, float width)
@@ -749,7 +764,7 @@ internal static class FigurePainter
             case CrownStyle.Hat:
             {
                 // A tall hat with a fur brim and the crown's points on it.
-                using var hat = SKPath.ParseSvgPathData($"M {l + 1} {baseY - 2} C {l} {baseY - 26} {l + width} {baseY - 26} {l + width - 1} {baseY - 2} Z");
+                using var hat = SKPath.ParseSvgPathData($"M {l + 1} {baseY - 2} C {l} {baseY - 24} {l + width} {baseY - 24} {l + width - 1} {baseY - 2} Z");
                 Ink.FillAndOutline(c, hat, p.RobeB, p.Ink, w);
                 for (var i = 0; i < 3; i++)
                 {
