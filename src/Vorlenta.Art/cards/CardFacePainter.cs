@@ -49,7 +49,7 @@ internal static class CardFacePainter
             case SuitSystem.French:
                 // A single large pip; the ace of spades carries the ornament, as on French packs. The Italian
                 // French-suited patterns frame every ace in a wreath.
-                if (s.Name != "Poker")
+                if (!s.Casino)
                 {
                     Medallion(c, s);
                     Laurel(c, s, cx, cy + 58);

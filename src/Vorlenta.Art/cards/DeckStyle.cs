@@ -65,4 +65,8 @@ public sealed record DeckStyle(
     SuitSystem Suits,
     CrownStyle Crown,
     RobePattern Robe,
-    bool LadyEight = false);
+    bool LadyEight = false)
+{
+    /// <summary>Casino cards: flat pips and bare aces, where the regional packs outline and ornament them.</summary>
+    public bool Casino => Name == "Poker";
+}

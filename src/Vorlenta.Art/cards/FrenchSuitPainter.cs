@@ -20,8 +20,7 @@ internal static class FrenchSuitPainter
     public static void Draw(SKCanvas c, DeckStyle s, Suit suit, float line)
     {
         var fill = Colour(s, suit);
-        // Poker cards print the suits flat; the regional patterns give them a fine darker edge.
-        var edge = s.Name == "Poker" ? 0 : line * 0.6f;
+        var edge = s.Casino ? 0 : line * 0.6f;
         if (suit == Suit.Bastoni)
         {
             using var club = new SKPathBuilder();
