@@ -24,11 +24,11 @@ public sealed class LobbyTests(UiApp app)
         if (step is not null)
             await app.Screenshot(Folder, step + "-variants");
         await app.Click("variante." + variante);
-        await app.WaitFor(() => UiApp.IsShown(app.FindNow("modalitaPanel")!), "the stake levels");
+        await app.WaitFor(() => app.FindNow("modalitaPanel") is { } w && UiApp.IsShown(w), "the stake levels");
         if (step is not null)
             await app.Screenshot(Folder, step + "-levels");
         await app.Click("modalita." + modalita);
-        await app.WaitFor(() => UiApp.IsShown(app.FindNow("tavoliPanel")!), "the tables list");
+        await app.WaitFor(() => app.FindNow("tavoliPanel") is { } w && UiApp.IsShown(w), "the tables list");
     }
 
     [SkippableFact]
@@ -42,7 +42,7 @@ public sealed class LobbyTests(UiApp app)
         await app.Screenshot(Folder, "01-tables-empty");
 
         await app.Click("buttonAllenamento");
-        await app.WaitFor(() => UiApp.IsShown(app.FindNow("roomPanel")!), "the waiting room");
+        await app.WaitFor(() => app.FindNow("roomPanel") is { } w && UiApp.IsShown(w), "the waiting room");
         await app.WaitFor(() => app.Session.Room.PlayerCount == 5, "four computer players", TimeSpan.FromSeconds(60));
         await app.WaitFor(() => app.FindNow("startButton") is { } b && UiApp.IsShown(b), "every computer player ready", TimeSpan.FromSeconds(60));
         var names = await app.OnUi(() => app.Session.Room.Players.Select(p => p.NickName).ToList());

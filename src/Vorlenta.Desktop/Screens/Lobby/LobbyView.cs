@@ -67,7 +67,7 @@ public sealed class LobbyView : ScreenView
         _varianti = new VariantiPanel(skin, View.Pictures, _lobby.lobbyMenu);
         _modalita = new ModalitaPanel(skin, View.Pictures, _lobby.modalitaMenu);
         _tavoli = new TavoliPanel(skin, _lobby.tavoliMenu);
-        _salottoHolder = new Panel();
+        _salottoHolder = new Panel { Id = "roomPanel" };
         body.Widgets.Add(_varianti.Root);
         body.Widgets.Add(_modalita.Root);
         body.Widgets.Add(_tavoli.Root);

@@ -29,7 +29,7 @@ public sealed class SalottoPanel
         _skin = skin;
         _pictures = pictures;
         _room = room;
-        Root = new Panel { Id = "roomPanel" };
+        Root = new Panel { Id = "salotto" };
         var seatsCard = new Panel { Width = 820, Height = 540, Background = skin.Panel, Padding = new Thickness(18, 14), Left = 24 };
         _seats = new VerticalStackPanel { Spacing = 8, Id = "salotto.posti" };
         seatsCard.Widgets.Add(_seats);
