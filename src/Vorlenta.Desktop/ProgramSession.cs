@@ -30,6 +30,7 @@ public sealed class ProgramSession : IDisposable
         Log = new ConsoleLog(options.Verbose);
         Settings = new FileSettingsStore(Path.Combine(options.SettingsFolder, "settings.json"));
         DeviceId = DeviceIdentity.LoadOrCreate(options.DataFolder);
+        DeckCache.DropStale(options.DataFolder, Log);
 
         Task<Uri> address;
         if (options.Server is { } server)
