@@ -166,7 +166,16 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) =>
         Refusable("RaiseEvent", [code, null, ints, (ReceiverGroupWire)receivers, (CachingWire)caching]);
 
-    public void RemoveFromCache(byte code) => Refusable("RemoveFromCache", [code]);
+    /// <summary>Only the master client may clear the room's cache; anyone else's request would be refused, so it is not sent.</summary>
+    public void RemoveFromCache(byte code)
+    {
+        if (!IsMasterClient)
+        {
+            _log.Info("RemoveFromCache: only the master client clears the room's cache");
+            return;
+        }
+        Refusable("RemoveFromCache", [code]);
+    }
 
     public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties)
     {

@@ -54,6 +54,12 @@ public interface IPresenceGrain : IGrainWithStringKey
 
     Task Offline(string connectionId);
 
+    /// <summary>
+    /// Reserves a room for this connection before it enters one; false when the user's other connections already
+    /// hold <paramref name="maxRooms"/>. <see cref="InRoom"/> then records the room, or "" when entering failed.
+    /// </summary>
+    Task<bool> ClaimRoom(string connectionId, int maxRooms);
+
     Task InRoom(string connectionId, string room);
 
     Task<FriendInfo> Get();

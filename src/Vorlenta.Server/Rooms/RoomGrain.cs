@@ -17,9 +17,13 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
 
+    /// <summary>The event that expels a player: the master's alone.</summary>
+    public const byte ExpelEventCode = 1;
+
     private readonly SortedList<int, RoomMember> _members = [];
     private readonly List<RoomMessage> _cache = [];
-    private readonly Queue<RoomMessage> _log = new();
+    private readonly Queue<(RoomMessage Message, int Bytes)> _log = new();
+    private int _logBytes;
     private readonly Dictionary<string, WireValue> _properties = [];
     private RoomCreateOptions _options = new();
     private HashSet<string> _lobbyKeys = [];
@@ -148,6 +152,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
         if (SizeOf(values) + (ints?.Length ?? 0) * 5 > settings.MaxPayloadBytes)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooLarge, $"Event payload over {settings.MaxPayloadBytes} bytes."));
+        if (code == ExpelEventCode && actor != _master)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client expels players."));
         int[]? targets = receivers switch
         {
             ReceiverGroupWire.All => null,
@@ -165,6 +171,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     {
         if (!IsActiveMember(actor))
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
+        if (actor != _master)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client clears the room's cache."));
         _cache.RemoveAll(m => code == 0 || m.Code == code);
         return Task.FromResult(RoomCallResult.Done);
     }
@@ -276,9 +284,11 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         message.Sequence = ++_sequence;
         message.PlayerCount = _members.Count;
         message.MasterActor = _master;
-        _log.Enqueue(message);
-        while (_log.Count > settings.RoomLogLength)
-            _log.Dequeue();
+        var bytes = SizeOf(message);
+        _log.Enqueue((message, bytes));
+        _logBytes += bytes;
+        while (_log.Count > settings.RoomLogLength || (_logBytes > settings.MaxLogBytes && _log.Count > 1))
+            _logBytes -= _log.Dequeue().Bytes;
         RoomMessage? stripped = null;
         foreach (var member in _members.Values)
         {
@@ -304,12 +314,12 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
 
     private RoomSnapshot CatchUp(int actor, long epoch, int lastSequence)
     {
-        var oldest = _log.Count > 0 ? _log.Peek().Sequence : _sequence + 1;
+        var oldest = _log.Count > 0 ? _log.Peek().Message.Sequence : _sequence + 1;
         if (epoch == _epoch && lastSequence >= oldest - 1 && lastSequence <= _sequence)
         {
             var snapshot = Snapshot(actor, withCache: false);
             snapshot.Continued = true;
-            snapshot.Missed = _log.Where(m => m.Sequence > lastSequence)
+            snapshot.Missed = _log.Select(e => e.Message).Where(m => m.Sequence > lastSequence)
                 .Select(m => m.Targets is null || Array.IndexOf(m.Targets, actor) >= 0 ? m : Strip(m)).ToList();
             return snapshot;
         }
@@ -367,6 +377,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     private RoomMember? FindUser(string userId) => _members.Values.FirstOrDefault(m => m.UserId == userId);
 
     private bool IsActiveMember(int actor) => _members.TryGetValue(actor, out var member) && !member.Inactive;
+
+    private static int SizeOf(RoomMessage message) =>
+        64 + SizeOf(message.Values) + ((message.Ints?.Length ?? 0) + (message.Targets?.Length ?? 0)) * 5 +
+        (message.Player is { } p ? p.NickName.Length * 3 + p.UserId.Length + SizeOf(p.Properties) : 0);
 
     private static int SizeOf(Dictionary<string, WireValue>? values)
     {
