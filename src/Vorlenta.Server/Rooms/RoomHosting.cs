@@ -28,6 +28,9 @@ public static class RoomHosting
         services.AddHostedService(sp => sp.GetRequiredService<LobbyRelay>());
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();
+        // RoomHubErrors logs each failed call once, with its user; the dispatcher would log every refusal given to
+        // a client (a HubException) as an error of its own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         services.AddSignalR(o =>
         {
             o.AddFilter<RoomHubErrors>();
