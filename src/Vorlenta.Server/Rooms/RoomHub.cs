@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.EntityFrameworkCore;
@@ -75,7 +76,7 @@ public sealed class RoomHub(
     public async Task<JoinResult> JoinRoom(string? name, string? password, Dictionary<string, WireValue>? playerProperties)
     {
         var state = State();
-        if (string.IsNullOrEmpty(name) || name.Length > 64)
+        if (!IsRoomName(name))
             return JoinResult.Fail(RoomErrorCodes.GameDoesNotExist, "The room does not exist.");
         return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Join(join, password ?? ""), playerProperties);
     }
@@ -83,7 +84,7 @@ public sealed class RoomHub(
     public async Task<JoinResult> RejoinRoom(string? name, long epoch, int lastSequence)
     {
         var state = State();
-        if (string.IsNullOrEmpty(name) || name.Length > 64)
+        if (!IsRoomName(name))
             return JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player.");
         return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Rejoin(join, epoch, lastSequence), []);
     }
@@ -147,7 +148,7 @@ public sealed class RoomHub(
         userIds ??= [];
         if (userIds.Length > settings.MaxFriendLookup)
             throw new HubException($"At most {settings.MaxFriendLookup} user ids per lookup.");
-        var ids = userIds.Where(id => !string.IsNullOrEmpty(id) && id.Length <= 64).Distinct();
+        var ids = userIds.Where(id => !string.IsNullOrWhiteSpace(id) && id.Length <= 64).Distinct();
         var answers = await Task.WhenAll(ids.Select(id => grains.GetGrain<IPresenceGrain>(id).Get()));
         return answers.ToList();
     }
@@ -227,6 +228,9 @@ public sealed class RoomHub(
             ? call(grains.GetGrain<IRoomGrain>(room), state.Actor)
             : Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
     }
+
+    private static bool IsRoomName([NotNullWhen(true)] string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name.Length <= 64 && !name.Any(char.IsControl);
 
     private IRoomObserver CreateObserver(ConnectionState state)
     {
