@@ -46,6 +46,10 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     public string GameVersion { get; set; } = RoomWire.GameVersion;
 
+    /// <summary>
+    /// The nickname this player believes it has. The service shows the display name the back end holds, so a
+    /// nickname takes effect at a table once the back end has it.
+    /// </summary>
     public string NickName { get; set; } = "";
 
     /// <summary>The back end's session ticket; the service takes the user identifier from it.</summary>

@@ -1,12 +1,15 @@
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>What the service knows of one client connection held by this process.</summary>
-public sealed class ConnectionState(string connectionId, string userId, string gameVersion, RoomServiceOptions settings)
+public sealed class ConnectionState(string connectionId, string userId, string claimedNickName, string gameVersion, RoomServiceOptions settings)
 {
     public string ConnectionId { get; } = connectionId;
 
     /// <summary>The back end's player id, from the session ticket.</summary>
     public string UserId { get; } = userId;
+
+    /// <summary>The nickname the client says it has; members are shown the back end's, this only goes to the log.</summary>
+    public string ClaimedNickName { get; } = claimedNickName;
 
     public string GameVersion { get; } = gameVersion;
 

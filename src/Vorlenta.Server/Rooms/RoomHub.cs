@@ -26,7 +26,9 @@ public sealed class RoomHub(
 
     public override async Task OnConnectedAsync()
     {
-        var version = Context.GetHttpContext()?.Request.Query[RoomWire.GameVersionQuery].ToString() ?? "";
+        var query = Context.GetHttpContext()?.Request.Query;
+        var version = query?[RoomWire.GameVersionQuery].ToString() ?? "";
+        var claimed = query?[RoomWire.NickNameQuery].ToString() ?? "";
         if (!IsAccepted(settings, version) || Context.UserIdentifier is null)
         {
             // Refused with a reason before the upgrade (see MapRoomService); this catches any other way in.
@@ -34,7 +36,7 @@ public sealed class RoomHub(
             Context.Abort();
             return;
         }
-        registry.Add(new ConnectionState(Context.ConnectionId, Context.UserIdentifier, version, settings));
+        registry.Add(new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings));
         await grains.GetGrain<IPresenceGrain>(Context.UserIdentifier).Online(Context.ConnectionId);
         log.LogInformation("Connected {Connection}: user {User}, version {Version}", Context.ConnectionId, Context.UserIdentifier, version);
     }
@@ -169,10 +171,13 @@ public sealed class RoomHub(
         try
         {
             state.ObserverReference ??= CreateObserver(state);
+            var nick = await NickNameOf(state.UserId);
+            if (nick != state.ClaimedNickName)
+                log.LogInformation("User {User} claims the nickname '{Claimed}'; the table shows '{Nick}'", state.UserId, state.ClaimedNickName, nick);
             result = await enter(new MemberJoin
             {
                 UserId = state.UserId,
-                NickName = await NickNameOf(state.UserId),
+                NickName = nick,
                 ConnectionId = state.ConnectionId,
                 Observer = state.ObserverReference,
                 Properties = WithIdentity(state, properties, always: true),
