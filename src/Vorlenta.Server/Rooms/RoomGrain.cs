@@ -17,6 +17,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
 
+    /// <summary>Room properties that name the player at seat i (the i-th by actor number): "G" i the nickname, "PF" i the player id.</summary>
+    public const string SeatNickNameKey = "G";
+    public const string SeatPlayerIdKey = "PF";
+
     /// <summary>The event that expels a player: the master's alone.</summary>
     public const byte ExpelEventCode = 1;
 
@@ -59,10 +63,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         _options.PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, settings.MaxPlayerTtlMs);
         _lobbyKeys = new HashSet<string>(options.LobbyKeys, StringComparer.Ordinal);
         _gameVersion = creator.GameVersion;
-        foreach (var (key, value) in options.Properties)
-            SetProperty(key, value);
         var member = AddMember(creator);
         _master = member.Actor;
+        foreach (var (key, value) in options.Properties)
+            SetProperty(key, value);
         log.LogInformation("Room {Room} created by {User} (actor {Actor})", Name, creator.UserId, member.Actor);
         ReportToLobby();
         return Task.FromResult(new JoinResult { Snapshot = Snapshot(member.Actor, withCache: true) });
@@ -340,7 +344,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         CachedEvents = withCache ? _cache.Where(m => m.Targets is null || Array.IndexOf(m.Targets, localActor) >= 0).ToList() : [],
     };
 
-    /// <summary>Stores a property and returns what members may see of it: never the password itself.</summary>
+    /// <summary>
+    /// Stores a property and returns what members may see of it: never the password itself, and for a seat that
+    /// is taken, the nickname and player id of the player who sits there, whatever the master wrote.
+    /// </summary>
     private WireValue SetProperty(string key, WireValue value)
     {
         if (key == PasswordKey)
@@ -348,9 +355,18 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             _password = value.Kind == WireKind.Text ? value.Text ?? "" : "";
             value = WireValue.Of(_password.Length > 0 ? PasswordMarker : "");
         }
+        else if (SeatOf(key, SeatNickNameKey) is { } nickSeat && nickSeat < _members.Count)
+            value = WireValue.Of(_members.Values[nickSeat].NickName);
+        else if (SeatOf(key, SeatPlayerIdKey) is { } idSeat && idSeat < _members.Count)
+            value = WireValue.Of(_members.Values[idSeat].UserId);
         _properties[key] = value;
         return value;
     }
+
+    /// <summary>The seat of a key made of <paramref name="prefix"/> and a seat number, such as "G2".</summary>
+    private static int? SeatOf(string key, string prefix) =>
+        key.Length > prefix.Length && key.Length <= prefix.Length + 2 && key.StartsWith(prefix, StringComparison.Ordinal) &&
+        key[prefix.Length..].All(char.IsAsciiDigit) ? int.Parse(key[prefix.Length..]) : null;
 
     private bool PasswordMatches(string typed)
     {

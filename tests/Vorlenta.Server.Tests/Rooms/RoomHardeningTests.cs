@@ -54,10 +54,21 @@ public sealed class RoomHardeningTests : IAsyncLifetime
         await _server.SetDisplayNameAsync(ticket, "Finto");
         var impostor = await _server.ConnectAsync(impostorId, ticket, claimedNick: "Vera");
 
-        victim.Client.CreateRoom(Table(), new Dictionary<string, object> { ["AV"] = "A-Avatar" });
-        await _server.Until(() => victim.Client.CurrentRoom is not null);
-        impostor.Client.JoinRoom(victim.Client.CurrentRoom!, "", new Dictionary<string, object> { ["PFID"] = victim.PlayerId, ["AV"] = "B-Avatar" });
+        // The impostor is the table's master: it also writes the seat keys the lobby shows.
+        var options = Table();
+        options.LobbyKeys = ["N", "G0", "PF0", "G1", "PF1"];
+        options.Properties["G0"] = WireValue.Of("Vera");
+        options.Properties["PF0"] = WireValue.Of(victim.PlayerId);
+        impostor.Client.CreateRoom(options, new Dictionary<string, object> { ["PFID"] = victim.PlayerId, ["AV"] = "B-Avatar" });
+        await _server.Until(() => impostor.Client.CurrentRoom is not null);
+        victim.Client.JoinRoom(impostor.Client.CurrentRoom!, "", new Dictionary<string, object> { ["AV"] = "A-Avatar" });
         await _server.Until(() => victim.Client.PlayerCount == 2);
+        Assert.Equal("Finto", victim.Client.RoomProperties["G0"]);
+        Assert.Equal(impostorId, victim.Client.RoomProperties["PF0"]);
+        impostor.Client.SetRoomProperties(new Dictionary<string, object> { ["G0"] = "Vera", ["PF0"] = victim.PlayerId, ["G1"] = "Finto", ["PF1"] = impostorId, ["G4"] = "vuoto" });
+        await _server.Until(() => victim.Client.RoomProperties.ContainsKey("G4"));
+        Assert.Equal(["Finto", impostorId, "Vera", victim.PlayerId],
+            new[] { "G0", "PF0", "G1", "PF1" }.Select(k => victim.Client.RoomProperties[k]));
 
         var seen = Seat(victim, impostor);
         Assert.Equal("Finto", seen.NickName);
@@ -76,6 +87,7 @@ public sealed class RoomHardeningTests : IAsyncLifetime
         impostor.Client.JoinRoom(victim.Client.CurrentRoom!, "", new Dictionary<string, object>());
         await _server.Until(() => victim.Client.PlayerCount == 2);
         Assert.Equal("Rinominato", Seat(victim, impostor).NickName);
+        Assert.Equal(impostorId, Seat(victim, impostor).Properties["PFID"]);
     }
 
     [Fact]
