@@ -8,9 +8,6 @@ namespace Vorlenta.Server.Rooms;
 /// </summary>
 public sealed class PresenceGrain : Grain, IPresenceGrain
 {
-    // A connection that has claimed a seat and is still entering its room.
-    private const string Entering = "\0";
-
     private readonly Dictionary<string, string> _connections = new(StringComparer.Ordinal);
 
     public Task Online(string connectionId)
@@ -27,14 +24,17 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         return Task.CompletedTask;
     }
 
-    public Task<bool> ClaimRoom(string connectionId, int maxRooms)
+    public Task<bool> ClaimRoom(string connectionId, string room, int maxRooms)
     {
         if (!_connections.ContainsKey(connectionId))
             return Task.FromResult(false);
-        var held = _connections.Count(c => c.Key != connectionId && c.Value.Length > 0);
+        // Another connection in the same room is this player's own seat: a rejoin takes it over, a join is refused
+        // by the room itself. Only other rooms count.
+        var held = _connections.Where(c => c.Key != connectionId && c.Value.Length > 0 && c.Value != room)
+            .Select(c => c.Value).Distinct().Count();
         if (held >= maxRooms)
             return Task.FromResult(false);
-        _connections[connectionId] = Entering;
+        _connections[connectionId] = room;
         return Task.FromResult(true);
     }
 
@@ -54,7 +54,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         {
             UserId = this.GetPrimaryKeyString(),
             IsOnline = _connections.Count > 0,
-            Room = _connections.Values.FirstOrDefault(r => r.Length > 0 && r != Entering) ?? "",
+            Room = _connections.Values.FirstOrDefault(r => r.Length > 0) ?? "",
         });
     }
 }

@@ -165,7 +165,7 @@ public sealed class RoomHub(
         if (state.Room is not null)
             return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
         var presence = grains.GetGrain<IPresenceGrain>(state.UserId);
-        if (!await presence.ClaimRoom(state.ConnectionId, settings.MaxRoomsPerPlayer))
+        if (!await presence.ClaimRoom(state.ConnectionId, name, settings.MaxRoomsPerPlayer))
             return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, $"A player sits at {settings.MaxRoomsPerPlayer} table(s) at most: leave the other one first.");
         JoinResult result;
         try

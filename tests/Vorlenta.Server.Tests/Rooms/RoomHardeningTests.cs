@@ -177,6 +177,9 @@ public sealed class RoomHardeningTests : IAsyncLifetime
         await _server.Until(() => first.Client.CurrentRoom is null);
         second.Client.CreateRoom(Table(), new Dictionary<string, object>());
         await _server.Until(() => second.Client.CurrentRoom is not null);
+        // A new connection may take over the player's own seat while the server still holds the old one open.
+        await using (var returning = await _server.RawHubAsync(ticket))
+            Assert.True((await returning.InvokeAsync<JoinResult>("RejoinRoom", second.Client.CurrentRoom, 0L, 0)).Ok);
 
         // Ids per friends lookup.
         await using (var raw = await _server.RawHubAsync(ticket))
