@@ -200,13 +200,16 @@ public sealed class ServiceFuzzer(RoomTestServer server, int seed)
         var uri = new UriBuilder(server.Address) { Scheme = "ws", Path = RoomWire.HubPath, Query = $"{RoomWire.GameVersionQuery}={RoomWire.GameVersion}" }.Uri;
         using var timeout = new CancellationTokenSource(CallTimeout);
         await socket.ConnectAsync(uri, timeout.Token);
-        var handshake = _random.Next(10) == 0 ? Bytes(40) : Encoding.UTF8.GetBytes("{\"protocol\":\"messagepack\",\"version\":1}\u001e");
+        // The hub also speaks SignalR's JSON protocol, though our clients never use it.
+        var json = _random.Next(4) == 0;
+        var handshake = _random.Next(10) == 0 ? Bytes(40)
+            : Encoding.UTF8.GetBytes($"{{\"protocol\":\"{(json ? "json" : "messagepack")}\",\"version\":1}}\u001e");
         try
         {
             await socket.SendAsync(handshake, WebSocketMessageType.Binary, true, timeout.Token);
             for (var i = 0; i < 1 + _random.Next(4) && socket.State == WebSocketState.Open; i++)
             {
-                var frame = _random.Next(4) == 0 ? Bytes(200) : Mutate(Invocation(target));
+                var frame = _random.Next(4) == 0 ? Bytes(200) : Mutate(json ? JsonInvocation(target) : Invocation(target));
                 Record($"frame {target} {Convert.ToBase64String(frame)}");
                 Frames++;
                 await socket.SendAsync(frame, _random.Next(6) == 0 ? WebSocketMessageType.Text : WebSocketMessageType.Binary, true, timeout.Token);
@@ -236,6 +239,13 @@ public sealed class ServiceFuzzer(RoomTestServer server, int seed)
         while (length > 0);
         framed.AddRange(message);
         return framed.ToArray();
+    }
+
+    private byte[] JsonInvocation(string target)
+    {
+        var args = string.Join(",", Enumerable.Range(0, _random.Next(4)).Select(_ => JsonValue(0)));
+        var id = _random.Next(3) == 0 ? "" : $"\"invocationId\":\"{_random.Next()}\",";
+        return Encoding.UTF8.GetBytes($"{{\"type\":{(_random.Next(8) == 0 ? _random.Next(-1, 10) : 1)},{id}\"target\":\"{target}\",\"arguments\":[{args}]}}\u001e");
     }
 
     private byte[] Mutate(byte[] frame)
