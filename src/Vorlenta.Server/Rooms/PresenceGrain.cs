@@ -26,8 +26,7 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task<bool> ClaimRoom(string connectionId, string room, int maxRooms)
     {
-        if (!_connections.ContainsKey(connectionId))
-            return Task.FromResult(false);
+        // The connection that claims is live, even when this grain came back without it after being collected.
         // Another connection in the same room is this player's own seat: a rejoin takes it over, a join is refused
         // by the room itself. Only other rooms count.
         var held = _connections.Where(c => c.Key != connectionId && c.Value.Length > 0 && c.Value != room)

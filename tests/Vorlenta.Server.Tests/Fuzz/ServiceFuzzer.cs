@@ -119,7 +119,7 @@ public sealed class ServiceFuzzer(RoomTestServer server, int seed)
         }
         var query = string.Join("&", Enumerable.Range(0, _random.Next(4)).Select(_ =>
             QueryNames[_random.Next(QueryNames.Length)] + "=" + Uri.EscapeDataString(_random.Next(2) == 0 ? Number() : Text())));
-        var method = _random.Next(12) == 0 ? new[] { "GET", "POST", "PUT", "DELETE", "PATCH" }[_random.Next(5)] : route.Method;
+        var method = _random.Next(12) == 0 ? new[] { "GET", "POST", "PUT", "DELETE", "PATCH", "HEAD", "OPTIONS" }[_random.Next(7)] : route.Method;
         using var request = new HttpRequestMessage(new HttpMethod(method), path + (query.Length > 0 ? "?" + query : ""));
         switch (_random.Next(6))
         {
