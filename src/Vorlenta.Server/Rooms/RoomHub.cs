@@ -42,7 +42,7 @@ public sealed class RoomHub(
     }
 
     public static bool IsAccepted(RoomServiceOptions settings, string? version) =>
-        !string.IsNullOrEmpty(version) && settings.GameVersions.Contains(version, StringComparer.Ordinal);
+        !string.IsNullOrEmpty(version) && settings.AcceptedGameVersions.Contains(version, StringComparer.Ordinal);
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {

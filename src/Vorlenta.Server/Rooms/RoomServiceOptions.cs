@@ -51,9 +51,12 @@ public sealed class RoomServiceOptions
 
     /// <summary>
     /// The game-version strings this service accepts at connect; each has its own lobby, so an open list would let
-    /// anyone create lobbies at will.
+    /// anyone create lobbies at will. Empty means this build's own version only. (Left empty by default because
+    /// the settings binder adds configured items to a default list instead of replacing it.)
     /// </summary>
-    public string[] GameVersions { get; set; } = [RoomWire.GameVersion];
+    public string[] GameVersions { get; set; } = [];
+
+    public IReadOnlyList<string> AcceptedGameVersions => GameVersions.Length > 0 ? GameVersions : [RoomWire.GameVersion];
 
     /// <summary>Sends server-side exception messages to clients; for diagnosing a deployment, never in production.</summary>
     public bool DetailedErrors { get; set; }

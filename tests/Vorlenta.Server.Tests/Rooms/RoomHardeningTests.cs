@@ -205,6 +205,12 @@ public sealed class RoomHardeningTests : IAsyncLifetime
         }
         var accepted = await _server.ConnectAsync(id, ticket, "", RoomWire.GameVersion);
         Assert.True(accepted.Client.IsConnected);
+
+        // An operator's list replaces this build's own version.
+        await using var other = await RoomTestServer.StartAsync(new() { ["Vorlenta:Rooms:GameVersions:0"] = "VRLT02" });
+        var (_, otherTicket) = await other.SignInAsync("device-version-" + Guid.NewGuid().ToString("N"));
+        await (await other.RawHubAsync(otherTicket, "VRLT02")).DisposeAsync();
+        Assert.Contains("400", (await Assert.ThrowsAnyAsync<Exception>(() => other.RawHubAsync(otherTicket, RoomWire.GameVersion))).Message);
     }
 
     [Fact]
