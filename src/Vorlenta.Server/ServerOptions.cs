@@ -94,7 +94,11 @@ public sealed class WeeklyResetOptions
 
 public sealed class SandboxStoreOptions
 {
-    public bool Enabled { get; set; } = true;
+    /// <summary>
+    /// The sandbox store sells coin packs for nothing: right for a person playing on their own machine, never for
+    /// a server other people can reach.
+    /// </summary>
+    public bool Enabled { get; set; }
     public string CurrencyCode { get; set; } = "EUR";
     public string PackageName { get; set; } = "it.vorlenta.briscola";
 }

@@ -225,7 +225,9 @@ public abstract class ServerFixture(Backend kind) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (Available) Server = await TestServer.StartAsync(Kind);
+        // The shared server sells from the sandbox store, as the program's own server does; a test's own server
+        // keeps the default (off).
+        if (Available) Server = await TestServer.StartAsync(Kind, new() { ["Vorlenta:SandboxStore:Enabled"] = "true" });
     }
 
     public async Task DisposeAsync()

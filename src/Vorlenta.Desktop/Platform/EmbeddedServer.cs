@@ -39,6 +39,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Vorlenta:DataFolder"] = dataFolder,
             ["Vorlenta:Database:Provider"] = "Sqlite",
             ["Vorlenta:Database:ConnectionString"] = "",
+            // Only this machine's player reaches this server: its shop may hand out the sandbox store's packs.
+            ["Vorlenta:SandboxStore:Enabled"] = "true",
         };
         var app = ServerApp.Build([], b =>
         {

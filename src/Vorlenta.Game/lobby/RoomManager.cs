@@ -262,7 +262,8 @@ public sealed class RoomManager
     {
         switch ((MatchEvent)e.Code)
         {
-            case MatchEvent.Espelli:
+            // Only the table's master may expel; the service stamps the sender, so a forged kick is ignored here too.
+            case MatchEvent.Espelli when _room.Players.Any(p => p.ActorNumber == e.SenderActor && p.IsMasterClient):
                 EspelliGiocatore(e.Ints);
                 break;
             case MatchEvent.LoadMatch:

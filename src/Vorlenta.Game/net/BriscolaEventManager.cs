@@ -138,7 +138,8 @@ public sealed class BriscolaEventManager
             case MatchEvent.Espelli:
             {
                 var actor = r.Int("IDPLAYER");
-                if (r.Succeeded(log))
+                // Obeyed only from the table's master, whatever a client sends.
+                if (r.Succeeded(log) && Context.Room.Players.Any(p => p.ActorNumber == senderid && p.IsMasterClient))
                     match.EspelliGiocatore(actor);
                 break;
             }

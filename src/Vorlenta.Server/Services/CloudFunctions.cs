@@ -31,6 +31,7 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
             throw ApiException.BadRequest($"Header {Wire.IdempotencyHeader} (1-100 visible ASCII characters) is required.");
 
         var args = request.FunctionParameter ?? [];
+        JsonInput.EnsureReadable(args, "FunctionParameter");
         var parsed = ParseArgs(name, args);
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name + "\n" + args.ToJsonString())));
 

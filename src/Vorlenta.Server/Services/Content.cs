@@ -58,6 +58,7 @@ public sealed partial class ContentService(IEnumerable<IContentSource> sources, 
     public bool Verify(string key, string? expires, string? sig)
     {
         if (!IsValidKey(key) || !long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var unix)) return false;
+        if (unix > DateTimeOffset.MaxValue.ToUnixTimeSeconds()) return false;
         if (DateTimeOffset.FromUnixTimeSeconds(unix) <= clock.GetUtcNow()) return false;
         return KeyRing.Verify(keys.ContentSigning, key + "\n" + expires, sig ?? "");
     }
