@@ -82,8 +82,12 @@ public sealed class FakeBackEnd : IMatchBackEnd
 
     public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body) => Events.Add((name, body));
 
+    /// <summary>Balance reads, each with the number of calls applied when it arrived.</summary>
+    public List<int> BalanceReads { get; } = [];
+
     public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError)
     {
+        BalanceReads.Add(Applied.Count);
         if (Unreachable)
             _scheduler.After(Latency, () => onError("unreachable"));
         else

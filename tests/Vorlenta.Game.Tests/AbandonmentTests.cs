@@ -13,12 +13,14 @@ public class AbandonmentTests
     private const ModalitaGioco Livello = ModalitaGioco.Gambling; // stake 10, bail 150, fee 3
     private const int Iniziale = 10_000;
 
-    internal static MatchTable Table(Func<int, IDecider?> deciders, int seed = 3)
+    /// <summary>A Gambling table whose clients go to the lobby when asked, all but those <paramref name="stay"/> names.</summary>
+    internal static MatchTable Table(Func<int, IDecider?> deciders, int seed = 3, Func<int, bool>? stay = null)
     {
         var table = new MatchTable(Variante, Livello, seed);
         table.SetDeciders(deciders);
         foreach (var replica in table.Replicas)
-            replica.FollowLobby();
+            if (!(stay?.Invoke(replica.Index) ?? false))
+                replica.FollowLobby();
         table.OpenMatchScreens();
         return table;
     }
