@@ -78,9 +78,10 @@ public sealed class AbandonmentEndToEndTests : IAsyncLifetime
         // Into the tricks, once every bail has reached the back end.
         await host.RunUntil(() => table.Bots.All(b => b.Context.MatchScreen is { } s && s.Context.MatchManager.IndiceCartaChiamata >= 0
                                                      && b.Context.CloudManager.InAttesa == 0), TimeSpan.FromMinutes(2));
-        var leaver = table.Bots[2];
+        // Someone other than the caller leaves, so the caller's client is among the stayers and doubles.
+        var chiamante = table.Bots[0].Context.MatchManager.IdChiamante;
+        var leaver = table.Bots.First(b => b.Context.PlayerData.MyId != chiamante);
         var contratto = leaver.Context.MatchManager.ChiamataAttuale;
-        var chiamante = leaver.Context.MatchManager.IdChiamante;
         leaver.Room.LeaveRoom();
         leaver.Context.CloseMatchScreen();
         var stayers = table.Bots.Where(b => b != leaver).ToList();
@@ -88,6 +89,7 @@ public sealed class AbandonmentEndToEndTests : IAsyncLifetime
                                                   && b.Context.CloudManager.InAttesa == 0), TimeSpan.FromMinutes(1));
 
         var moltiplicatore = BriscolaFunction.GetMoltiplicatore(VarianteGioco.BriscolaChiamata, contratto);
+        Assert.Single(stayers, b => b.Context.PlayerData.MyId == chiamante);
         foreach (var stayer in stayers)
         {
             var m = stayer.Context.PlayerData.MyId == chiamante ? 2 * moltiplicatore : moltiplicatore;
