@@ -43,7 +43,12 @@ public sealed class SalvagenteView
             Left = 12, Top = -12,
         };
         badge.Widgets.Add(_conto);
-        Button = new Panel { Id = "salvagente", Width = 190, Height = 52 };
+        // Bottom right of the table unless the screen places it elsewhere.
+        Button = new Panel
+        {
+            Id = "salvagente", Width = 190, Height = 52,
+            HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom, Margin = new Thickness(0, 0, 24, 24),
+        };
         Button.Widgets.Add(_pulsante);
         Button.Widgets.Add(badge);
 
