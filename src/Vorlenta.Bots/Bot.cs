@@ -5,6 +5,7 @@ using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
+using Vorlenta.Game.Ui;
 using Vorlenta.Protocol;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
@@ -60,10 +61,15 @@ public sealed class Bot : IAsyncDisposable
             if (screen == ClientContext.SchermataMatch)
                 return;
             Context.CloseMatchScreen();
+            if (screen == ClientContext.SchermataLobby)
+                Avvisi.AddRange(LobbyManager.AvvisiDellaPartita(Context));
             if (screen == ClientContext.SchermataLobby && Room.CurrentRoom is not null)
                 Salotto.Show();
         };
     }
+
+    /// <summary>The lobby's notices of the last match (abandonment win, lifebuoy refund, time-out), closed once they allow it.</summary>
+    public List<IOverlay> Avvisi { get; } = [];
 
     /// <summary>The bot's waiting room at its table.</summary>
     public RoomManager Salotto { get; }
@@ -114,6 +120,7 @@ public sealed class Bot : IAsyncDisposable
     public void Tick()
     {
         Scheduler.Advance();
+        ChiudiAvvisi();
         if (Context.MatchScreen is not { } screen)
         {
             TickSalotto();
@@ -168,6 +175,24 @@ public sealed class Bot : IAsyncDisposable
         _waitingFor = Salotto;
     }
 
+    private void ChiudiAvvisi()
+    {
+        foreach (var avviso in Avvisi)
+            switch (avviso)
+            {
+                case Abbandono { chiudiButton: true } abbandono:
+                    abbandono.OnClickChiudi();
+                    break;
+                case SalvagenteDialog { closeButton: true } rimborso:
+                    rimborso.OnCloseButton();
+                    break;
+                case TimeOutManager tempo:
+                    tempo.OnClickClose();
+                    break;
+            }
+        Avvisi.RemoveAll(a => a.Removed);
+    }
+
     /// <summary>The player properties a table shows of this bot.</summary>
     public Dictionary<string, object> PlayerProperties() => Context.PlayerData.CreaCustomProperty();
 
@@ -180,6 +205,9 @@ public sealed class Bot : IAsyncDisposable
     private static object? Pending(MatchScreen screen)
     {
         var fine = screen.FinePartita;
+        // A lifebuoy asked by the table is accepted.
+        if (screen.SalvagenteManager.conferma is { Visible: true, Rifiutato: false } salvagente)
+            return salvagente;
         if (screen.AstaPanel is { IsOpen: true } asta)
             return asta;
         if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
@@ -205,7 +233,9 @@ public sealed class Bot : IAsyncDisposable
     private void Act(MatchScreen screen)
     {
         var fine = screen.FinePartita;
-        if (screen.AstaPanel is { IsOpen: true } asta)
+        if (screen.SalvagenteManager.conferma is { Visible: true, Rifiutato: false } salvagente)
+            salvagente.OnClickAccetto();
+        else if (screen.AstaPanel is { IsOpen: true } asta)
             _brain.Bid(screen, asta);
         else if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
             _brain.BidChiamaDue(screen, due);

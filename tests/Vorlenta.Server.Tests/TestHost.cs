@@ -114,6 +114,8 @@ public sealed class TestServer : IAsyncDisposable
             ["Vorlenta:Database:ConnectionString"] = db.ConnectionString ?? "",
             ["Vorlenta:Titles:OlderAllowsNewAccounts"] = "true",
             ["Vorlenta:WeeklyReset:Enabled"] = "false",
+            // Tests sweep overdue bails themselves, on their own clock.
+            ["Vorlenta:Bails:Enabled"] = "false",
             ["Vorlenta:Admin:ApiKey"] = AdminKey,
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
             ["Vorlenta:Login:MaxFailuresPerAddress"] = "100000",

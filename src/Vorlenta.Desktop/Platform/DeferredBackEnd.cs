@@ -74,7 +74,7 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
     private MatchBackEnd Match => _match ??= new MatchBackEnd((call, onError) => With(call, e => onError(e.Message)));
 
     public void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
-        string idempotencyKey, Action onSuccess, Action<string> onError) =>
+        string idempotencyKey, Action onSuccess, Action<CloudError> onError) =>
         Match.ExecuteCloudFunction(name, arguments, generatePlayerEvent, idempotencyKey, onSuccess, onError);
 
     public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body) => Match.WritePlayerEvent(name, body);

@@ -27,6 +27,19 @@ public sealed class ClientContext
         CloudManager = new CloudManager(BackEnd, Scheduler, Clock, Log);
         Cauzione = new CauzioneManager(this);
         Messages = new MessageLayer(Scheduler, Log);
+        CloudManager.Rifiutata += OnCloudRifiutata;
+    }
+
+    /// <summary>
+    /// A result the back end refused for good: the player is told, and once the calls behind it are through the
+    /// shown balance becomes the back end's, since the forecast counted on the refused call.
+    /// </summary>
+    private void OnCloudRifiutata(string function)
+    {
+        Messages.Show(CloudManager.MessaggioRifiutata, 2);
+        CloudManager.DopoLeRegistrazioni(() => BackEnd.GetVirtualCurrency(
+            balance => PlayerData.Gettoni = balance,
+            error => Log.Warning("saldo non letto: " + error)));
     }
 
     public IRoomService Room { get; }

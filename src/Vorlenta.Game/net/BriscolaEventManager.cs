@@ -266,6 +266,13 @@ public sealed class BriscolaEventManager
                     _screen.Mano.NextMano(_screen.ListPlayer.Players[id]);
                 break;
             }
+            case MatchEvent.RichiediSalvagente or MatchEvent.ConfermaSalvagente or MatchEvent.AnnullaSalvagente:
+            {
+                var id = r.Seat("IDPLAYER");
+                if (r.Succeeded(log) && SeatExists(id))
+                    _screen.SalvagenteManager.Ricevi((MatchEvent)eventcode, id);
+                break;
+            }
             default:
                 log.Info("NON TROVATO " + (MatchEvent)eventcode);
                 break;

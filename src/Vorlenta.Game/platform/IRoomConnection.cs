@@ -30,9 +30,6 @@ public interface IRoomConnection : IRoomService
     /// <summary>As the table's master: asks the service for computer players to fill free seats.</summary>
     void SeatBots(int count, string password);
 
-    /// <summary>Players in the room, inactive ones included.</summary>
-    int PlayerCount { get; }
-
     /// <summary>Only the master client may; the service refuses anyone else.</summary>
     void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
 
@@ -57,9 +54,4 @@ public interface IRoomConnection : IRoomService
 
     /// <summary>A call the service refused, with its code and reason.</summary>
     event Action<int, string>? CallFailed;
-
-    event Action<IRoomPlayer> PlayerEntered;
-
-    /// <summary>Also raised when a player merely goes inactive: <see cref="PlayerCount"/> tells which.</summary>
-    event Action<IRoomPlayer> PlayerLeft;
 }
