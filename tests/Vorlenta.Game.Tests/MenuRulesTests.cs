@@ -16,11 +16,46 @@ public class MenuRulesTests
     [InlineData("Ā", true)]
     [InlineData("ā", false)]
     [InlineData("Ciao😀", false)]
-    [InlineData("   ", true)]
+    [InlineData("   ", false)]
+    [InlineData(" \u00a0 ", false)]
+    [InlineData("Mario Rossi", true)]
+    [InlineData("Mario\t", false)]
+    [InlineData("Mario\u0085", false)]
+    [InlineData("\u00ff\u00e8!?#", true)]
     public void NickIsValid(string? nick, bool valid)
     {
         Assert.Equal(valid, PlayerData.NickIsValid(nick));
         Assert.Equal(valid, new PlayerData { DisplayName = nick ?? "" }.NickIsValid());
+    }
+
+    /// <summary>What the settings screen tells a player about a typed name; empty when it can be saved.</summary>
+    public static TheoryData<string, string> NickReasonCases => new()
+    {
+        { "", "Scrivi un nickname da 1 a 15 caratteri." },
+        { "   ", "Il nickname non può essere fatto solo di spazi." },
+        { "  Mario  ", "" },
+        { "Giocatore123456", "" },
+        { "Nicolò_è-qui!", "" },
+        { "Ciaoā", "Il carattere «ā» non è ammesso: usa lettere, cifre, spazi e simboli comuni." },
+        { "Ciao😀", "Un carattere non è ammesso: usa lettere, cifre, spazi e simboli comuni." },
+        { "Ciao\u0001", "Un carattere non è ammesso: usa lettere, cifre, spazi e simboli comuni." },
+    };
+
+    [Theory]
+    [MemberData(nameof(NickReasonCases))]
+    public void NickReasonSaysWhatIsWrong(string typed, string reason) => Assert.Equal(reason, Impostazioni.Motivo(typed));
+
+    [Theory]
+    [InlineData("Giocatore1234567", "Giocatore123456")]
+    [InlineData("abc", "abc")]
+    [InlineData(null, "")]
+    public void NickInputIsBoundedToTheLongestValidName(string? typed, string kept) => Assert.Equal(kept, Impostazioni.LimitaNick(typed));
+
+    [Fact]
+    public void ServerAndProgramApplyTheSameNickRule()
+    {
+        foreach (var nick in new[] { "", "   ", "Mario", "Giocatore1234567", "Ā", "ā", "a\tb", "😀" })
+            Assert.Equal(Vorlenta.Protocol.NickRules.IsValid(nick), PlayerData.NickIsValid(nick));
     }
 
     [Fact]
