@@ -45,7 +45,7 @@ public sealed class ImpostazioniView : ScreenView
         _close.HorizontalAlignment = HorizontalAlignment.Right;
         _close.Top = 26;
         _close.Left = -48;
-        _close.Click += (_, _) => _settings.OnClickClose();
+        _close.Click += (_, _) => Close();
         Root.Widgets.Add(_close);
 
         // ---- nickname and volumes ----
@@ -159,7 +159,15 @@ public sealed class ImpostazioniView : ScreenView
 
     public Impostazioni Controller => _settings;
 
-    public override Action? BackAction => _settings.OnClickClose;
+    public override Action? BackAction => Close;
+
+    /// <summary>A refused name sends the keyboard back to the field, to fix it at once.</summary>
+    private void Close()
+    {
+        _settings.OnClickClose();
+        if (_settings.DisplayNameEditable && _settings.errorNickPanel)
+            _nick.SetKeyboardFocus();
+    }
 
     public override Button? DefaultButton => _close;
 

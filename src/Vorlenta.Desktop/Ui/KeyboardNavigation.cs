@@ -8,7 +8,7 @@ namespace Vorlenta.Desktop.Ui;
 /// <summary>
 /// The keys every screen shares. Esc presses the top dialog's back button, or does the screen's back action;
 /// Enter presses the focused button, else the dialog's or the screen's default button; Space presses the
-/// focused button; Tab and Shift+Tab move the focus among the top layer's controls; a focused text field gets
+/// focused button or ticks the focused box; Tab and Shift+Tab move the focus among the top layer's controls; a focused text field gets
 /// Ctrl+A and the editing keys. Keys come as the window's key events, repeats included, so a held or a fast
 /// key is never lost between two frames; Myra is told only which modifier keys are down.
 /// </summary>
@@ -73,7 +73,7 @@ public sealed class KeyboardNavigation
             case Keys.Tab:
                 MoveFocus(root, focused, Shift ? -1 : 1);
                 return;
-            case Keys.Enter when focused is ButtonBase2 b:
+            case Keys.Enter when focused is ButtonBase2 b and not CheckButton:
                 Activate(b);
                 return;
             case Keys.Enter:
