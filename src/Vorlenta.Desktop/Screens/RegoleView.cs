@@ -60,9 +60,9 @@ public sealed class RegoleView : ScreenView
         _pagePanel = new Panel { Margin = new Thickness(0, 52, 0, 64) };
         _text = skin.Text("", 20, Skin.Cream, id: "regole.testo");
         _text.Wrap = true;
-        _text.Width = 540;
+        _text.Width = 470;
         _pagePanel.Widgets.Add(_text);
-        _cards = new HorizontalStackPanel { Spacing = -44, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center };
+        _cards = new HorizontalStackPanel { Spacing = -40, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center };
         _pagePanel.Widgets.Add(_cards);
         card.Widgets.Add(_pagePanel);
 
@@ -90,10 +90,11 @@ public sealed class RegoleView : ScreenView
     {
         var skin = Skin;
         var panel = new Panel { Id = "regole.pagamenti", Margin = new Thickness(0, 48, 0, 60), Visible = false };
-        var scroll = new ScrollViewer { ShowHorizontalScrollBar = false };
+        var scroll = new ScrollViewer { ShowHorizontalScrollBar = false, ClipToBounds = true };
         var stack = new VerticalStackPanel { Spacing = 10 };
         var intro = skin.Text(Regole.Pagamento, 18, Skin.Cream);
         intro.Wrap = true;
+        intro.Width = 770;
         stack.Widgets.Add(intro);
 
         var tables = new HorizontalStackPanel { Spacing = 28 };
@@ -124,7 +125,7 @@ public sealed class RegoleView : ScreenView
 
     private Grid Table(string id, string[] header, IEnumerable<string[]> rows)
     {
-        var grid = new Grid { Id = id, ColumnSpacing = 18, RowSpacing = 4 };
+        var grid = new Grid { Id = id, ColumnSpacing = 18, RowSpacing = 4, HorizontalAlignment = HorizontalAlignment.Left };
         var all = new List<string[]> { header };
         all.AddRange(rows);
         for (var r = 0; r < all.Count; r++)
@@ -163,7 +164,7 @@ public sealed class RegoleView : ScreenView
         {
             _cards.Widgets.Clear();
             foreach (var _ in cards)
-                _cards.Widgets.Add(new Image { Width = 100, Height = 160 });
+                _cards.Widgets.Add(new Image { Width = 90, Height = 144 });
         }
         // The player's own deck design, so the pictures look like the cards at the table.
         var design = Program.PlayerData.NomeMazzo;

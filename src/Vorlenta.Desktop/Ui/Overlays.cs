@@ -146,7 +146,7 @@ public sealed class OverlayHost
 
     private (Widget, Action) Info(InfoProgramma model)
     {
-        var card = _skin.Card(null, 700, 520);
+        var card = _skin.Card(null, 700, 470);
         var stack = new VerticalStackPanel { Spacing = 12 };
         var title = _skin.Text("Informazioni", 32, Skin.Gold, bold: true);
         title.HorizontalAlignment = HorizontalAlignment.Center;
@@ -191,7 +191,7 @@ public sealed class OverlayHost
         card.Widgets.Add(title);
         var text = _skin.Text("", 19, Skin.Cream, id: "documento.testo");
         text.Wrap = true;
-        var scroll = new ScrollViewer { Id = "documento.scorri", Content = text, Margin = new Thickness(0, 56, 0, 70), ShowHorizontalScrollBar = false };
+        var scroll = new ScrollViewer { Id = "documento.scorri", Content = text, Margin = new Thickness(0, 56, 0, 70), ShowHorizontalScrollBar = false, ClipToBounds = true };
         card.Widgets.Add(scroll);
         var buttons = new HorizontalStackPanel { Spacing = 20, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom };
         var browser = _skin.MakeButton("Apri nel browser", "documento.browser", Skin.Kind.Secondary, 240);
