@@ -42,7 +42,7 @@ public sealed class LobbyTests(UiApp app)
         await app.Screenshot(Folder, "01-tables-empty");
 
         await app.Click("buttonAllenamento");
-        await app.WaitFor(() => UiApp.IsShown(app.FindNow("roomPanel")!), "the waiting room");
+        await app.WaitFor(() => app.FindNow("roomPanel") is { } rp && UiApp.IsShown(rp), "the waiting room");
         await app.WaitFor(() => app.Session.Room.PlayerCount == 5, "four computer players", TimeSpan.FromSeconds(60));
         await app.WaitFor(() => app.FindNow("startButton") is { } b && UiApp.IsShown(b), "every computer player ready", TimeSpan.FromSeconds(60));
         var names = await app.OnUi(() => app.Session.Room.Players.Select(p => p.NickName).ToList());
