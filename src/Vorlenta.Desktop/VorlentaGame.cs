@@ -93,7 +93,8 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         };
         Window.TextInput += (_, e) =>
         {
-            if (!char.IsControl(e.Character))
+            // Ctrl+A and the like are commands, not text; AltGr (Ctrl with Alt) still types.
+            if (!char.IsControl(e.Character) && !Keyboard.Shortcut)
                 Desktop.OnChar(e.Character);
         };
         MyraEnvironment.MouseInfoGetter = MouseInVirtualScreen;

@@ -125,7 +125,7 @@ public sealed class RegoleView : ScreenView
 
     private Grid Table(string id, string[] header, IEnumerable<string[]> rows)
     {
-        var grid = new Grid { Id = id, ColumnSpacing = 18, RowSpacing = 4, HorizontalAlignment = HorizontalAlignment.Left };
+        var grid = new Grid { Id = id, ColumnSpacing = 18, RowSpacing = 4, HorizontalAlignment = HorizontalAlignment.Left, DefaultColumnProportion = Proportion.Auto };
         var all = new List<string[]> { header };
         all.AddRange(rows);
         for (var r = 0; r < all.Count; r++)

@@ -38,6 +38,11 @@ public sealed class KeyboardNavigation
 
     public bool Control => _down.Contains(Keys.LeftControl) || _down.Contains(Keys.RightControl);
 
+    public bool Alt => _down.Contains(Keys.LeftAlt) || _down.Contains(Keys.RightAlt);
+
+    /// <summary>Control without Alt: a shortcut, whose letter is not typed.</summary>
+    public bool Shortcut => Control && !Alt;
+
     /// <summary>Myra's view of the keyboard: the modifiers only, so that it fires no key of its own.</summary>
     public void FillDownKeys(bool[] keys)
     {
