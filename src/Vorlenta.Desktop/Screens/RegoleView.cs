@@ -112,10 +112,10 @@ public sealed class RegoleView : ScreenView
         stack.Widgets.Add(tables);
 
         stack.Widgets.Add(skin.Text("Esempi", 22, Skin.Gold, bold: true));
-        stack.Widgets.Add(Table("regole.esempi", ["Caso", "Tavolo", "Contratto", "Punti", "Molt.", "Gettoni"],
+        stack.Widgets.Add(Table("regole.esempi", ["Caso", "Variante", "Tavolo", "Contratto", "Punti", "Molt.", "Gettoni"],
             Regole.Esempi.Select(e => new[]
             {
-                e.Caso, e.Modalita.ToString(), e.Contratto.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                e.Caso, BriscolaFunction.GetVarianteDescrizione(e.Variante), e.Modalita.ToString(), e.Contratto.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 e.PuntiChiamante.ToString(System.Globalization.CultureInfo.InvariantCulture), "×" + e.Moltiplicatore, Regole.Segno(e.Variazione),
             })));
         scroll.Content = stack;
@@ -125,7 +125,7 @@ public sealed class RegoleView : ScreenView
 
     private Grid Table(string id, string[] header, IEnumerable<string[]> rows)
     {
-        var grid = new Grid { Id = id, ColumnSpacing = 18, RowSpacing = 4, HorizontalAlignment = HorizontalAlignment.Left, DefaultColumnProportion = Proportion.Auto };
+        var grid = new Grid { Id = id, ColumnSpacing = 14, RowSpacing = 4, HorizontalAlignment = HorizontalAlignment.Left, DefaultColumnProportion = Proportion.Auto };
         var all = new List<string[]> { header };
         all.AddRange(rows);
         for (var r = 0; r < all.Count; r++)
