@@ -101,6 +101,9 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>Each finished match as this bot's screen showed it.</summary>
     public List<MatchOutcome> Outcomes { get; } = [];
 
+    /// <summary>Every finished match with what the bots command prints of it.</summary>
+    public List<MatchReport> Reports { get; } = [];
+
     public void SignIn(string deviceId, Action<string> failed)
     {
         BackEnd.LoginWithCustomId(deviceId, true, new InfoRequest { GetUserVirtualCurrency = true, GetPlayerProfile = true, ShowDisplayName = true },
@@ -261,6 +264,7 @@ public sealed class Bot : IAsyncDisposable
             Outcomes.Add(new MatchOutcome(fine.HaiVinto, fine.GettoniVinti * fine.MoltiplicatorePosta,
                 Vorlenta.Game.Cards.BriscolaFunction.GetDiritto(Context.BriscolaManager.Modalita), MatchStateHash.Compute(Context),
                 screen.DealerManager.CurrentDealer?.IdPlayer ?? -1));
+            Reports.Add(MatchReport.Of(screen, Context, Name, Outcomes[^1]));
             Results.Add(Describe(screen));
             Log.Info(Results[^1]);
             popup.OnClickChiudi();

@@ -55,12 +55,16 @@ public sealed class ProgramSession : IDisposable
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
             AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite));
         _overlays = new OverlayHost(Program, skin, dialogs, messages);
+        address.ContinueWith(t => Queue.Post(() => Program.ServerAddress = options.Server is null
+            ? t.Result.Authority + " (su questo computer)"
+            : t.Result.ToString()), TaskContinuationOptions.OnlyOnRanToCompletion);
 
         var view = new ViewContext(Program, skin, pictures);
         Screens.Register("Login", () => new LoginView(view));
         Screens.Register("MainMenu", () => new MainMenuView(view));
         Screens.Register("Impostazioni", () => new ImpostazioniView(view));
         Screens.Register("Lobby", () => new LobbyView(view));
+        Screens.Register("Regole", () => new RegoleView(view, Screens.Previous ?? "MainMenu"));
         foreach (var (name, title, text) in Placeholders)
             Screens.Register(name, () => new PlaceholderView(view, title, text));
         Screens.Open("Login");

@@ -77,6 +77,22 @@ public sealed class BotMatchTests : IAsyncLifetime
             // What the winners take the losers pay; only the fees leave the table.
             Assert.Equal(-5 * table.Bots[0].Outcomes[m].Fee, table.Bots.Sum(b => b.Outcomes[m].Change));
         }
+        // The command's report: one block per match, each player's change and balance as the back end keeps them.
+        for (var m = 0; m < matches; m++)
+        {
+            var block = BotReport.Block(1, m + 1, table.Bots.Select(b => b.Reports[m]).ToList());
+            Assert.StartsWith($"Tavolo 1 · partita {m + 1} · ", block);
+            Assert.Contains("contratto ", block);
+            foreach (var bot in table.Bots)
+            {
+                Assert.Equal(bot.Outcomes[m], bot.Reports[m].Esito);
+                Assert.Equal(StartingCoins + bot.Outcomes.Take(m + 1).Sum(o => o.Change), bot.Reports[m].Saldo);
+                Assert.Contains(bot.Name, block);
+            }
+        }
+        // A title, the column names and one line per player.
+        Assert.Equal(7, BotReport.Standings(table.Bots).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+
         // The next match is dealt by the next seat.
         var dealers = table.Bots[0].Outcomes.Select(o => o.Dealer).ToList();
         Assert.All(dealers.Zip(dealers.Skip(1)), pair => Assert.Equal((pair.First + 1) % 5, pair.Second));

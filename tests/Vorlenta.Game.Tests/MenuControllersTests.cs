@@ -340,7 +340,7 @@ public class MenuControllersTests
     }
 
     [Fact]
-    public void NewsBadgeCountsUnreadAndPanelPagesWithoutWrapping()
+    public void NewsBadgeCountsUnreadDropsAtOnceAndPanelPagesWithoutWrapping()
     {
         using var f = new MenuFixture();
         f.BackEnd.News.AddRange([new("a", "A", "uno", DateTime.MinValue), new("b", "B", "due", DateTime.MinValue), new("c", "C", "tre", DateTime.MinValue)]);
@@ -355,6 +355,7 @@ public class MenuControllersTests
         Assert.False(menu.topPanel);
         var panel = menu.NewsPanel;
         var seen = new List<string>();
+        Assert.Equal(0, panel.IndiceNews);
         panel.OnClickPrecedente();
         for (var i = 0; i < 4; i++)
         {
@@ -365,9 +366,22 @@ public class MenuControllersTests
         panel.OnClickLetto();
         Assert.False(panel.letto);
         Assert.Equal("Letto", f.Settings.GetString("News:c", ""));
-        Assert.Equal(2, menu.News.NewsNonLette);
+        Assert.Equal(1, menu.News.NewsNonLette);
+        panel.OnClickLetto();
+        Assert.Equal(1, menu.News.NewsNonLette);
         menu.HideNews();
         Assert.True(menu.topPanel);
+
+        // Reopened, the panel shows the one item still unread; once all are read, the badge goes.
+        menu.OnClickNews();
+        Assert.Equal("1/3 A", panel.newsCount + " " + panel.titoloText);
+        panel.OnClickLetto();
+        Assert.Equal(0, menu.News.NewsNonLette);
+        Assert.False(menu.News.newsReadyPanel);
+        panel.OnClickSuccessivo();
+        menu.HideNews();
+        menu.OnClickNews();
+        Assert.Equal("2/3 B", panel.newsCount + " " + panel.titoloText);
     }
 
     [Fact]
@@ -398,27 +412,58 @@ public class MenuControllersTests
     }
 
     [Fact]
-    public void SettingsNicknameIsCheckedOnCloseAndRefusalsShowTheBackEndsMessage()
+    public void SettingsNicknameIsCheckedAsTypedAndConfirmedBeforeItIsLocked()
     {
         using var f = new MenuFixture();
         var s = new Impostazioni(f.Program);
         s.Open();
         Assert.True(s.DisplayNameEditable);
+        Assert.Equal(Impostazioni.TitoloScelta, s.TitoloNick);
+        Assert.False(s.errorNickPanel);
+        Assert.Equal("0/15", s.ContatoreNick);
+
+        s.DisplayName = "   ";
+        Assert.True(s.errorNickPanel);
         Assert.Equal("NickName Non Valido", s.errorNickText);
-        s.DisplayName = new string('x', 16);
+        Assert.Equal("Il nickname non può essere fatto solo di spazi.", s.MotivoNick);
+        s.DisplayName = "  Mario";
+        Assert.False(s.errorNickPanel);
+        Assert.Equal("", s.MotivoNick);
+        s.DisplayName = new string('x', 47);
+        Assert.Equal(new string('x', 15), s.DisplayName);
+        Assert.Equal("15/15", s.ContatoreNick);
+
+        s.DisplayName = "";
         s.OnClickClose();
+        Assert.True(s.errorNickPanel);
         Assert.Equal("Nick Name non Valido", s.errorNickText);
-        Assert.Null(f.Screens.Current);
-        f.BackEnd.DisplayNameError = new ApiError(409, ErrorCodes.InvalidDisplayName, "Nome già in uso");
-        s.DisplayName = new string('x', 15);
+        Assert.Equal("Scrivi un nickname da 1 a 15 caratteri.", s.MotivoNick);
+        Assert.Empty(f.Program.Overlays.Items);
+
+        s.DisplayName = "  Mario  ";
         s.OnClickClose();
+        var domanda = Assert.IsType<YesNoManager>(Assert.Single(f.Program.Overlays.Items));
+        Assert.Equal("Conferma nickname", domanda.textTitolo);
+        Assert.Contains("«Mario»", domanda.textBody);
+        domanda.OnClickAnnulla();
+        Assert.DoesNotContain(f.BackEnd.Calls, c => c.StartsWith("name", StringComparison.Ordinal));
+        Assert.Equal("", f.Data.DisplayName);
+
+        f.BackEnd.DisplayNameError = new ApiError(409, ErrorCodes.InvalidDisplayName, "Nome già in uso");
+        s.OnClickClose();
+        ((YesNoManager)f.Program.Overlays.Items.Single()).OnClickConferma();
         Assert.True(s.MainerrorPanel);
         Assert.Equal("Nome già in uso", s.errorText);
+        Assert.Equal("", f.Data.DisplayName);
         f.Run(Impostazioni.DurataErrore + 0.1);
         Assert.False(s.MainerrorPanel);
+
         f.BackEnd.DisplayNameError = null;
         s.OnClickClose();
+        ((YesNoManager)f.Program.Overlays.Items.Single()).OnClickConferma();
         Assert.Equal("MainMenu", f.Screens.Current);
+        Assert.Equal("Mario", f.Data.DisplayName);
+        Assert.Contains("name Mario", f.BackEnd.Calls);
         Assert.Equal("Siciliane", f.BackEnd.UserData["Mazzo"]);
         Assert.Contains("avatar A-Avatar", f.BackEnd.Calls);
     }

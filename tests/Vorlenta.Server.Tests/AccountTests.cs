@@ -148,6 +148,8 @@ public abstract partial class ApiTests<TFixture>
     [InlineData("", false)]
     [InlineData("Nome\u0100", true)]          // code 256 passes
     [InlineData("Nome\u0101", false)]         // code 257 fails
+    [InlineData("   ", false)]                // blank shows as no name
+    [InlineData("Nome\tTab", false)]          // control characters
     public async Task Display_names_follow_the_nickname_rule(string name, bool valid)
     {
         var login = await S.LoginAsync();

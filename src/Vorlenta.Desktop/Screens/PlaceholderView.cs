@@ -6,6 +6,8 @@ namespace Vorlenta.Desktop.Screens;
 /// <summary>A screen whose content comes with a later release: its title, a word on what it will hold, and the way back.</summary>
 public sealed class PlaceholderView : ScreenView
 {
+    private readonly Button _back;
+
     public PlaceholderView(ViewContext view, string title, string description) : base(view)
     {
         var card = Skin.Card("placeholder", 720, 360);
@@ -17,7 +19,7 @@ public sealed class PlaceholderView : ScreenView
         body.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
         var soon = Skin.Text("In arrivo con il prossimo aggiornamento", 20, Skin.Muted);
         soon.HorizontalAlignment = HorizontalAlignment.Center;
-        var back = Skin.MakeButton("Indietro", "buttonIndietro", Skin.Kind.Primary, 240, 56, 24);
+        var back = _back = Skin.MakeButton("Indietro", "buttonIndietro", Skin.Kind.Primary, 240, 56, 24);
         back.HorizontalAlignment = HorizontalAlignment.Center;
         back.Click += (_, _) =>
         {
@@ -31,4 +33,8 @@ public sealed class PlaceholderView : ScreenView
         card.Widgets.Add(stack);
         Root.Widgets.Add(card);
     }
+
+    public override Action? BackAction => _back.DoClick;
+
+    public override Button? DefaultButton => _back;
 }

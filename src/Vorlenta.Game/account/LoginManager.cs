@@ -51,6 +51,7 @@ public sealed class LoginManager : IDisposable
     {
         accettoTogle = _program.Settings.GetInt(ChiaveAccetto, 0) == 1;
         Data.VolumeEffetti = _program.Settings.GetFloat(ChiaveVolumeEffetti, 1);
+        Data.EffettiMuti = _program.Settings.GetInt(Ui.ImpostazioniVolume.ChiaveMutoEffetti, 0) == 1;
         bannatoPanel = false;
         Versione = "Ver." + _program.Device.Version;
         _program.Device.KeepScreenOn();
@@ -71,9 +72,10 @@ public sealed class LoginManager : IDisposable
 
     public void OnCloseAvvisoPrivacy() => avvisoPrivacy = false;
 
-    public void OnClickTermini() => _program.Device.OpenUrl(_program.WebSite.TrimEnd('/') + "/Vorlenta/Termini.html");
+    /// <summary>The terms, read inside the program: a machine without a browser shows them too.</summary>
+    public Documento OnClickTermini() => _program.Overlays.Add(Documento.Termini(_program));
 
-    public void OnClickPrivacy() => _program.Device.OpenUrl(_program.WebSite.TrimEnd('/') + "/Vorlenta/Privacy.htm");
+    public Documento OnClickPrivacy() => _program.Overlays.Add(Documento.Privacy(_program));
 
     public InfoContatti OnClickContatti() => _program.Overlays.Add(new InfoContatti(_program));
 

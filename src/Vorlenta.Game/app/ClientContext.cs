@@ -115,5 +115,9 @@ public sealed class ClientContext
     }
 
     /// <summary>Sound effects play at the profile's effects volume.</summary>
-    public void PlaySound(SoundClip clip) => Sound.Play(clip, PlayerData.VolumeEffetti);
+    public void PlaySound(SoundClip clip)
+    {
+        if (!PlayerData.EffettiMuti)
+            Sound.Play(clip, PlayerData.VolumeEffetti);
+    }
 }

@@ -77,6 +77,9 @@ public sealed class ProgramContext
     /// <summary>The product's web site, where the terms and privacy pages live.</summary>
     public string WebSite { get; }
 
+    /// <summary>The server the program talks to, as the information panel shows it; empty until it is known.</summary>
+    public string ServerAddress { get; set; } = "";
+
     public ColonnaSonora Musica { get; }
 
     public BadWordManager BadWords { get; }

@@ -146,7 +146,7 @@ public sealed class Accounts(
     public async Task<string> UpdateDisplayNameAsync(SessionPlayer who, string? name, CancellationToken ct)
     {
         if (!Nick.IsValid(name))
-            throw new ApiException(400, ErrorCodes.InvalidDisplayName, "A display name has 1 to 15 characters, none above code 256.");
+            throw new ApiException(400, ErrorCodes.InvalidDisplayName, "A display name has 1 to 15 characters, not all blank, none above code 256 nor a control character.");
         await uow.RunAsync(async db => (await db.Players.FirstAsync(p => p.Id == who.PlayerId, ct)).DisplayName = name, ct);
         return name!;
     }
