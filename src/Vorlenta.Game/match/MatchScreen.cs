@@ -24,6 +24,7 @@ public sealed class MatchScreen : IDisposable
         ProntiManager = new ProntiManager(this);
         EventManager = new BriscolaEventManager(this);
         FinePartita = new FinePartitaManager(this);
+        Chat = new Chat.ChatManager(this);
         if (context.Room is IRoomConnection connection)
             Network = new MatchNetwork(this, connection);
     }
@@ -47,6 +48,8 @@ public sealed class MatchScreen : IDisposable
     public BriscolaEventManager EventManager { get; }
 
     public FinePartitaManager FinePartita { get; }
+
+    public Chat.ChatManager Chat { get; }
 
     /// <summary>The reactions to players leaving and returning, where the room service reports them.</summary>
     public MatchNetwork? Network { get; }
@@ -81,6 +84,7 @@ public sealed class MatchScreen : IDisposable
         ListPlayer.FillPlayers();
         foreach (var slot in ListPlayer.SlotPlayers)
             slot.ResetPanel();
+        Chat.Open();
         if (Context.Room.IsMasterClient)
             AttendiCinqueGiocatori();
     }
