@@ -65,6 +65,9 @@ public sealed class Bot : IAsyncDisposable
         };
     }
 
+    /// <summary>The ready-made phrases it sends now and then at the table.</summary>
+    public BotChatter Chiacchiere => field ??= new BotChatter(this);
+
     /// <summary>The bot's waiting room at its table.</summary>
     public RoomManager Salotto { get; }
 
@@ -119,6 +122,7 @@ public sealed class Bot : IAsyncDisposable
             TickSalotto();
             return;
         }
+        Chiacchiere.Tick(screen);
         var pending = Pending(screen);
         if (pending is null)
         {
