@@ -34,7 +34,12 @@ public sealed class ChatManager
     /// <summary>The history lines, newest first.</summary>
     public IReadOnlyList<ChatMessage> Content => _content;
 
-    public string inputMessage { get; set; } = "";
+    /// <summary>The message being typed; the input takes at most <see cref="LunghezzaMassima"/> characters.</summary>
+    public string inputMessage
+    {
+        get;
+        set => field = value.Length > LunghezzaMassima ? value[..LunghezzaMassima] : value;
+    } = "";
 
     /// <summary>The phrase buttons, in the order of the title data.</summary>
     public IReadOnlyList<ParolaManager> dizionarioCanvas => _parole;
