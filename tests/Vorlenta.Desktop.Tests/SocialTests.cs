@@ -97,6 +97,8 @@ public sealed class SocialTests(UiApp app)
         var services = await Server();
         await services.GetRequiredService<Accounts>().SetChatBanAsync(Title, id, DateTime.UtcNow.AddDays(1), CancellationToken.None);
         await app.Restart();
+        await app.WaitScreen("Login");
+        await app.Click("buttonEntra");
         await app.WaitScreen("MainMenu");
         await app.WaitFor(() => app.Session.Program.PlayerData.DataInternet is not null, "the back end's clock");
         await ToPracticeMatch();

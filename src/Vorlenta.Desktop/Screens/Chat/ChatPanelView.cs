@@ -4,7 +4,6 @@ using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Chat;
-using Vorlenta.Game.Ui;
 
 namespace Vorlenta.Desktop.Screens.Chat;
 
@@ -74,7 +73,7 @@ public sealed class ChatPanelView
         close.Click += (_, _) => _chat.OnCloseButton();
         _panel.Widgets.Add(close);
 
-        var voteRow = new HorizontalStackPanel { Spacing = 10, Top = 42 };
+        var voteRow = new HorizontalStackPanel { Spacing = 10, Top = 42, Height = 38 };
         _mute = skin.MakeButton("Disabilita chat", "MuteButton", Skin.Kind.Danger, 190, 38, 18);
         _mute.Click += (_, _) => _chat.muteChatButtonManager.OnClickButton();
         voteRow.Widgets.Add(_mute);
@@ -113,11 +112,12 @@ public sealed class ChatPanelView
         _freeChat.Widgets.Add(send);
         _panel.Widgets.Add(_freeChat);
 
-        _phrases = new Panel { Id = "dizionarioChat", Top = 344, Visible = false };
+        const int phrasesTop = 344;
+        _phrases = new Panel { Id = "dizionarioChat", Top = phrasesTop, Height = PanelHeight - 24 - phrasesTop, Visible = false };
         var phraseTitle = skin.Text("Frasi pronte", 18, Skin.Muted);
         _phrases.Widgets.Add(phraseTitle);
-        _phraseGrid = new Grid { Id = "dizionarioCanvas", Top = 26, ColumnSpacing = 8, RowSpacing = 8 };
-        _phrases.Widgets.Add(new ScrollViewer { Top = 26, Content = _phraseGrid, ShowHorizontalScrollBar = false });
+        _phraseGrid = new Grid { Id = "dizionarioCanvas", ColumnSpacing = 8, RowSpacing = 8, DefaultRowProportion = Proportion.Auto };
+        _phrases.Widgets.Add(new ScrollViewer { Top = 26, Height = PanelHeight - 24 - phrasesTop - 26, Content = _phraseGrid, ShowHorizontalScrollBar = false });
         _panel.Widgets.Add(_phrases);
         Root.Widgets.Add(_panel);
 
@@ -166,7 +166,7 @@ public sealed class ChatPanelView
         if ((_input.Text ?? "") != _chat.inputMessage)
             _input.Text = _chat.inputMessage;
 
-        if (!ReferenceEquals(_shownPhrases, _chat.dizionarioCanvas) || _phraseGrid.Widgets.Count != _chat.dizionarioCanvas.Count)
+        if (_shownPhrases is null || !_shownPhrases.SequenceEqual(_chat.dizionarioCanvas))
             FillPhrases();
         if (_chat.Content.Count != _shownHistory.Count || (_chat.Content.Count > 0 && !ReferenceEquals(_chat.Content[0], _shownHistory[0])))
             FillHistory();
@@ -219,7 +219,7 @@ public sealed class ChatPanelView
 
     private void FillPhrases()
     {
-        _shownPhrases = _chat.dizionarioCanvas;
+        _shownPhrases = _chat.dizionarioCanvas.ToList();
         _phraseGrid.Widgets.Clear();
         for (var i = 0; i < _shownPhrases.Count; i++)
         {

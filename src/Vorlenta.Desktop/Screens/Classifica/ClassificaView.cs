@@ -23,6 +23,8 @@ public sealed class ClassificaView : ScreenView
     private readonly Label _rankingTitle;
     private readonly VerticalStackPanel _rows;
     private readonly Label _empty;
+    private readonly ScrollViewer _scroll;
+    private Panel? _scrollTo;
     private readonly (Panel Root, Image Avatar, Label Name, Label Points)[] _places = new (Panel, Image, Label, Label)[3];
     private readonly (Button Button, string Kind)[] _tabs;
     private readonly WaitCursorView _wait;
@@ -47,9 +49,8 @@ public sealed class ClassificaView : ScreenView
         title.VerticalAlignment = VerticalAlignment.Center;
         top.Widgets.Add(title);
         _avatar = new AvatarView(skin, View.Pictures, _screen.Avatar, 76, "classifica.avatar");
-        _avatar.Root.HorizontalAlignment = HorizontalAlignment.Right;
+        _avatar.Root.Left = 880;
         _avatar.Root.Top = 6;
-        _avatar.Root.Margin = new Thickness(0, 0, 300, 0);
         top.Widgets.Add(_avatar.Root);
         var mine = new VerticalStackPanel { Spacing = 6, Width = 270, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(0, 0, 16, 0) };
         _name = skin.Text("", 24, Skin.Cream, bold: true, id: "classifica.nome");
@@ -89,7 +90,7 @@ public sealed class ClassificaView : ScreenView
         podiumTitle.HorizontalAlignment = HorizontalAlignment.Center;
         _podiumPanel.Widgets.Add(podiumTitle);
         // Second on the left, first in the middle and highest, third on the right.
-        (int Left, int Height)[] steps = [(330, 300), (40, 240), (620, 200)];
+        (int Left, int Height)[] steps = [(330, 250), (40, 200), (620, 165)];
         for (var i = 0; i < 3; i++)
         {
             var (left, height) = steps[i];
@@ -132,8 +133,8 @@ public sealed class ClassificaView : ScreenView
         AddColumns(header, skin.Text("Pos.", 18, Skin.Muted), skin.Text("Giocatore", 18, Skin.Muted), skin.Text("Vittorie", 18, Skin.Muted));
         _rankingPanel.Widgets.Add(header);
         _rows = new VerticalStackPanel { Spacing = 4, Id = "classifica.righe" };
-        var scroll = new ScrollViewer { Top = 74, Content = _rows, ShowHorizontalScrollBar = false };
-        _rankingPanel.Widgets.Add(scroll);
+        _scroll = new ScrollViewer { Top = 74, Height = 494 - 24 - 74, Content = _rows, ShowHorizontalScrollBar = false };
+        _rankingPanel.Widgets.Add(_scroll);
         _empty = skin.Text("Nessuna vittoria ancora: gioca una partita per entrare in classifica", 20, Skin.Muted, id: "classifica.vuota");
         _empty.HorizontalAlignment = HorizontalAlignment.Center;
         _empty.Top = 120;
@@ -196,6 +197,8 @@ public sealed class ClassificaView : ScreenView
             _shownRows = rows.ToList();
             _rows.Widgets.Clear();
             _painting.Clear();
+            _scrollTo = null;
+            _scroll.ScrollPosition = Point.Zero;
             var lastPosition = 0;
             foreach (var row in _shownRows)
             {
@@ -207,8 +210,20 @@ public sealed class ClassificaView : ScreenView
                     _rows.Widgets.Add(dots);
                 }
                 lastPosition = row.Posizione;
-                _rows.Widgets.Add(Row(row));
+                var panel = Row(row);
+                _rows.Widgets.Add(panel);
+                // The player's own row is brought into view once it is laid out.
+                if (row.IsMe)
+                    _scrollTo = panel;
             }
+        }
+        if (_scrollTo is { } target && target.Bounds.Height > 0)
+        {
+            // Just far enough for the row to show at the bottom of the list.
+            var below = target.Bounds.Bottom - (_scroll.ActualBounds.Height - 8);
+            if (below > 0 && _scroll.ScrollMaximum.Y > 0)
+                _scroll.ScrollPosition = new Point(0, Math.Min(_scroll.ScrollMaximum.Y, below));
+            _scrollTo = null;
         }
         // Avatars are painted in the background; the rows take theirs as they come.
         for (var i = _painting.Count - 1; i >= 0; i--)
