@@ -169,6 +169,8 @@ public sealed class SocialTests(UiApp app)
         var rows = await app.OnUi(() => Classifica().listaLeader.ToList());
         Assert.Contains(rows, r => r.IsMe && r.DisplayName == "Classificato" && r.Vittorie == "0");
         Assert.Equal(rows.Count, rows.Select(r => r.Posizione).Distinct().Count());
+        // The person's own row is scrolled into view.
+        await app.WaitFor(() => app.FindNow("riga.mia") is { } r && r.ToGlobal(Point.Zero).Y is > 280 and < 700, "the person's row in view");
         await app.Screenshot(Folder, "classifica-globale");
 
         await app.Click("classifica.settimana");
@@ -178,7 +180,7 @@ public sealed class SocialTests(UiApp app)
         // This week only the last table's winners have wins.
         Assert.InRange(week.Count(r => r.Vittorie != "0"), 2, 3);
         await app.Screenshot(Folder, "classifica-settimana");
-        await app.Click("classifica.indietro");
+        await app.Click("buttonIndietro");
         await app.WaitScreen("MainMenu");
     }
 
@@ -192,7 +194,7 @@ public sealed class SocialTests(UiApp app)
         await app.WaitFor(() => app.FindNow("NoFriends") is { } w && UiApp.IsShown(w), "the empty list");
         Assert.Equal("NESSUN AMICO", await app.Text("NoFriends"));
         await app.Screenshot(Folder, "amici-empty");
-        await app.Click("amici.indietro");
+        await app.Click("buttonIndietro");
         await app.WaitScreen("MainMenu");
 
         var other = new OtherPlayer(await Address(), "Compare");
@@ -246,7 +248,7 @@ public sealed class SocialTests(UiApp app)
         }
 
         // Once the friend's program has quit, the next visit shows him offline.
-        await app.Click("amici.indietro");
+        await app.Click("buttonIndietro");
         await app.WaitScreen("MainMenu");
         await app.Click("buttonAmici");
         await app.WaitScreen("Amici");

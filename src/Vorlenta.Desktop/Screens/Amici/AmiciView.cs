@@ -25,7 +25,7 @@ public sealed class AmiciView : ScreenView
         var skin = Skin;
 
         var top = new Panel { Height = 112, VerticalAlignment = VerticalAlignment.Top, Background = skin.Bar, Margin = new Thickness(16, 12, 16, 0) };
-        var back = skin.MakeButton("‹ Indietro", "amici.indietro", Skin.Kind.Secondary, 160, 52);
+        var back = skin.MakeButton("‹ Indietro", "buttonIndietro", Skin.Kind.Secondary, 160, 52);
         back.Left = 16;
         back.VerticalAlignment = VerticalAlignment.Center;
         back.Click += (_, _) => _screen.OnClickBack();

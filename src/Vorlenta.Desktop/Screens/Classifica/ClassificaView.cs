@@ -39,7 +39,7 @@ public sealed class ClassificaView : ScreenView
 
         // ---- top bar: back, title, the player's medals and wins ----
         var top = new Panel { Height = 112, VerticalAlignment = VerticalAlignment.Top, Background = skin.Bar, Margin = new Thickness(16, 12, 16, 0) };
-        var back = skin.MakeButton("‹ Indietro", "classifica.indietro", Skin.Kind.Secondary, 160, 52);
+        var back = skin.MakeButton("‹ Indietro", "buttonIndietro", Skin.Kind.Secondary, 160, 52);
         back.Left = 16;
         back.VerticalAlignment = VerticalAlignment.Center;
         back.Click += (_, _) => _screen.OnClickBack();
@@ -217,13 +217,18 @@ public sealed class ClassificaView : ScreenView
                     _scrollTo = panel;
             }
         }
-        if (_scrollTo is { } target && target.Bounds.Height > 0)
+        if (_scrollTo is { } target && target.Bounds.Height > 0 && _scroll.ActualBounds.Height > 0)
         {
-            // Just far enough for the row to show at the bottom of the list.
-            var below = target.Bounds.Bottom - (_scroll.ActualBounds.Height - 8);
-            if (below > 0 && _scroll.ScrollMaximum.Y > 0)
+            // Just far enough for the row to show at the bottom of the list, once the list knows its length.
+            var bottom = target.ToGlobal(Point.Zero).Y - _rows.ToGlobal(Point.Zero).Y + target.ActualBounds.Height;
+            var below = bottom - (_scroll.ActualBounds.Height - 8);
+            if (below <= 0)
+                _scrollTo = null;
+            else if (_scroll.ScrollMaximum.Y > 0)
+            {
                 _scroll.ScrollPosition = new Point(0, Math.Min(_scroll.ScrollMaximum.Y, below));
-            _scrollTo = null;
+                _scrollTo = null;
+            }
         }
         // Avatars are painted in the background; the rows take theirs as they come.
         for (var i = _painting.Count - 1; i >= 0; i--)
