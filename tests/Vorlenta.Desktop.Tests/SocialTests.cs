@@ -56,6 +56,8 @@ public sealed class SocialTests(UiApp app)
         await ToPracticeMatch();
 
         await app.Click("chatButton");
+        var view = await app.OnUi(() => ((ChatHostView)app.Session.Screens.View!).Chat!);
+        Assert.True(await app.OnUi(() => view.Covers(new Point(100, 300)) && !view.Covers(new Point(900, 400))));
         Assert.True(await app.Shown("freeChat"));
         Assert.False(await app.Shown("dizionarioChat"));
         await app.Click("inputMessage");
@@ -281,6 +283,8 @@ internal sealed class ChatHostView : ScreenView
 
     private readonly ChatPanelView? _chat;
     private readonly Label[] _names = new Label[5];
+
+    public ChatPanelView? Chat => _chat;
 
     public ChatHostView(ViewContext view) : base(view)
     {

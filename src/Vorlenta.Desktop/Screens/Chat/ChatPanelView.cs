@@ -151,8 +151,10 @@ public sealed class ChatPanelView
     public Button ChatButton { get; }
 
     /// <summary>True when the panel or the vote's question covers part of the table.</summary>
-    public bool Covers(Point at) =>
-        _question.Visible || (_panel.Visible && _panel.ActualBounds.Contains(at)) || (ChatButton.Visible && ChatButton.ActualBounds.Contains(at));
+    public bool Covers(Point at) => _question.Visible || Over(_panel, at) || Over(ChatButton, at);
+
+    private static bool Over(Widget w, Point at) =>
+        w.Visible && w.Desktop is not null && new Rectangle(w.ToGlobal(Point.Zero), new Point(w.ActualBounds.Width, w.ActualBounds.Height)).Contains(at);
 
     public void Update()
     {
