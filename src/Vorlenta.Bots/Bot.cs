@@ -71,6 +71,9 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>The lobby's notices of the last match (abandonment win, lifebuoy refund, time-out), closed once they allow it.</summary>
     public List<IOverlay> Avvisi { get; } = [];
 
+    /// <summary>The ready-made phrases it sends now and then at the table.</summary>
+    public BotChatter Chiacchiere => field ??= new BotChatter(this);
+
     /// <summary>The bot's waiting room at its table.</summary>
     public RoomManager Salotto { get; }
 
@@ -129,6 +132,7 @@ public sealed class Bot : IAsyncDisposable
             TickSalotto();
             return;
         }
+        Chiacchiere.Tick(screen);
         var pending = Pending(screen);
         if (pending is null)
         {

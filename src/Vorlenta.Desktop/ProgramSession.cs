@@ -4,6 +4,8 @@ using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Desktop.Platform;
 using Vorlenta.Desktop.Screens;
+using Vorlenta.Desktop.Screens.Amici;
+using Vorlenta.Desktop.Screens.Classifica;
 using Vorlenta.Desktop.Screens.Lobby;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game;
@@ -65,6 +67,8 @@ public sealed class ProgramSession : IDisposable
         Screens.Register("Impostazioni", () => new ImpostazioniView(view));
         Screens.Register("Lobby", () => new LobbyView(view));
         Screens.Register("Regole", () => new RegoleView(view, Screens.Previous ?? "MainMenu"));
+        Screens.Register("Classifica", () => new ClassificaView(view));
+        Screens.Register("Amici", () => new AmiciView(view));
         foreach (var (name, title, text) in Placeholders)
             Screens.Register(name, () => new PlaceholderView(view, title, text));
         Screens.Open("Login");
@@ -74,9 +78,7 @@ public sealed class ProgramSession : IDisposable
     public static readonly (string Name, string Title, string Text)[] Placeholders =
     [
         ("Match", "Partita", "Il tavolo da gioco: le carte, l'asta, la chiamata del compagno e le prese."),
-        ("Classifica", "Classifica", "La classifica della settimana, quella globale e il podio della settimana scorsa."),
         ("Premio", "Premio", "Gettoni gratis ogni quattro ore e gettoni extra guardando un video."),
-        ("Amici", "Amici", "I tuoi amici, chi è in linea, e come invitarli al tavolo."),
         ("Shop", "Shop", "Pacchetti di gettoni da acquistare."),
     ];
 

@@ -132,6 +132,23 @@ public sealed class BotMatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Computer_players_chat_only_in_the_ready_made_phrases_and_every_one_of_them_reads_each_line()
+    {
+        await using var host = new BotHost(_address, "VRLT2", new ScaledClock(25), pauseSeconds: 0);
+        var table = host.AddTable(VarianteGioco.BriscolaChiamata, ModalitaGioco.Starter, 1, "C");
+        foreach (var bot in table.Bots)
+            bot.Chiacchiere.ProbabilitaSaluto = 1;
+        await host.RunUntil(() => table.Bots.All(b => b.Context.MatchScreen is { } s && s.Chat.Content.Select(r => r.MittenteText).Distinct().Count() == 5), TimeSpan.FromMinutes(2));
+
+        var frasi = table.Bots[0].Context.PlayerData.DizionarioString.Split(';');
+        Assert.True(frasi.Length > 3, "the title data's phrases reached the bots");
+        var righe = table.Bots[0].Context.MatchScreen!.Chat.Content;
+        Assert.All(righe, r => Assert.Contains(r.MessaggioText, frasi));
+        Assert.Equal(table.Bots.Select(b => b.Name).Order(), righe.Select(r => r.MittenteText).Distinct().Order());
+        Assert.All(table.Bots, b => Assert.InRange(b.Chiacchiere.Inviate, 1, 2));
+    }
+
+    [Fact]
     public async Task A_player_who_cannot_cover_the_next_bail_leaves_and_the_table_goes_back_to_waiting()
     {
         var poor = new PoorBackEnd();

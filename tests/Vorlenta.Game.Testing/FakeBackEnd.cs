@@ -94,8 +94,23 @@ public sealed class FakeBackEnd : IMatchBackEnd
             _scheduler.After(Latency, () => onBalance(Balance));
     }
 
+    /// <summary>Friends added, by back-end identifier and the name given.</summary>
+    public List<(string Id, string Name)> Friends { get; } = [];
+
+    /// <summary>Additions the back end refuses, as it does an unknown player or one already a friend.</summary>
+    public Func<string, bool>? RefuseFriend { get; set; }
+
     public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
-        _scheduler.After(Latency, onSuccess);
+        _scheduler.After(Latency, () =>
+        {
+            if (Unreachable || RefuseFriend?.Invoke(backEndId) == true || Friends.Any(f => f.Id == backEndId))
+            {
+                onError("refused");
+                return;
+            }
+            Friends.Add((backEndId, displayName));
+            onSuccess();
+        });
 
     private string? Apply(string name, IReadOnlyDictionary<string, int> arguments)
     {

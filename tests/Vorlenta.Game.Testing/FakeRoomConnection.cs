@@ -56,6 +56,17 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public void SeatBots(int count, string password) => BotRequests.Add((count, password));
 
+    /// <summary>The users the service reports online to a friend lookup.</summary>
+    public HashSet<string> Online { get; } = new(StringComparer.Ordinal);
+
+    public List<IReadOnlyList<string>> FriendLookups { get; } = [];
+
+    public void FindFriends(IReadOnlyList<string> userIds, Action<IReadOnlyList<FriendInfo>> answer)
+    {
+        FriendLookups.Add(userIds);
+        answer(userIds.Select(id => new FriendInfo { UserId = id, IsOnline = Online.Contains(id) }).ToList());
+    }
+
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties)
     {
         foreach (var (k, v) in properties)
@@ -122,7 +133,9 @@ public sealed class FakeRoomConnection : IRoomConnection
     /// <summary>The lobby's tests never see the connection itself come and go.</summary>
     public event Action? Connected { add { } remove { } }
 
-    public event Action? ConnectedToMaster { add { } remove { } }
+    public event Action? ConnectedToMaster;
+
+    public void RaiseConnectedToMaster() => ConnectedToMaster?.Invoke();
 
     public event Action<string>? Disconnected { add { } remove { } }
 

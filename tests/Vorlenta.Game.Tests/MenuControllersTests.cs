@@ -76,6 +76,53 @@ internal sealed class FakeBackEnd : IBackEnd
     }
 
     public void DownloadBytes(string url, Action<byte[]> onSuccess, Action<ApiError> onError) => onSuccess(Content[url["/content/".Length..]]);
+
+    public Dictionary<string, List<LeaderboardEntry>> Boards { get; } = [];
+    public Dictionary<string, List<LeaderboardEntry>> Around { get; } = [];
+    public ApiError? BoardError { get; set; }
+    public ApiError? AroundError { get; set; }
+    public List<FriendInfo> Friends { get; } = [];
+    public ApiError? FriendsError { get; set; }
+    public bool RemoveFails { get; set; }
+
+    public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add($"top {statistic} {startPosition} {maxResults}");
+        if (BoardError is not null)
+            onError(BoardError);
+        else
+            onSuccess(new LeaderboardResult([.. Boards.GetValueOrDefault(statistic, []).Skip(startPosition).Take(maxResults)]));
+    }
+
+    public void GetLeaderboardAroundPlayer(string playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add($"around {playerId} {statistic} {maxResults}");
+        if (AroundError is not null)
+            onError(AroundError);
+        else
+            onSuccess(new LeaderboardResult([.. Around.GetValueOrDefault(statistic, []).Take(maxResults)]));
+    }
+
+    public void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add("friends");
+        if (FriendsError is not null)
+            onError(FriendsError);
+        else
+            onSuccess(new FriendsResult([.. Friends]));
+    }
+
+    public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add("remove " + friendPlayerId);
+        if (RemoveFails)
+        {
+            onError(new ApiError(0, ErrorCodes.Unavailable, "offline"));
+            return;
+        }
+        Friends.RemoveAll(f => f.PlayerId == friendPlayerId);
+        onSuccess();
+    }
 }
 
 internal sealed class FakeDevice(string dataFolder) : IDevice

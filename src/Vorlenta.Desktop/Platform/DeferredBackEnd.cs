@@ -55,6 +55,18 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
     public void GetTitleNews(int count, Action<NewsResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.GetTitleNews(count, onSuccess, onError), onError);
 
+    public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetLeaderboard(statistic, startPosition, maxResults, onSuccess, onError), onError);
+
+    public void GetLeaderboardAroundPlayer(string playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetLeaderboardAroundPlayer(playerId, statistic, maxResults, onSuccess, onError), onError);
+
+    public void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetFriendsList(onSuccess, onError), onError);
+
+    public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError) =>
+        With(c => c.RemoveFriend(friendPlayerId, onSuccess, onError), onError);
+
     public void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError) =>
         With(c => c.UpdateAvatarUrl(imageUrl, onSuccess, onError), onError);
 

@@ -73,6 +73,9 @@ public sealed class ClientContext
 
     public MessageLayer Messages { get; }
 
+    /// <summary>The bad-word list the chat filters with; none (every message passes) where the program has not loaded one.</summary>
+    public Func<IReadOnlyList<string>?> ParoleVietate { get; set; } = () => null;
+
     public MatchScreen? MatchScreen { get; private set; }
 
     /// <summary>Cached events this client has sent; the next one's identifier counts from here.</summary>

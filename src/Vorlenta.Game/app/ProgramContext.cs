@@ -37,6 +37,7 @@ public sealed class ProgramContext
         WebSite = services.WebSite;
         Musica = new ColonnaSonora(services.Music, Settings);
         BadWords = new BadWordManager(this);
+        client.ParoleVietate = () => BadWords.badwords;
         // Screens asked for by the match and the table go through the program's one screen manager.
         client.Screens = Screens;
         if (client.Room is IRoomConnection room)

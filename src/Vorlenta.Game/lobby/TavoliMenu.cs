@@ -249,7 +249,7 @@ public sealed class TavoliMenu
     }
 
     public void OnClickInfo(RoomDescriptor room) =>
-        _lobby.Avvisi.Add(new SelectRoomManager(room, name => _lobby.Network.cachedRoomList.GetValueOrDefault(name)));
+        _lobby.Avvisi.Add(new SelectRoomManager(room, name => _lobby.Network.cachedRoomList.GetValueOrDefault(name), _lobby.Context));
 
     /// <summary>Sitting down: the coin check, then the password for a private table.</summary>
     public void OnClickEntra(RoomDescriptor room)

@@ -63,6 +63,7 @@ public sealed class FinePartitaManager
         var context = _screen.Context;
         var match = context.MatchManager;
         var settings = context.BriscolaManager;
+        _screen.Chat.HideChat();
         Visible = true;
         ButtonsVisible = false;
         NonDesideratoVisible = false;

@@ -28,6 +28,7 @@ public sealed class MatchScreen : IDisposable
         Network = new MatchNetwork(this, context.Room);
         SalvagenteButton = new SalvagenteButton(this);
         SalvagenteManager = new SalvagenteManager(this);
+        Chat = new Chat.ChatManager(this);
     }
 
     public ClientContext Context { get; }
@@ -59,6 +60,8 @@ public sealed class MatchScreen : IDisposable
     /// <summary>The lifebuoy requests, answers and their count.</summary>
     public SalvagenteManager SalvagenteManager { get; }
 
+    public Chat.ChatManager Chat { get; }
+
     /// <summary>The bidding panel, while the local player bids.</summary>
     public Chiamata? AstaPanel { get; internal set; }
 
@@ -89,6 +92,7 @@ public sealed class MatchScreen : IDisposable
         ListPlayer.FillPlayers();
         foreach (var slot in ListPlayer.SlotPlayers)
             slot.ResetPanel();
+        Chat.Open();
         if (Context.Room.IsMasterClient)
             AttendiCinqueGiocatori();
     }

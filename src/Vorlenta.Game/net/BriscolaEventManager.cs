@@ -143,6 +143,17 @@ public sealed class BriscolaEventManager
                     match.EspelliGiocatore(actor);
                 break;
             }
+            case MatchEvent.ChatMessage:
+            {
+                var id = r.Int("IDPLAYER");
+                var messaggio = r.String("MESSAGE");
+                if (r.Succeeded(log))
+                    _screen.Chat.RiceviMessaggio(senderid, id, messaggio);
+                break;
+            }
+            case MatchEvent.IncNoChat:
+                _screen.Chat.IncMuteChat(senderid);
+                break;
             case MatchEvent.Fill:
             {
                 var seat = r.Seat("IDPLAYER");

@@ -19,6 +19,15 @@ public interface IBackEnd
 
     void GetTitleNews(int count, Action<NewsResult> onSuccess, Action<ApiError> onError);
 
+    /// <summary>A statistic's ranking from a zero-based position, with each entry's display name and avatar.</summary>
+    void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError);
+
+    void GetLeaderboardAroundPlayer(string playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError);
+
+    void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError);
+
+    void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError);
+
     void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError);
 
     void UpdateUserTitleDisplayName(string displayName, Action<UpdateDisplayNameResult> onSuccess, Action<ApiError> onError);

@@ -36,6 +36,9 @@ public interface IRoomConnection : IRoomService
     /// <summary>An event whose content is a bare integer array.</summary>
     void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching);
 
+    /// <summary>Which of these users are connected to the service now; the answer comes back on the client's thread.</summary>
+    void FindFriends(IReadOnlyList<string> userIds, Action<IReadOnlyList<FriendInfo>> answer);
+
     event Action? Connected;
 
     event Action? ConnectedToMaster;

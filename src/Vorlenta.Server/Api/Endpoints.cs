@@ -189,6 +189,9 @@ public static class Endpoints
 
     private sealed record BanRequest(string? Reason);
 
+    /// <summary>Free chat barred until this moment (UTC); none lifts the bar.</summary>
+    private sealed record ChatBanRequest(DateTime? Until);
+
     private static void MapAdmin(WebApplication app)
     {
         var admin = app.MapGroup("/admin/{titleId}");
@@ -209,6 +212,11 @@ public static class Endpoints
         admin.MapPost("/players/{playerId}/unban", async (string titleId, string playerId, Accounts accounts, CancellationToken ct) =>
         {
             await accounts.SetBannedAsync(titleId, playerId, false, null, ct);
+            return Results.NoContent();
+        });
+        admin.MapPost("/players/{playerId}/chat-ban", async (string titleId, string playerId, ChatBanRequest request, Accounts accounts, CancellationToken ct) =>
+        {
+            await accounts.SetChatBanAsync(titleId, playerId, request.Until, ct);
             return Results.NoContent();
         });
     }
