@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Vorlenta.Bots;
 using Vorlenta.Bots.Bench;
+using Vorlenta.Game.Net;
 using Vorlenta.Game.Testing;
 using Vorlenta.Protocol.Rooms;
 using static Vorlenta.Game.Cards.BriscolaConstant;
@@ -83,6 +84,13 @@ static ComputerDecider[] PlayMatch(VarianteGioco variante, int[] deck, int deal,
     table.SetDeciders(seat => deciders[seat]);
     table.OpenMatchScreens();
     table.RigNextDeck(deck);
+    // Only the first deal is rigged: a re-deal after a pointless hand or five passes shuffles from the table's seed.
+    var master = table.Master;
+    master.Room.Raised += (code, _) =>
+    {
+        if (code == (byte)MatchEvent.NuovaPartita)
+            master.Random.Rigged = false;
+    };
     table.RunUntil(() => deciders.All(d => d.Result is not null), maxSeconds: 24 * 3600);
     return deciders;
 }
