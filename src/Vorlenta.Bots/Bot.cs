@@ -30,13 +30,13 @@ public sealed class Bot : IAsyncDisposable
     private object? _waitingFor;
 
     public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
-        HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic)
+        HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
     {
         Name = name;
         Clock = clock;
         _pause = pauseSeconds;
         _random = new Random(seed);
-        _brain = ComputerPlayerFactory.Create(level, _random);
+        _brain = ComputerPlayerFactory.Create(level, _random, budget);
         Log = new BotLog(name);
         BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
         Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket };

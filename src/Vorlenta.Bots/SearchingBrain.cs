@@ -163,19 +163,49 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     /// <summary>Plays the card whose sampled deals end best for its side.</summary>
     public Carta Play(MatchScreen screen, IReadOnlyList<Carta> playable)
     {
-        var view = SeatView.Read(screen, KnownStock(screen));
+        if (playable.Count == 1)
+            return playable[0];
         var heuristic = BotBrain.Play(screen, playable).indexCard;
         var cards = playable.Select(c => c.indexCard).OrderBy(c => c == heuristic ? 0 : 1).ToList();
-        if (cards.Count == 1)
-            return playable[0];
+        var best = BestCard(SeatView.Read(screen, KnownStock(screen)), cards);
+        return playable.First(c => c.indexCard == best);
+    }
+
+    /// <summary>The card of <paramref name="cards"/> (the first wins a tie) whose sampled deals end best for this seat.</summary>
+    public int BestCard(SeatView view, IReadOnlyList<int> cards)
+    {
+        PlayoutTable? dealt = null;
+        List<int>[]? dealtHands = null;
         var values = Search(view, cards, (deal, card) =>
         {
-            var table = PlayoutTable.From(view, deal.Hands, deal.Stock);
+            // One table per sampled deal, copied for each card.
+            if (!ReferenceEquals(deal.Hands, dealtHands))
+                (dealt, dealtHands) = (PlayoutTable.From(view, deal.Hands, deal.Stock), deal.Hands);
+            var table = dealt!.Clone();
             table.Play(card);
             return table;
         });
-        var best = cards[Enumerable.Range(0, cards.Count).MaxBy(i => values[i])];
-        return playable.First(c => c.indexCard == best);
+        return cards[Enumerable.Range(0, cards.Count).MaxBy(i => values[i])];
+    }
+
+    /// <summary>
+    /// Whether this machine samples enough deals within the budget for the search to be worth its name: one card
+    /// decision at the start of a fresh deal, the widest there is, is timed.
+    /// </summary>
+    public static bool FitsBudget(SearchBudget budget)
+    {
+        var deck = Enumerable.Range(1, 40).ToArray();
+        new Random(1).Shuffle(deck);
+        var view = new SeatView
+        {
+            Variante = VarianteGioco.BriscolaChiamata, Seat = 0, Hand = deck[..8], CardsInPlay = 40, TricksPerMatch = 8,
+            Tricks = [[]], FirstLeader = 0, Contract = 75, Caller = 1, Called = BotBrain.Call(deck[8..16], 40) - 1, RevealedPartner = -1,
+        };
+        var brain = new SearchingBrain(new Random(1), budget with { MaxSamples = SearchBudget.MinimumSamples });
+        // The first run pays for compiling the search, which no later decision does.
+        brain.BestCard(view, view.Hand);
+        brain.BestCard(view, view.Hand);
+        return brain.LastSamples >= SearchBudget.MinimumSamples;
     }
 
     /// <summary>A fresh deal with this seat as the caller at <paramref name="contract"/>, calling as the heuristic player would.</summary>

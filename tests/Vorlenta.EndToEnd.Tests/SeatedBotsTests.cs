@@ -62,11 +62,11 @@ public sealed class SeatedBotsTests : IAsyncLifetime
 
         var refusals = new List<int>();
         person.Room.CallFailed += (code, _) => refusals.Add(code);
-        person.Room.SeatBots(5, "");
+        person.Room.SeatBots(5, "", ComputerLevel.Heuristic);
         await Until(queue, person, () => refusals.Count == 1);
         Assert.Equal(RoomErrorCodes.GameFull, refusals[0]);
 
-        person.Room.SeatBots(4, "");
+        person.Room.SeatBots(4, "", ComputerLevel.Heuristic);
         await Until(queue, person, () => person.Outcomes.Count == 1, failure);
 
         Assert.Equal(5, person.Room.Players.Count);
