@@ -10,22 +10,24 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 // Duplicate deals: every deck is played once by five heuristic players and five more times with one searching
 // player in each seat in turn, the others' choices and the dealer unchanged, so the cards' luck cancels in the
 // difference between the searching player and the heuristic player it replaced.
+// Arguments: [deals per variant] [variants, comma-separated] [search milliseconds] [search deal cap] [tables at once]
 var deals = args.Length > 0 ? int.Parse(args[0]) : 200;
 var variants = args.Length > 1
     ? args[1].Split(',').Select(Enum.Parse<VarianteGioco>).ToArray()
     : [VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic, VarianteGioco.MonteEdition, VarianteGioco.ChiamaDue];
 var budget = new SearchBudget(TimeSpan.FromMilliseconds(args.Length > 2 ? double.Parse(args[2]) : SearchBudget.Default.PerDecision.TotalMilliseconds),
     args.Length > 3 ? int.Parse(args[3]) : SearchBudget.Default.MaxSamples);
+var threads = args.Length > 4 ? int.Parse(args[4]) : Environment.ProcessorCount;
 const ModalitaGioco stake = ModalitaGioco.Gambling;
 Console.WriteLine($"duplicate deals: {deals} per variant, 6 matches each (all heuristic, then the searching player in each seat), " +
     $"stake {stake}; search budget {budget.PerDecision.TotalMilliseconds:0} ms or {budget.MaxSamples} deals per decision; " +
-    $"{Environment.ProcessorCount} threads");
+    $"{threads} tables at once (decisions per second are per table)");
 
 foreach (var variante in variants)
 {
     var clock = Stopwatch.StartNew();
     var rows = new ConcurrentBag<DealRow>();
-    Parallel.For(0, deals, d => rows.Add(PlayDeal(variante, d, budget)));
+    Parallel.For(0, deals, new ParallelOptions { MaxDegreeOfParallelism = threads }, d => rows.Add(PlayDeal(variante, d, budget)));
     var all = rows.OrderBy(r => r.Deal).ToList();
     Console.WriteLine();
     Console.WriteLine($"{variante} ({all.Count} deals, {clock.Elapsed.TotalSeconds:0} s)");
@@ -44,7 +46,8 @@ static void Report(string kind, List<SeatResult> results, int decisions, TimeSpa
     Console.WriteLine($"  {kind,-10} coins/match {Statistics.FormatMean(results.Select(r => (double)r.Coins).ToList())}" +
         $" | calling side wins {Statistics.FormatRate(calling.Count(r => r.Won), calling.Count)}" +
         $" | won the auction {Statistics.FormatRate(callers.Count, results.Count)}" +
-        $" | contracts kept {Statistics.FormatRate(callers.Count(r => r.Won), callers.Count)}");
+        $" | contracts kept {Statistics.FormatRate(callers.Count(r => r.Won), callers.Count)}" +
+        $" | its contracts {Statistics.FormatMean(callers.Select(r => (double)r.Contract).ToList(), "0.0")}");
     Console.WriteLine($"  {"",-10} side points when calling {Statistics.FormatMean(calling.Select(r => (double)r.SidePoints).ToList(), "0.0")}" +
         $" | points thrown to a side-mate's trick {Statistics.FormatMean(results.Select(r => (double)r.PointsToPartner).ToList(), "0.0")}" +
         $" | {decisions / Math.Max(1e-9, thinking.TotalSeconds):0} decisions/s ({decisions} decisions)");

@@ -8,7 +8,7 @@ namespace Vorlenta.Bots.Bench;
 /// One seat's end of a match as its screen showed it: coins won or lost (the fee taken), its side, the auction's
 /// outcome for it, and the points it threw onto tricks its side-mate took.
 /// </summary>
-public sealed record SeatResult(int Coins, bool Calling, bool Caller, bool Won, int SidePoints, int PointsToPartner)
+public sealed record SeatResult(int Coins, bool Calling, bool Caller, bool Won, int Contract, int SidePoints, int PointsToPartner)
 {
     public static SeatResult Read(MatchScreen screen)
     {
@@ -32,7 +32,7 @@ public sealed record SeatResult(int Coins, bool Calling, bool Caller, bool Won, 
             if (SameSide(winner))
                 given += trick.Where(c => c.IdPlayer == me.IdPlayer).Sum(c => c.Punti());
         }
-        return new SeatResult((fine.HaiVinto ? amount : -amount) - fee, calling, me.IsChiamante(), fine.HaiVinto,
+        return new SeatResult((fine.HaiVinto ? amount : -amount) - fee, calling, me.IsChiamante(), fine.HaiVinto, context.MatchManager.ChiamataAttuale,
             calling ? fine.TotaleCompagni : fine.TotaleAvversari, given);
     }
 }

@@ -53,8 +53,9 @@ public sealed class HandSampler(SeatView view, Random random)
         var called = view.Called + 1;
         if (view.Called >= 0 && cards.Remove(called))
         {
-            // The caller called a card it lacked; in Monte the card may also lie in the stock.
-            var places = Enumerable.Range(0, 6).Where(p => room[p] > 0 && (p != view.Caller || view.Variante == VarianteGioco.MonteEdition)).ToList();
+            // The caller called a card it lacked (a Monte caller calls its own only when it holds the whole suit
+            // with the stock, too rare to sample); in Monte the card may also lie in the stock.
+            var places = Enumerable.Range(0, 6).Where(p => room[p] > 0 && p != view.Caller).ToList();
             if (places.Count == 0)
                 places = Enumerable.Range(0, 6).Where(p => room[p] > 0).ToList();
             var place = places[random.Next(places.Count)];
