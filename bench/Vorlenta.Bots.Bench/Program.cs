@@ -33,6 +33,10 @@ foreach (var variante in variants)
     Console.WriteLine($"{variante} ({all.Count} deals, {clock.Elapsed.TotalSeconds:0} s)");
     Report("searching", all.SelectMany(r => r.Searching).ToList(), all.Sum(r => r.SearchDecisions), all.Aggregate(TimeSpan.Zero, (t, r) => t + r.SearchThinking));
     Report("heuristic", all.SelectMany(r => r.Heuristic).ToList(), all.Sum(r => r.HeuristicDecisions), all.Aggregate(TimeSpan.Zero, (t, r) => t + r.HeuristicThinking));
+    var searchRate = all.Sum(r => r.SearchDecisions) / all.Sum(r => r.SearchThinking.TotalSeconds);
+    var heuristicRate = all.Sum(r => r.HeuristicDecisions) / all.Sum(r => r.HeuristicThinking.TotalSeconds);
+    Console.WriteLine($"  a searching decision takes {1000 / searchRate:0.0} ms on average, {heuristicRate / searchRate:0}x a heuristic one " +
+        $"(budget {budget.PerDecision.TotalMilliseconds:0} ms)");
     var difference = all.Select(r => r.Searching.Zip(r.Heuristic, (s, h) => (double)(s.Coins - h.Coins)).Average()).ToList();
     var (mean, half) = Statistics.Mean(difference);
     var verdict = mean - half > 0 ? "searching is stronger" : mean + half < 0 ? "heuristic is stronger" : "the interval includes zero: no difference shown";
