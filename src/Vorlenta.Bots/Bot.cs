@@ -7,6 +7,7 @@ using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
 using Vorlenta.Game.Ui;
 using Vorlenta.Protocol;
+using Vorlenta.Protocol.Rooms;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots;
@@ -23,20 +24,20 @@ public sealed record MatchOutcome(bool Won, int Amount, int Fee, ulong Fingerpri
 
 public sealed class Bot : IAsyncDisposable
 {
-    private readonly BotBrain _brain;
+    private readonly IComputerPlayer _brain;
     private readonly double _pause;
     private readonly Random _random;
     private double _readyAt = double.NegativeInfinity;
     private object? _waitingFor;
 
     public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
-        HttpMessageHandler? backEndHandler = null)
+        HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
     {
         Name = name;
         Clock = clock;
         _pause = pauseSeconds;
         _random = new Random(seed);
-        _brain = new BotBrain(_random);
+        _brain = ComputerPlayerFactory.Create(level, _random, budget);
         Log = new BotLog(name);
         BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
         Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket };
@@ -241,29 +242,13 @@ public sealed class Bot : IAsyncDisposable
     {
         var fine = screen.FinePartita;
         if (screen.SalvagenteManager.conferma is { Visible: true, Rifiutato: false } salvagente)
+        {
             salvagente.OnClickAccetto();
-        else if (screen.AstaPanel is { IsOpen: true } asta)
-            _brain.Bid(screen, asta);
-        else if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
-            _brain.BidChiamaDue(screen, due);
-        else if (screen.PaloPanel is { IsOpen: true } palo)
-        {
-            palo.OnClickSeme(BotBrain.SemeChiamaDue(screen));
-            palo.OnClickConferma();
+            return;
         }
-        else if (screen.MontePanel is { IsOpen: true } monte)
-            BotBrain.Monte(screen, monte);
-        else if (screen.CompagnoPanel is { IsOpen: true } compagno)
-        {
-            compagno.MostraCarta(BotBrain.Call(screen));
-            compagno.OnClickCard();
-            compagno.OnClickConferma();
-        }
-        else if (screen.PrendiManager.prendiButtonClickable)
-            screen.PrendiManager.OnClickPrendi();
-        else if (screen.ListPlayer.localPlayer is { IsMyturn: true } local && local.MyCards.Where(c => c.Clickable).ToList() is { Count: > 0 } playable)
-            BotBrain.Play(screen, playable).OnClickCard();
-        else if (fine.Popup is { ChiudiVisible: true } popup)
+        if (ComputerTurn.TryAct(_brain, screen))
+            return;
+        if (fine.Popup is { ChiudiVisible: true } popup)
         {
             Outcomes.Add(new MatchOutcome(fine.HaiVinto, fine.GettoniVinti * fine.MoltiplicatorePosta,
                 Vorlenta.Game.Cards.BriscolaFunction.GetDiritto(Context.BriscolaManager.Modalita), MatchStateHash.Compute(Context),

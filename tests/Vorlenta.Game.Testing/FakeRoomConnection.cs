@@ -34,7 +34,7 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public List<RoomCreateOptions> Creates { get; } = [];
 
-    public List<(int Count, string Password)> BotRequests { get; } = [];
+    public List<(int Count, string Password, ComputerLevel Level)> BotRequests { get; } = [];
 
     public List<(byte Code, EventPayload? Payload, int[]? Ints)> Raised { get; } = [];
 
@@ -54,7 +54,7 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties) => Joins.Add((name, password));
 
-    public void SeatBots(int count, string password) => BotRequests.Add((count, password));
+    public void SeatBots(int count, string password, ComputerLevel level) => BotRequests.Add((count, password, level));
 
     /// <summary>The users the service reports online to a friend lookup.</summary>
     public HashSet<string> Online { get; } = new(StringComparer.Ordinal);

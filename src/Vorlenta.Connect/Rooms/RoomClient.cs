@@ -193,8 +193,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) =>
         Refusable("SetRoomProperties", [WireConvert.ToWire(properties)]);
 
-    /// <summary>As the table's master: asks the service for computer players to fill free seats.</summary>
-    public void SeatBots(int count, string password) => Refusable("SeatBots", [count, password]);
+    /// <summary>As the table's master: asks the service for computer players of a level to fill free seats.</summary>
+    public void SeatBots(int count, string password, ComputerLevel level) => Refusable("SeatBots", [count, password, level]);
 
     public void FindFriends(IReadOnlyList<string> userIds, Action<IReadOnlyList<FriendInfo>> answer) =>
         Call<List<FriendInfo>>("FindFriends", [userIds.ToArray()], answer);

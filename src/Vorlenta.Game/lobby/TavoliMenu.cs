@@ -244,6 +244,9 @@ public sealed class TavoliMenu
         _lobby.roomManager.ClearList();
         _lobby.roomManager.Password = passwordGenerale;
         _lobby.roomManager.ComputerDaChiedere = Allenamento ? ComputerAllenamento : 0;
+        // Practice is against the stronger players; a server that cannot afford their search seats the heuristic ones.
+        if (Allenamento)
+            _lobby.roomManager.LivelloComputer = ComputerLevel.Searching;
         _lobby.waitCursor.ShowPanel("");
         _lobby.Room.CreateRoom(options, context.PlayerData.CreaCustomProperty());
     }

@@ -27,8 +27,8 @@ public interface IRoomConnection : IRoomService
     /// <summary>Enters a room by its unique name; the service compares the password.</summary>
     void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties);
 
-    /// <summary>As the table's master: asks the service for computer players to fill free seats.</summary>
-    void SeatBots(int count, string password);
+    /// <summary>As the table's master: asks the service for computer players of a level to fill free seats.</summary>
+    void SeatBots(int count, string password, ComputerLevel level);
 
     /// <summary>Only the master client may; the service refuses anyone else.</summary>
     void SetRoomProperties(IReadOnlyDictionary<string, object> properties);

@@ -126,12 +126,14 @@ public sealed class RoomHub(
         return state.Room is { } room ? await grains.GetGrain<IRoomGrain>(room).Resync(state.Actor, epoch, lastSequence) : null;
     }
 
-    /// <summary>The table's master asks for computer players to fill its free seats.</summary>
-    public async Task<RoomCallResult> SeatBots(int count, string password)
+    /// <summary>The table's master asks for computer players of a level to fill its free seats.</summary>
+    public async Task<RoomCallResult> SeatBots(int count, string password, ComputerLevel level)
     {
         var state = State();
         if (state.Room is not { } room)
             return RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room.");
+        if (!Enum.IsDefined(level))
+            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Unknown computer player level.");
         var seater = Context.GetHttpContext()?.RequestServices.GetService<IBotSeater>();
         if (seater is null)
             return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "This server has no computer players.");
@@ -140,8 +142,8 @@ public sealed class RoomHub(
             return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client seats computer players.");
         if (count < 1 || count > free)
             return RoomCallResult.Fail(RoomErrorCodes.GameFull, $"The table has {free} free seats.");
-        seater.Seat(room, password ?? "", count);
-        log.LogInformation("Room {Room}: {Count} computer players asked for by actor {Actor}", room, count, state.Actor);
+        seater.Seat(room, password ?? "", count, level);
+        log.LogInformation("Room {Room}: {Count} {Level} computer players asked for by actor {Actor}", room, count, level, state.Actor);
         return RoomCallResult.Done;
     }
 
