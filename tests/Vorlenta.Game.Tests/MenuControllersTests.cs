@@ -63,7 +63,41 @@ internal sealed class FakeBackEnd : IBackEnd
         Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError)
     {
         Calls.Add($"function {functionName} {functionParameter?.ToJsonString()}");
+        if (Function is not null)
+        {
+            var (ok, error) = Function(new ExecuteFunctionRequest(functionName, functionParameter, generatePlayStreamEvent), idempotencyKey);
+            if (error is not null)
+                onError(error);
+            else
+                onSuccess(ok!);
+            return;
+        }
         onSuccess(new ExecuteFunctionResult(functionName, null, 0, false));
+    }
+
+    public Func<ExecuteFunctionRequest, string, (ExecuteFunctionResult?, ApiError?)>? Function { get; set; }
+    public ApiError? CatalogError { get; set; }
+    public List<CatalogItem> Catalog { get; } = [];
+    public Func<ValidateReceiptRequest, (ValidateReceiptResult?, ApiError?)> Validate { get; set; } =
+        r => (new ValidateReceiptResult("T1", "item", false), null);
+
+    public void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add("catalog");
+        if (CatalogError is not null)
+            onError(CatalogError);
+        else
+            onSuccess(new CatalogResult([.. Catalog]));
+    }
+
+    public void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add($"validate {request.Store} {request.CurrencyCode} {request.PurchasePrice} {request.ReceiptJson} {request.Signature}");
+        var (ok, error) = Validate(request);
+        if (error is not null)
+            onError(error);
+        else
+            onSuccess(ok!);
     }
 
     public void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError)
@@ -105,9 +139,10 @@ internal sealed class FakeScreens : IScreens
 internal sealed class FakeMusic : IMusicOutput
 {
     public float Volume { get; private set; } = -1;
+    public bool Paused { get; private set; }
     public void SetVolume(float volume) => Volume = volume;
-    public void Pause() { }
-    public void Resume() { }
+    public void Pause() => Paused = true;
+    public void Resume() => Paused = false;
 }
 
 /// <summary>A program context on fakes, a manual clock and a temporary data folder.</summary>

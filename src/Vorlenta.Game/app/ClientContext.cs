@@ -1,5 +1,6 @@
 using Vorlenta.Game.Account;
 using Vorlenta.Game.Cards;
+using Vorlenta.Game.Coins;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
@@ -27,6 +28,8 @@ public sealed class ClientContext
         CloudManager = new CloudManager(BackEnd, Scheduler, Clock, Log);
         Cauzione = new CauzioneManager(this);
         Messages = new MessageLayer(Scheduler, Log);
+        Veltro = new Veltro(Ads, Log);
+        AdsTamra = new AdsTamraManager(services.VideoAdvertising);
     }
 
     public IRoomService Room { get; }
@@ -42,6 +45,11 @@ public sealed class ClientContext
     public IAdvertising Ads { get; }
 
     public ILog Log { get; }
+
+    /// <summary>The two advertising controllers, for the whole run.</summary>
+    public Veltro Veltro { get; }
+
+    public AdsTamraManager AdsTamra { get; }
 
     public IMatchBackEnd BackEnd { get; }
 

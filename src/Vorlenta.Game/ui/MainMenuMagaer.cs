@@ -150,7 +150,7 @@ public sealed class MainMenuMagaer : IDisposable
 
     public InfoContatti OnClickInfo() => _program.Overlays.Add(new InfoContatti(_program));
 
-    public void onClickAds() => _program.Log.Info("banner richiesto");
+    public void onClickAds() => _program.Client.Veltro.RequestBottomBanner();
 
     public YesNoManager OnClickEsci()
     {
