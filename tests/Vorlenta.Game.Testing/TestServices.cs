@@ -57,7 +57,7 @@ public sealed class CountingSound : ISoundEffects
     public double Length(SoundClip clip) => 1;
 }
 
-/// <summary>An advertising service whose interstitial and video load at once unless told otherwise; it counts what it is asked.</summary>
+/// <summary>An advertising service that counts what it is asked; told to fill, its interstitial and video load at once.</summary>
 public sealed class CountingAdvertising : IAdvertising
 {
     public int Prepared { get; private set; }
@@ -68,8 +68,8 @@ public sealed class CountingAdvertising : IAdvertising
 
     public List<BannerSize> Banners { get; } = [];
 
-    /// <summary>False: loads fail, as with no network.</summary>
-    public bool Fills { get; set; } = true;
+    /// <summary>True: the interstitial and the video load; by default nothing loads, as with no network.</summary>
+    public bool Fills { get; set; }
 
     public bool InterstitialReady { get; private set; }
 

@@ -31,7 +31,15 @@ internal sealed class FakeBackEnd : IBackEnd
             onError(new ApiError(404, ErrorCodes.AccountNotFound, "no account"));
     }
 
-    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError) => onSuccess(new ServerTimeResult(new DateTime(2026, 12, 24)));
+    public ApiError? TimeError { get; set; }
+
+    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError)
+    {
+        if (TimeError is not null)
+            onError(TimeError);
+        else
+            onSuccess(new ServerTimeResult(new DateTime(2026, 12, 24)));
+    }
 
     public void UpdateUserData(Dictionary<string, string?> data, Action onSuccess, Action<ApiError> onError)
     {
@@ -148,21 +156,23 @@ internal sealed class FakeMusic : IMusicOutput
 /// <summary>A program context on fakes, a manual clock and a temporary data folder.</summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public MenuFixture()
+    public MenuFixture(IStore? store = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "vorlenta-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Device = new FakeDevice(Folder);
         var scheduler = new Scheduler(Clock);
         var client = new ClientContext(new ClientServices(new InProcessRoom().Join("x"), Clock, scheduler, new TestRandom(1), Sound,
-            new CountingAdvertising(), Log, new Vorlenta.Game.Testing.FakeBackEnd(scheduler)));
+            Ads, Log, MatchBackEnd = new Vorlenta.Game.Testing.FakeBackEnd(scheduler)));
         Program = new ProgramContext(client, new ProgramServices(BackEnd, Older, Settings, Device, Screens, Music,
-            ["A-Avatar", "B-Avatar", "C-Avatar"], 0.8, "https://example.test"));
+            ["A-Avatar", "B-Avatar", "C-Avatar"], 0.8, "https://example.test", store));
     }
 
     public string Folder { get; }
     public ManualClock Clock { get; } = new();
     public RecordingLog Log { get; } = new();
+    public CountingAdvertising Ads { get; } = new() { Fills = true };
+    public Vorlenta.Game.Testing.FakeBackEnd MatchBackEnd { get; }
     public CountingSound Sound { get; } = new();
     public FakeBackEnd BackEnd { get; } = new();
     public FakeBackEnd Older { get; } = new();
