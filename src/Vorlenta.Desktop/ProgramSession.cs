@@ -5,6 +5,8 @@ using Vorlenta.Connect.Rooms;
 using Vorlenta.Desktop.Platform;
 using Vorlenta.Desktop.Screens;
 using Vorlenta.Desktop.Screens.Lobby;
+using Vorlenta.Desktop.Screens.Premio;
+using Vorlenta.Desktop.Screens.Shop;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game;
 using Vorlenta.Game.Time;
@@ -21,6 +23,8 @@ public sealed class ProgramSession : IDisposable
     private readonly DeferredBackEnd _current;
     private readonly DeferredBackEnd _older;
     private readonly OverlayHost _overlays;
+    private readonly HouseAdsView _adsView;
+    private readonly SandboxStoreView _storeView;
 
     public ProgramSession(ProgramOptions options, Skin skin, Pictures pictures, SoundOutput sound, Panel screens, Panel dialogs, Panel messages, Action quit)
     {
@@ -48,18 +52,25 @@ public sealed class ProgramSession : IDisposable
         address.ContinueWith(t => Queue.Post(() => Room.Server = t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
 
         var clock = new SystemClock();
-        var client = new ClientContext(new ClientServices(Room, clock, new Scheduler(clock), new SystemRandom(), sound, new NoAdvertising(), Log, _current));
+        Ads = new HouseAds(() => clock.Now);
+        Store = new SandboxStore(_current, Log);
+        var client = new ClientContext(new ClientServices(Room, clock, new Scheduler(clock), new SystemRandom(), sound, Ads, Log, _current, Ads));
         Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log);
         Screens = new ScreenHost(screens, () => Program!.Overlays.Clear());
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
-            AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite));
+            AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite, Store));
         _overlays = new OverlayHost(Program, skin, dialogs, messages);
+        // Advertising and the store's dialog stay across screens, in front of them.
+        _adsView = new HouseAdsView(Ads, Program, skin, pictures, messages);
+        _storeView = new SandboxStoreView(Store, skin, messages);
 
         var view = new ViewContext(Program, skin, pictures);
         Screens.Register("Login", () => new LoginView(view));
         Screens.Register("MainMenu", () => new MainMenuView(view));
         Screens.Register("Impostazioni", () => new ImpostazioniView(view));
         Screens.Register("Lobby", () => new LobbyView(view));
+        Screens.Register("Shop", () => new ShopView(view));
+        Screens.Register("Premio", () => new PremioView(view));
         foreach (var (name, title, text) in Placeholders)
             Screens.Register(name, () => new PlaceholderView(view, title, text));
         Screens.Open("Login");
@@ -70,9 +81,7 @@ public sealed class ProgramSession : IDisposable
     [
         ("Match", "Partita", "Il tavolo da gioco: le carte, l'asta, la chiamata del compagno e le prese."),
         ("Classifica", "Classifica", "La classifica della settimana, quella globale e il podio della settimana scorsa."),
-        ("Premio", "Premio", "Gettoni gratis ogni quattro ore e gettoni extra guardando un video."),
         ("Amici", "Amici", "I tuoi amici, chi è in linea, e come invitarli al tavolo."),
-        ("Shop", "Shop", "Pacchetti di gettoni da acquistare."),
     ];
 
     public static string Version { get; } =
@@ -86,6 +95,12 @@ public sealed class ProgramSession : IDisposable
     public RoomClient Room { get; }
 
     public ConsoleLog Log { get; }
+
+    /// <summary>Our own advertising, in place of the ad networks.</summary>
+    public HouseAds Ads { get; }
+
+    /// <summary>The purchase service: the back end's sandbox store.</summary>
+    public SandboxStore Store { get; }
 
     public FileSettingsStore Settings { get; }
 
@@ -108,6 +123,8 @@ public sealed class ProgramSession : IDisposable
         Screens.Advance();
         Screens.View?.Update();
         _overlays.Update();
+        _adsView.Update();
+        _storeView.Update();
     }
 
     public void Dispose()

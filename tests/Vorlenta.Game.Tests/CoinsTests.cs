@@ -441,20 +441,21 @@ public class CoinsTests
     [InlineData(Piattaforma.Android, 1080, 1920, 367, "", BannerSize.IabFullBanner)]
     [InlineData(Piattaforma.Ios, 1536, 2048, 264, "iPad7,5", BannerSize.Leaderboard)]
     [InlineData(Piattaforma.Ios, 1170, 2532, 460, "iPhone14,5", BannerSize.IabFullBanner)]
-    [InlineData(Piattaforma.Altro, 1280, 720, 96, "", BannerSize.Leaderboard)]
-    [InlineData(Piattaforma.Altro, 640, 360, 160, "", BannerSize.IabFullBanner)]
+    [InlineData(Piattaforma.Altro, 2560, 1440, 96, "", BannerSize.IabFullBanner)]
     public void The_banner_size_follows_the_screen(Piattaforma piattaforma, int w, int h, float dpi, string model, BannerSize size)
     {
         var log = new RecordingLog();
         var inches = Veltro.DeviceDiagonalSizeInInches(w, h, dpi);
         Assert.Equal(size, Veltro.DimensioneBanner(piattaforma, inches, model, log));
+        if (piattaforma == Piattaforma.Ios)
+            Assert.Equal(["INFO IOS:" + model, size == BannerSize.Leaderboard ? "INFO iPad" : "INFO iPHONE"], log.Lines);
     }
 
     [Fact]
     public void The_banner_is_asked_for_at_start_and_again_by_the_menu_button()
     {
         using var f = new MenuFixture();
-        Assert.Equal([BannerSize.Leaderboard], f.Ads.Banners);
+        Assert.Equal([BannerSize.IabFullBanner], f.Ads.Banners);
         Assert.True(f.Ads.RewardedVideoReady);
         using var menu = new Ui.MainMenuMagaer(f.Program);
         menu.onClickAds();

@@ -128,9 +128,7 @@ public sealed class Veltro
                 log.Info(ipad ? "iPad" : "iPHONE");
                 return ipad ? BannerSize.Leaderboard : BannerSize.IabFullBanner;
             default:
-                // A window as wide as a tablet takes the wide banner too.
-                log.Info("Getting device inches: " + pollici.ToString(CultureInfo.InvariantCulture));
-                return pollici > 7 ? BannerSize.Leaderboard : BannerSize.IabFullBanner;
+                return BannerSize.IabFullBanner;
         }
     }
 }
