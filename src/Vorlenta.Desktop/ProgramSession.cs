@@ -61,7 +61,8 @@ public sealed class ProgramSession : IDisposable
             AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite, Store));
         _overlays = new OverlayHost(Program, skin, dialogs, messages);
         // Advertising and the store's dialog stay across screens, in front of them.
-        _adsView = new HouseAdsView(Ads, Program, skin, pictures, messages);
+        _adsView = new HouseAdsView(Ads, Program, skin, pictures, messages,
+            () => Program.Overlays.Items.Count > 0 || Store.Dialog is not null || Screens.View is PremioView { CaptchaOpen: true });
         _storeView = new SandboxStoreView(Store, skin, messages);
 
         var view = new ViewContext(Program, skin, pictures);

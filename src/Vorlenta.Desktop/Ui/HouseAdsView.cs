@@ -41,9 +41,13 @@ public sealed class HouseAdsView
     private readonly Button _videoClose;
     private HouseAd? _shownBanner;
 
-    public HouseAdsView(HouseAds ads, ProgramContext program, Skin skin, Pictures pictures, Panel layer)
+    private readonly Func<bool> _covered;
+
+    /// <param name="covered">True while a dialog covers the screen: the banner then keeps out of its way.</param>
+    public HouseAdsView(HouseAds ads, ProgramContext program, Skin skin, Pictures pictures, Panel layer, Func<bool> covered)
     {
         _ads = ads;
+        _covered = covered;
         _program = program;
         _skin = skin;
         _pictures = pictures;
@@ -72,7 +76,7 @@ public sealed class HouseAdsView
         tag.HorizontalAlignment = HorizontalAlignment.Right;
         tag.VerticalAlignment = VerticalAlignment.Top;
         _banner.Widgets.Add(tag);
-        var go = new Button { Id = "banner.apri", Background = new SolidBrush(Color.Transparent), OverBackground = new SolidBrush(new Color(255, 255, 255, 18)) };
+        var go = new Button { Id = "banner.apri", HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch, Margin = new Thickness(-10, -4), Background = new SolidBrush(Color.Transparent), OverBackground = new SolidBrush(new Color(255, 255, 255, 18)) };
         go.Click += (_, _) => Apri(_ads.BannerAd);
         _banner.Widgets.Add(go);
         layer.Widgets.Add(_banner);
@@ -96,7 +100,7 @@ public sealed class HouseAdsView
             Height = 14,
             VerticalAlignment = VerticalAlignment.Bottom,
             Margin = new Thickness(0, 0, 0, 76),
-            Background = new SolidBrush(new Color(0x04, 0x1A, 0x13)),
+            Background = new SolidBrush(new Color(0x2E, 0x6B, 0x55)),
         };
         _videoBar = new Panel { Id = "video.barra", HorizontalAlignment = HorizontalAlignment.Left, Width = 0, Background = new SolidBrush(Skin.Gold) };
         track.Widgets.Add(_videoBar);
@@ -171,7 +175,7 @@ public sealed class HouseAdsView
         var now = _program.Clock.Now;
         var fullScreen = _ads.InterstitialShown || _ads.VideoAd is not null;
 
-        var banner = _ads.Banner is { } size && !fullScreen && _program.Screens.Current is { } screen && BannerScreens.Contains(screen);
+        var banner = _ads.Banner is not null && !fullScreen && _program.Screens.Current is { } screen && BannerScreens.Contains(screen) && !_covered();
         if (_banner.Visible != banner)
             _banner.Visible = banner;
         if (banner)

@@ -136,6 +136,8 @@ public sealed class PremioView : ScreenView
 
     public PremiManager Controller => _premi;
 
+    public bool CaptchaOpen => _premi.captchaPanel.Visible;
+
     public override void Open() => _premi.Open();
 
     public override void Update()
