@@ -201,3 +201,68 @@ public sealed class CoinsTests(UiApp app)
         return false;
     }
 }
+
+/// <summary>A back end of its own whose operator keeps the sandbox store switched off.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ClosedStoreTests(UiApp app) : IAsyncLifetime
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "vorlenta-closed-store-" + Guid.NewGuid().ToString("N"));
+    private Microsoft.AspNetCore.Builder.WebApplication? _server;
+    private Uri? _address;
+
+    public async Task InitializeAsync()
+    {
+        if (!app.Available)
+            return;
+        _server = Vorlenta.Server.ServerApp.Build([], b => Microsoft.Extensions.Configuration.MemoryConfigurationBuilderExtensions.AddInMemoryCollection(b.Configuration,
+            new Dictionary<string, string?>
+            {
+                ["Urls"] = "http://127.0.0.1:0",
+                ["Logging:LogLevel:Default"] = "Warning",
+                ["Vorlenta:DataFolder"] = _data,
+                ["Vorlenta:Content:DrawDeckDesigns"] = "false",
+                ["Vorlenta:SandboxStore:Enabled"] = "false",
+            }));
+        await Vorlenta.Server.ServerApp.StartAsync(_server);
+        var addresses = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>(_server.Services)
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
+        _address = new Uri(addresses.First().TrimEnd('/') + "/");
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is null)
+            return;
+        // The program goes first: its calls would otherwise fail against a stopped server.
+        await app.OnUi(() => app.Game.EndSession());
+        await _server.StopAsync();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_purchase_the_back_end_refuses_because_its_store_is_off_says_so_and_credits_nothing()
+    {
+        Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
+        await app.LoginAsNewPlayer("coins-closed-store", "Chiuso", server: _address);
+        await app.Click("buttonShop");
+        await app.WaitScreen("Shop");
+        await app.WaitFor(() => app.Session.Program.StoreController is not null, "the store");
+        var before = await app.OnUi(() => app.Session.Program.PlayerData.Gettoni);
+        await app.Click("shop.acquista.gettoni_500");
+        await app.Click("store.conferma");
+        await app.WaitFor(() => app.Session.Program.Client.Messages.Popups.Any(p => p.Messaggio == NewShopManager.MessaggioNegozioChiuso), "the closed-store message");
+        await app.Screenshot("coins", "shop-store-off");
+
+        Assert.Equal(before, await app.OnUi(() => app.Session.Program.PlayerData.Gettoni));
+        Assert.False(await app.Shown("store"));
+        Assert.DoesNotContain(app.Session.Log.Lines, l => l.Contains("Validation", StringComparison.Ordinal));
+    }
+}

@@ -91,13 +91,8 @@ public sealed class SandboxStore : IStore, IStoreController
             Dialog = null;
             Paying = false;
             _log.Warning($"negozio: {e.Status} {e.Code} {e.Message}");
-            // A 4xx is the store refusing (switched off on this server, or no such product); anything else a lost connection.
-            var reason = e.Status switch
-            {
-                404 or 403 => PurchaseFailureReason.PurchasingUnavailable,
-                >= 400 and < 500 => PurchaseFailureReason.ProductUnavailable,
-                _ => PurchaseFailureReason.Unknown,
-            };
+            // A 4xx is the store refusing to sell here (switched off on this server); anything else a lost connection.
+            var reason = e.Status is >= 400 and < 500 ? PurchaseFailureReason.PurchasingUnavailable : PurchaseFailureReason.Unknown;
             _listener?.OnPurchaseFailed(product, reason);
         });
     }
