@@ -79,7 +79,7 @@ public sealed class CoinsTests(UiApp app)
         await app.Click("premio.ritira");
         await app.WaitFor(() => UiApp.IsShown(app.FindNow("video")!), "the rewarded video");
         Assert.False(await app.Shown("video.chiudi"));
-        Assert.StartsWith("Il premio arriva tra", await app.Text("video.contoAllaRovescia"));
+        Assert.StartsWith("Il video termina tra", await app.Text("video.contoAllaRovescia"));
         await app.Screenshot(Folder, "prize-video-counting");
         await app.WaitFor(() => UiApp.IsShown(app.FindNow("video.chiudi")!), "the end of the video");
         await app.Screenshot(Folder, "prize-video-ended");

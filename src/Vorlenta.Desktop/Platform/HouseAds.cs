@@ -35,6 +35,9 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
     /// <summary>Seconds before an interstitial can be closed.</summary>
     public double InterstitialWait { get; set; } = 2;
 
+    /// <summary>Seconds after which an interstitial nobody closes goes by itself, so an unattended table carries on.</summary>
+    public double InterstitialLimit { get; set; } = 10;
+
     public BannerSize? Banner { get; private set; }
 
     public HouseAd BannerAd { get; private set; } = Annunci[0];
@@ -100,6 +103,11 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
     {
         if (!InterstitialCanClose)
             return;
+        EndInterstitial();
+    }
+
+    private void EndInterstitial()
+    {
         InterstitialShown = false;
         InterstitialAd = null;
         InterstitialClosed?.Invoke();
@@ -165,6 +173,8 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
     /// <summary>Runs every frame: the banner turns to the next advertisement now and then.</summary>
     public void Update()
     {
+        if (InterstitialShown && _now() - _interstitialSince >= InterstitialLimit)
+            EndInterstitial();
         if (Banner is not null && _now() - _bannerSince >= CambioBanner)
         {
             BannerAd = Next();

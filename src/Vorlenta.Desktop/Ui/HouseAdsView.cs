@@ -109,7 +109,7 @@ public sealed class HouseAdsView
         _videoCount.VerticalAlignment = VerticalAlignment.Bottom;
         _videoCount.Margin = new Thickness(0, 0, 0, 14);
         videoCard.Widgets.Add(_videoCount);
-        _videoClose = skin.MakeButton("Ritira il premio", "video.chiudi", Skin.Kind.Primary, 260, 56, 24);
+        _videoClose = skin.MakeButton("Chiudi", "video.chiudi", Skin.Kind.Primary, 220, 56, 24);
         _videoClose.HorizontalAlignment = HorizontalAlignment.Right;
         _videoClose.VerticalAlignment = VerticalAlignment.Bottom;
         _videoClose.Click += (_, _) => _ads.CloseVideo();
@@ -123,7 +123,7 @@ public sealed class HouseAdsView
     private Panel AdCard(out Image icon, out Label title, out Label text, string id)
     {
         var card = _skin.Card(id + ".card", 900, 520);
-        var tag = _skin.Text(id == "video" ? "Video premio · Pubblicità" : "Pubblicità", 16, Skin.Muted);
+        var tag = _skin.Text(id == "video" ? "Video · Pubblicità" : "Pubblicità", 16, Skin.Muted);
         card.Widgets.Add(tag);
         var stage = new Panel
         {
@@ -218,7 +218,7 @@ public sealed class HouseAdsView
             _videoIcon.Scale = new Vector2(pulse, pulse);
             _videoBar.Width = (int)(852 * _ads.VideoProgress);
             var ended = _ads.VideoEnded;
-            var count = ended ? "Premio sbloccato!" : $"Il premio arriva tra {_ads.VideoSecondsLeft} s";
+            var count = ended ? "Video completato!" : $"Il video termina tra {_ads.VideoSecondsLeft} s";
             if (_videoCount.Text != count)
                 _videoCount.Text = count;
             if (_videoClose.Visible != ended)
