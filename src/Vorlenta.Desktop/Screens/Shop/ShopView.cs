@@ -31,7 +31,8 @@ public sealed class ShopView : ScreenView
             Id = "shop.content",
             Spacing = 22,
             HorizontalAlignment = HorizontalAlignment.Center,
-            Top = 168,
+            VerticalAlignment = VerticalAlignment.Top,
+            Top = 172,
         };
         Root.Widgets.Add(_list);
         _avviso = Skin.Text("", 26, Skin.Cream, bold: true, id: "shop.avviso");
@@ -52,6 +53,7 @@ public sealed class ShopView : ScreenView
         {
             var pack = _shop.content[i];
             var card = Skin.Card("shop.pack." + pack.ProductId, 270, 440);
+            card.VerticalAlignment = VerticalAlignment.Top;
             var stack = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
             var title = Skin.Text(pack.TitoloText, 24, Skin.Gold, bold: true);
             title.HorizontalAlignment = HorizontalAlignment.Center;
