@@ -24,12 +24,12 @@ public sealed class ClientContext
         Ads = services.Advertising;
         Log = services.Log;
         BackEnd = services.BackEnd;
+        Veltro = new Veltro(Ads, Log);
+        AdsTamra = new AdsTamraManager(services.VideoAdvertising);
         MatchManager = new MatchManager(this);
         CloudManager = new CloudManager(BackEnd, Scheduler, Clock, Log);
         Cauzione = new CauzioneManager(this);
         Messages = new MessageLayer(Scheduler, Log);
-        Veltro = new Veltro(Ads, Log);
-        AdsTamra = new AdsTamraManager(services.VideoAdvertising);
     }
 
     public IRoomService Room { get; }
