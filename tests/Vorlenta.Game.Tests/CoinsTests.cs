@@ -9,6 +9,15 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Tests;
 
+/// <summary>The second advertising service: it shows whatever it is asked while it has a video.</summary>
+internal sealed class FakeVideoAds : IVideoAdvertising
+{
+    public bool Ready { get; set; } = true;
+    public List<Action<VideoResult>> Shown { get; } = [];
+    public bool IsReady(string placement) => Ready && placement == AdsTamraManager.Placement;
+    public void Show(string placement, Action<VideoResult> onResult) => Shown.Add(onResult);
+}
+
 /// <summary>A purchase service that the test drives: it starts at once and the test decides each purchase's outcome.</summary>
 internal sealed class FakeStore : IStore, IStoreController
 {
@@ -435,6 +444,49 @@ public class CoinsTests
     }
 
     // ---- advertising ----
+
+    private static ClientContext Client(FakeVideoAds video)
+    {
+        var clock = new Time.ManualClock();
+        var scheduler = new Time.Scheduler(clock);
+        return new ClientContext(new ClientServices(new InProcessRoom().Join("x"), clock, scheduler, new TestRandom(1), new CountingSound(),
+            new CountingAdvertising(), new RecordingLog(), new Vorlenta.Game.Testing.FakeBackEnd(scheduler), video));
+    }
+
+    [Fact]
+    public void Closing_the_expulsion_and_time_out_notices_shows_the_second_service_video_when_it_has_one()
+    {
+        var video = new FakeVideoAds();
+        var context = Client(video);
+        context.PlayerData.Espluso = true;
+        new Lobby.Indesiderato(context).OnCloseButton();
+        new Match.TimeOutManager(context).OnClickClose();
+        Assert.Equal(2, video.Shown.Count);
+        Assert.Equal(BriscolaAdsVideo.Indesiderato, context.AdsTamra.TipoVideo);
+        Assert.False(context.PlayerData.Espluso);
+
+        video.Ready = false;
+        context.PlayerData.Espluso = true;
+        new Lobby.Indesiderato(context).OnCloseButton();
+        Assert.Equal(2, video.Shown.Count);
+        Assert.False(context.PlayerData.Espluso);
+    }
+
+    [Fact]
+    public void The_second_service_pays_only_a_video_watched_to_its_end()
+    {
+        var video = new FakeVideoAds();
+        var context = Client(video);
+        var paid = new List<BriscolaAdsVideo>();
+        context.AdsTamra.VideoCompletato += paid.Add;
+        Assert.True(context.AdsTamra.ShowVideo(BriscolaAdsVideo.AddCoins));
+        video.Shown[0](VideoResult.Skipped);
+        Assert.True(context.AdsTamra.ShowVideo(BriscolaAdsVideo.FreeCoins));
+        video.Shown[1](VideoResult.Finished);
+        Assert.Equal([BriscolaAdsVideo.FreeCoins], paid);
+        video.Ready = false;
+        Assert.False(context.AdsTamra.ShowVideo(BriscolaAdsVideo.FreeCoins));
+    }
 
     [Theory]
     [InlineData(Piattaforma.Android, 1600, 2560, 300, "", BannerSize.Leaderboard)]
