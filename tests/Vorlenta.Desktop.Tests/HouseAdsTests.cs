@@ -23,6 +23,7 @@ public sealed class HouseAdsTests
         ads.LoadRewardedVideo();
         ads.ShowRewardedVideo();
         Assert.False(ads.RewardedVideoReady);
+        Assert.False(ads.VideoSkippable);
         _now = 4.2;
         Assert.Equal(1, ads.VideoSecondsLeft);
         ads.CloseVideo();
@@ -48,7 +49,11 @@ public sealed class HouseAdsTests
         ads.Show("p", results.Add);
         _now = 6;
         ads.CloseVideo();
-        Assert.Equal([VideoResult.Failed, VideoResult.Finished], results);
+        ads.Show("p", results.Add);
+        Assert.True(ads.VideoSkippable);
+        _now = 7;
+        ads.CloseVideo();
+        Assert.Equal([VideoResult.Failed, VideoResult.Finished, VideoResult.Skipped], results);
     }
 
     [Fact]

@@ -153,16 +153,22 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
 
     public bool VideoEnded => VideoAd is not null && _now() - _videoSince >= VideoSeconds;
 
-    /// <summary>The close button, shown only once the video has played to its end.</summary>
+    /// <summary>
+    /// The second service's videos may be skipped (a skipped one pays nothing); the first service's rewarded video
+    /// closes only once it has played to its end.
+    /// </summary>
+    public bool VideoSkippable => VideoAd is not null && _onVideoResult is not null;
+
     public void CloseVideo()
     {
-        if (!VideoEnded)
+        var ended = VideoEnded;
+        if (!ended && !VideoSkippable)
             return;
         VideoAd = null;
         var onResult = _onVideoResult;
         _onVideoResult = null;
         if (onResult is not null)
-            onResult(VideoResult.Finished);
+            onResult(ended ? VideoResult.Finished : VideoResult.Skipped);
         else
         {
             RewardedVideoRewarded?.Invoke();

@@ -221,8 +221,13 @@ public sealed class HouseAdsView
             var count = ended ? "Video completato!" : $"Il video termina tra {_ads.VideoSecondsLeft} s";
             if (_videoCount.Text != count)
                 _videoCount.Text = count;
-            if (_videoClose.Visible != ended)
-                _videoClose.Visible = ended;
+            var close = ended || _ads.VideoSkippable;
+            if (_videoClose.Visible != close)
+                _videoClose.Visible = close;
+            var label = (Label)_videoClose.Content;
+            var text = ended ? "Chiudi" : "Salta";
+            if (label.Text != text)
+                label.Text = text;
             _video.BringToFront();
         }
     }
