@@ -270,6 +270,7 @@ public class MenuControllersTests
         Assert.False(f.Data.abilitaFoto);
         Assert.Equal(new DateTime(2000, 1, 1), f.Data.dataChat);
         Assert.Equal("2026/12/24 09:30:05", f.BackEnd.UserData["DataPremio"]);
+        Assert.Null(f.Data.DataPremio);
         Assert.Equal("Parole", f.Data.BadWordFileName);
     }
 
