@@ -59,7 +59,8 @@ public sealed class HouseAdsView
             Background = skin.Panel,
             HorizontalAlignment = HorizontalAlignment.Right,
             VerticalAlignment = VerticalAlignment.Bottom,
-            Margin = new Thickness(0, 0, 60, 4),
+            Left = -60,
+            Top = -4,
             Padding = new Thickness(10, 4),
             Visible = false,
         };
@@ -97,12 +98,15 @@ public sealed class HouseAdsView
         var videoCard = AdCard(out _videoIcon, out _videoTitle, out _videoText, "video");
         var track = new Panel
         {
+            Id = "video.traccia",
+            Width = 852,
             Height = 14,
+            HorizontalAlignment = HorizontalAlignment.Left,
             VerticalAlignment = VerticalAlignment.Bottom,
-            Margin = new Thickness(0, 0, 0, 76),
+            Top = -76,
             Background = new SolidBrush(new Color(0x2E, 0x6B, 0x55)),
         };
-        _videoBar = new Panel { Id = "video.barra", HorizontalAlignment = HorizontalAlignment.Left, Width = 0, Background = new SolidBrush(Skin.Gold) };
+        _videoBar = new Panel { Id = "video.barra", HorizontalAlignment = HorizontalAlignment.Left, Width = 0, Height = 14, Background = new SolidBrush(Skin.Gold) };
         track.Widgets.Add(_videoBar);
         videoCard.Widgets.Add(track);
         _videoCount = skin.Text("", 24, Skin.Cream, bold: true, id: "video.contoAllaRovescia");
