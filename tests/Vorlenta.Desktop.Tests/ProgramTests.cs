@@ -177,12 +177,11 @@ public sealed class ProgramTests(UiApp app)
         Assert.Equal(0x89, bytes[0]);
         await app.Screenshot(test, "main-menu-new-deck");
 
-        // A screen of a later release shows its title and leads back.
+        // A side screen leads back to the menu.
         await app.Click("buttonShop");
         await app.WaitScreen("Shop");
-        Assert.Equal("Shop", await app.Text("placeholderTitle"));
-        await app.Screenshot(test, "placeholder");
-        await app.Click("buttonIndietro");
+        await app.Screenshot(test, "shop");
+        await app.Click("shop.indietro");
         await app.WaitScreen("MainMenu");
 
         await app.Click("buttonInfo");

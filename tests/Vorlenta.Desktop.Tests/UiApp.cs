@@ -72,9 +72,9 @@ public sealed class UiApp : IDisposable
     };
 
     /// <summary>A first start of the program on folders of its own, optionally with local settings already there.</summary>
-    public Task<ProgramOptions> StartProgram(string name, Dictionary<string, string>? settings = null)
+    public Task<ProgramOptions> StartProgram(string name, Dictionary<string, string>? settings = null, Uri? server = null)
     {
-        var options = Options(name);
+        var options = Options(name) with { Server = server };
         if (settings is not null)
         {
             var store = new FileSettingsStore(Path.Combine(options.SettingsFolder, "settings.json"));
@@ -89,12 +89,12 @@ public sealed class UiApp : IDisposable
     }
 
     /// <summary>A first start that accepts the terms, picks a nickname and lands on the main menu.</summary>
-    public async Task LoginAsNewPlayer(string test, string nick, Dictionary<string, string>? settings = null)
+    public async Task LoginAsNewPlayer(string test, string nick, Dictionary<string, string>? settings = null, Uri? server = null)
     {
         var all = new Dictionary<string, string> { ["Accetto"] = "1" };
         foreach (var (k, v) in settings ?? [])
             all[k] = v;
-        await StartProgram(test, all);
+        await StartProgram(test, all, server);
         await WaitScreen("Login");
         await Click("buttonEntra");
         await WaitScreen("Impostazioni");

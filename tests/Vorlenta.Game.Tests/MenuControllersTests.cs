@@ -31,7 +31,15 @@ internal sealed class FakeBackEnd : IBackEnd
             onError(new ApiError(404, ErrorCodes.AccountNotFound, "no account"));
     }
 
-    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError) => onSuccess(new ServerTimeResult(new DateTime(2026, 12, 24)));
+    public ApiError? TimeError { get; set; }
+
+    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError)
+    {
+        if (TimeError is not null)
+            onError(TimeError);
+        else
+            onSuccess(new ServerTimeResult(new DateTime(2026, 12, 24)));
+    }
 
     public void UpdateUserData(Dictionary<string, string?> data, Action onSuccess, Action<ApiError> onError)
     {
@@ -63,7 +71,41 @@ internal sealed class FakeBackEnd : IBackEnd
         Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError)
     {
         Calls.Add($"function {functionName} {functionParameter?.ToJsonString()}");
+        if (Function is not null)
+        {
+            var (ok, error) = Function(new ExecuteFunctionRequest(functionName, functionParameter, generatePlayStreamEvent), idempotencyKey);
+            if (error is not null)
+                onError(error);
+            else
+                onSuccess(ok!);
+            return;
+        }
         onSuccess(new ExecuteFunctionResult(functionName, null, 0, false));
+    }
+
+    public Func<ExecuteFunctionRequest, string, (ExecuteFunctionResult?, ApiError?)>? Function { get; set; }
+    public ApiError? CatalogError { get; set; }
+    public List<CatalogItem> Catalog { get; } = [];
+    public Func<ValidateReceiptRequest, (ValidateReceiptResult?, ApiError?)> Validate { get; set; } =
+        r => (new ValidateReceiptResult("T1", "item", false), null);
+
+    public void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add("catalog");
+        if (CatalogError is not null)
+            onError(CatalogError);
+        else
+            onSuccess(new CatalogResult([.. Catalog]));
+    }
+
+    public void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add($"validate {request.Store} {request.CurrencyCode} {request.PurchasePrice} {request.ReceiptJson} {request.Signature}");
+        var (ok, error) = Validate(request);
+        if (error is not null)
+            onError(error);
+        else
+            onSuccess(ok!);
     }
 
     public void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError)
@@ -152,29 +194,32 @@ internal sealed class FakeScreens : IScreens
 internal sealed class FakeMusic : IMusicOutput
 {
     public float Volume { get; private set; } = -1;
+    public bool Paused { get; private set; }
     public void SetVolume(float volume) => Volume = volume;
-    public void Pause() { }
-    public void Resume() { }
+    public void Pause() => Paused = true;
+    public void Resume() => Paused = false;
 }
 
 /// <summary>A program context on fakes, a manual clock and a temporary data folder.</summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public MenuFixture()
+    public MenuFixture(IStore? store = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "vorlenta-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Device = new FakeDevice(Folder);
         var scheduler = new Scheduler(Clock);
         var client = new ClientContext(new ClientServices(new InProcessRoom().Join("x"), Clock, scheduler, new TestRandom(1), Sound,
-            new CountingAdvertising(), Log, new Vorlenta.Game.Testing.FakeBackEnd(scheduler)));
+            Ads, Log, MatchBackEnd = new Vorlenta.Game.Testing.FakeBackEnd(scheduler)));
         Program = new ProgramContext(client, new ProgramServices(BackEnd, Older, Settings, Device, Screens, Music,
-            ["A-Avatar", "B-Avatar", "C-Avatar"], 0.8, "https://example.test"));
+            ["A-Avatar", "B-Avatar", "C-Avatar"], 0.8, "https://example.test", store));
     }
 
     public string Folder { get; }
     public ManualClock Clock { get; } = new();
     public RecordingLog Log { get; } = new();
+    public CountingAdvertising Ads { get; } = new() { Fills = true };
+    public Vorlenta.Game.Testing.FakeBackEnd MatchBackEnd { get; }
     public CountingSound Sound { get; } = new();
     public FakeBackEnd BackEnd { get; } = new();
     public FakeBackEnd Older { get; } = new();
@@ -272,6 +317,7 @@ public class MenuControllersTests
         Assert.False(f.Data.abilitaFoto);
         Assert.Equal(new DateTime(2000, 1, 1), f.Data.dataChat);
         Assert.Equal("2026/12/24 09:30:05", f.BackEnd.UserData["DataPremio"]);
+        Assert.Null(f.Data.DataPremio);
         Assert.Equal("Parole", f.Data.BadWordFileName);
     }
 

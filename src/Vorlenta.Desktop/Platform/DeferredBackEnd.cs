@@ -77,6 +77,16 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
         Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.ExecuteFunction(functionName, functionParameter, generatePlayStreamEvent, idempotencyKey, onSuccess, onError), onError);
 
+    public void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetCatalogItems(onSuccess, onError), onError);
+
+    public void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.ValidateReceipt(request, onSuccess, onError), onError);
+
+    /// <summary>The sandbox store's purchase, which answers with a signed receipt; not a game back-end call.</summary>
+    public void SandboxPurchase(string itemId, Action<StoreReceipt> onSuccess, Action<ApiError> onError) =>
+        With(c => c.SandboxPurchase(itemId, onSuccess, onError), onError);
+
     public void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.GetContentDownloadUrl(key, onSuccess, onError), onError);
 

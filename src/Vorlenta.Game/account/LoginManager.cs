@@ -127,7 +127,9 @@ public sealed class LoginManager : IDisposable
             Data.DataPremio = dataPremio;
         else
         {
-            Data.DataPremio = _program.Device.LocalNow;
+            // No prize taken yet: it is due now. The device's local time would not be the back end's clock, which
+            // the prize screen measures against, and would hold a player east of UTC back by the time difference.
+            Data.DataPremio = null;
             InizializzaDataPremio();
         }
         // Started after this answer is stored, so the old account's data always lands on top of the new one's.
@@ -153,7 +155,7 @@ public sealed class LoginManager : IDisposable
 
     private void InizializzaDataPremio()
     {
-        var testo = Data.DataPremio!.Value.ToString(FormatoData, CultureInfo.InvariantCulture);
+        var testo = _program.Device.LocalNow.ToString(FormatoData, CultureInfo.InvariantCulture);
         _program.BackEnd.UpdateUserData(new Dictionary<string, string?> { ["DataPremio"] = testo }, () => { }, _ => { });
     }
 

@@ -1,5 +1,6 @@
 using Vorlenta.Game.Account;
 using Vorlenta.Game.Cards;
+using Vorlenta.Game.Coins;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
@@ -23,6 +24,8 @@ public sealed class ClientContext
         Ads = services.Advertising;
         Log = services.Log;
         BackEnd = services.BackEnd;
+        Veltro = new Veltro(Ads, Log);
+        AdsTamra = new AdsTamraManager(services.VideoAdvertising);
         MatchManager = new MatchManager(this);
         CloudManager = new CloudManager(BackEnd, Scheduler, Clock, Log);
         Cauzione = new CauzioneManager(this);
@@ -55,6 +58,11 @@ public sealed class ClientContext
     public IAdvertising Ads { get; }
 
     public ILog Log { get; }
+
+    /// <summary>The two advertising controllers, for the whole run.</summary>
+    public Veltro Veltro { get; }
+
+    public AdsTamraManager AdsTamra { get; }
 
     public IMatchBackEnd BackEnd { get; }
 

@@ -94,7 +94,7 @@ public sealed class FinePartitaManager
     {
         if (Popup == popup)
             Popup = null;
-        Showbutton(true);
+        _screen.Context.Veltro.MostraDopoPartita(() => Showbutton(true));
     }
 
     public void Showbutton(bool show) => ButtonsVisible = show;

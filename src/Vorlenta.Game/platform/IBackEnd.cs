@@ -35,6 +35,12 @@ public interface IBackEnd
     void ExecuteFunction(string functionName, JsonObject? functionParameter, bool generatePlayStreamEvent, string idempotencyKey,
         Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError);
 
+    /// <summary>The primary catalogue: every item is a coin pack.</summary>
+    void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError);
+
+    /// <summary>Has the back end verify a store's receipt; coins are credited afterwards by "Acquisto".</summary>
+    void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError);
+
     void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError);
 
     /// <summary>A plain HTTP GET of a download address.</summary>

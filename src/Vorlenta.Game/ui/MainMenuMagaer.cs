@@ -152,7 +152,7 @@ public sealed class MainMenuMagaer : IDisposable
 
     public void OnClickRegole() => Apri("Regole");
 
-    public void onClickAds() => _program.Log.Info("banner richiesto");
+    public void onClickAds() => _program.Client.Veltro.RequestBottomBanner();
 
     public YesNoManager OnClickEsci()
     {
