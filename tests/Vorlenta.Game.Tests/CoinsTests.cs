@@ -66,8 +66,8 @@ public class CoinsTests
     [Theory]
     [InlineData(199, "€. 1,99")]
     [InlineData(1000, "€. 10,00")]
-    [InlineData(99, "€. ,99")]
-    [InlineData(5, "€. ,05")]
+    [InlineData(99, "€. 0,99")]
+    [InlineData(5, "€. 0,05")]
     public void Price_text_puts_a_comma_before_the_last_two_digits(int cents, string text) =>
         Assert.Equal(text, NewShopManager.PrezzoText(cents));
 
@@ -90,7 +90,7 @@ public class CoinsTests
 
         Assert.Equal(["a", "b", "c"], shop.content.Select(b => b.ProductId));
         var first = shop.content[0];
-        Assert.Equal(("Pack 50", "desc 50", "€. ,99", "50"), (first.TitoloText, first.DescrizioneText, first.PrezzoText, first.QuantitaText));
+        Assert.Equal(("Pack 50", "desc 50", "€. 0,99", "50"), (first.TitoloText, first.DescrizioneText, first.PrezzoText, first.QuantitaText));
         Assert.Equal("", shop.AvvisoText);
         Assert.True(shop.IsInitialized);
         Assert.Equal(1, store.Initialized);

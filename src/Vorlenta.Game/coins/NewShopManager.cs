@@ -81,10 +81,13 @@ public sealed class NewShopManager : IStoreListener, IDisposable
 
     private static int Prezzo(CatalogItem item) => item.VirtualCurrencyPrices.GetValueOrDefault(Wire.RealMoneyPrice);
 
-    /// <summary>Euro cents as "€. " and the digits with "," before the last two: 199 is "€. 1,99", 99 is "€. ,99".</summary>
+    /// <summary>
+    /// Euro cents as "€. " and the digits with "," before the last two: 199 is "€. 1,99". Under one euro a 0 stands
+    /// before the comma ("€. 0,99"): a bare ",99" reads as a broken price.
+    /// </summary>
     public static string PrezzoText(int centesimi)
     {
-        var digits = centesimi.ToString(CultureInfo.InvariantCulture).PadLeft(2, '0');
+        var digits = centesimi.ToString(CultureInfo.InvariantCulture).PadLeft(3, '0');
         return "€. " + digits[..^2] + "," + digits[^2..];
     }
 
