@@ -52,6 +52,7 @@ public static class ServerApp
         services.AddSingleton<Sessions>();
         services.AddSingleton<LoginGuard>();
         services.AddSingleton<Accounts>();
+        services.AddSingleton<MatchRecords>();
         services.AddSingleton<CloudFunctions>();
         services.AddSingleton<Leaderboards>();
         services.AddSingleton<WeeklyReset>();
@@ -61,6 +62,7 @@ public static class ServerApp
         foreach (var folder in options.Content.Folders)
             services.AddSingleton<IContentSource>(new FolderContentSource(folder));
         services.AddHostedService<WeeklyResetService>();
+        services.AddHostedService<MatchSettlementService>();
         services.AddSingleton<DeckSheets>();
         services.AddHostedService(sp => sp.GetRequiredService<DeckSheets>());
 

@@ -89,7 +89,6 @@ public sealed class MatchTable
             if (next is null || next > deadline)
                 throw new InvalidOperationException($"table stuck at {Clock.Now:0.0} s (seed {Seed}): nothing left to happen");
             Clock.AdvanceTo(next.Value);
-            Referee?.Referee.AdvanceTo(Clock.Now);
         }
     }
 
@@ -148,8 +147,6 @@ public sealed class MatchTable
         foreach (var replica in Replicas)
             if (replica.Scheduler.NextWakeTime is { } t && (next is null || t < next))
                 next = t;
-        if (Referee?.Referee.NextWakeTime is { } r && (next is null || r < next))
-            next = r;
         return next;
     }
 

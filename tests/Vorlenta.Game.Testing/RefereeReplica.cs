@@ -3,7 +3,7 @@ using Vorlenta.Game.Referee;
 
 namespace Vorlenta.Game.Testing;
 
-/// <summary>The server's referee on an in-process room: fed every event as the room stamps it, at the room's time.</summary>
+/// <summary>The server's referee on an in-process room: fed every event as the room stamps it.</summary>
 public sealed class RefereeReplica
 {
     public RefereeReplica(InProcessRoom room)
@@ -13,7 +13,7 @@ public sealed class RefereeReplica
         room.Stamped += delivery =>
         {
             Referee.SeatPlayers(room.Members);
-            Referee.Apply(new RoomEvent(delivery.Code, delivery.Payload?.Clone(), delivery.SenderActor), delivery.Time);
+            Referee.Apply(new RoomEvent(delivery.Code, delivery.Payload?.Clone(), delivery.SenderActor));
             if (delivery.Code is >= 7 and <= 199 && Referee.Context.MatchScreen is not null)
                 Fingerprints[delivery.Sequence] = Referee.Fingerprint;
         };

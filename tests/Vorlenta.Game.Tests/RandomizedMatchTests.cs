@@ -64,6 +64,8 @@ public class RandomizedMatchTests(ITestOutputHelper output)
         var divergence = table.FirstDivergence();
         if (divergence is not null)
             return $"{variante} {divergence}";
+        // A quiet table: the server's timer runs the referee's last timed steps (the pause before a fuori-punto result).
+        referee.Referee.CatchUp();
         if (referee.Log.Errors.Count > 0)
             return $"{variante} seed {seed}: the referee logged {referee.Log.Errors[0]}";
         if (referee.Records.Count == 0)

@@ -9,11 +9,16 @@ namespace Vorlenta.Game.Referee;
 /// <summary>
 /// One more replica of a table's match, run by the server: the same engine as the players', at no seat, fed the
 /// room's events in the room's order. It judges each event before the room relays it and reports every match's
-/// result as a <see cref="MatchRecord"/>. Time is the host's: the engine's timed steps run as the host's clock
-/// passes them.
+/// result as a <see cref="MatchRecord"/>. The engine's timed steps (the deal, the pause before a result) all run
+/// before the next event: a player acts only on what his own replica has already done (a card is played after
+/// the deal ended there), so the referee never judges an event against a deal still running, whatever the
+/// players' clocks. On a quiet table the host runs them when <see cref="NextStepIn"/> says.
 /// </summary>
 public sealed class MatchReferee
 {
+    /// <summary>More steps than any match schedules: a routine that never ends is a fault, not a wait.</summary>
+    private const int MaxCatchUpSteps = 10_000;
+
     private readonly ManualClock _clock = new();
     private readonly Scheduler _scheduler;
     private readonly RefereeRoom _room;
@@ -39,8 +44,8 @@ public sealed class MatchReferee
     /// <summary>The same fingerprint the players' replicas compute.</summary>
     public ulong Fingerprint => MatchStateHash.Compute(Context);
 
-    /// <summary>When the engine next wants to run a timed step, on the host's clock; null when nothing waits.</summary>
-    public double? NextWakeTime => _scheduler.NextWakeTime;
+    /// <summary>Seconds until the engine's next timed step; null when nothing waits.</summary>
+    public double? NextStepIn => _scheduler.NextWakeTime - _clock.Now;
 
     /// <summary>A match ended: scored to its last trick, or ended by a player who left for good.</summary>
     public event Action<MatchRecord>? MatchEnded;
@@ -49,23 +54,16 @@ public sealed class MatchReferee
     public void SeatPlayers(IEnumerable<IRoomPlayer> players) => _room.SetPlayers(players);
 
     /// <summary>Why <paramref name="e"/> is provably illegal now, or null.</summary>
-    public string? Judge(RoomEvent e) => Context.MatchScreen is { } screen ? EventJudge.Refusal(screen, e) : null;
-
-    /// <summary>Runs the engine's timed steps up to <paramref name="time"/> seconds, each at its own moment.</summary>
-    public void AdvanceTo(double time)
+    public string? Judge(RoomEvent e)
     {
-        while (_scheduler.NextWakeTime is { } next && next <= time)
-        {
-            _clock.AdvanceTo(next);
-            _scheduler.Advance();
-        }
-        _clock.AdvanceTo(time);
+        CatchUp();
+        return Context.MatchScreen is { } screen ? EventJudge.Refusal(screen, e) : null;
     }
 
-    /// <summary>Applies one event the room ordered, stamped at <paramref name="time"/> on the host's clock.</summary>
-    public void Apply(RoomEvent e, double time)
+    /// <summary>Applies one event, in the room's order.</summary>
+    public void Apply(RoomEvent e)
     {
-        AdvanceTo(time);
+        CatchUp();
         if (e.Code == (byte)MatchEvent.LoadMatch || (e.Code == (byte)MatchEvent.NuovaPartita && Context.MatchScreen is null))
             OpenScreen();
         _room.Deliver(e);
@@ -93,6 +91,18 @@ public sealed class MatchReferee
             return new SeatResult(p.IdPlayer, p.RoomPlayer.ActorNumber, p.TipoGiocatore, p.IdPlayer != leaver, moltiplicatore, posta * moltiplicatore);
         }).ToList();
         Report(screen, FineRegistrata.Abbandono, seats);
+    }
+
+    /// <summary>Runs every timed step the engine waits for, each at its own moment of the engine's clock.</summary>
+    public void CatchUp()
+    {
+        for (var steps = 0; _scheduler.NextWakeTime is { } next; steps++)
+        {
+            if (steps == MaxCatchUpSteps)
+                throw new InvalidOperationException($"the engine still has timed steps after {MaxCatchUpSteps}");
+            _clock.AdvanceTo(next);
+            _scheduler.Advance();
+        }
     }
 
     private void OpenScreen()
