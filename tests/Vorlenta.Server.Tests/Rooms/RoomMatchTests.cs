@@ -1,3 +1,5 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Game;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
@@ -81,6 +83,19 @@ public sealed class RoomMatchTests : IAsyncLifetime
             Assert.DoesNotContain(p.Client.Log.Lines, l => l.StartsWith("ERROR"));
             Assert.Equal(120, p.Context.MatchScreen!.ListPlayer.Players.Sum(s => s.PuntiPresi));
             Assert.Equal(p.Context.PlayerData.MyId, p.Context.MatchScreen.ListPlayer.Players.FindIndex(s => s.RoomPlayer.ActorNumber == p.Client.Client.LocalActorNumber));
+        }
+
+        // The referee beside the room recorded both matches, and the last as every player's panel scored it.
+        await using var db = _server.App.Services.GetRequiredService<Vorlenta.Server.Data.GameDbFactory>().Create();
+        var room = master.Client.Client.CurrentRoom!;
+        var records = await db.MatchRecords.Include(m => m.Seats).Where(m => m.Room == room).OrderBy(m => m.MatchNumber).ToListAsync();
+        Assert.Equal([1, 2], records.Select(r => r.MatchNumber));
+        var last = records[^1];
+        foreach (var p in players)
+        {
+            var panel = p.Context.MatchScreen!.FinePartita;
+            var seat = Assert.Single(last.Seats, s => s.PlayerId == p.Client.PlayerId);
+            Assert.Equal((p.Context.PlayerData.MyId, panel.HaiVinto, panel.MoltiplicatorePosta), (seat.Seat, seat.Vinto, seat.Moltiplicatore));
         }
     }
 }
