@@ -1,7 +1,9 @@
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Game;
+using Vorlenta.Connect.Rooms;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Testing;
 using Vorlenta.Game.Time;
@@ -21,10 +23,12 @@ public sealed class RoomMatchTests : IAsyncLifetime
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Theory]
-    [InlineData(VarianteGioco.BriscolaChiamata)]
-    [InlineData(VarianteGioco.CataniaClassic)]
-    public async Task Five_replicas_play_two_matches_over_the_room_service(VarianteGioco variante)
+    [InlineData(VarianteGioco.BriscolaChiamata, false)]
+    [InlineData(VarianteGioco.CataniaClassic, false)]
+    [InlineData(VarianteGioco.BriscolaChiamata, true)]
+    public async Task Five_replicas_play_two_matches_over_the_room_service(VarianteGioco variante, bool illegalEvents)
     {
+        var refusals = new List<string>();
         // Every wait of the match runs twenty times faster than on a person's screen.
         var clock = new ScaledClock(20);
         var players = new List<(RoomTestClient Client, ClientContext Context, Scheduler Scheduler, RandomPlayer Decider, CountingAdvertising Deals)>();
@@ -71,16 +75,28 @@ public sealed class RoomMatchTests : IAsyncLifetime
             {
                 p.Scheduler.Advance();
                 if (p.Context.MatchScreen is { } screen)
+                {
+                    if (illegalEvents)
+                        RaiseIllegal(p.Client.Client, screen, refusals);
                     p.Decider.Act(screen);
+                }
             }
             await Task.Delay(2);
         }
         await _server.Settle(0.5);
 
         Assert.Single(players.Select(p => MatchStateHash.Compute(p.Context)).Distinct());
+        // The referee refused every illegal event, told its sender why, and the match went on as if none was sent.
+        if (illegalEvents)
+        {
+            Assert.Equal(["chiamata non superiore alla precedente", "non è il chiamante", "fuori turno", "carta non in mano"], refusals);
+            foreach (var reason in refusals)
+                Assert.Contains(players.SelectMany(p => p.Client.Log.Lines), l => l.EndsWith("refused (11): " + reason, StringComparison.Ordinal));
+            Assert.Equal(refusals.Count, _server.Log.Lines.Count(l => l.Contains("refused event", StringComparison.Ordinal)));
+        }
         foreach (var p in players)
         {
-            Assert.DoesNotContain(p.Client.Log.Lines, l => l.StartsWith("ERROR"));
+            Assert.DoesNotContain(p.Client.Log.Lines, l => l.StartsWith("ERROR") && !l.Contains("refused (11)", StringComparison.Ordinal));
             Assert.Equal(120, p.Context.MatchScreen!.ListPlayer.Players.Sum(s => s.PuntiPresi));
             Assert.Equal(p.Context.PlayerData.MyId, p.Context.MatchScreen.ListPlayer.Players.FindIndex(s => s.RoomPlayer.ActorNumber == p.Client.Client.LocalActorNumber));
         }
@@ -97,5 +113,38 @@ public sealed class RoomMatchTests : IAsyncLifetime
             var seat = Assert.Single(last.Seats, s => s.PlayerId == p.Client.PlayerId);
             Assert.Equal((p.Context.PlayerData.MyId, panel.HaiVinto, panel.MoltiplicatorePosta), (seat.Seat, seat.Vinto, seat.Moltiplicatore));
         }
+    }
+
+    /// <summary>
+    /// Once each, as a modified client would: a bid that does not beat the current one, a partner call by a player
+    /// who is not the caller, a card played out of turn, and a card from another player's hand.
+    /// </summary>
+    private static void RaiseIllegal(RoomClient room, MatchScreen screen, List<string> raised)
+    {
+        var context = screen.Context;
+        var me = context.PlayerData.MyId;
+        var current = screen.Mano.CurrentPlayer?.IdPlayer ?? -1;
+        var state = context.BriscolaManager.GameState;
+        var players = screen.ListPlayer.Players;
+        void Raise(MatchEvent code, EventPayload payload, string reason)
+        {
+            if (raised.Contains(reason))
+                return;
+            raised.Add(reason);
+            payload.Set(BriscolaEventManager.ChiaveEventCode, $"{900 + raised.Count}-{room.LocalActorNumber}");
+            room.RaiseEvent((byte)code, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        }
+        if (state == GameTurnState.Chiamata && current == me && context.MatchManager.IdChiamante >= 0)
+            Raise(MatchEvent.Chiamo, new EventPayload().Set("IDPLAYER", me).Set("PUNTI", context.MatchManager.ChiamataAttuale)
+                .Set("NEXTPLAYER", ListPlayer.Next(me)), "chiamata non superiore alla precedente");
+        else if (screen.CompagnoPanel is null && context.MatchManager.IdChiamante >= 0 && context.MatchManager.IndiceCartaChiamata < 0
+                 && me != context.MatchManager.IdChiamante && state == GameTurnState.Chiamata && current < 0 && raised.Count == 1)
+            Raise(MatchEvent.ConfermaCompagno, new EventPayload().Set("IDPLAYER", me).Set("INDICECARTA", 1), "non è il chiamante");
+        else if (state == GameTurnState.PlayGame && current >= 0 && current != me && players[me].MyCards.Count > 0 && raised.Count == 2)
+            Raise(MatchEvent.TiraCarta, new EventPayload().Set("IDPLAYER", me).Set("NUMEROMANO", screen.Mano.NumeroMano)
+                .Set("INDICEPOSIZIONEMAZZO", players[me].MyCards[0].IndicePosizioneMazzo), "fuori turno");
+        else if (state == GameTurnState.PlayGame && current == me && raised.Count == 3)
+            Raise(MatchEvent.TiraCarta, new EventPayload().Set("IDPLAYER", me).Set("NUMEROMANO", screen.Mano.NumeroMano)
+                .Set("INDICEPOSIZIONEMAZZO", players[ListPlayer.Next(me)].MyCards[0].IndicePosizioneMazzo), "carta non in mano");
     }
 }
