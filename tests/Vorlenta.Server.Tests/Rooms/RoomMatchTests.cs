@@ -134,16 +134,18 @@ public sealed class RoomMatchTests : IAsyncLifetime
             payload.Set(BriscolaEventManager.ChiaveEventCode, $"{900 + raised.Count}-{room.LocalActorNumber}");
             room.RaiseEvent((byte)code, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
         }
-        if (state == GameTurnState.Chiamata && current == me && context.MatchManager.IdChiamante >= 0)
+        // Each only where this client's view cannot be behind the room's: its own open panel or enabled hand is
+        // its turn for certain, and a seat two or more after the player to move stays out of turn whatever is in flight.
+        if (screen.AstaPanel is { IsOpen: true } && context.MatchManager.IdChiamante >= 0)
             Raise(MatchEvent.Chiamo, new EventPayload().Set("IDPLAYER", me).Set("PUNTI", context.MatchManager.ChiamataAttuale)
                 .Set("NEXTPLAYER", ListPlayer.Next(me)), "chiamata non superiore alla precedente");
         else if (screen.CompagnoPanel is null && context.MatchManager.IdChiamante >= 0 && context.MatchManager.IndiceCartaChiamata < 0
                  && me != context.MatchManager.IdChiamante && state == GameTurnState.Chiamata && current < 0 && raised.Count == 1)
             Raise(MatchEvent.ConfermaCompagno, new EventPayload().Set("IDPLAYER", me).Set("INDICECARTA", 1), "non è il chiamante");
-        else if (state == GameTurnState.PlayGame && current >= 0 && current != me && players[me].MyCards.Count > 0 && raised.Count == 2)
+        else if (state == GameTurnState.PlayGame && current >= 0 && (me - current + 5) % 5 >= 2 && players[me].MyCards.Count > 0 && raised.Count == 2)
             Raise(MatchEvent.TiraCarta, new EventPayload().Set("IDPLAYER", me).Set("NUMEROMANO", screen.Mano.NumeroMano)
                 .Set("INDICEPOSIZIONEMAZZO", players[me].MyCards[0].IndicePosizioneMazzo), "fuori turno");
-        else if (state == GameTurnState.PlayGame && current == me && raised.Count == 3)
+        else if (state == GameTurnState.PlayGame && current == me && players[me].MyCards.Any(c => c.Clickable) && raised.Count == 3)
             Raise(MatchEvent.TiraCarta, new EventPayload().Set("IDPLAYER", me).Set("NUMEROMANO", screen.Mano.NumeroMano)
                 .Set("INDICEPOSIZIONEMAZZO", players[ListPlayer.Next(me)].MyCards[0].IndicePosizioneMazzo), "carta non in mano");
     }

@@ -18,6 +18,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     private MatchReferee? _match;
     private IGrainTimer? _wake;
     private int _matches;
+    private int[] _seated = [];
 
     /// <summary>Why the event is provably illegal, or null; a fault of the referee's own never holds up the table.</summary>
     public string? Judge(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints)
@@ -37,7 +38,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
 
     /// <summary>Applies an event the room has just stamped. A table's first "LoadMatch" starts the referee.</summary>
     public void Relayed(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints,
-        IReadOnlyDictionary<string, WireValue> properties, IEnumerable<RoomMember> members)
+        IReadOnlyDictionary<string, WireValue> properties, IList<RoomMember> members)
     {
         if (_match is null && code != (byte)MatchEvent.LoadMatch)
             return;
@@ -45,11 +46,8 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         {
             if (code == (byte)MatchEvent.LoadMatch)
                 Start(properties);
-            var seated = members.ToList();
-            foreach (var member in seated)
-                _playerIds[member.Actor] = member.UserId;
-            _match!.SeatPlayers(seated.Select(m => new RefereeSeat(m.Actor, m.NickName)));
-            _match.Apply(new RoomEvent(code, ToPayload(values), actor, ints));
+            SeatPlayers(members);
+            _match!.Apply(new RoomEvent(code, ToPayload(values), actor, ints));
             WakeForNextStep();
         }
         catch (Exception e)
@@ -74,9 +72,21 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         }
     }
 
+    /// <summary>Hands the seats over when they changed: most events come from the same five players.</summary>
+    private void SeatPlayers(IList<RoomMember> members)
+    {
+        if (members.Count == _seated.Length && members.Select(m => m.Actor).SequenceEqual(_seated))
+            return;
+        _seated = members.Select(m => m.Actor).ToArray();
+        foreach (var member in members)
+            _playerIds[member.Actor] = member.UserId;
+        _match!.SeatPlayers(members.Select(m => new RefereeSeat(m.Actor, m.NickName)).ToList());
+    }
+
     private void Start(IReadOnlyDictionary<string, WireValue> properties)
     {
         Stop();
+        _seated = [];
         _match = new MatchReferee(properties.ToDictionary(p => p.Key, p => p.Value.ToObject()), new EngineLog(log, room));
         _match.MatchEnded += Write;
     }
