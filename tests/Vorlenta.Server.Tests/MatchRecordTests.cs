@@ -8,7 +8,7 @@ using Vorlenta.Server.Services;
 namespace Vorlenta.Server.Tests;
 
 /// <summary>What a client claims after a match the referee has recorded.</summary>
-public enum Claim { Honest, WinAfterLoss, LargestMultiplier, AnotherPlayersAmount, Twice, BeforeTheRecord, Never }
+public enum Claim { Honest, WinAfterLoss, LargestMultiplier, AnotherPlayersAmount, Twice, BeforeTheRecord, Never, LifebuoyAfterLoss }
 
 public abstract partial class ApiTests<TFixture>
 {
@@ -26,6 +26,7 @@ public abstract partial class ApiTests<TFixture>
     [InlineData(Claim.Twice, 1000 + 10 - 2, 1)]
     [InlineData(Claim.BeforeTheRecord, 1000 + 10 - 2, 1)]
     [InlineData(Claim.Never, 1000 - 20 - 2, 0)]
+    [InlineData(Claim.LifebuoyAfterLoss, 1000 - 10 - 2, 0)]
     public async Task Coins_follow_the_referees_record_whatever_the_client_claims(Claim claim, int expected, int wins)
     {
         await using var s = await OwnServer();
@@ -67,6 +68,10 @@ public abstract partial class ApiTests<TFixture>
                 await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, true, 2));
                 answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), key);
                 Assert.False(answer.Repeated);
+                break;
+            case Claim.LifebuoyAfterLoss:
+                await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, false, 2));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1));
                 break;
             case Claim.Never:
                 await s.RecordAsync(1, (caller.PlayerId, true, 8), (p.PlayerId, false, 4));

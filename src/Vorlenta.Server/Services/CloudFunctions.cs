@@ -60,7 +60,7 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
                 // The referee's record decides what a result pays; the claim only asks for it.
                 FunctionNames.Vittoria => await records.SettleClaimAsync(db, player, parsed.Modalita, parsed.Moltiplicatore, won: true, reference, now),
                 FunctionNames.Sconfitta => await records.SettleClaimAsync(db, player, parsed.Modalita, parsed.Moltiplicatore, won: false, reference, now),
-                FunctionNames.Salvagente => await Salvagente(db, player, parsed.Modalita, reference, now),
+                FunctionNames.Salvagente => await records.SettleLifebuoyAsync(db, player, parsed.Modalita, reference, now),
                 FunctionNames.OttieniPremio => await OttieniPremio(db, player, reference, now),
                 FunctionNames.PremioGuardaVideo => await PremioGuardaVideo(db, player, reference, now),
                 FunctionNames.Acquisto => await Acquisto(db, player, parsed.Gettoni, reference, now),
@@ -162,7 +162,7 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         return result;
     }
 
-    private static async Task<JsonObject> Salvagente(GameDb db, Player player, int modalita, string reference, DateTime now)
+    internal static async Task<JsonObject> Salvagente(GameDb db, Player player, int modalita, string reference, DateTime now)
     {
         var bail = await ReleaseBail(db, player, modalita, reference, now);
         Economy.ChangeCoins(db, player, bail.Amount, "lifebuoy", reference, now);

@@ -59,6 +59,18 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     }
 
     /// <summary>
+    /// The lifebuoy voids a running match, so its match never gets a result. A lifebuoy asked for a match the
+    /// referee has already scored is a result claimed under another name, and is settled as one.
+    /// </summary>
+    public async Task<JsonObject> SettleLifebuoyAsync(GameDb db, Player player, int modalita, string reference, DateTime now)
+    {
+        if (await OldestUnsettledAsync(db, player.Id, modalita) is null)
+            return await CloudFunctions.Salvagente(db, player, modalita, reference, now);
+        log.LogWarning("Player {Player} asked for the lifebuoy after a recorded result at stake level {Level}", player.Id, modalita);
+        return await SettleClaimAsync(db, player, modalita, 0, won: false, reference, now);
+    }
+
+    /// <summary>
     /// Settles every seat whose client never claimed within the bound, from its record. A seat without a held bail
     /// is closed without moving coins: nothing was staked for it.
     /// </summary>
