@@ -64,6 +64,7 @@ public abstract partial class ApiTests<TFixture>
                 var early = await s.CallRawAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), key);
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, early.StatusCode);
                 Assert.Equal(ErrorCodes.MatchRecordPending, (await TestServer.ErrorOf(early)).Code);
+                Assert.NotNull(early.Headers.RetryAfter);
                 Assert.Equal(925, await s.BalanceAsync(p.SessionTicket));
                 await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, true, 2));
                 answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), key);

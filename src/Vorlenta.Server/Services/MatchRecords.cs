@@ -45,7 +45,10 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         if (seat is null)
         {
             if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null))
-                throw new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.");
+                throw new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.")
+                {
+                    RetryAfter = TimeSpan.FromSeconds(2),
+                };
             throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
         }
         if (seat.Vinto != won || seat.Moltiplicatore != moltiplicatore)
