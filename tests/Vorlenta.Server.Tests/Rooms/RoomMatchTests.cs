@@ -29,6 +29,86 @@ public sealed class RoomMatchTests : IAsyncLifetime
     public async Task Five_replicas_play_two_matches_over_the_room_service(VarianteGioco variante, bool illegalEvents)
     {
         var refusals = new List<string>();
+        var players = await SeatFive(variante);
+        var master = players[0];
+
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        // Two matches, and a re-deal when everybody passed.
+        while (!players.All(p => p.Context.MatchScreen is { FinePartita.Visible: true } && p.Decider.ContinueMatches == 0
+                                 && p.Deals.Prepared == master.Deals.Prepared && p.Deals.Prepared >= 2))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the table did not finish two matches:\n" + string.Join("\n", players[0].Client.Log.Lines.TakeLast(20)));
+            Step(players, p => illegalEvents, refusals);
+            await Task.Delay(2);
+        }
+        await _server.Settle(0.5);
+
+        Assert.Single(players.Select(p => MatchStateHash.Compute(p.Context)).Distinct());
+        // The referee refused every illegal event, told its sender why, and the match went on as if none was sent.
+        if (illegalEvents)
+        {
+            Assert.Equal(["chiamata non superiore alla precedente", "non è il chiamante", "fuori turno", "carta non in mano"], refusals);
+            foreach (var reason in refusals)
+                Assert.Contains(players.SelectMany(p => p.Client.Log.Lines), l => l.EndsWith("refused (11): " + reason, StringComparison.Ordinal));
+            Assert.Equal(refusals.Count, _server.Log.Lines.Count(l => l.Contains("refused event", StringComparison.Ordinal)));
+        }
+        foreach (var p in players)
+        {
+            Assert.DoesNotContain(p.Client.Log.Lines, l => l.StartsWith("ERROR") && !l.Contains("refused (11)", StringComparison.Ordinal));
+            Assert.Equal(120, p.Context.MatchScreen!.ListPlayer.Players.Sum(s => s.PuntiPresi));
+            Assert.Equal(p.Context.PlayerData.MyId, p.Context.MatchScreen.ListPlayer.Players.FindIndex(s => s.RoomPlayer.ActorNumber == p.Client.Client.LocalActorNumber));
+        }
+
+        // The referee beside the room recorded both matches, and the last as every player's panel scored it.
+        await using var db = _server.App.Services.GetRequiredService<Vorlenta.Server.Data.GameDbFactory>().Create();
+        var room = master.Client.Client.CurrentRoom!;
+        var records = await db.MatchRecords.Include(m => m.Seats).Where(m => m.Room == room).OrderBy(m => m.MatchNumber).ToListAsync();
+        Assert.Equal([1, 2], records.Select(r => r.MatchNumber));
+        var last = records[^1];
+        foreach (var p in players)
+        {
+            var panel = p.Context.MatchScreen!.FinePartita;
+            var seat = Assert.Single(last.Seats, s => s.PlayerId == p.Client.PlayerId);
+            Assert.Equal((p.Context.PlayerData.MyId, panel.HaiVinto, panel.MoltiplicatorePosta), (seat.Seat, seat.Vinto, seat.Moltiplicatore));
+        }
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_a_running_match_is_recorded_as_the_loser_and_the_others_as_winning_by_abandonment()
+    {
+        var players = await SeatFive(VarianteGioco.BriscolaChiamata);
+        var leaver = players[3];
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (players[0].Context.BriscolaManager.GameState != GameTurnState.PlayGame || players[0].Context.MatchScreen!.Mano.NumeroMano < 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the match did not reach its third trick");
+            Step(players, _ => false, []);
+            await Task.Delay(2);
+        }
+        leaver.Client.Client.LeaveRoom();
+        var others = players.Where(p => p != leaver).ToList();
+        await _server.Until(() =>
+        {
+            _server.Queue.Pump();
+            return others.All(p => p.Context.AbbandonoManager.HaAbbandonato);
+        });
+        await _server.Settle(0.5);
+
+        await using var db = _server.App.Services.GetRequiredService<Vorlenta.Server.Data.GameDbFactory>().Create();
+        var room = players[0].Client.Client.CurrentRoom!;
+        var record = await db.MatchRecords.Include(m => m.Seats).SingleAsync(m => m.Room == room);
+        Assert.Equal("Abbandono", record.Fine);
+        Assert.False(record.Seats.Single(s => s.PlayerId == leaver.Client.PlayerId).Vinto);
+        // Each remaining client claims the win its own screen computed; the record says the same.
+        foreach (var p in others)
+        {
+            var seat = record.Seats.Single(s => s.PlayerId == p.Client.PlayerId);
+            Assert.Equal((true, p.Context.AbbandonoManager.Moltiplicatore), (seat.Vinto, seat.Moltiplicatore));
+        }
+    }
+
+    private async Task<List<(RoomTestClient Client, ClientContext Context, Scheduler Scheduler, RandomPlayer Decider, CountingAdvertising Deals)>> SeatFive(VarianteGioco variante)
+    {
         // Every wait of the match runs twenty times faster than on a person's screen.
         var clock = new ScaledClock(20);
         var players = new List<(RoomTestClient Client, ClientContext Context, Scheduler Scheduler, RandomPlayer Decider, CountingAdvertising Deals)>();
@@ -63,55 +143,23 @@ public sealed class RoomMatchTests : IAsyncLifetime
         }
         await _server.Until(() => players.All(p => p.Client.Client.PlayerCount == 5));
         master.Context.OpenMatchScreen();
+        return players;
+    }
 
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        // Two matches, and a re-deal when everybody passed.
-        while (!players.All(p => p.Context.MatchScreen is { FinePartita.Visible: true } && p.Decider.ContinueMatches == 0
-                                 && p.Deals.Prepared == master.Deals.Prepared && p.Deals.Prepared >= 2))
+    /// <summary>Delivers what arrived, runs every client's due steps and lets each decide.</summary>
+    private void Step(List<(RoomTestClient Client, ClientContext Context, Scheduler Scheduler, RandomPlayer Decider, CountingAdvertising Deals)> players,
+        Func<ClientContext, bool> illegalEvents, List<string> refusals)
+    {
+        _server.Queue.Pump();
+        foreach (var p in players)
         {
-            Assert.True(DateTime.UtcNow < deadline, "the table did not finish two matches:\n" + string.Join("\n", players[0].Client.Log.Lines.TakeLast(20)));
-            _server.Queue.Pump();
-            foreach (var p in players)
+            p.Scheduler.Advance();
+            if (p.Context.MatchScreen is { } screen)
             {
-                p.Scheduler.Advance();
-                if (p.Context.MatchScreen is { } screen)
-                {
-                    if (illegalEvents)
-                        RaiseIllegal(p.Client.Client, screen, refusals);
-                    p.Decider.Act(screen);
-                }
+                if (illegalEvents(p.Context))
+                    RaiseIllegal(p.Client.Client, screen, refusals);
+                p.Decider.Act(screen);
             }
-            await Task.Delay(2);
-        }
-        await _server.Settle(0.5);
-
-        Assert.Single(players.Select(p => MatchStateHash.Compute(p.Context)).Distinct());
-        // The referee refused every illegal event, told its sender why, and the match went on as if none was sent.
-        if (illegalEvents)
-        {
-            Assert.Equal(["chiamata non superiore alla precedente", "non è il chiamante", "fuori turno", "carta non in mano"], refusals);
-            foreach (var reason in refusals)
-                Assert.Contains(players.SelectMany(p => p.Client.Log.Lines), l => l.EndsWith("refused (11): " + reason, StringComparison.Ordinal));
-            Assert.Equal(refusals.Count, _server.Log.Lines.Count(l => l.Contains("refused event", StringComparison.Ordinal)));
-        }
-        foreach (var p in players)
-        {
-            Assert.DoesNotContain(p.Client.Log.Lines, l => l.StartsWith("ERROR") && !l.Contains("refused (11)", StringComparison.Ordinal));
-            Assert.Equal(120, p.Context.MatchScreen!.ListPlayer.Players.Sum(s => s.PuntiPresi));
-            Assert.Equal(p.Context.PlayerData.MyId, p.Context.MatchScreen.ListPlayer.Players.FindIndex(s => s.RoomPlayer.ActorNumber == p.Client.Client.LocalActorNumber));
-        }
-
-        // The referee beside the room recorded both matches, and the last as every player's panel scored it.
-        await using var db = _server.App.Services.GetRequiredService<Vorlenta.Server.Data.GameDbFactory>().Create();
-        var room = master.Client.Client.CurrentRoom!;
-        var records = await db.MatchRecords.Include(m => m.Seats).Where(m => m.Room == room).OrderBy(m => m.MatchNumber).ToListAsync();
-        Assert.Equal([1, 2], records.Select(r => r.MatchNumber));
-        var last = records[^1];
-        foreach (var p in players)
-        {
-            var panel = p.Context.MatchScreen!.FinePartita;
-            var seat = Assert.Single(last.Seats, s => s.PlayerId == p.Client.PlayerId);
-            Assert.Equal((p.Context.PlayerData.MyId, panel.HaiVinto, panel.MoltiplicatorePosta), (seat.Seat, seat.Vinto, seat.Moltiplicatore));
         }
     }
 
