@@ -3,7 +3,11 @@ using Vorlenta.Game.Referee;
 
 namespace Vorlenta.Game.Testing;
 
-/// <summary>The server's referee on an in-process room: fed every event as the room stamps it.</summary>
+/// <summary>
+/// The server's referee on an in-process room: fed every event as the room stamps it, each judged first. The
+/// in-process room relays whatever it is given, so a refusal here is logged as an error: honest play must never
+/// meet one.
+/// </summary>
 public sealed class RefereeReplica
 {
     public RefereeReplica(InProcessRoom room)
@@ -13,7 +17,10 @@ public sealed class RefereeReplica
         room.Stamped += delivery =>
         {
             Referee.SeatPlayers(room.Members);
-            Referee.Apply(new RoomEvent(delivery.Code, delivery.Payload?.Clone(), delivery.SenderActor));
+            var e = new RoomEvent(delivery.Code, delivery.Payload?.Clone(), delivery.SenderActor);
+            if (Referee.Judge(e) is { } refusal)
+                Log.Error($"the referee would refuse #{delivery.Sequence} {delivery.Code} from actor {delivery.SenderActor}: {refusal}");
+            Referee.Apply(e);
             if (delivery.Code is >= 7 and <= 199 && Referee.Context.MatchScreen is not null)
                 Fingerprints[delivery.Sequence] = Referee.Fingerprint;
         };

@@ -83,6 +83,34 @@ public class RefereeTests
     }
 
     [Fact]
+    public void Only_the_winner_of_a_trick_takes_it_and_leads_the_next()
+    {
+        var table = Table(VarianteGioco.BriscolaChiamata);
+        var referee = table.Referee!.Referee;
+        var screen = referee.Context.MatchScreen!;
+        table.RunUntil(() => referee.Context.BriscolaManager.GameState == GameTurnState.RaccogliCarte);
+        var winner = screen.PrendiManager.IndiceGiocatoreChePrende;
+        var other = ListPlayer.Next(winner);
+        var mano = screen.Mano.NumeroMano;
+        EventPayload Take(int seat, int trick) => new EventPayload().Set("IDPRENDE", seat).Set("MANO", trick);
+
+        var cases = new (string Name, RoomEvent Event, string? Refusal)[]
+        {
+            ("the winner takes", Event(table, MatchEvent.RaccogliCarte, winner, Take(winner, mano)), null),
+            ("another takes it for himself", Event(table, MatchEvent.RaccogliCarte, other, Take(other, mano)), "presa non spettante"),
+            ("another takes it in the winner's name", Event(table, MatchEvent.RaccogliCarte, other, Take(winner, mano)), "evento a nome di un altro posto"),
+            ("the winner takes another trick", Event(table, MatchEvent.RaccogliCarte, winner, Take(winner, mano + 1)), "mano sbagliata"),
+            ("a lead before the take", Event(table, MatchEvent.NextPlayer, winner, new EventPayload().Set("IDPLAYER", winner)), "fuori fase"),
+        };
+        foreach (var (name, e, refusal) in cases)
+            Assert.True(referee.Judge(e) == refusal, $"{name}: {referee.Judge(e) ?? "let through"}");
+
+        table.RunUntil(() => referee.Context.BriscolaManager.GameState == GameTurnState.PlayGame && screen.Mano.CurrentPlayer is null);
+        Assert.Equal("presa non spettante", referee.Judge(Event(table, MatchEvent.NextPlayer, other, new EventPayload().Set("IDPLAYER", other))));
+        Assert.Null(referee.Judge(Event(table, MatchEvent.NextPlayer, winner, new EventPayload().Set("IDPLAYER", winner))));
+    }
+
+    [Fact]
     public void A_resent_event_already_applied_is_a_duplicate_not_an_illegal_move()
     {
         var table = Table(VarianteGioco.BriscolaChiamata);

@@ -8,7 +8,7 @@ namespace Vorlenta.Game.Referee;
 /// <summary>
 /// What the referee can prove illegal from the whole table's state before an event is relayed: a card that is not
 /// in the sender's hand, a play or a bid out of turn, a bid that does not beat the current one, a partner call by
-/// anyone but the caller, an action in another seat's name. Anything it cannot prove is let through: the
+/// anyone but the caller, a trick taken by anyone but its winner, an action in another seat's name. Anything it cannot prove is let through: the
 /// engine on every client still refuses what it refuses.
 /// </summary>
 public static class EventJudge
@@ -68,6 +68,28 @@ public static class EventJudge
                 return AsSeat(payload, "IDPLAYER", sender) ?? NotCaller(match, sender);
             case MatchEvent.ConfermaCompagnoMonte:
                 return AsSeat(payload, "IDCHIAMANTE", sender) ?? NotCaller(match, sender);
+            case MatchEvent.RaccogliCarte:
+            {
+                if (AsSeat(payload, "IDPRENDE", sender) is { } wrongSeat)
+                    return wrongSeat;
+                if (settings.GameState != GameTurnState.RaccogliCarte)
+                    return "fuori fase";
+                if (sender != screen.PrendiManager.IndiceGiocatoreChePrende)
+                    return "presa non spettante";
+                return Int(payload, "MANO", out var mano) && mano == screen.Mano.NumeroMano ? null : "mano sbagliata";
+            }
+            case MatchEvent.NextPlayer:
+            {
+                // Only the taker of the trick just taken leads the next one.
+                if (AsSeat(payload, "IDPLAYER", sender) is { } wrongSeat)
+                    return wrongSeat;
+                var trick = screen.Mano.NumeroMano;
+                var taken = settings.GameState == GameTurnState.PlayGame && screen.Mano.CurrentPlayer is null && trick >= 0
+                    && screen.Mano.handCard[trick].Count == ListPlayer.Posti;
+                if (!taken)
+                    return "fuori fase";
+                return sender == screen.PrendiManager.IndiceGiocatoreChePrende ? null : "presa non spettante";
+            }
             default:
                 return null;
         }
