@@ -169,7 +169,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             ReceiverGroupWire.Others => _members.Keys.Where(a => a != actor).ToArray(),
             _ => [_master],
         };
-        if (_referee?.Judge(actor, code, values, ints) is { } illegal)
+        if (_referee?.Judge(actor, code, values, ints, actor == _master) is { } illegal)
         {
             log.LogWarning("Room {Room}: refused event {Code} from actor {Actor}: {Reason}", Name, code, actor, illegal);
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.IllegalEvent, illegal));

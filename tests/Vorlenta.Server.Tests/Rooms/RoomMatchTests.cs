@@ -47,7 +47,7 @@ public sealed class RoomMatchTests : IAsyncLifetime
         // The referee refused every illegal event, told its sender why, and the match went on as if none was sent.
         if (illegalEvents)
         {
-            Assert.Equal(["chiamata non superiore alla precedente", "non è il chiamante", "fuori turno", "carta non in mano"], refusals);
+            Assert.Equal(["chiamata non superiore alla precedente", "non è il chiamante", "fuori turno", "carta non in mano", "solo il master distribuisce"], refusals);
             foreach (var reason in refusals)
                 Assert.Contains(players.SelectMany(p => p.Client.Log.Lines), l => l.EndsWith("refused (11): " + reason, StringComparison.Ordinal));
             Assert.Equal(refusals.Count, _server.Log.Lines.Count(l => l.Contains("refused event", StringComparison.Ordinal)));
@@ -165,7 +165,8 @@ public sealed class RoomMatchTests : IAsyncLifetime
 
     /// <summary>
     /// Once each, as a modified client would: a bid that does not beat the current one, a partner call by a player
-    /// who is not the caller, a card played out of turn, and a card from another player's hand.
+    /// who is not the caller, a card played out of turn, a card from another player's hand, and a deal of its own
+    /// deck by a player who is not the master.
     /// </summary>
     private static void RaiseIllegal(RoomClient room, MatchScreen screen, List<string> raised)
     {
@@ -196,5 +197,8 @@ public sealed class RoomMatchTests : IAsyncLifetime
         else if (state == GameTurnState.PlayGame && current == me && players[me].MyCards.Any(c => c.Clickable) && raised.Count == 3)
             Raise(MatchEvent.TiraCarta, new EventPayload().Set("IDPLAYER", me).Set("NUMEROMANO", screen.Mano.NumeroMano)
                 .Set("INDICEPOSIZIONEMAZZO", players[ListPlayer.Next(me)].MyCards[0].IndicePosizioneMazzo), "carta non in mano");
+        else if (state == GameTurnState.PlayGame && !room.IsMasterClient && raised.Count == 4)
+            Raise(MatchEvent.NuovaPartita, new EventPayload().Set("DEALER", me)
+                .Set("MAZZO", string.Concat(Enumerable.Range(1, 40).Select(c => c + ";"))), "solo il master distribuisce");
     }
 }

@@ -21,10 +21,13 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     private int[] _seated = [];
 
     /// <summary>Why the event is provably illegal, or null; a fault of the referee's own never holds up the table.</summary>
-    public string? Judge(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints)
+    public string? Judge(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints, bool fromMaster)
     {
         if (_match is null)
             return null;
+        // Only the table's master deals and opens the auction: anyone else's deal would be a deck of his choosing.
+        if (!fromMaster && code is (byte)MatchEvent.NuovaPartita or (byte)MatchEvent.StartVariante)
+            return "solo il master distribuisce";
         try
         {
             return _match.Judge(new RoomEvent(code, ToPayload(values), actor, ints));
