@@ -112,7 +112,13 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal([("Medium", 1, false, 2, 10, false), ("Gambling", 0, true, 4, 40, false)],
             history.Matches.Select(m => (m.Modalita, m.Seat, m.Vinto, m.Moltiplicatore, m.Gettoni, m.Settled)));
         Assert.All(history.Matches, m => Assert.Equal(("BriscolaChiamata", 80, "Giocata"), (m.Variante, m.Contratto, m.Fine)));
-        Assert.Single((await S.GetAsync<MatchHistoryResult>("matches?count=1", p.SessionTicket)).Matches);
+        // The client library reads it the same way, for the screen that will show it.
+        var queue = new Vorlenta.Connect.MainThreadQueue();
+        using var client = new Vorlenta.Connect.VorlentaClient(S.BaseAddress, TestServer.Current, queue) { SessionTicket = p.SessionTicket };
+        MatchHistoryResult? last = null;
+        client.GetMatchHistory(1, r => last = r, e => throw new InvalidOperationException(e.Message));
+        await PumpUntil(queue, () => last is not null);
+        Assert.Equal(("Medium", false), (Assert.Single(last!.Matches).Modalita, last.Matches[0].Vinto));
         Assert.Equal(HttpStatusCode.Unauthorized, (await S.SendAsync(HttpMethod.Get, "matches", null)).StatusCode);
     }
 }
