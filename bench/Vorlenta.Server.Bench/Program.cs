@@ -57,8 +57,9 @@ async Task Settlements(BenchHost host, string kind)
         var t = Stopwatch.GetTimestamp();
         await host.CallAsync(ticket, FunctionNames.NuovaCauzione, new JsonObject { ["Modalita"] = 0 });
         lat.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        t = Stopwatch.GetTimestamp();
         var win = Random.Shared.Next(2) == 0;
+        await host.RecordAsync(ticket, win);
+        t = Stopwatch.GetTimestamp();
         await host.CallAsync(ticket, win ? FunctionNames.Vittoria : FunctionNames.Sconfitta, new JsonObject { ["Modalita"] = 0, ["Moltiplicatore"] = 1 });
         lat.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         return 1;
@@ -188,11 +189,25 @@ sealed class BenchHost : IAsyncDisposable
         return new BenchHost(app, new Uri(address.TrimEnd('/') + "/"), folder, kind, connection, pgAdmin, pgName);
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _playerIds = new();
+
     public async Task<string> LoginAsync(string customId)
     {
         var r = await Http.PostAsJsonAsync("api/VRLT2/login", new LoginRequest(customId, true), Wire.Json);
         r.EnsureSuccessStatusCode();
-        return (await r.Content.ReadFromJsonAsync<LoginResult>(Wire.Json))!.SessionTicket;
+        var login = (await r.Content.ReadFromJsonAsync<LoginResult>(Wire.Json))!;
+        _playerIds[login.SessionTicket] = login.PlayerId;
+        return login.SessionTicket;
+    }
+
+    /// <summary>What the table's referee writes at a match's end: the record a settlement follows.</summary>
+    public Task RecordAsync(string ticket, bool won)
+    {
+        var record = new Vorlenta.Game.Referee.MatchRecord(1, Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata,
+            Vorlenta.Game.Cards.BriscolaConstant.ModalitaGioco.Starter, 61, 0, -1, won ? 61 : 60, Vorlenta.Game.Referee.FineRegistrata.Giocata,
+            [new Vorlenta.Game.Referee.SeatResult(0, 1, Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Compagno, won, 1, 3)]);
+        return _app.Services.GetRequiredService<Vorlenta.Server.Services.MatchRecords>()
+            .WriteAsync("bench-" + Guid.NewGuid().ToString("N"), 1, record, new Dictionary<int, string> { [1] = _playerIds[ticket] }, CancellationToken.None);
     }
 
     public HttpRequestMessage Get(string path, string ticket)

@@ -75,6 +75,10 @@ public sealed class VorlentaClient : IDisposable
     public void GetPlayerStatistics(IEnumerable<string>? names, Action<StatisticsResult> onSuccess, Action<ApiError> onError) =>
         Send(HttpMethod.Get, "statistics" + Keys("names", names), null, null, onSuccess, onError);
 
+    /// <summary>The player's last <paramref name="count"/> matches as their tables' referees recorded them, newest first.</summary>
+    public void GetMatchHistory(int count, Action<MatchHistoryResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, $"matches?count={count}", null, null, onSuccess, onError);
+
     // ---- leaderboards ----
 
     public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>

@@ -55,6 +55,8 @@ public static class ErrorCodes
     public const string Conflict = "Conflict";
     public const string InsufficientFunds = "InsufficientFunds";
     public const string NoHeldBail = "NoHeldBail";
+    /// <summary>The table's referee has not written the match's record yet: retry the same call, under the same key.</summary>
+    public const string MatchRecordPending = "MatchRecordPending";
     public const string PrizeNotReady = "PrizeNotReady";
     public const string DailyLimitReached = "DailyLimitReached";
     public const string NoValidatedReceipt = "NoValidatedReceipt";
@@ -184,6 +186,15 @@ public sealed record ExecuteFunctionRequest(string FunctionName, JsonObject? Fun
 public sealed record ExecuteFunctionResult(string FunctionName, JsonObject? FunctionResult, int Balance, bool Repeated);
 
 public sealed record WritePlayerEventRequest(string EventName, JsonObject? Body);
+
+// ---- match history (the referee's records) ----
+
+/// <summary>One of the player's matches as the table's referee recorded it; seats 0-4, −1 for nobody.</summary>
+public sealed record MatchHistoryEntry(
+    DateTime EndedAt, string Variante, string Modalita, int Contratto, int Chiamante, int Compagno, int PuntiChiamante,
+    string Fine, int Seat, bool Vinto, int Moltiplicatore, int Gettoni, bool Settled);
+
+public sealed record MatchHistoryResult(List<MatchHistoryEntry> Matches);
 
 // ---- content ----
 

@@ -52,6 +52,7 @@ public static class ServerApp
         services.AddSingleton<Sessions>();
         services.AddSingleton<LoginGuard>();
         services.AddSingleton<Accounts>();
+        services.AddSingleton<MatchRecords>();
         services.AddSingleton<CloudFunctions>();
         services.AddSingleton<Leaderboards>();
         services.AddSingleton<WeeklyReset>();
@@ -63,6 +64,7 @@ public static class ServerApp
         services.AddHostedService<WeeklyResetService>();
         services.AddSingleton<BailRelease>();
         services.AddHostedService<BailReleaseService>();
+        services.AddHostedService<MatchSettlementService>();
         services.AddSingleton<DeckSheets>();
         services.AddHostedService(sp => sp.GetRequiredService<DeckSheets>());
 

@@ -18,6 +18,7 @@ public sealed class ServerOptions
     public BailOptions Bails { get; set; } = new();
     public SandboxStoreOptions SandboxStore { get; set; } = new();
     public AdminOptions Admin { get; set; } = new();
+    public MatchOptions Matches { get; set; } = new();
 
     /// <summary>Folder with the seed files; defaults to "Seed" beside the program.</summary>
     public string? SeedFolder { get; set; }
@@ -123,4 +124,17 @@ public sealed class AdminOptions
 {
     /// <summary>Admin endpoints answer 404 while this is empty.</summary>
     public string? ApiKey { get; set; }
+}
+
+/// <summary>How the referee's match records settle coins.</summary>
+public sealed class MatchOptions
+{
+    /// <summary>A seat whose client has not claimed its result this long after the match's end is settled from the record.</summary>
+    public int SettleUnreportedAfterSeconds { get; set; } = 120;
+
+    /// <summary>How often the records are checked for seats past that bound.</summary>
+    public int SettleCheckSeconds { get; set; } = 15;
+
+    /// <summary>The most matches one history answer lists.</summary>
+    public int MaxHistory { get; set; } = 50;
 }

@@ -38,6 +38,9 @@ public sealed class InProcessRoom
 
     public bool KeepHistory { get; set; } = true;
 
+    /// <summary>Called with every event as the room stamps it, before any member receives it, as the server's referee sees them.</summary>
+    public event Action<Delivery>? Stamped;
+
     /// <summary>Decides whether a delivery to a member is lost on the way (reliable by default).</summary>
     public Func<Delivery, InProcessRoomClient, bool>? Drop { get; set; }
 
@@ -91,6 +94,7 @@ public sealed class InProcessRoom
             History.Add(delivery);
         if (caching == EventCaching.AddToRoomCache)
             _cache.Add(delivery);
+        Stamped?.Invoke(delivery);
         foreach (var member in _members.ToList())
         {
             var receives = receivers switch

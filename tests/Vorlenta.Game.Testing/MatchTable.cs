@@ -42,6 +42,12 @@ public sealed class MatchTable
 
     public List<IDecider?> Deciders { get; }  = [];
 
+    /// <summary>The server's seat-less replica, once <see cref="AddReferee"/> has seated it beside the room.</summary>
+    public RefereeReplica? Referee { get; private set; }
+
+    /// <summary>Runs a referee beside the room from the next event on; add it before the match screens open.</summary>
+    public RefereeReplica AddReferee() => Referee = new RefereeReplica(Room);
+
     /// <summary>When set, deliveries and decisions are interleaved at random instead of in member order.</summary>
     public bool Shuffled { get; set; }
 
@@ -147,14 +153,18 @@ public sealed class MatchTable
     /// <summary>The first room sequence at which two replicas' fingerprints differ, or null when all agree.</summary>
     public string? FirstDivergence()
     {
-        var common = Replicas.Select(r => r.Fingerprints.Keys.ToHashSet()).Aggregate((a, b) => { a.IntersectWith(b); return a; });
+        var prints = Replicas.Select(r => r.Fingerprints).ToList();
+        if (Referee is not null)
+            prints.Add(Referee.Fingerprints);
+        var common = prints.Select(f => f.Keys.ToHashSet()).Aggregate((a, b) => { a.IntersectWith(b); return a; });
         foreach (var sequence in common.Order())
         {
-            var values = Replicas.Select(r => r.Fingerprints[sequence]).Distinct().Count();
+            var values = prints.Select(f => f[sequence]).Distinct().Count();
             if (values > 1)
             {
                 var delivery = Room.History.First(d => d.Sequence == sequence);
-                return $"seed {Seed}: replicas disagree after event #{sequence} {(MatchEvent)delivery.Code} from actor {delivery.SenderActor} {delivery.Payload}";
+                var referee = Referee is not null && prints.Take(Replicas.Count).All(f => f[sequence] != Referee.Fingerprints[sequence]) ? " (the referee against all five)" : "";
+                return $"seed {Seed}: replicas disagree{referee} after event #{sequence} {(MatchEvent)delivery.Code} from actor {delivery.SenderActor} {delivery.Payload}";
             }
         }
         return null;

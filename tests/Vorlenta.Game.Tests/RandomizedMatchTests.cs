@@ -5,8 +5,9 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 namespace Vorlenta.Game.Tests;
 
 /// <summary>
-/// Random legal decisions and random interleavings of deliveries over many seeds; every replica must agree at every
-/// event. A failing seed is printed so it can be replayed with <see cref="Replay"/>.
+/// Random legal decisions and random interleavings of deliveries over many seeds; every replica, and the server's
+/// seat-less referee beside the room, must agree at every event, and the referee must score each match as every
+/// client does. A failing seed is printed so it can be replayed with <see cref="Replay"/>.
 /// </summary>
 public class RandomizedMatchTests(ITestOutputHelper output)
 {
@@ -47,6 +48,7 @@ public class RandomizedMatchTests(ITestOutputHelper output)
     {
         var table = new MatchTable(variante, ModalitaGioco.Medium, seed, chiamataMinima: 61 + seed % 20) { Shuffled = true };
         table.SetDeciders(seat => new RandomPlayer(seed * 7 + seat) { ContinueMatches = matches - 1 });
+        var referee = table.AddReferee();
         table.OpenMatchScreens();
         try
         {
@@ -62,6 +64,22 @@ public class RandomizedMatchTests(ITestOutputHelper output)
         var divergence = table.FirstDivergence();
         if (divergence is not null)
             return $"{variante} {divergence}";
+        // A quiet table: the server's timer runs the referee's last timed steps (the pause before a fuori-punto result).
+        referee.Referee.CatchUp();
+        if (referee.Log.Errors.Count > 0)
+            return $"{variante} seed {seed}: the referee logged {referee.Log.Errors[0]}";
+        if (referee.Records.Count == 0)
+            return $"{variante} seed {seed}: the referee recorded no match";
+        var record = referee.Records[^1];
+        foreach (var replica in table.Replicas)
+        {
+            var panel = replica.Screen.FinePartita;
+            var seat = record.Posti[replica.Context.PlayerData.MyId];
+            if (seat.Vinto != panel.HaiVinto || seat.Moltiplicatore != panel.MoltiplicatorePosta
+                || seat.Gettoni != panel.GettoniVinti * panel.MoltiplicatorePosta || record.PuntiChiamante != panel.TotaleCompagni)
+                return $"{variante} seed {seed}: the referee records {seat} against {replica}'s panel " +
+                    $"{(panel.HaiVinto ? "won" : "lost")} x{panel.MoltiplicatorePosta} at {panel.TotaleCompagni}";
+        }
         foreach (var replica in table.Replicas)
         {
             if (replica.Log.Errors.Count > 0)

@@ -30,6 +30,8 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(1, (await S.StatsAsync(p.SessionTicket))[StatNames.Iniziate]);
 
         var args = function == FunctionNames.Salvagente ? Args.Level(level) : Args.Result(level, multiplier);
+        if (function != FunctionNames.Salvagente)
+            await S.RecordAsync(level, (p.PlayerId, function == FunctionNames.Vittoria, multiplier));
         var result = await S.CallAsync(p.SessionTicket, function, args);
         Assert.Equal(expected, result.Balance);
         Assert.Equal(expected, await S.BalanceAsync(p.SessionTicket));
@@ -126,6 +128,7 @@ public abstract partial class ApiTests<TFixture>
     {
         var p = await S.LoginAsync();
         await S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(0));
+        await S.RecordAsync(0, (p.PlayerId, true, 1));
         var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(async _ =>
         {
             var response = await S.CallRawAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(0, 1), "win-once");
@@ -145,6 +148,8 @@ public abstract partial class ApiTests<TFixture>
         const int n = 12;
         await Task.WhenAll(Enumerable.Range(0, n).Select(_ => S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(0))));
         Assert.Equal(1000 - n * 45, await S.BalanceAsync(p.SessionTicket));
+        for (var i = 0; i < n; i++)
+            await S.RecordAsync(0, (p.PlayerId, i % 2 == 0, 1));
 
         // Half win, half lose, all at once.
         await Task.WhenAll(Enumerable.Range(0, n).Select(i =>
@@ -175,6 +180,7 @@ public abstract partial class ApiTests<TFixture>
         var early = await S.CallRawAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), "result-1");
         Assert.Equal(HttpStatusCode.Conflict, early.StatusCode);
         await S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
+        await S.RecordAsync(1, (p.PlayerId, true, 2));
         var late = await S.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), key: "result-1");
         Assert.Equal(1000 + 10 - 2, late.Balance);
     }

@@ -138,6 +138,24 @@ public sealed class TestServer : IAsyncDisposable
 
     public GameDb Db() => App.Services.GetRequiredService<GameDbFactory>().Create();
 
+    /// <summary>
+    /// Writes a referee's record of one match with the given players at seats 0.. (the first the caller), each with
+    /// its outcome and multiplier, as the table's referee would at the match's end.
+    /// </summary>
+    public Task RecordAsync(int modalita, params (string PlayerId, bool Won, int Multiplier)[] seats)
+    {
+        var posta = Vorlenta.Server.Services.Economy.GetPosta(modalita);
+        var record = new Vorlenta.Game.Referee.MatchRecord(1, Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata,
+            (Vorlenta.Game.Cards.BriscolaConstant.ModalitaGioco)modalita, 80, 0, seats.Length > 1 ? 1 : -1, 70,
+            Vorlenta.Game.Referee.FineRegistrata.Giocata,
+            seats.Select((s, i) => new Vorlenta.Game.Referee.SeatResult(i, i + 1,
+                i == 0 ? Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Chiamante : Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Avversario,
+                s.Won, s.Multiplier, posta * s.Multiplier)).ToList());
+        var ids = seats.Select((s, i) => (i + 1, s.PlayerId)).ToDictionary(x => x.Item1, x => x.PlayerId);
+        return App.Services.GetRequiredService<Vorlenta.Server.Services.MatchRecords>()
+            .WriteAsync("table-" + Guid.NewGuid().ToString("N"), 1, record, ids, CancellationToken.None);
+    }
+
 
     // ---- raw HTTP helpers ----
 

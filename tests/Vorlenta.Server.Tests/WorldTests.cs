@@ -11,11 +11,13 @@ namespace Vorlenta.Server.Tests;
 
 public abstract partial class ApiTests<TFixture>
 {
-    private static async Task PlayWins(TestServer s, string ticket, int wins, string title = TestServer.Current)
+    private static async Task PlayWins(TestServer s, LoginResult player, int wins, string title = TestServer.Current)
     {
+        var ticket = player.SessionTicket;
         for (var i = 0; i < wins; i++)
         {
             await s.CallAsync(ticket, FunctionNames.NuovaCauzione, Args.Level(0), title: title);
+            await s.RecordAsync(0, (player.PlayerId, true, 1));
             await s.CallAsync(ticket, FunctionNames.Vittoria, Args.Result(0, 1), title: title);
         }
     }
@@ -26,7 +28,7 @@ public abstract partial class ApiTests<TFixture>
         var device = "old-device-" + Guid.NewGuid().ToString("N");
         var old = await S.LoginAsync(device, TestServer.Older);
         await S.SendAsync(HttpMethod.Post, "profile/display-name", old.SessionTicket, new UpdateDisplayNameRequest("Vecchio"), TestServer.Older);
-        await PlayWins(S, old.SessionTicket, 3, TestServer.Older);                                                   // 1000 + 3 x 2
+        await PlayWins(S, old, 3, TestServer.Older);                                                   // 1000 + 3 x 2
         await S.CallAsync(old.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1), title: TestServer.Older);  // - 75, bail left held
         var oldStats = await S.StatsAsync(old.SessionTicket, TestServer.Older);
         Assert.Equal(931, await S.BalanceAsync(old.SessionTicket, TestServer.Older));
@@ -62,7 +64,7 @@ public abstract partial class ApiTests<TFixture>
         var device2 = "old-device-" + Guid.NewGuid().ToString("N");
         await S.LoginAsync(device2, TestServer.Older);
         var played = await S.LoginAsync(device2);
-        await PlayWins(S, played.SessionTicket, 1);
+        await PlayWins(S, played, 1);
         var late = await S.CallRawAsync(played.SessionTicket, FunctionNames.AggiornaVecchiDati, lies, Guid.NewGuid().ToString());
         Assert.Equal(ErrorCodes.NotEligible, (await TestServer.ErrorOf(late)).Code);
     }
@@ -91,7 +93,7 @@ public abstract partial class ApiTests<TFixture>
         foreach (var wins in new[] { 2, 5, 1, 4, 0 })
         {
             var p = await s.LoginAsync();
-            await PlayWins(s, p.SessionTicket, wins);
+            await PlayWins(s, p, wins);
             players.Add(p);
         }
         Assert.False(await reset.RunIfDueAsync(TestServer.Current, default)); // same week
@@ -123,7 +125,7 @@ public abstract partial class ApiTests<TFixture>
         reset = s.App.Services.GetRequiredService<WeeklyReset>();
         Assert.False(await reset.RunIfDueAsync(TestServer.Current, default));
         var again = await s.LoginAsync(players[4].InfoResultPayload!.AccountInfo!.CustomId);
-        await PlayWins(s, again.SessionTicket, 1);
+        await PlayWins(s, again, 1);
         clock.Advance(TimeSpan.FromDays(7));
         Assert.True(await reset.RunIfDueAsync(TestServer.Current, default));
         again = await s.LoginAsync(players[4].InfoResultPayload!.AccountInfo!.CustomId);

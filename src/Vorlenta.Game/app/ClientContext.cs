@@ -66,6 +66,12 @@ public sealed class ClientContext
 
     public IMatchBackEnd BackEnd { get; }
 
+    /// <summary>
+    /// A replica that sees the whole table and sits at no seat, as the server's referee runs it: it applies every
+    /// event the room orders and never sends one, sets no property and holds no bail.
+    /// </summary>
+    public bool Seatless { get; init; }
+
     /// <summary>Lives for the whole run: its delays and retries outlast the screen that asked for them.</summary>
     public CloudManager CloudManager { get; }
 

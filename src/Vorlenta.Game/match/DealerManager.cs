@@ -97,6 +97,8 @@ public sealed class DealerManager
         }
         if (context.BriscolaManager.Variante == VarianteGioco.MonteEdition)
             _monte = context.Scheduler.Start(PreparaMonte());
+        if (context.Seatless)
+            yield break;
         _screen.ListPlayer.localPlayer.MyCards.Sort(static (a, b) => a.indiceOrdine().CompareTo(b.indiceOrdine()));
         yield return AttesaFineDistribuzione;
         _screen.MyCardManager.AggiornaPosizione();

@@ -47,6 +47,9 @@ public sealed class FinePartitaManager
 
     public EsitoPopup? Popup { get; private set; }
 
+    /// <summary>Raised on a seat-less replica when a match has been scored, instead of showing the result.</summary>
+    public event Action? PartitaFinita;
+
     /// <summary>The totals count up over 2 s, then turn green for the side that won and red for the other.</summary>
     public string totaleCompagniText => Conteggio(TotaleCompagni);
 
@@ -78,6 +81,11 @@ public sealed class FinePartitaManager
                 TotaleCompagni += player.PuntiPresi;
             else
                 TotaleAvversari += player.PuntiPresi;
+        }
+        if (context.Seatless)
+        {
+            PartitaFinita?.Invoke();
+            return;
         }
         var ruolo = _screen.ListPlayer.localPlayer.TipoGiocatore;
         HaiVinto = EsitoPartita.HaVinto(ruolo, TotaleCompagni, match.ChiamataAttuale);

@@ -49,7 +49,8 @@ public sealed class MatchManager
     internal void ApriSchermataPartita()
     {
         var room = _context.Room;
-        room.SetLocalPlayerProperties(new Dictionary<string, object> { ["R"] = false, ["IM"] = true });
+        if (!_context.Seatless)
+            room.SetLocalPlayerProperties(new Dictionary<string, object> { ["R"] = false, ["IM"] = true });
         if (room.RoomProperties.TryGetValue("C", out var c) && c is int minimo)
             StartChiamta = minimo - 1;
         else
@@ -71,12 +72,15 @@ public sealed class MatchManager
             _context.Log.Error("nuova partita scartata: " + error);
             return;
         }
-        _context.Ads.PrepareInterstitial();
+        if (!_context.Seatless)
+        {
+            _context.Ads.PrepareInterstitial();
+            _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false });
+        }
         GiocatoriConCarte = 0;
         _context.PlayerData.Salvagente = false;
         _context.AbbandonoManager.HaAbbandonato = false;
         _context.PlayerData.TimeOut = false;
-        _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false });
         TempoScaduto = false;
         screen.ProntiManager.Hide();
         screen.Mano.NumeroDiMani = Settings.NumeroMani;
@@ -96,7 +100,8 @@ public sealed class MatchManager
         Settings.IndiceCartaChiamaDue = -1;
         screen.ListPlayer.ResettaGiocatori();
         screen.DealerManager.DividiCarte(mazzoString);
-        _context.Cauzione.Versa(BriscolaFunction.getCauzioneModalita(Settings.Modalita));
+        if (!_context.Seatless)
+            _context.Cauzione.Versa(BriscolaFunction.getCauzioneModalita(Settings.Modalita));
     }
 
     /// <summary>After a pezzente: the master deals again with the same dealer.</summary>

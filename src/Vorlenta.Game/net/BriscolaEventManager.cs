@@ -56,6 +56,8 @@ public sealed class BriscolaEventManager
 
     public void SendEventoWithCache(byte eventCode, EventPayload? eventContent)
     {
+        if (Context.Seatless)
+            return;
         eventContent ??= new EventPayload();
         // The sender's own count of cached sends keeps identifiers unique even before the first echo returns.
         var k = ++Context.CachedSends;
@@ -84,10 +86,17 @@ public sealed class BriscolaEventManager
         }
     }
 
-    public void SendEventoNoCache(byte eventCode, EventPayload? eventContent, ReceiverGroup gruppo) =>
-        Context.Room.RaiseEvent(eventCode, eventContent, gruppo, EventCaching.DoNotCache);
+    public void SendEventoNoCache(byte eventCode, EventPayload? eventContent, ReceiverGroup gruppo)
+    {
+        if (!Context.Seatless)
+            Context.Room.RaiseEvent(eventCode, eventContent, gruppo, EventCaching.DoNotCache);
+    }
 
-    public void MasterClearAllEventFromServer() => Context.Room.RemoveFromCache(0);
+    public void MasterClearAllEventFromServer()
+    {
+        if (!Context.Seatless)
+            Context.Room.RemoveFromCache(0);
+    }
 
     private void OnEvent(RoomEvent e)
     {

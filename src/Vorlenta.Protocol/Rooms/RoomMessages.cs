@@ -122,6 +122,8 @@ public static class RoomErrorCodes
     public const int NotAllowed = 8;
     public const int TooLarge = 9;
     public const int TooFast = 10;
+    /// <summary>The table's referee proved the event illegal (a card not in hand, a play out of turn, ...); it was not relayed.</summary>
+    public const int IllegalEvent = 11;
 }
 
 [MessagePackObject, GenerateSerializer]

@@ -119,6 +119,9 @@ public static class Endpoints
             return new StatisticsResult(await Accounts.StatisticsAsync(db, http.Player().PlayerId, SplitKeys(names), ct));
         });
 
+        api.MapGet("/matches", async (int? count, HttpContext http, MatchRecords records, ServerOptions options, CancellationToken ct) =>
+            await records.HistoryAsync(http.Player().PlayerId, count ?? options.Matches.MaxHistory, ct));
+
         api.MapGet("/leaderboards/{stat}", async (string stat, int? start, int? max, HttpContext http, Leaderboards boards, CancellationToken ct) =>
             new LeaderboardResult(await boards.TopAsync(http.Player().TitleId, stat, start ?? 0, max ?? 10, ct)));
 

@@ -157,3 +157,42 @@ public sealed class StatCount
     public int Value { get; set; }
     public int Count { get; set; }
 }
+
+/// <summary>One match as the room's referee saw it; written once, at the match's end, by the server alone.</summary>
+public sealed class MatchRecordRow
+{
+    public long Id { get; set; }
+    /// <summary>The room's name and its life (epoch): with the match number they name the match.</summary>
+    public string Room { get; set; } = "";
+    public long Epoch { get; set; }
+    public int MatchNumber { get; set; }
+    public int Variante { get; set; }
+    public int Modalita { get; set; }
+    public int Contratto { get; set; }
+    /// <summary>Seats 0-4 by actor number; −1 for nobody (no caller yet, or a caller alone).</summary>
+    public int Chiamante { get; set; }
+    public int Compagno { get; set; }
+    public int PuntiChiamante { get; set; }
+    /// <summary>"Giocata" (played to its end) or "Abbandono" (a player left for good).</summary>
+    public string Fine { get; set; } = "";
+    public DateTime EndedAt { get; set; }
+    public List<MatchSeatRow> Seats { get; set; } = [];
+}
+
+/// <summary>One seat's result in a match record, and when its coins were settled.</summary>
+public sealed class MatchSeatRow
+{
+    public long Id { get; set; }
+    public long MatchId { get; set; }
+    public MatchRecordRow? Match { get; set; }
+    public int Seat { get; set; }
+    public string PlayerId { get; set; } = "";
+    public int Ruolo { get; set; }
+    public bool Vinto { get; set; }
+    public int Moltiplicatore { get; set; }
+    /// <summary>The stake times the multiplier, won or lost.</summary>
+    public int Gettoni { get; set; }
+    public DateTime? SettledAt { get; set; }
+    /// <summary>The call that settled it, or the bound's settlement.</summary>
+    public string? SettledBy { get; set; }
+}

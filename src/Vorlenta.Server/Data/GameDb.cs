@@ -21,6 +21,8 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
     public DbSet<CatalogEntry> Catalog => Set<CatalogEntry>();
     public DbSet<TitleSeed> TitleSeeds => Set<TitleSeed>();
     public DbSet<WeeklyResetRun> WeeklyResets => Set<WeeklyResetRun>();
+    public DbSet<MatchRecordRow> MatchRecords => Set<MatchRecordRow>();
+    public DbSet<MatchSeatRow> MatchSeats => Set<MatchSeatRow>();
 
     protected override void ConfigureConventions(ModelConfigurationBuilder builder)
     {
@@ -108,6 +110,25 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
         b.Entity<CatalogEntry>(e => e.HasKey(c => new { c.TitleId, c.ItemId }));
         b.Entity<TitleSeed>(e => e.HasKey(t => t.TitleId));
         b.Entity<WeeklyResetRun>(e => e.HasKey(w => new { w.TitleId, w.WeekStart }));
+        b.Entity<MatchRecordRow>(e =>
+        {
+            e.ToTable("MatchRecords");
+            e.HasKey(m => m.Id);
+            e.Property(m => m.Room).HasMaxLength(128);
+            e.Property(m => m.Fine).HasMaxLength(16);
+            // A record written again after a lost answer is the same record.
+            e.HasIndex(m => new { m.Room, m.Epoch, m.MatchNumber }).IsUnique();
+            e.HasMany(m => m.Seats).WithOne(s => s.Match).HasForeignKey(s => s.MatchId);
+        });
+        b.Entity<MatchSeatRow>(e =>
+        {
+            e.ToTable("MatchSeats");
+            e.HasKey(s => s.Id);
+            e.Property(s => s.PlayerId).HasMaxLength(16);
+            e.Property(s => s.SettledBy).HasMaxLength(200);
+            e.HasIndex(s => new { s.PlayerId, s.SettledAt, s.MatchId });
+            e.HasIndex(s => new { s.PlayerId, s.MatchId });
+        });
     }
 
     public override int SaveChanges(bool acceptAllChangesOnSuccess)

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Orleans.Placement;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Rooms.Referee;
+using Vorlenta.Server.Services;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -12,7 +14,7 @@ namespace Vorlenta.Server.Rooms;
 /// </summary>
 // A room lives in the process its creator reached, close to the first of its players.
 [PreferLocalPlacement]
-public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> log) : Grain, IRoomGrain
+public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> log, MatchRecords records) : Grain, IRoomGrain
 {
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
@@ -39,6 +41,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     private int _master = -1;
     private bool _created;
     private bool _closed;
+    private RoomReferee? _referee;
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -46,6 +49,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     {
         // A room that comes back to life without its state is a different room: members see the new epoch.
         _epoch = DateTime.UtcNow.Ticks;
+        if (settings.Referee)
+            _referee = new RoomReferee(this, Name, _epoch, records, log);
         log.LogInformation("Room {Room} active on {Silo}", Name, RuntimeIdentity);
         return Task.CompletedTask;
     }
@@ -164,10 +169,16 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             ReceiverGroupWire.Others => _members.Keys.Where(a => a != actor).ToArray(),
             _ => [_master],
         };
+        if (_referee?.Judge(actor, code, values, ints, actor == _master) is { } illegal)
+        {
+            log.LogWarning("Room {Room}: refused event {Code} from actor {Actor}: {Reason}", Name, code, actor, illegal);
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.IllegalEvent, illegal));
+        }
         var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Actor = actor, Values = values, Ints = ints, Targets = targets };
         Stamp(message);
         if (caching == CachingWire.AddToRoomCache)
             _cache.Add(message);
+        _referee?.Relayed(actor, code, values, ints, _properties, _members.Values);
         return Task.FromResult(RoomCallResult.Done);
     }
 
@@ -242,6 +253,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     {
         member.Expiry?.Dispose();
         _members.Remove(member.Actor);
+        _referee?.PlayerLeft(member.Actor);
         if (_options.CleanupCacheOnLeave)
             _cache.RemoveAll(m => m.Actor == member.Actor);
         log.LogInformation("Room {Room}: actor {Actor} {Why}; {Count} left", Name, member.Actor, why, _members.Count);

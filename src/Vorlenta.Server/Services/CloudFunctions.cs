@@ -13,7 +13,7 @@ namespace Vorlenta.Server.Services;
 /// key: the first answer is stored with the key and given again to every repeat. A refusal is not stored,
 /// so a call refused now (say a result that arrives before its bail) can still go through on a later retry.
 /// </summary>
-public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOptions options)
+public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOptions options, MatchRecords records)
 {
     private static readonly HashSet<string> Known =
     [
@@ -57,9 +57,10 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
             var result = name switch
             {
                 FunctionNames.NuovaCauzione => await NuovaCauzione(db, player, parsed.Modalita, reference, now),
-                FunctionNames.Vittoria => await Settle(db, player, parsed.Modalita, parsed.Moltiplicatore, won: true, reference, now),
-                FunctionNames.Sconfitta => await Settle(db, player, parsed.Modalita, parsed.Moltiplicatore, won: false, reference, now),
-                FunctionNames.Salvagente => await Salvagente(db, player, parsed.Modalita, reference, now),
+                // The referee's record decides what a result pays; the claim only asks for it.
+                FunctionNames.Vittoria => await records.SettleClaimAsync(db, player, parsed.Modalita, parsed.Moltiplicatore, won: true, reference, now),
+                FunctionNames.Sconfitta => await records.SettleClaimAsync(db, player, parsed.Modalita, parsed.Moltiplicatore, won: false, reference, now),
+                FunctionNames.Salvagente => await records.SettleLifebuoyAsync(db, player, parsed.Modalita, reference, now),
                 FunctionNames.OttieniPremio => await OttieniPremio(db, player, reference, now),
                 FunctionNames.PremioGuardaVideo => await PremioGuardaVideo(db, player, reference, now),
                 FunctionNames.Acquisto => await Acquisto(db, player, parsed.Gettoni, reference, now),
@@ -140,7 +141,7 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         return bail;
     }
 
-    private static async Task<JsonObject> Settle(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
+    internal static async Task<JsonObject> Settle(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
     {
         var bail = await ReleaseBail(db, player, modalita, reference, now);
         var amount = Economy.GetPosta(modalita) * moltiplicatore;
@@ -165,7 +166,7 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         return result;
     }
 
-    private static async Task<JsonObject> Salvagente(GameDb db, Player player, int modalita, string reference, DateTime now)
+    internal static async Task<JsonObject> Salvagente(GameDb db, Player player, int modalita, string reference, DateTime now)
     {
         var bail = await ReleaseBail(db, player, modalita, reference, now);
         Economy.ChangeCoins(db, player, bail.Amount, "lifebuoy", reference, now);

@@ -151,7 +151,12 @@ public sealed class ServiceFuzzer(RoomTestServer server, int seed)
         }
         using (response)
             if ((int)response.StatusCode >= 500)
-                throw Fault($"answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
+            {
+                var answer = await response.Content.ReadAsStringAsync();
+                // A result claimed while the bail is held and before any table recorded it: "retry later", by design.
+                if (!answer.Contains(ErrorCodes.MatchRecordPending, StringComparison.Ordinal))
+                    throw Fault($"answered {(int)response.StatusCode}: {answer}");
+            }
         // A fuzzed logout or ban may have ended the session; carry on as a new player.
         if (path.ToString().EndsWith("/logout", StringComparison.Ordinal) || path.ToString().EndsWith("/ban", StringComparison.Ordinal))
             await SignInAsync();

@@ -184,6 +184,108 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.ToTable("Ledger");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchRecordRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<int>("Chiamante")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Compagno")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Contratto")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTime>("EndedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<long>("Epoch")
+                        .HasColumnType("bigint");
+
+                    b.Property<string>("Fine")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.Property<int>("MatchNumber")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Modalita")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("PuntiChiamante")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("Room")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("character varying(128)");
+
+                    b.Property<int>("Variante")
+                        .HasColumnType("integer");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("Room", "Epoch", "MatchNumber")
+                        .IsUnique();
+
+                    b.ToTable("MatchRecords", (string)null);
+                });
+
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchSeatRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<int>("Gettoni")
+                        .HasColumnType("integer");
+
+                    b.Property<long>("MatchId")
+                        .HasColumnType("bigint");
+
+                    b.Property<int>("Moltiplicatore")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.Property<int>("Ruolo")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Seat")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTime?>("SettledAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("SettledBy")
+                        .HasMaxLength(200)
+                        .HasColumnType("character varying(200)");
+
+                    b.Property<bool>("Vinto")
+                        .HasColumnType("boolean");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("MatchId");
+
+                    b.HasIndex("PlayerId", "MatchId");
+
+                    b.HasIndex("PlayerId", "SettledAt", "MatchId");
+
+                    b.ToTable("MatchSeats", (string)null);
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.NewsEntry", b =>
                 {
                     b.Property<long>("Id")
@@ -484,6 +586,22 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.HasKey("TitleId", "WeekStart");
 
                     b.ToTable("WeeklyResets");
+                });
+
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchSeatRow", b =>
+                {
+                    b.HasOne("Vorlenta.Server.Data.MatchRecordRow", "Match")
+                        .WithMany("Seats")
+                        .HasForeignKey("MatchId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.Navigation("Match");
+                });
+
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchRecordRow", b =>
+                {
+                    b.Navigation("Seats");
                 });
 #pragma warning restore 612, 618
         }

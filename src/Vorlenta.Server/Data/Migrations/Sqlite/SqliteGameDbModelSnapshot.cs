@@ -173,6 +173,104 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.ToTable("Ledger");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchRecordRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Chiamante")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Compagno")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Contratto")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime>("EndedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("Epoch")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Fine")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("MatchNumber")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Modalita")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("PuntiChiamante")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Room")
+                        .IsRequired()
+                        .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Variante")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("Room", "Epoch", "MatchNumber")
+                        .IsUnique();
+
+                    b.ToTable("MatchRecords", (string)null);
+                });
+
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchSeatRow", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Gettoni")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<long>("MatchId")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Moltiplicatore")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("PlayerId")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Ruolo")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Seat")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("SettledAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("SettledBy")
+                        .HasMaxLength(200)
+                        .HasColumnType("TEXT");
+
+                    b.Property<bool>("Vinto")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("MatchId");
+
+                    b.HasIndex("PlayerId", "MatchId");
+
+                    b.HasIndex("PlayerId", "SettledAt", "MatchId");
+
+                    b.ToTable("MatchSeats", (string)null);
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.NewsEntry", b =>
                 {
                     b.Property<long>("Id")
@@ -467,6 +565,22 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.HasKey("TitleId", "WeekStart");
 
                     b.ToTable("WeeklyResets");
+                });
+
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchSeatRow", b =>
+                {
+                    b.HasOne("Vorlenta.Server.Data.MatchRecordRow", "Match")
+                        .WithMany("Seats")
+                        .HasForeignKey("MatchId")
+                        .OnDelete(DeleteBehavior.Cascade)
+                        .IsRequired();
+
+                    b.Navigation("Match");
+                });
+
+            modelBuilder.Entity("Vorlenta.Server.Data.MatchRecordRow", b =>
+                {
+                    b.Navigation("Seats");
                 });
 #pragma warning restore 612, 618
         }

@@ -1,0 +1,24 @@
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Game.Referee;
+
+/// <summary>How a match ended for the record: played to its end, or ended early by a player who left.</summary>
+public enum FineRegistrata { Giocata, Abbandono }
+
+/// <summary>
+/// What the referee saw of one match: the contract and the sides, the calling side's points, and for each seat the
+/// outcome and the coins it moves. The back end settles from this, not from what a client claims.
+/// </summary>
+public sealed record MatchRecord(
+    int NumeroPartita,
+    VarianteGioco Variante,
+    ModalitaGioco Modalita,
+    int Contratto,
+    int Chiamante,
+    int Compagno,
+    int PuntiChiamante,
+    FineRegistrata Fine,
+    IReadOnlyList<SeatResult> Posti);
+
+/// <summary>One seat's result: <see cref="Gettoni"/> is the stake times the multiplier, won or lost.</summary>
+public sealed record SeatResult(int Seat, int ActorNumber, TipoGiocatore Ruolo, bool Vinto, int Moltiplicatore, int Gettoni);

@@ -1,0 +1,141 @@
+using System.Text.Json.Nodes;
+using Microsoft.EntityFrameworkCore;
+using Vorlenta.Game.Referee;
+using Vorlenta.Protocol;
+using Vorlenta.Server.Data;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Server.Services;
+
+/// <summary>
+/// The referee's match records: written at each match's end, and the source every settlement follows. A client's
+/// claim only says that it is ready to be settled; the record says for what.
+/// </summary>
+public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, ILogger<MatchRecords> log)
+{
+    /// <summary>Stores a record once; writing the same match again (a retry after a lost answer) changes nothing.</summary>
+    public Task WriteAsync(string room, long epoch, MatchRecord record, IReadOnlyDictionary<int, string> playerIds, CancellationToken ct) =>
+        uow.RunAsync(async db =>
+        {
+            if (await db.MatchRecords.AnyAsync(m => m.Room == room && m.Epoch == epoch && m.MatchNumber == record.NumeroPartita, ct))
+                return;
+            db.MatchRecords.Add(new MatchRecordRow
+            {
+                Room = room, Epoch = epoch, MatchNumber = record.NumeroPartita,
+                Variante = (int)record.Variante, Modalita = (int)record.Modalita, Contratto = record.Contratto,
+                Chiamante = record.Chiamante, Compagno = record.Compagno, PuntiChiamante = record.PuntiChiamante,
+                Fine = record.Fine.ToString(), EndedAt = clock.GetUtcNow().UtcDateTime,
+                Seats = record.Posti.Select(s => new MatchSeatRow
+                {
+                    Seat = s.Seat, PlayerId = playerIds.GetValueOrDefault(s.ActorNumber, ""), Ruolo = (int)s.Ruolo,
+                    Vinto = s.Vinto, Moltiplicatore = s.Moltiplicatore, Gettoni = s.Gettoni,
+                }).ToList(),
+            });
+        }, ct);
+
+    /// <summary>
+    /// Settles a claimed result ("Vittoria" or "Sconfitta") by the player's oldest unsettled record at that stake
+    /// level, whatever the claim says. With a bail held and no record yet the referee is still writing it: the
+    /// answer is 503 <see cref="ErrorCodes.MatchRecordPending"/>, and the client's retry under the same key goes
+    /// through once the record is there.
+    /// </summary>
+    public async Task<JsonObject> SettleClaimAsync(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
+    {
+        var seat = await OldestUnsettledAsync(db, player.Id, modalita);
+        if (seat is null)
+        {
+            if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null))
+                throw new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.")
+                {
+                    RetryAfter = TimeSpan.FromSeconds(2),
+                };
+            throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
+        }
+        if (seat.Vinto != won || seat.Moltiplicatore != moltiplicatore)
+            log.LogWarning("Player {Player} claimed {Claim} x{ClaimMultiplier} for match {Match}; the record says {Result} x{Multiplier}",
+                player.Id, won ? "a win" : "a loss", moltiplicatore, seat.MatchId, seat.Vinto ? "a win" : "a loss", seat.Moltiplicatore);
+        var result = await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
+        Close(seat, reference, now);
+        result["Esito"] = seat.Vinto ? FunctionNames.Vittoria : FunctionNames.Sconfitta;
+        result["Moltiplicatore"] = seat.Moltiplicatore;
+        return result;
+    }
+
+    /// <summary>
+    /// The lifebuoy voids a running match, so its match never gets a result. A lifebuoy asked for a match the
+    /// referee has already scored is a result claimed under another name, and is settled as one.
+    /// </summary>
+    public async Task<JsonObject> SettleLifebuoyAsync(GameDb db, Player player, int modalita, string reference, DateTime now)
+    {
+        if (await OldestUnsettledAsync(db, player.Id, modalita) is null)
+            return await CloudFunctions.Salvagente(db, player, modalita, reference, now);
+        log.LogWarning("Player {Player} asked for the lifebuoy after a recorded result at stake level {Level}", player.Id, modalita);
+        return await SettleClaimAsync(db, player, modalita, 0, won: false, reference, now);
+    }
+
+    /// <summary>
+    /// Settles every seat whose client never claimed within the bound, from its record. A seat without a held bail
+    /// is closed without moving coins: nothing was staked for it.
+    /// </summary>
+    public async Task<int> SettleUnreportedAsync(CancellationToken ct)
+    {
+        var deadline = clock.GetUtcNow().UtcDateTime.AddSeconds(-options.Matches.SettleUnreportedAfterSeconds);
+        await using var read = dbs.Create();
+        var due = await read.MatchSeats.AsNoTracking()
+            .Where(s => s.SettledAt == null && s.PlayerId != "" && s.Match!.EndedAt <= deadline)
+            .OrderBy(s => s.MatchId).Select(s => new { s.Id, s.PlayerId }).Take(500).ToListAsync(ct);
+        foreach (var item in due)
+            await uow.RunAsync(async db =>
+            {
+                var seat = await db.MatchSeats.Include(s => s.Match).FirstAsync(s => s.Id == item.Id, ct);
+                if (seat.SettledAt is not null)
+                    return;
+                var player = await db.Players.FirstOrDefaultAsync(p => p.Id == item.PlayerId, ct);
+                var now = clock.GetUtcNow().UtcDateTime;
+                var reference = $"record:{seat.Id}";
+                if (player is null)
+                {
+                    Close(seat, reference, now);
+                    return;
+                }
+                player.Version++;
+                var modalita = seat.Match!.Modalita;
+                // The oldest unsettled seat goes first, so a later claim finds the next one.
+                if (await OldestUnsettledAsync(db, player.Id, modalita) is { } oldest && oldest.Id != seat.Id)
+                    return;
+                if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null, ct))
+                    await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
+                else
+                    log.LogWarning("Player {Player} held no bail for match {Match}: closed without coins", player.Id, seat.MatchId);
+                Close(seat, reference, now);
+                log.LogInformation("Player {Player} never claimed match {Match}: settled from the record ({Result} x{Multiplier})",
+                    player.Id, seat.MatchId, seat.Vinto ? "win" : "loss", seat.Moltiplicatore);
+            }, ct);
+        return due.Count;
+    }
+
+    /// <summary>The player's last matches, newest first.</summary>
+    public async Task<MatchHistoryResult> HistoryAsync(string playerId, int count, CancellationToken ct)
+    {
+        await using var db = dbs.Create();
+        var max = Math.Clamp(count, 1, options.Matches.MaxHistory);
+        var rows = await db.MatchSeats.AsNoTracking().Where(s => s.PlayerId == playerId)
+            .OrderByDescending(s => s.MatchId).Take(max)
+            .Select(s => new { s.Seat, s.Vinto, s.Moltiplicatore, s.Gettoni, s.SettledAt, s.Match })
+            .ToListAsync(ct);
+        return new MatchHistoryResult(rows.Select(r => new MatchHistoryEntry(
+            r.Match!.EndedAt, ((VarianteGioco)r.Match.Variante).ToString(), ((ModalitaGioco)r.Match.Modalita).ToString(),
+            r.Match.Contratto, r.Match.Chiamante, r.Match.Compagno, r.Match.PuntiChiamante, r.Match.Fine,
+            r.Seat, r.Vinto, r.Moltiplicatore, r.Gettoni, r.SettledAt is not null)).ToList());
+    }
+
+    private static Task<MatchSeatRow?> OldestUnsettledAsync(GameDb db, string playerId, int modalita) =>
+        db.MatchSeats.Where(s => s.PlayerId == playerId && s.SettledAt == null && s.Match!.Modalita == modalita)
+            .OrderBy(s => s.MatchId).FirstOrDefaultAsync();
+
+    private static void Close(MatchSeatRow seat, string reference, DateTime now)
+    {
+        seat.SettledAt = now;
+        seat.SettledBy = reference.Length > 200 ? reference[..200] : reference;
+    }
+}

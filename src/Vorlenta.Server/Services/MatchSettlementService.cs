@@ -1,0 +1,22 @@
+namespace Vorlenta.Server.Services;
+
+/// <summary>Settles, from the records, the seats whose clients left without claiming, so no bail waits for them.</summary>
+public sealed class MatchSettlementService(MatchRecords records, TimeProvider clock, ServerOptions options, ILogger<MatchSettlementService> log)
+    : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(1, options.Matches.SettleCheckSeconds)), clock);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            try
+            {
+                await records.SettleUnreportedAsync(stoppingToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError(e, "Settling unclaimed match results failed; trying again at the next check");
+            }
+        }
+    }
+}

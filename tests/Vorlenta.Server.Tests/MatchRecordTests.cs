@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Http.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Vorlenta.Protocol;
+using Vorlenta.Server.Services;
+
+namespace Vorlenta.Server.Tests;
+
+/// <summary>What a client claims after a match the referee has recorded.</summary>
+public enum Claim { Honest, WinAfterLoss, LargestMultiplier, AnotherPlayersAmount, Twice, BeforeTheRecord, Never, LifebuoyAfterLoss }
+
+public abstract partial class ApiTests<TFixture>
+{
+    // Stake level 1: stake 5, fee 2, bail 75; the starting balance is 1000.
+
+    /// <summary>
+    /// A client's claim against the referee's record of its match: whatever it claims, the coins follow the record,
+    /// the answer names the values applied, and the balance always equals the ledger.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(Claim.Honest, 1000 + 10 - 2, 1)]
+    [InlineData(Claim.WinAfterLoss, 1000 - 5 - 2, 0)]
+    [InlineData(Claim.LargestMultiplier, 1000 + 5 - 2, 1)]
+    [InlineData(Claim.AnotherPlayersAmount, 1000 + 5 - 2, 1)]
+    [InlineData(Claim.Twice, 1000 + 10 - 2, 1)]
+    [InlineData(Claim.BeforeTheRecord, 1000 + 10 - 2, 1)]
+    [InlineData(Claim.Never, 1000 - 20 - 2, 0)]
+    [InlineData(Claim.LifebuoyAfterLoss, 1000 - 10 - 2, 0)]
+    public async Task Coins_follow_the_referees_record_whatever_the_client_claims(Claim claim, int expected, int wins)
+    {
+        await using var s = await OwnServer();
+        var p = await s.LoginAsync();
+        var caller = await s.LoginAsync();
+        await s.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
+        var key = Guid.NewGuid().ToString();
+        ExecuteFunctionResult? answer = null;
+        switch (claim)
+        {
+            case Claim.Honest:
+                await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, true, 2));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2));
+                break;
+            case Claim.WinAfterLoss:
+                await s.RecordAsync(1, (caller.PlayerId, true, 2), (p.PlayerId, false, 1));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 1));
+                break;
+            case Claim.LargestMultiplier:
+                await s.RecordAsync(1, (caller.PlayerId, false, 2), (p.PlayerId, true, 1));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 32));
+                break;
+            case Claim.AnotherPlayersAmount:
+                // The partner claims the caller's doubled multiplier.
+                await s.RecordAsync(1, (caller.PlayerId, true, 2), (p.PlayerId, true, 1));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2));
+                break;
+            case Claim.Twice:
+                await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, true, 2));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2));
+                var again = await s.CallRawAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), Guid.NewGuid().ToString());
+                Assert.Equal(ErrorCodes.NoHeldBail, (await TestServer.ErrorOf(again)).Code);
+                break;
+            case Claim.BeforeTheRecord:
+                var early = await s.CallRawAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), key);
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, early.StatusCode);
+                Assert.Equal(ErrorCodes.MatchRecordPending, (await TestServer.ErrorOf(early)).Code);
+                Assert.NotNull(early.Headers.RetryAfter);
+                Assert.Equal(925, await s.BalanceAsync(p.SessionTicket));
+                await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, true, 2));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Vittoria, Args.Result(1, 2), key);
+                Assert.False(answer.Repeated);
+                break;
+            case Claim.LifebuoyAfterLoss:
+                await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, false, 2));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1));
+                break;
+            case Claim.Never:
+                await s.RecordAsync(1, (caller.PlayerId, true, 8), (p.PlayerId, false, 4));
+                var records = s.App.Services.GetRequiredService<MatchRecords>();
+                Assert.Equal(0, await records.SettleUnreportedAsync(CancellationToken.None)); // not past the bound yet
+                s.Clock.Advance(TimeSpan.FromSeconds(new ServerOptions().Matches.SettleUnreportedAfterSeconds + 1));
+                Assert.Equal(2, await records.SettleUnreportedAsync(CancellationToken.None));
+                var late = await s.CallRawAsync(p.SessionTicket, FunctionNames.Sconfitta, Args.Result(1, 4), key);
+                Assert.Equal(ErrorCodes.NoHeldBail, (await TestServer.ErrorOf(late)).Code);
+                break;
+        }
+
+        Assert.Equal(expected, await s.BalanceAsync(p.SessionTicket));
+        Assert.Equal(expected, await s.LedgerSumAsync(p.PlayerId));
+        Assert.Equal(wins, (await s.StatsAsync(p.SessionTicket)).GetValueOrDefault(StatNames.Vittorie));
+        if (answer is not null)
+        {
+            Assert.Equal(expected, answer.Balance);
+            Assert.Equal(wins == 1 ? FunctionNames.Vittoria : FunctionNames.Sconfitta, (string)answer.FunctionResult!["Esito"]!);
+        }
+        await using var db = s.Db();
+        Assert.Equal(0, await db.Bails.CountAsync(b => b.PlayerId == p.PlayerId && b.ReleasedAt == null));
+        Assert.Equal(0, await db.MatchSeats.CountAsync(m => m.PlayerId == p.PlayerId && m.SettledAt == null));
+    }
+
+    [SkippableFact]
+    public async Task A_players_history_lists_their_recorded_matches_newest_first_and_only_theirs()
+    {
+        var p = await S.LoginAsync();
+        var other = await S.LoginAsync();
+        await S.RecordAsync(2, (p.PlayerId, true, 4), (other.PlayerId, false, 1));
+        await S.RecordAsync(1, (other.PlayerId, true, 2), (p.PlayerId, false, 2));
+        await S.RecordAsync(0, (other.PlayerId, true, 2));
+
+        var history = await S.GetAsync<MatchHistoryResult>("matches", p.SessionTicket);
+
+        Assert.Equal([("Medium", 1, false, 2, 10, false), ("Gambling", 0, true, 4, 40, false)],
+            history.Matches.Select(m => (m.Modalita, m.Seat, m.Vinto, m.Moltiplicatore, m.Gettoni, m.Settled)));
+        Assert.All(history.Matches, m => Assert.Equal(("BriscolaChiamata", 80, "Giocata"), (m.Variante, m.Contratto, m.Fine)));
+        // The client library reads it the same way, for the screen that will show it.
+        var queue = new Vorlenta.Connect.MainThreadQueue();
+        using var client = new Vorlenta.Connect.VorlentaClient(S.BaseAddress, TestServer.Current, queue) { SessionTicket = p.SessionTicket };
+        MatchHistoryResult? last = null;
+        client.GetMatchHistory(1, r => last = r, e => throw new InvalidOperationException(e.Message));
+        await PumpUntil(queue, () => last is not null);
+        Assert.Equal(("Medium", false), (Assert.Single(last!.Matches).Modalita, last.Matches[0].Vinto));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await S.SendAsync(HttpMethod.Get, "matches", null)).StatusCode);
+    }
+}
