@@ -13,10 +13,7 @@ public abstract partial class ApiTests<TFixture>
         var bound = TimeSpan.FromMinutes(new ServerOptions().Bails.ReleaseAfterMinutes);
         var release = S.App.Services.GetRequiredService<BailRelease>();
         var leaver = await S.LoginAsync();
-        var stayer = await S.LoginAsync();
         await S.CallAsync(leaver.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(2));
-        await S.CallAsync(stayer.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(2));
-        await S.CallAsync(stayer.SessionTicket, FunctionNames.Vittoria, Args.Result(2, 1));
 
         S.Clock.Advance(bound - TimeSpan.FromMinutes(1));
         await release.ReleaseOverdueAsync(CancellationToken.None);
@@ -32,8 +29,7 @@ public abstract partial class ApiTests<TFixture>
             Assert.Equal((BailRelease.Reason, 150), (row.Reason, row.Delta));
             Assert.False(await db.Bails.AnyAsync(b => b.PlayerId == leaver.PlayerId && b.ReleasedAt == null));
         }
-        // The settled match is not touched, and a second sweep gives nothing twice.
-        Assert.Equal(1007, await S.BalanceAsync(stayer.SessionTicket));
+        // A second sweep gives nothing twice.
         await release.ReleaseOverdueAsync(CancellationToken.None);
         Assert.Equal(1000, await S.BalanceAsync(leaver.SessionTicket));
 

@@ -79,7 +79,8 @@ public abstract partial class ApiTests<TFixture>
                 var records = s.App.Services.GetRequiredService<MatchRecords>();
                 Assert.Equal(0, await records.SettleUnreportedAsync(CancellationToken.None)); // not past the bound yet
                 s.Clock.Advance(TimeSpan.FromSeconds(new ServerOptions().Matches.SettleUnreportedAfterSeconds + 1));
-                Assert.Equal(2, await records.SettleUnreportedAsync(CancellationToken.None));
+                // The caller staked nothing here, so its seat was closed when the record was written.
+                Assert.Equal(1, await records.SettleUnreportedAsync(CancellationToken.None));
                 var late = await s.CallRawAsync(p.SessionTicket, FunctionNames.Sconfitta, Args.Result(1, 4), key);
                 Assert.Equal(ErrorCodes.NoHeldBail, (await TestServer.ErrorOf(late)).Code);
                 break;
@@ -99,10 +100,29 @@ public abstract partial class ApiTests<TFixture>
     }
 
     [SkippableFact]
+    public async Task A_match_played_without_a_held_bail_does_not_take_the_place_of_the_next_one()
+    {
+        var p = await S.LoginAsync();
+        var caller = await S.LoginAsync();
+        // The first match's bail never reached the back end; its record closes the seat without coins.
+        await S.RecordAsync(1, (caller.PlayerId, true, 2), (p.PlayerId, true, 1));
+        await S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
+        await S.RecordAsync(1, (caller.PlayerId, true, 2), (p.PlayerId, false, 1));
+
+        var answer = await S.CallAsync(p.SessionTicket, FunctionNames.Sconfitta, Args.Result(1, 1));
+
+        Assert.Equal(FunctionNames.Sconfitta, (string)answer.FunctionResult!["Esito"]!);
+        Assert.Equal(1000 - 5 - 2, await S.BalanceAsync(p.SessionTicket));
+        Assert.Equal(1000 - 5 - 2, await S.LedgerSumAsync(p.PlayerId));
+    }
+
+    [SkippableFact]
     public async Task A_players_history_lists_their_recorded_matches_newest_first_and_only_theirs()
     {
         var p = await S.LoginAsync();
         var other = await S.LoginAsync();
+        await S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(2));
+        await S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
         await S.RecordAsync(2, (p.PlayerId, true, 4), (other.PlayerId, false, 1));
         await S.RecordAsync(1, (other.PlayerId, true, 2), (p.PlayerId, false, 2));
         await S.RecordAsync(0, (other.PlayerId, true, 2));

@@ -19,18 +19,31 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         {
             if (await db.MatchRecords.AnyAsync(m => m.Room == room && m.Epoch == epoch && m.MatchNumber == record.NumeroPartita, ct))
                 return;
-            db.MatchRecords.Add(new MatchRecordRow
+            var now = clock.GetUtcNow().UtcDateTime;
+            var modalita = (int)record.Modalita;
+            var ids = playerIds.Values.Where(id => id != "").ToList();
+            // A seat whose player staked nothing for this match (its bail was refused) has nothing to settle: closed
+            // now, it cannot take the place of that player's next match, whose claim would otherwise settle this one.
+            var staked = await db.Bails.Where(b => ids.Contains(b.PlayerId) && b.Modalita == modalita && b.ReleasedAt == null)
+                .Select(b => b.PlayerId).Distinct().ToListAsync(ct);
+            var row = new MatchRecordRow
             {
                 Room = room, Epoch = epoch, MatchNumber = record.NumeroPartita,
                 Variante = (int)record.Variante, Modalita = (int)record.Modalita, Contratto = record.Contratto,
                 Chiamante = record.Chiamante, Compagno = record.Compagno, PuntiChiamante = record.PuntiChiamante,
-                Fine = record.Fine.ToString(), EndedAt = clock.GetUtcNow().UtcDateTime,
+                Fine = record.Fine.ToString(), EndedAt = now,
                 Seats = record.Posti.Select(s => new MatchSeatRow
                 {
                     Seat = s.Seat, PlayerId = playerIds.GetValueOrDefault(s.ActorNumber, ""), Ruolo = (int)s.Ruolo,
                     Vinto = s.Vinto, Moltiplicatore = s.Moltiplicatore, Gettoni = s.Gettoni,
                 }).ToList(),
-            });
+            };
+            foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId)))
+            {
+                log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", seat.PlayerId, modalita);
+                Close(seat, "no-bail", now);
+            }
+            db.MatchRecords.Add(row);
         }, ct);
 
     /// <summary>
