@@ -1,6 +1,7 @@
 using Myra.Graphics2D.UI;
 using Vorlenta.Art.Avatars;
 using Vorlenta.Connect;
+using Vorlenta.Connect.Rooms;
 using Vorlenta.Desktop.Platform;
 using Vorlenta.Desktop.Screens;
 using Vorlenta.Desktop.Ui;
@@ -42,7 +43,9 @@ public sealed class ProgramSession : IDisposable
         _older = new DeferredBackEnd(address, options.OlderTitle, Queue);
 
         var clock = new SystemClock();
-        var client = new ClientContext(new ClientServices(new NoRoom(), clock, new Scheduler(clock), new SystemRandom(), sound, new NoAdvertising(), Log, _current));
+        var room = new RoomClient(new Uri("http://127.0.0.1/"), Queue, Log) { SessionTicket = () => _current.SessionTicket };
+        address.ContinueWith(t => room.Server = t.Result, TaskContinuationOptions.OnlyOnRanToCompletion);
+        var client = new ClientContext(new ClientServices(room, clock, new Scheduler(clock), new SystemRandom(), sound, new NoAdvertising(), Log, _current));
         Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log);
         Screens = new ScreenHost(screens, () => Program!.Overlays.Clear());
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
@@ -53,6 +56,7 @@ public sealed class ProgramSession : IDisposable
         Screens.Register("Login", () => new LoginView(view));
         Screens.Register("MainMenu", () => new MainMenuView(view));
         Screens.Register("Impostazioni", () => new ImpostazioniView(view));
+        Screens.Register("Match", () => new Vorlenta.Desktop.Screens.Match.MatchView(view));
         foreach (var (name, title, text) in Placeholders)
             Screens.Register(name, () => new PlaceholderView(view, title, text));
         Screens.Open("Login");
@@ -105,6 +109,8 @@ public sealed class ProgramSession : IDisposable
     {
         Screens.Dispose();
         _overlays.Clear();
+        if (Program.Client.Room is RoomClient room)
+            room.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         _current.Dispose();
         _older.Dispose();
         if (_embedded is null)

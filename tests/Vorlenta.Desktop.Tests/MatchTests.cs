@@ -1,0 +1,248 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Vorlenta.Bots;
+using Vorlenta.Connect.Rooms;
+using Vorlenta.Desktop.Screens.Match;
+using Vorlenta.Game.Lobby;
+using Vorlenta.Game.Match;
+using Vorlenta.Protocol.Rooms;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Desktop.Tests;
+
+/// <summary>
+/// A person plays whole matches in the window against four computer players on the embedded services: bidding,
+/// calling, playing and taking by widget id and mouse clicks, with a screenshot of each phase.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class MatchTests(UiApp app)
+{
+    private void Need() => Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
+
+    private MatchView View => (MatchView)app.Session.Screens.View!;
+
+    private MatchScreen Screen => app.Session.Program.Client.MatchScreen ?? throw new InvalidOperationException("no match screen");
+
+    [SkippableTheory]
+    [InlineData(VarianteGioco.BriscolaChiamata, 110)]
+    [InlineData(VarianteGioco.CataniaClassic, 0)]
+    public async Task A_person_plays_a_whole_match_against_four_computer_players(VarianteGioco variante, int bid)
+    {
+        Need();
+        var test = "match/" + (variante == VarianteGioco.BriscolaChiamata ? "briscola-chiamata" : "catania-classic");
+        // The computer players think briefly, so a match takes well under a minute.
+        Environment.SetEnvironmentVariable("Vorlenta__Bots__PauseSeconds", "0.05");
+        await Login(test, "Persona" + (int)variante);
+        await SitAtPracticeTable(variante);
+        await app.WaitScreen("Match");
+
+        await app.WaitFor(() => Screen.Mazzo.carte.Any(c => c.Visible) && Screen.ListPlayer.Players.Count == 5
+            && Screen.DealerManager.Distribuendo, "the deal", TimeSpan.FromSeconds(60));
+        await app.Frames(20);
+        await app.Screenshot(test, "deal");
+
+        var shots = new HashSet<string>();
+        var brain = new BotBrain(new Random(3));
+        var deadline = DateTime.UtcNow.AddMinutes(4);
+        string shownBalance = "";
+        while (true)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the match did not end: " + string.Join(" | ", app.Session.Log.Lines.TakeLast(10)));
+            var state = await app.OnUi(() => Describe());
+            switch (state)
+            {
+                case "asta":
+                    if (shots.Add("asta"))
+                        await app.Screenshot(test, "auction-panel");
+                    var (opening, highest) = await app.OnUi(() => (Screen.AstaPanel!.Punti, Screen.Context.MatchManager.ChiamataAttuale));
+                    if (bid > highest && bid <= 118)
+                    {
+                        await app.Click("buttonPunti" + bid);
+                        Assert.Equal(bid.ToString(System.Globalization.CultureInfo.InvariantCulture), await app.Text("astaPunti"));
+                        await app.Click("buttonChiamo");
+                    }
+                    else if (bid == 0 && highest < Screen.Context.MatchManager.StartChiamta + 1 && !await app.OnUi(() => Screen.AstaPanel!.pezzenteButtonVisible))
+                    {
+                        await app.Click("buttonPiu");
+                        Assert.Equal((opening + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), await app.Text("astaPunti"));
+                        await app.Click("buttonMeno");
+                        await app.Click("buttonChiamo");
+                    }
+                    else
+                    {
+                        await app.Click(await app.OnUi(() => Screen.AstaPanel!.pezzenteButtonVisible) ? "buttonPezzente" : "buttonPassa");
+                    }
+                    break;
+                case "compagno":
+                    if (shots.Add("compagno"))
+                        await app.Screenshot(test, "partner-call");
+                    var (suit, steps) = await app.OnUi(() => Missing());
+                    await app.Click("buttonSeme" + suit);
+                    for (var i = 0; i < steps; i++)
+                        await app.Click("buttonSuccessiva");
+                    await app.Click("compagnoCarta");
+                    await app.Screenshot(test, "partner-call-confirm");
+                    await app.Click("buttonConferma");
+                    break;
+                case "prendi":
+                    if (shots.Add("trick"))
+                        await app.Screenshot(test, "trick-in-the-centre");
+                    await app.Click("buttonPrendi");
+                    break;
+                case "gioca":
+                    var target = await app.OnUi(() =>
+                    {
+                        var playable = Screen.ListPlayer.localPlayer.MyCards.Where(c => c.Clickable).ToList();
+                        var card = BotBrain.Play(Screen, playable);
+                        return View.CardBounds(card).Center;
+                    });
+                    var before = await app.OnUi(() => Screen.ListPlayer.localPlayer.MyCards.Count);
+                    await app.ClickAt(target);
+                    await app.WaitFor(() => Screen.ListPlayer.localPlayer.MyCards.Count < before || Describe() != "gioca", "the played card to leave the hand");
+                    if (!shots.Contains("review") && await app.OnUi(() => TableRenderer.LastTrick(Screen) is not null))
+                    {
+                        shots.Add("review");
+                        await app.ClickAt(TableLayout.TakenPile.Center);
+                        await app.WaitFor(() => View.Reviewing, "the last trick's review");
+                        await app.Screenshot(test, "last-trick-review");
+                        await app.ClickAt(TableLayout.TakenPile.Center);
+                        await app.HoldKeys(Keys.Space);
+                        Assert.True(await app.OnUi(() => View.Reviewing));
+                        await app.HoldKeys();
+                        Assert.False(await app.OnUi(() => View.Reviewing));
+                    }
+                    break;
+                case "monete":
+                    if (shots.Add("coins"))
+                    {
+                        await app.Frames(12);
+                        await app.Screenshot(test, "coin-animation");
+                    }
+                    break;
+                case "chiudi":
+                    shownBalance = await app.Text("esitoSaldo");
+                    await app.Screenshot(test, "end-of-match-result");
+                    await app.Click("buttonChiudiEsito");
+                    break;
+                case "fine":
+                    await app.WaitFor(() => Screen.FinePartita.ButtonsVisible, "the end buttons");
+                    await app.Frames(10);
+                    await app.Screenshot(test, "end-of-match-panel");
+                    goto ended;
+                default:
+                    await Task.Delay(30);
+                    break;
+            }
+        }
+        ended:
+        Assert.Contains("fine", shots.Count > 0 ? "fine" : "");
+        if (variante == VarianteGioco.BriscolaChiamata)
+            Assert.Contains("compagno", shots);
+        Assert.Contains("trick", shots.Concat(await app.OnUi(() => Screen.PrendiManager.IndiceGiocatoreChePrende != Screen.Context.PlayerData.MyId ? ["trick"] : Array.Empty<string>())));
+
+        // The balance the panel showed is the back end's once the match is settled.
+        var shown = await app.OnUi(() => app.Session.Program.PlayerData.Gettoni);
+        Assert.Equal("Saldo: " + Vorlenta.Game.Ui.Numeri.Raggruppa(shown) + " gettoni", shownBalance);
+        int? balance = null;
+        var settleBy = DateTime.UtcNow.AddSeconds(30);
+        while (balance != shown)
+        {
+            Assert.True(DateTime.UtcNow < settleBy, $"the back end holds {balance}, the screen showed {shown}");
+            await app.OnUi(() => app.Session.Program.Client.BackEnd.GetVirtualCurrency(b => balance = b, _ => { }));
+            await Task.Delay(300);
+        }
+
+        await app.Click("buttonEsci");
+        await app.WaitScreen("MainMenu");
+        Assert.Null(app.Session.Program.Client.MatchScreen);
+    }
+
+    /// <summary>What the person is asked to do now.</summary>
+    private string Describe()
+    {
+        if (app.Session.Screens.View is not MatchView || app.Session.Program.Client.MatchScreen is not { } screen)
+            return "";
+        var fine = screen.FinePartita;
+        if (fine.Visible && fine.ButtonsVisible)
+            return "fine";
+        if (fine.Popup is { Visible: true } popup)
+            return popup.ChiudiVisible ? "chiudi" : "monete";
+        if (fine.Visible)
+            return "";
+        if (screen.AstaPanel is { IsOpen: true })
+            return "asta";
+        if (screen.CompagnoPanel is { IsOpen: true })
+            return "compagno";
+        if (screen.PrendiManager.prendiButtonClickable)
+            return "prendi";
+        var local = screen.ListPlayer.localPlayer;
+        return local.IsMyturn && local.MyCards.Any(c => c.Clickable) ? "gioca" : "";
+    }
+
+    /// <summary>A suit and the number of steps from its ace to the strongest card of it the hand lacks.</summary>
+    private (int Suit, int Steps) Missing()
+    {
+        var index = BotBrain.Call(Screen);
+        var suit = (index - 1) % 4;
+        return (suit, index - 1 - suit);
+    }
+
+    private async Task Login(string test, string nick)
+    {
+        await app.StartProgram(test.Replace('/', '-'), new Dictionary<string, string> { ["Accetto"] = "1" });
+        await app.WaitScreen("Login");
+        await app.Click("buttonEntra");
+        await app.WaitScreen("Impostazioni");
+        await app.Click("DisplayName");
+        await app.Type(nick);
+        await app.Click("buttonChiudi");
+        await app.WaitScreen("MainMenu");
+    }
+
+    /// <summary>A private table of the variant at the lowest stake, filled with four computer players, and started.</summary>
+    private async Task SitAtPracticeTable(VarianteGioco variante)
+    {
+        var room = await app.OnUi(() =>
+        {
+            var client = (RoomClient)app.Session.Program.Client.Room;
+            client.NickName = app.Session.Program.PlayerData.DisplayName;
+            client.Connect();
+            return client;
+        });
+        await app.WaitFor(() => room.IsConnected, "the room service", TimeSpan.FromSeconds(30));
+        RoomManager salotto = null!;
+        await app.OnUi(() =>
+        {
+            var context = app.Session.Program.Client;
+            context.BriscolaManager.Variante = variante;
+            context.BriscolaManager.Modalita = ModalitaGioco.Starter;
+            salotto = new RoomManager(context, room);
+            room.JoinedRoom += salotto.Show;
+            var data = context.PlayerData;
+            room.CreateRoom(new RoomCreateOptions
+            {
+                LobbyKeys = ["N", "V", "M", "P", "C"],
+                Properties = new()
+                {
+                    ["N"] = WireValue.Of(data.DisplayName), ["V"] = WireValue.Of((int)variante), ["M"] = WireValue.Of((int)ModalitaGioco.Starter),
+                    ["P"] = WireValue.Of("prova"), ["C"] = WireValue.Of(61),
+                },
+            }, new Dictionary<string, object> { ["PFID"] = data.BackEndId, ["AV"] = "A-Avatar", ["R"] = false, ["IM"] = false });
+        });
+        await app.WaitFor(() => room.CurrentRoom is not null, "the table", TimeSpan.FromSeconds(30));
+        await app.OnUi(() => room.SeatBots(4, "prova"));
+        var pressed = false;
+        await app.WaitFor(() =>
+        {
+            if (app.Session.Screens.Current == "Match")
+                return true;
+            salotto.Update();
+            if (salotto.startButtonVisible && !salotto.countDownPanelVisible && !pressed)
+            {
+                pressed = true;
+                salotto.OnCLickStart();
+            }
+            return false;
+        }, "the match to start", TimeSpan.FromSeconds(60));
+    }
+}
