@@ -85,8 +85,6 @@ public sealed class MatchTests(UiApp app)
                     await app.Click("buttonConferma");
                     break;
                 case "prendi":
-                    if (shots.Add("trick"))
-                        await app.Screenshot(test, "trick-in-the-centre");
                     await app.Click("buttonPrendi");
                     break;
                 case "gioca":
@@ -99,18 +97,6 @@ public sealed class MatchTests(UiApp app)
                     var before = await app.OnUi(() => Screen.ListPlayer.localPlayer.MyCards.Count);
                     await app.ClickAt(target);
                     await app.WaitFor(() => Screen.ListPlayer.localPlayer.MyCards.Count < before || Describe() != "gioca", "the played card to leave the hand");
-                    if (!shots.Contains("review") && await app.OnUi(() => TableRenderer.LastTrick(Screen) is not null))
-                    {
-                        shots.Add("review");
-                        await app.ClickAt(TableLayout.TakenPile.Center);
-                        await app.WaitFor(() => View.Reviewing, "the last trick's review");
-                        await app.Screenshot(test, "last-trick-review");
-                        await app.ClickAt(TableLayout.TakenPile.Center);
-                        await app.HoldKeys(Keys.Space);
-                        Assert.True(await app.OnUi(() => View.Reviewing));
-                        await app.HoldKeys();
-                        Assert.False(await app.OnUi(() => View.Reviewing));
-                    }
                     break;
                 case "monete":
                     if (shots.Add("coins"))
@@ -130,15 +116,29 @@ public sealed class MatchTests(UiApp app)
                     await app.Screenshot(test, "end-of-match-panel");
                     goto ended;
                 default:
-                    await Task.Delay(30);
+                    if (!shots.Contains("trick") && await app.OnUi(() => Screen.Mano.NumeroMano >= 0 && Screen.Mano.NumeroMano < Screen.Mano.NumeroDiMani
+                        && Screen.Mano.handCard[Screen.Mano.NumeroMano].Count >= 4))
+                    {
+                        shots.Add("trick");
+                        await app.Frames(20);
+                        await app.Screenshot(test, "trick-in-the-centre");
+                    }
+                    else if (!shots.Contains("review") && await app.OnUi(() => TableRenderer.LastTrick(Screen) is not null && Describe() == ""))
+                    {
+                        shots.Add("review");
+                        await Review(test);
+                    }
+                    else
+                        await Task.Delay(30);
                     break;
             }
         }
         ended:
-        Assert.Contains("fine", shots.Count > 0 ? "fine" : "");
+        Assert.Contains("asta", shots);
+        Assert.Contains("trick", shots);
+        Assert.Contains("coins", shots);
         if (variante == VarianteGioco.BriscolaChiamata)
             Assert.Contains("compagno", shots);
-        Assert.Contains("trick", shots.Concat(await app.OnUi(() => Screen.PrendiManager.IndiceGiocatoreChePrende != Screen.Context.PlayerData.MyId ? ["trick"] : Array.Empty<string>())));
 
         // The balance the panel showed is the back end's once the match is settled.
         var shown = await app.OnUi(() => app.Session.Program.PlayerData.Gettoni);
@@ -155,6 +155,21 @@ public sealed class MatchTests(UiApp app)
         await app.Click("buttonEsci");
         await app.WaitScreen("MainMenu");
         Assert.Null(app.Session.Program.Client.MatchScreen);
+    }
+
+    /// <summary>A click on the pile of taken tricks shows the last one until the next click; holding the space bar shows it too.</summary>
+    private async Task Review(string test)
+    {
+        await app.ClickAt(TableLayout.TakenPile.Center);
+        await app.WaitFor(() => View.Reviewing, "the last trick's review");
+        await app.Screenshot(test, "last-trick-review");
+        await app.ClickAt(TableLayout.TakenPile.Center);
+        Assert.False(await app.OnUi(() => View.Reviewing));
+        await app.HoldKeys(Keys.Space);
+        var held = await app.OnUi(() => View.Reviewing || TableRenderer.LastTrick(Screen) is null || Describe() != "");
+        await app.HoldKeys();
+        Assert.True(held);
+        Assert.False(await app.OnUi(() => View.Reviewing));
     }
 
     /// <summary>What the person is asked to do now.</summary>

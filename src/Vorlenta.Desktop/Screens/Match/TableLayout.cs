@@ -40,10 +40,10 @@ public static class TableLayout
     public static readonly Vector2[] HandsOfOthers =
     [
         Vector2.Zero,
-        new(1178, 500),
-        new(1030, 96),
-        new(250, 96),
-        new(102, 500),
+        new(1178, 524),
+        new(770, 96),
+        new(510, 96),
+        new(102, 524),
     ];
 
     public const float HandY = 628;
@@ -64,6 +64,9 @@ public static class TableLayout
         CardPlaceKind.HandSlot => HandSlot(place.Index, handSlots),
         CardPlaceKind.TablePlace => TablePlaces[Math.Clamp(place.Index, 0, 4)],
         CardPlaceKind.Stock => Stock(place.Index),
-        _ => Seats[Math.Clamp(place.Index, 0, 4)],
+        _ => SeatPile(Math.Clamp(place.Index, 0, 4)),
     };
+
+    /// <summary>Where cards gather at a seat (the deck before the deal, a taken trick): in front of the avatar, not over it.</summary>
+    public static Vector2 SeatPile(int seat) => seat == 0 ? new Vector2(300, 520) : Vector2.Lerp(Seats[seat], Centre, 0.28f);
 }

@@ -147,7 +147,7 @@ public sealed class TableRenderer : IDisposable
         var plate = new Rectangle((int)at.X - width / 2, (int)(at.Y + half + 4), width, 28);
         Pill(batch, plate, player.IsLocal ? new Color(0x9C, 0x72, 0x10, 235) : new Color(4, 26, 19, 230), 12);
         Text(batch, name, new Vector2(plate.Center.X, plate.Center.Y), 18, Skin.Cream, bold: true, centre: true);
-        if (slot.PuntiPresiVisible && screen.Context.MatchManager.PartitaIniziata)
+        if (slot.PuntiPresiVisible && screen.Context.MatchManager.PartitaIniziata && screen.Context.MatchManager.IdChiamante >= 0)
         {
             var points = new Rectangle(plate.Center.X - 44, plate.Bottom + 2, 88, 22);
             Pill(batch, points, new Color(0, 0, 0, 150), 10);
@@ -183,16 +183,23 @@ public sealed class TableRenderer : IDisposable
             Bubble(batch, bubbleAt, bid.Testo, ToColor(bid.Colore), Skin.Ink);
 
         if (slot.cartaImage > 0)
-            DrawFace(batch, slot.cartaImage, at + (seat is 1 or 2 ? new Vector2(-half - 40, 12) : new Vector2(half + 40, 12)), 0.42f, 0, Color.White);
+            DrawFace(batch, slot.cartaImage, at + seat switch
+            {
+                0 => new Vector2(-half - 30, -84),
+                1 => new Vector2(-half - 34, 24),
+                2 => new Vector2(half + 44, -10),
+                3 => new Vector2(-half - 44, -10),
+                _ => new Vector2(half + 34, 24),
+            }, 0.42f, 0, Color.White);
     }
 
     private static Vector2 BubbleFor(int seat) => TableLayout.Seats[seat] + seat switch
     {
-        0 => new Vector2(96, -30),
-        1 => new Vector2(-100, -30),
-        2 => new Vector2(-96, 10),
-        3 => new Vector2(96, 10),
-        _ => new Vector2(100, -30),
+        0 => new Vector2(-100, -34),
+        1 => new Vector2(-96, -52),
+        2 => new Vector2(84, 40),
+        3 => new Vector2(-84, 40),
+        _ => new Vector2(96, -52),
     };
 
     private void DrawTimer(SpriteBatch batch, Vector2 at, float radius, float fill)
@@ -253,15 +260,14 @@ public sealed class TableRenderer : IDisposable
             var lift = inHand && carta == hovered && carta.Clickable ? 18f : 0;
             // A hand that cannot play is dimmed; in one's turn only the cards the rules block are.
             var tint = !inHand ? Color.White
-                : !handEnabled ? new Color(178, 178, 178)
+                : !handEnabled ? new Color(205, 205, 205)
                 : carta.Clickable ? Color.White : new Color(120, 120, 120);
             var at = motion.Position - new Vector2(0, lift);
             if (inHand && carta.Clickable && handEnabled)
                 Pill(batch, motion.Bounds(lift).Inflated(3), new Color(0xE8, 0xB2, 0x1E, 200), 10);
-            if (carta.FaceShown)
-                DrawFace(batch, carta.indexCard, at, motion.Scale, motion.Rotation, tint);
-            else
-                DrawBack(batch, at, motion.Scale, motion.Rotation);
+            // A resting pile would stack forty shadows into a black blot: only its cards in flight cast one.
+            var shadow = motion.Moving || carta.Target.Kind != CardPlaceKind.Seat;
+            DrawFace(batch, carta.FaceShown ? carta.indexCard : 0, at, motion.Scale, motion.Rotation, tint, shadow);
         }
     }
 
@@ -281,9 +287,6 @@ public sealed class TableRenderer : IDisposable
     {
         var mano = screen.Mano;
         var last = Math.Min(mano.NumeroMano, mano.NumeroDiMani) - 1;
-        if (mano.NumeroMano >= 0 && mano.NumeroMano < mano.NumeroDiMani && screen.PrendiManager.IndiceGiocatoreChePrende >= 0
-            && mano.handCard[mano.NumeroMano].Count == Game.Match.ListPlayer.Posti)
-            return null;
         return last >= 0 && mano.handCard[last].Count == Game.Match.ListPlayer.Posti ? last : null;
     }
 
@@ -311,12 +314,13 @@ public sealed class TableRenderer : IDisposable
         Text(batch, $"Presa da {taker}: {points} punti", new Vector2(box.Center.X, box.Bottom - 22), 20, Skin.Cream, centre: true);
     }
 
-    public void DrawFace(SpriteBatch batch, int picture, Vector2 centre, float scale, float degrees, Color tint)
+    public void DrawFace(SpriteBatch batch, int picture, Vector2 centre, float scale, float degrees, Color tint, bool shadow = true)
     {
         var w = TableLayout.CardWidth * scale;
         var h = TableLayout.CardHeight * scale;
         var rotation = MathHelper.ToRadians(degrees);
-        batch.Draw(_paint.Shadow, centre + new Vector2(2, 4) * scale, null, Color.White, rotation, new Vector2(70, 103),
+        if (shadow)
+            batch.Draw(_paint.Shadow, centre + new Vector2(2, 4) * scale, null, Color.White, rotation, new Vector2(70, 103),
             new Vector2(w / 110f, h / 176f), SpriteEffects.None, 0);
         if (_sheet.Texture is { } sheet)
         {
