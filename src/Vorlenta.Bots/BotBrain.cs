@@ -10,22 +10,34 @@ namespace Vorlenta.Bots;
 /// </summary>
 public sealed class BotBrain(Random random)
 {
+    public enum BidChoice { Pezzente, Bid, Pass }
+
     /// <summary>Bids while the hand's strength covers the next bid; declares a pointless hand.</summary>
-    public void Bid(MatchScreen screen, Chiamata asta)
+    public BidChoice Decide(MatchScreen screen, Chiamata asta)
     {
         if (asta.pezzenteButtonVisible)
-        {
-            asta.OnClickPezzente();
-            return;
-        }
+            return BidChoice.Pezzente;
         var hand = screen.ListPlayer.localPlayer.MyCards;
         var points = hand.Sum(c => c.Punti());
         var aces = hand.Count(c => c.indiceCarta() <= (int)Card.Tre);
         var limit = Math.Min(105, 52 + points / 2 + 5 * aces + random.Next(0, 6));
-        if (asta.Punti <= limit)
-            asta.UIButtonChiama();
-        else
-            asta.OnClickPassa();
+        return asta.Punti <= limit ? BidChoice.Bid : BidChoice.Pass;
+    }
+
+    public void Bid(MatchScreen screen, Chiamata asta)
+    {
+        switch (Decide(screen, asta))
+        {
+            case BidChoice.Pezzente:
+                asta.OnClickPezzente();
+                break;
+            case BidChoice.Bid:
+                asta.UIButtonChiama();
+                break;
+            default:
+                asta.OnClickPassa();
+                break;
+        }
     }
 
     /// <summary>Calls the strongest card it lacks in the suit where its hand is richest.</summary>

@@ -1,11 +1,9 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vorlenta.Bots;
-using Vorlenta.Connect.Rooms;
+using Vorlenta.Desktop.Play;
 using Vorlenta.Desktop.Screens.Match;
-using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
-using Vorlenta.Protocol.Rooms;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Desktop.Tests;
@@ -88,6 +86,13 @@ public sealed class MatchTests(UiApp app)
                     await app.Click("buttonPrendi");
                     break;
                 case "gioca":
+                    if (!shots.Contains("trick") && await app.OnUi(() => Screen.Mano.handCard[Screen.Mano.NumeroMano].Count >= 2))
+                    {
+                        shots.Add("trick");
+                        // Let the last card land.
+                        await Task.Delay(600);
+                        await app.Screenshot(test, "trick-in-the-centre");
+                    }
                     var target = await app.OnUi(() =>
                     {
                         var playable = Screen.ListPlayer.localPlayer.MyCards.Where(c => c.Clickable).ToList();
@@ -112,18 +117,12 @@ public sealed class MatchTests(UiApp app)
                     break;
                 case "fine":
                     await app.WaitFor(() => Screen.FinePartita.ButtonsVisible, "the end buttons");
-                    await app.Frames(10);
+                    // The totals finish counting and take their colours.
+                    await Task.Delay(2200);
                     await app.Screenshot(test, "end-of-match-panel");
                     goto ended;
                 default:
-                    if (!shots.Contains("trick") && await app.OnUi(() => Screen.Mano.NumeroMano >= 0 && Screen.Mano.NumeroMano < Screen.Mano.NumeroDiMani
-                        && Screen.Mano.handCard[Screen.Mano.NumeroMano].Count >= 4))
-                    {
-                        shots.Add("trick");
-                        await app.Frames(20);
-                        await app.Screenshot(test, "trick-in-the-centre");
-                    }
-                    else if (!shots.Contains("review") && await app.OnUi(() => TableRenderer.LastTrick(Screen) is not null && Describe() == ""))
+                    if (!shots.Contains("review") && await app.OnUi(() => TableRenderer.LastTrick(Screen) is not null && Describe() == ""))
                     {
                         shots.Add("review");
                         await Review(test);
@@ -217,47 +216,11 @@ public sealed class MatchTests(UiApp app)
     /// <summary>A private table of the variant at the lowest stake, filled with four computer players, and started.</summary>
     private async Task SitAtPracticeTable(VarianteGioco variante)
     {
-        var room = await app.OnUi(() =>
-        {
-            var client = (RoomClient)app.Session.Program.Client.Room;
-            client.NickName = app.Session.Program.PlayerData.DisplayName;
-            client.Connect();
-            return client;
-        });
-        await app.WaitFor(() => room.IsConnected, "the room service", TimeSpan.FromSeconds(30));
-        RoomManager salotto = null!;
-        await app.OnUi(() =>
-        {
-            var context = app.Session.Program.Client;
-            context.BriscolaManager.Variante = variante;
-            context.BriscolaManager.Modalita = ModalitaGioco.Starter;
-            salotto = new RoomManager(context, room);
-            room.JoinedRoom += salotto.Show;
-            var data = context.PlayerData;
-            room.CreateRoom(new RoomCreateOptions
-            {
-                LobbyKeys = ["N", "V", "M", "P", "C"],
-                Properties = new()
-                {
-                    ["N"] = WireValue.Of(data.DisplayName), ["V"] = WireValue.Of((int)variante), ["M"] = WireValue.Of((int)ModalitaGioco.Starter),
-                    ["P"] = WireValue.Of("prova"), ["C"] = WireValue.Of(61),
-                },
-            }, new Dictionary<string, object> { ["PFID"] = data.BackEndId, ["AV"] = "A-Avatar", ["R"] = false, ["IM"] = false });
-        });
-        await app.WaitFor(() => room.CurrentRoom is not null, "the table", TimeSpan.FromSeconds(30));
-        await app.OnUi(() => room.SeatBots(4, "prova"));
-        var pressed = false;
+        var table = await app.OnUi(() => new PracticeTable(app.Session.Program.Client, variante, ModalitaGioco.Starter));
         await app.WaitFor(() =>
         {
-            if (app.Session.Screens.Current == "Match")
-                return true;
-            salotto.Update();
-            if (salotto.startButtonVisible && !salotto.countDownPanelVisible && !pressed)
-            {
-                pressed = true;
-                salotto.OnCLickStart();
-            }
-            return false;
+            table.Update();
+            return app.Session.Screens.Current == "Match";
         }, "the match to start", TimeSpan.FromSeconds(60));
     }
 }

@@ -38,7 +38,7 @@ public sealed class EndOfMatchView
         _pictures = pictures;
         _screen = screen;
         Root = new Panel { Id = "finePartitaPanel", Background = skin.Dim, Visible = false };
-        var card = skin.Card(null, 760, 620);
+        var card = skin.Card(null, 760, 560);
         card.Padding = new Thickness(24, 16);
         var stack = new VerticalStackPanel { Spacing = 8 };
         _title = skin.Text("", 34, Skin.Gold, bold: true, id: "finePartitaTitolo");
@@ -93,8 +93,7 @@ public sealed class EndOfMatchView
         Root.Widgets.Add(card);
 
         // The win or loss popup over the panel, with the coins counting.
-        _popup = skin.Card("esitoPopup", 420, 300);
-        _popup.Background = skin.PanelLight;
+        var popupCard = skin.Card(null, 440, 300, light: true);
         var popupStack = new VerticalStackPanel { Spacing = 10 };
         _esito = skin.Text("", 36, Skin.Wine, bold: true, id: "esitoTitolo");
         _esito.HorizontalAlignment = HorizontalAlignment.Center;
@@ -109,7 +108,8 @@ public sealed class EndOfMatchView
         popupStack.Widgets.Add(_gettoni);
         popupStack.Widgets.Add(_saldo);
         popupStack.Widgets.Add(_chiudi);
-        _popup.Widgets.Add(popupStack);
+        popupCard.Widgets.Add(popupStack);
+        _popup = skin.Modal("esitoPopup", popupCard);
         Root.Widgets.Add(_popup);
 
         Pronti = skin.Card("prontiPanel", 460, 120);

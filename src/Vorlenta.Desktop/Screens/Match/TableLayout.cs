@@ -40,10 +40,10 @@ public static class TableLayout
     public static readonly Vector2[] HandsOfOthers =
     [
         Vector2.Zero,
-        new(1178, 524),
+        new(1178, 232),
         new(770, 96),
         new(510, 96),
-        new(102, 524),
+        new(102, 232),
     ];
 
     public const float HandY = 628;

@@ -82,14 +82,14 @@ public sealed class TableRenderer : IDisposable
         var context = screen.Context;
         var settings = context.BriscolaManager;
         var match = context.MatchManager;
-        var box = new Rectangle(14, 12, 236, 150);
+        var box = new Rectangle(14, 12, 270, 150);
         Pill(batch, box, new Color(4, 26, 19, 220), 14);
         var variante = (int)settings.Variante;
         var modalita = (int)settings.Modalita;
-        Pill(batch, new Rectangle(box.X + 10, box.Y + 10, 216, 30), new Color(0x9C, 0x72, 0x10), 12);
-        Text(batch, VariantNames[variante], new Vector2(box.X + 118, box.Y + 25), 18, Skin.Cream, bold: true, centre: true, id: "variante");
-        Pill(batch, new Rectangle(box.X + 10, box.Y + 46, 216, 26), StakeColours[modalita], 12);
-        Text(batch, "Posta " + StakeNames[modalita], new Vector2(box.X + 118, box.Y + 59), 16, Color.White, bold: true, centre: true);
+        Pill(batch, new Rectangle(box.X + 10, box.Y + 10, 250, 30), new Color(0x9C, 0x72, 0x10), 12);
+        Text(batch, VariantNames[variante], new Vector2(box.X + 135, box.Y + 25), 18, Skin.Cream, bold: true, centre: true, id: "variante");
+        Pill(batch, new Rectangle(box.X + 10, box.Y + 46, 250, 26), StakeColours[modalita], 12);
+        Text(batch, "Posta " + StakeNames[modalita], new Vector2(box.X + 135, box.Y + 59), 16, Color.White, bold: true, centre: true);
 
         var contract = match.IdChiamante >= 0 ? match.ChiamataAttuale.ToString(System.Globalization.CultureInfo.InvariantCulture) : "—";
         Text(batch, "Chiamata", new Vector2(box.X + 14, box.Y + 82), 16, Skin.Muted);
@@ -97,7 +97,7 @@ public sealed class TableRenderer : IDisposable
         var called = match.IndiceCartaChiamata;
         if (called >= 0)
         {
-            DrawFace(batch, called + 1, new Vector2(box.X + 200, box.Y + 112), 0.36f, 0, Color.White);
+            DrawFace(batch, called + 1, new Vector2(box.X + 240, box.Y + 112), 0.36f, 0, Color.White);
             var suit = CardIndex.Suit(called + 1);
             if (_pictures.Icon("Suit-" + SuitNames[suit], 64) is { } icon)
                 batch.Draw(icon.Texture, new Rectangle(box.X + 96, box.Y + 90, 30, 30), icon.Bounds, Color.White);
@@ -185,7 +185,7 @@ public sealed class TableRenderer : IDisposable
         if (slot.cartaImage > 0)
             DrawFace(batch, slot.cartaImage, at + seat switch
             {
-                0 => new Vector2(-half - 30, -84),
+                0 => new Vector2(-half - 48, -100),
                 1 => new Vector2(-half - 34, 24),
                 2 => new Vector2(half + 44, -10),
                 3 => new Vector2(-half - 44, -10),
@@ -195,7 +195,7 @@ public sealed class TableRenderer : IDisposable
 
     private static Vector2 BubbleFor(int seat) => TableLayout.Seats[seat] + seat switch
     {
-        0 => new Vector2(-100, -34),
+        0 => new Vector2(-108, 0),
         1 => new Vector2(-96, -52),
         2 => new Vector2(84, 40),
         3 => new Vector2(-84, 40),

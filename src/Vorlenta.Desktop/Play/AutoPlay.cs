@@ -1,0 +1,180 @@
+using System.Globalization;
+using Myra.Graphics2D.UI;
+using Vorlenta.Bots;
+using Vorlenta.Desktop.Screens;
+using Vorlenta.Desktop.Screens.Match;
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Match;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Desktop.Play;
+
+/// <summary>
+/// `--autoplay N`: signs in, opens a practice table filled with computer players, and lets the computer players'
+/// brain play the local seat through the same buttons and card clicks a person uses; prints one line per match
+/// and quits after N matches.
+/// </summary>
+public sealed class AutoPlay
+{
+    /// <summary>A person's pause before each action, so the play can be followed.</summary>
+    private const double Pause = 0.35;
+
+    private readonly VorlentaGame _game;
+    private readonly int _matches;
+    private readonly BotBrain _brain = new(new Random(11));
+    private readonly VarianteGioco _variante;
+    private readonly ModalitaGioco _modalita;
+    private PracticeTable? _table;
+    private double _readyAt;
+    private bool _loginPressed;
+    private bool _namePressed;
+    private EsitoPopup? _recorded;
+    private bool _leaving;
+
+    public AutoPlay(VorlentaGame game, int matches, VarianteGioco variante = VarianteGioco.BriscolaChiamata, ModalitaGioco modalita = ModalitaGioco.Starter)
+    {
+        _game = game;
+        _matches = matches;
+        _variante = variante;
+        _modalita = modalita;
+    }
+
+    public List<string> Lines { get; } = [];
+
+    public bool Done { get; private set; }
+
+    public static int Run(ProgramOptions options)
+    {
+        using var game = new VorlentaGame(options);
+        var auto = new AutoPlay(game, options.Autoplay);
+        var started = DateTime.UtcNow;
+        game.FrameDone += _ =>
+        {
+            auto.Frame();
+            if (auto.Done)
+                game.Exit();
+            else if (DateTime.UtcNow - started > TimeSpan.FromMinutes(10 + 5 * options.Autoplay))
+            {
+                Console.Error.WriteLine("autoplay: stuck on screen " + game.Session?.Screens.Current);
+                game.Exit();
+            }
+        };
+        game.Run();
+        return auto.Lines.Count == options.Autoplay ? 0 : 1;
+    }
+
+    /// <summary>One step per frame at most, after the person's pause.</summary>
+    public void Frame()
+    {
+        if (Done || _game.Session is not { } session)
+            return;
+        var program = session.Program;
+        var now = program.Clock.Now;
+        switch (session.Screens.View)
+        {
+            case LoginView login when !_loginPressed:
+                _loginPressed = true;
+                login.Controller.accettoTogle = true;
+                login.Controller.OnClickEntra();
+                return;
+            case ImpostazioniView settings when !_namePressed && string.IsNullOrEmpty(program.PlayerData.DisplayName):
+                _namePressed = true;
+                settings.Controller.DisplayName = "Auto" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+                settings.Controller.OnClickClose();
+                return;
+            case MainMenuView when _leaving:
+                Done = true;
+                return;
+            case MainMenuView:
+                _table ??= new PracticeTable(program.Client, _variante, _modalita);
+                _table.Update();
+                return;
+            case MatchView view when view.Screen is { } screen:
+                if (_table is { Started: false })
+                    _table.Update();
+                if (now < _readyAt || !Act(view, screen))
+                    return;
+                _readyAt = now + Pause;
+                return;
+        }
+    }
+
+    /// <summary>Presses what the screen asks for; false when nothing is asked.</summary>
+    private bool Act(MatchView view, MatchScreen screen)
+    {
+        var fine = screen.FinePartita;
+        if (screen.AstaPanel is { IsOpen: true } asta)
+        {
+            // The brain decides; the panel's own buttons carry it out.
+            return Press(view, _brain.Decide(screen, asta) switch
+            {
+                BotBrain.BidChoice.Pezzente => "buttonPezzente",
+                BotBrain.BidChoice.Bid => "buttonChiamo",
+                _ => "buttonPassa",
+            });
+        }
+        if (screen.CompagnoPanel is { IsOpen: true } compagno)
+        {
+            if (compagno.buttonPanelVisible)
+                return Press(view, "buttonConferma");
+            var wanted = BotBrain.Call(screen);
+            var suit = (wanted - 1) % 4;
+            if (compagno.IndexCard == wanted)
+                return Press(view, "compagnoCarta");
+            if (compagno.IndexCard < suit + 1 || (compagno.IndexCard - 1) % 4 != suit || compagno.IndexCard > wanted)
+                return Press(view, "buttonSeme" + suit);
+            return Press(view, "buttonSuccessiva");
+        }
+        if (screen.PrendiManager.prendiButtonClickable)
+            return Press(view, "buttonPrendi");
+        var local = screen.ListPlayer.localPlayer;
+        if (local.IsMyturn && local.MyCards.Where(c => c.Clickable).ToList() is { Count: > 0 } playable)
+        {
+            view.ClickCard(BotBrain.Play(screen, playable));
+            return true;
+        }
+        if (fine.Popup is { ChiudiVisible: true } popup)
+        {
+            if (!ReferenceEquals(_recorded, popup))
+            {
+                _recorded = popup;
+                Lines.Add(Describe(screen));
+                Console.WriteLine(Lines[^1]);
+            }
+            return Press(view, "buttonChiudiEsito");
+        }
+        if (fine.Visible && fine.ButtonsVisible)
+        {
+            if (Lines.Count < _matches)
+                return Press(view, "buttonContinua");
+            _leaving = true;
+            return Press(view, "buttonEsci");
+        }
+        return false;
+    }
+
+    private bool Press(MatchView view, string id)
+    {
+        if (view.Root.FindChildById<Button>(id) is not { Visible: true, Enabled: true } button)
+            return false;
+        button.DoClick();
+        return true;
+    }
+
+    private string Describe(MatchScreen screen)
+    {
+        var context = screen.Context;
+        var match = context.MatchManager;
+        var fine = screen.FinePartita;
+        var players = screen.ListPlayer.Players;
+        var caller = match.IdChiamante >= 0 ? players[match.IdChiamante].RoomPlayer.NickName : "-";
+        var partner = players.FirstOrDefault(p => p.TipoGiocatore == TipoGiocatore.Compagno)?.RoomPlayer.NickName
+            ?? (players.Any(p => p.TipoGiocatore == TipoGiocatore.SuperChimante) ? "(da solo)" : "-");
+        var amount = fine.GettoniVinti * fine.MoltiplicatorePosta;
+        var change = (fine.HaiVinto ? amount : -amount) - BriscolaFunction.GetDiritto(context.BriscolaManager.Modalita);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"partita {Lines.Count + 1}: {TableRenderer.VariantNames[(int)context.BriscolaManager.Variante]}, posta {context.BriscolaManager.Modalita}, " +
+            $"contratto {match.ChiamataAttuale}, chiamante {caller}, compagno {partner}, punti chiamante {fine.TotaleCompagni} - avversari {fine.TotaleAvversari}, " +
+            $"{(fine.HaiVinto ? "vinta" : "persa")}, gettoni {(change >= 0 ? "+" : "")}{change}, saldo {context.PlayerData.Gettoni}");
+    }
+}
