@@ -8,6 +8,9 @@ using Vorlenta.Art.Sounds;
 if (args.Length >= 3 && args[0] == "--zoom")
     return Zoom(args[1], args[2], args.Length > 3 ? args[3] : "zoom.png");
 
+if (args.Length is 2 or 3 && args[0] == "--contact")
+    return Contact(args[1], args.Length == 3 ? args[2].Split(',') : [.. DeckDesigns.Names]);
+
 if (args.Length == 1 && args[0] == "--bench")
     return Bench();
 
@@ -16,6 +19,7 @@ if (args.Length != 1 || args[0].StartsWith('-'))
     Console.Error.WriteLine("usage: Vorlenta.Art.Export <folder>");
     Console.Error.WriteLine("       Vorlenta.Art.Export --bench");
     Console.Error.WriteLine("       Vorlenta.Art.Export --zoom <design> <picture,picture,...> [out.png]");
+    Console.Error.WriteLine("       Vorlenta.Art.Export --contact <out.png> [design,design,...]");
     return 2;
 }
 
@@ -68,6 +72,39 @@ static int Zoom(string design, string pictures, string output)
     }
     using var png = SKImage.FromBitmap(strip).Encode(SKEncodedImageFormat.Png, 100);
     File.WriteAllBytes(output, png.ToArray());
+    return 0;
+}
+
+// One row per design, in picker order: the back, the four aces and the twelve figures, at the width a hand
+// shows them in the match window (104 px), for judging the designs as a player sees them.
+static int Contact(string output, string[] designs)
+{
+    foreach (var design in designs)
+        if (!DeckDesigns.Exists(design))
+        {
+            Console.Error.WriteLine($"unknown deck design '{design}'");
+            return 2;
+        }
+    int[] pictures = [CardSheetLayout.BackPicture, 1, 2, 3, 4, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20];
+    const float scale = 0.65f;
+    const int gap = 6;
+    var cardWidth = (int)(CardSheetLayout.CellWidth * scale);
+    var cardHeight = (int)(CardSheetLayout.CellHeight * scale);
+    using var sheet = new SKBitmap(gap + pictures.Length * (cardWidth + gap), gap + designs.Length * (cardHeight + gap));
+    using var canvas = new SKCanvas(sheet);
+    canvas.Clear(new SKColor(0x1E, 0x5C, 0x3A)); // the green of the table
+    var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+    for (var row = 0; row < designs.Length; row++)
+    for (var i = 0; i < pictures.Length; i++)
+    {
+        using var card = CardSheetPainter.PaintCard(designs[row], pictures[i]);
+        using var image = SKImage.FromBitmap(card);
+        var dest = SKRect.Create(gap + i * (cardWidth + gap), gap + row * (cardHeight + gap), cardWidth, cardHeight);
+        canvas.DrawImage(image, dest, sampling);
+    }
+    using var png = SKImage.FromBitmap(sheet).Encode(SKEncodedImageFormat.Png, 100);
+    File.WriteAllBytes(output, png.ToArray());
+    Console.WriteLine($"{designs.Length} designs -> {Path.GetFullPath(output)}");
     return 0;
 }
 

@@ -43,6 +43,7 @@ public sealed class Bot : IAsyncDisposable
         Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAdvertising(), Log,
             new MatchBackEnd(BackEnd)));
         Context.PlayerData.DisplayName = name;
+        Context.PlayerData.NameAvatar = "A-Avatar";
         Salotto = new RoomManager(Context, Room);
         Room.JoinedRoom += () =>
         {
@@ -168,22 +169,7 @@ public sealed class Bot : IAsyncDisposable
     }
 
     /// <summary>The player properties a table shows of this bot.</summary>
-    public Dictionary<string, object> PlayerProperties()
-    {
-        var data = Context.PlayerData;
-        return new Dictionary<string, object>
-        {
-            ["PI"] = data.Iniziate,
-            ["PV"] = data.Vittorie,
-            ["PFID"] = data.BackEndId,
-            ["MO"] = data.medagliaOro,
-            ["MA"] = data.medagliaArgento,
-            ["MB"] = data.medagliaBronzo,
-            ["R"] = false,
-            ["IM"] = false,
-            ["AV"] = "A-Avatar",
-        };
-    }
+    public Dictionary<string, object> PlayerProperties() => Context.PlayerData.CreaCustomProperty();
 
     public async ValueTask DisposeAsync()
     {
@@ -196,6 +182,12 @@ public sealed class Bot : IAsyncDisposable
         var fine = screen.FinePartita;
         if (screen.AstaPanel is { IsOpen: true } asta)
             return asta;
+        if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
+            return due;
+        if (screen.PaloPanel is { IsOpen: true } palo)
+            return palo;
+        if (screen.MontePanel is { IsOpen: true } monte)
+            return monte;
         if (screen.CompagnoPanel is { IsOpen: true } compagno)
             return compagno;
         if (screen.PrendiManager.prendiButtonClickable)
@@ -215,6 +207,15 @@ public sealed class Bot : IAsyncDisposable
         var fine = screen.FinePartita;
         if (screen.AstaPanel is { IsOpen: true } asta)
             _brain.Bid(screen, asta);
+        else if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
+            _brain.BidChiamaDue(screen, due);
+        else if (screen.PaloPanel is { IsOpen: true } palo)
+        {
+            palo.OnClickSeme(BotBrain.SemeChiamaDue(screen));
+            palo.OnClickConferma();
+        }
+        else if (screen.MontePanel is { IsOpen: true } monte)
+            BotBrain.Monte(screen, monte);
         else if (screen.CompagnoPanel is { IsOpen: true } compagno)
         {
             compagno.MostraCarta(BotBrain.Call(screen));
@@ -251,7 +252,10 @@ public sealed class Bot : IAsyncDisposable
         var caller = match.IdChiamante >= 0 ? players[match.IdChiamante].RoomPlayer.NickName : "-";
         var partner = players.FirstOrDefault(p => p.TipoGiocatore == TipoGiocatore.Compagno)?.RoomPlayer.NickName ?? "-";
         var amount = fine.GettoniVinti * fine.MoltiplicatorePosta;
-        return $"{Name}: contratto {match.ChiamataAttuale}, chiamante {caller}, compagno {partner}, " +
+        var rango = Context.BriscolaManager.Variante == VarianteGioco.ChiamaDue && Context.BriscolaManager.IndiceCartaChiamaDue >= 0
+            ? $" ({(CardChiamaDue)Context.BriscolaManager.IndiceCartaChiamaDue})"
+            : "";
+        return $"{Name}: contratto {match.ChiamataAttuale}{rango}, chiamante {caller}, compagno {partner}, " +
                $"punti {fine.TotaleCompagni}-{fine.TotaleAvversari}, {(fine.HaiVinto ? "+" : "-")}{amount} gettoni, saldo {Context.PlayerData.Gettoni}";
     }
 

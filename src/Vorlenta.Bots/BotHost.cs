@@ -42,8 +42,9 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
         for (var i = 0; i < count; i++)
         {
             var seed = ++_seed;
-            var name = "Computer" + seed;
+            var (name, avatar) = ComputerPlayers.Pick(seed);
             var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed) { Invito = (room, password) };
+            bot.Context.PlayerData.NameAvatar = avatar;
             bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
             Seated.Add(bot);
         }

@@ -12,7 +12,7 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 var options = Arguments.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("usage: Vorlenta.Bots [--server URL] [--tables N] [--variant BriscolaChiamata|CataniaClassic] " +
+    Console.Error.WriteLine("usage: Vorlenta.Bots [--server URL] [--tables N] [--variant BriscolaChiamata|CataniaClassic|MonteEdition|ChiamaDue] " +
                             "[--stake Starter|Medium|Gambling|Hazard|FightClub|Pro] [--matches N] [--speed X]");
     return 2;
 }
@@ -73,7 +73,7 @@ internal sealed record Arguments(Uri? Server, int Tables, VarianteGioco Variant,
             {
                 case "--server" when Uri.TryCreate(Next(), UriKind.Absolute, out var uri): result = result with { Server = uri }; break;
                 case "--tables" when int.TryParse(Next(), out var n) && n > 0: result = result with { Tables = n }; break;
-                case "--variant" when Enum.TryParse<VarianteGioco>(Next(), out var v) && v is VarianteGioco.BriscolaChiamata or VarianteGioco.CataniaClassic:
+                case "--variant" when Enum.TryParse<VarianteGioco>(Next(), out var v) && Enum.IsDefined(v):
                     result = result with { Variant = v };
                     break;
                 case "--stake" when Enum.TryParse<ModalitaGioco>(Next(), out var m) && Enum.IsDefined(m): result = result with { Stake = m }; break;

@@ -4,6 +4,7 @@ using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Desktop.Platform;
 using Vorlenta.Desktop.Screens;
+using Vorlenta.Desktop.Screens.Lobby;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game;
 using Vorlenta.Game.Time;
@@ -29,6 +30,7 @@ public sealed class ProgramSession : IDisposable
         Log = new ConsoleLog(options.Verbose);
         Settings = new FileSettingsStore(Path.Combine(options.SettingsFolder, "settings.json"));
         DeviceId = DeviceIdentity.LoadOrCreate(options.DataFolder);
+        DeckCache.DropStale(options.DataFolder, Log);
 
         Task<Uri> address;
         if (options.Server is { } server)
@@ -42,10 +44,12 @@ public sealed class ProgramSession : IDisposable
         _current = new DeferredBackEnd(address, options.CurrentTitle, Queue);
         _older = new DeferredBackEnd(address, options.OlderTitle, Queue);
 
+        // The room service lives on the same server as the back end and takes the same session ticket.
+        Room = new RoomClient(new Uri("http://127.0.0.1/"), Queue, Log) { SessionTicket = () => _current.SessionTicket };
+        address.ContinueWith(t => Queue.Post(() => Room.Server = t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+
         var clock = new SystemClock();
-        var room = new RoomClient(new Uri("http://127.0.0.1/"), Queue, Log) { SessionTicket = () => _current.SessionTicket };
-        address.ContinueWith(t => room.Server = t.Result, TaskContinuationOptions.OnlyOnRanToCompletion);
-        var client = new ClientContext(new ClientServices(room, clock, new Scheduler(clock), new SystemRandom(), sound, new NoAdvertising(), Log, _current));
+        var client = new ClientContext(new ClientServices(Room, clock, new Scheduler(clock), new SystemRandom(), sound, new NoAdvertising(), Log, _current));
         Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log);
         Screens = new ScreenHost(screens, () => Program!.Overlays.Clear());
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
@@ -57,6 +61,7 @@ public sealed class ProgramSession : IDisposable
         Screens.Register("MainMenu", () => new MainMenuView(view));
         Screens.Register("Impostazioni", () => new ImpostazioniView(view));
         Screens.Register("Match", () => new Vorlenta.Desktop.Screens.Match.MatchView(view));
+        Screens.Register("Lobby", () => new LobbyView(view));
         foreach (var (name, title, text) in Placeholders)
             Screens.Register(name, () => new PlaceholderView(view, title, text));
         Screens.Open("Login");
@@ -65,8 +70,7 @@ public sealed class ProgramSession : IDisposable
     /// <summary>Screens the main menu opens whose content a later release brings.</summary>
     public static readonly (string Name, string Title, string Text)[] Placeholders =
     [
-        ("Lobby", "Gioca", "Qui sceglierai la variante e la posta, e ti siederai a un tavolo con altri quattro giocatori."),
-        ("Modalita", "Modalità", "Qui sceglierai la variante e il livello della posta."),
+        ("Match", "Partita", "Il tavolo da gioco: le carte, l'asta, la chiamata del compagno e le prese."),
         ("Classifica", "Classifica", "La classifica della settimana, quella globale e il podio della settimana scorsa."),
         ("Premio", "Premio", "Gettoni gratis ogni quattro ore e gettoni extra guardando un video."),
         ("Amici", "Amici", "I tuoi amici, chi è in linea, e come invitarli al tavolo."),
@@ -79,6 +83,9 @@ public sealed class ProgramSession : IDisposable
     public ProgramOptions Options { get; }
 
     public MainThreadQueue Queue { get; } = new();
+
+    /// <summary>The room service's client, connected when the lobby screen first opens.</summary>
+    public RoomClient Room { get; }
 
     public ConsoleLog Log { get; }
 
@@ -109,8 +116,14 @@ public sealed class ProgramSession : IDisposable
     {
         Screens.Dispose();
         _overlays.Clear();
-        if (Program.Client.Room is RoomClient room)
-            room.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        try
+        {
+            Room.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("room service stop: " + e.Message);
+        }
         _current.Dispose();
         _older.Dispose();
         if (_embedded is null)

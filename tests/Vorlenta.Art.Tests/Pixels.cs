@@ -68,6 +68,42 @@ public sealed class Pixels
 
     public int DistinctColours() => Enumerable.Range(0, Rgba.Length / 4).Select(i => BitConverter.ToInt32(Rgba, i * 4)).Distinct().Count();
 
+    /// <summary>
+    /// The picture reduced to its outlines: where a pixel steps sharply from its right or lower neighbour.
+    /// Recolouring one drawing keeps nearly the same outlines; a different drawing does not.
+    /// </summary>
+    public bool[] Edges()
+    {
+        var edges = new bool[Width * Height];
+        for (var y = 0; y + 1 < Height; y++)
+        for (var x = 0; x + 1 < Width; x++)
+        {
+            var i = (y * Width + x) * 4;
+            edges[y * Width + x] = Math.Max(Step(i, i + 4), Step(i, i + Width * 4)) > 40;
+        }
+        return edges;
+    }
+
+    /// <summary>The share of pixels where one outline has an edge and the other not.</summary>
+    public static double EdgeDifference(bool[] a, bool[] b)
+    {
+        var differ = 0;
+        for (var i = 0; i < a.Length; i++)
+            if (a[i] != b[i])
+                differ++;
+        return differ / (double)a.Length;
+    }
+
+    private int Step(int i, int j) =>
+        Math.Max(Math.Abs(Rgba[i] - Rgba[j]), Math.Max(Math.Abs(Rgba[i + 1] - Rgba[j + 1]), Math.Abs(Rgba[i + 2] - Rgba[j + 2])));
+
+    /// <summary>Whether the pixel at (x, y) is within a small tolerance of a colour.</summary>
+    public bool Near(int x, int y, SKColor colour)
+    {
+        var i = (y * Width + x) * 4;
+        return Math.Abs(Rgba[i] - colour.Red) <= 40 && Math.Abs(Rgba[i + 1] - colour.Green) <= 40 && Math.Abs(Rgba[i + 2] - colour.Blue) <= 40;
+    }
+
     public string Hash() => Convert.ToHexString(SHA256.HashData(Rgba));
 
     public bool SameAs(Pixels other) => Width == other.Width && Height == other.Height && Rgba.AsSpan().SequenceEqual(other.Rgba);

@@ -9,21 +9,6 @@ public sealed class ProgramTests(UiApp app)
 {
     private void Need() => Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
 
-    private async Task LoginAsNewPlayer(string test, string nick, Dictionary<string, string>? settings = null)
-    {
-        var all = new Dictionary<string, string> { ["Accetto"] = "1" };
-        foreach (var (k, v) in settings ?? [])
-            all[k] = v;
-        await app.StartProgram(test, all);
-        await app.WaitScreen("Login");
-        await app.Click("buttonEntra");
-        await app.WaitScreen("Impostazioni");
-        await app.Click("DisplayName");
-        await app.Type(nick);
-        await app.Click("buttonChiudi");
-        await app.WaitScreen("MainMenu");
-    }
-
     [SkippableFact]
     public async Task FirstStartAcceptsTermsChoosesNicknameAndSecondStartKeepsAccount()
     {
@@ -84,7 +69,7 @@ public sealed class ProgramTests(UiApp app)
     {
         Need();
         const string test = "news";
-        await LoginAsNewPlayer(test, "Lettore", new() { ["News:gettoni-omaggio"] = "Letto" });
+        await app.LoginAsNewPlayer(test, "Lettore", new() { ["News:gettoni-omaggio"] = "Letto" });
         await app.WaitFor(() => app.FindNow("newsReadyPanel")!.Visible, "the news badge");
         Assert.Equal("2", await app.Text("newsCount"));
         await app.Screenshot(test, "badge");
@@ -130,7 +115,7 @@ public sealed class ProgramTests(UiApp app)
     {
         Need();
         const string test = "quit";
-        await LoginAsNewPlayer(test, "Uscente");
+        await app.LoginAsNewPlayer(test, "Uscente");
         var quits = app.QuitRequests;
         await app.Click("buttonEsci");
         await app.WaitFor(() => app.FindNow("yesNo") is { } w && UiApp.IsShown(w), "the quit question");
@@ -159,7 +144,7 @@ public sealed class ProgramTests(UiApp app)
         Need();
         const string test = "settings";
         var options = new ProgramOptions();
-        await LoginAsNewPlayer(test, "Mazziere");
+        await app.LoginAsNewPlayer(test, "Mazziere");
         options = await app.OnUi(() => app.Session.Options);
         await (await app.OnUi(() => app.Session.Embedded!)).Result.SheetsReady.WaitAsync(TimeSpan.FromSeconds(120));
 

@@ -88,6 +88,22 @@ public sealed class UiApp : IDisposable
         });
     }
 
+    /// <summary>A first start that accepts the terms, picks a nickname and lands on the main menu.</summary>
+    public async Task LoginAsNewPlayer(string test, string nick, Dictionary<string, string>? settings = null)
+    {
+        var all = new Dictionary<string, string> { ["Accetto"] = "1" };
+        foreach (var (k, v) in settings ?? [])
+            all[k] = v;
+        await StartProgram(test, all);
+        await WaitScreen("Login");
+        await Click("buttonEntra");
+        await WaitScreen("Impostazioni");
+        await Click("DisplayName");
+        await Type(nick);
+        await Click("buttonChiudi");
+        await WaitScreen("MainMenu");
+    }
+
     /// <summary>Quits the running program and starts it again on the same folders.</summary>
     public Task Restart() => OnUi(() => Game.StartSession(Session.Options));
 

@@ -56,6 +56,8 @@ public sealed class BotMatchTests : IAsyncLifetime
     [Theory]
     [InlineData(VarianteGioco.BriscolaChiamata, false)]
     [InlineData(VarianteGioco.CataniaClassic, false)]
+    [InlineData(VarianteGioco.MonteEdition, false)]
+    [InlineData(VarianteGioco.ChiamaDue, false)]
     [InlineData(VarianteGioco.BriscolaChiamata, true)]
     public async Task Ten_matches_in_a_row_settle_every_coin(VarianteGioco variante, bool flaky)
     {

@@ -70,7 +70,7 @@ public sealed class SeatedBotsTests : IAsyncLifetime
         await Until(queue, person, () => person.Outcomes.Count == 1, failure);
 
         Assert.Equal(5, person.Room.Players.Count);
-        Assert.All(person.Room.Players.Where(p => p.ActorNumber != person.Room.LocalActorNumber), p => Assert.StartsWith("Computer", p.NickName));
+        Assert.All(person.Room.Players.Where(p => p.ActorNumber != person.Room.LocalActorNumber), p => Assert.EndsWith(ComputerPlayers.Marca, p.NickName));
         Assert.Null(failure);
         // Left alone, the computer players give up the table.
         person.Room.LeaveRoom();

@@ -20,6 +20,13 @@ public class PayoutTests
     [InlineData(VarianteGioco.CataniaClassic, 65, 70, TipoGiocatore.SuperChimante, true, 4)]
     [InlineData(VarianteGioco.CataniaClassic, 65, 70, TipoGiocatore.Avversario, false, 1)]
     [InlineData(VarianteGioco.CataniaClassic, 110, 109, TipoGiocatore.SuperChimante, false, 12)] // fuori punto: 4 × 3
+    [InlineData(VarianteGioco.MonteEdition, 100, 100, TipoGiocatore.Chiamante, true, 4)]
+    [InlineData(VarianteGioco.MonteEdition, 101, 101, TipoGiocatore.Compagno, true, 3)]
+    [InlineData(VarianteGioco.MonteEdition, 90, 80, TipoGiocatore.Chiamante, false, 2)] // the called card left in the stock: the caller alone at 2m
+    [InlineData(VarianteGioco.MonteEdition, 90, 80, TipoGiocatore.Avversario, true, 1)]
+    [InlineData(VarianteGioco.ChiamaDue, 61, 61, TipoGiocatore.Chiamante, true, 2)]
+    [InlineData(VarianteGioco.ChiamaDue, 71, 58, TipoGiocatore.Avversario, true, 4)]
+    [InlineData(VarianteGioco.ChiamaDue, 118, 120, TipoGiocatore.SuperChimante, true, 32)]
     public void Result_and_multiplier_by_role(VarianteGioco variante, int contract, int calling, TipoGiocatore role, bool won, int multiplier)
     {
         Assert.Equal(won, EsitoPartita.HaVinto(role, calling, contract));
@@ -41,6 +48,7 @@ public class PayoutTests
         { VarianteGioco.BriscolaChiamata, ModalitaGioco.Starter },
         { VarianteGioco.CataniaClassic, ModalitaGioco.Gambling },
         { VarianteGioco.BriscolaChiamata, ModalitaGioco.Pro },
+        { VarianteGioco.ChiamaDue, ModalitaGioco.Hazard },
     };
 
     [Theory]

@@ -10,16 +10,28 @@ namespace Vorlenta.Game.Tests;
 /// </summary>
 public class RandomizedMatchTests(ITestOutputHelper output)
 {
-    public static TheoryData<VarianteGioco> Variants => new() { VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic };
+    public static TheoryData<VarianteGioco> Variants => new()
+    {
+        VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic, VarianteGioco.MonteEdition, VarianteGioco.ChiamaDue,
+    };
 
     [Theory]
     [MemberData(nameof(Variants))]
     public void Many_seeds_of_random_play_keep_every_replica_in_step(VarianteGioco variante)
     {
         var failures = new List<string>();
+        // The event that fixes the called card, so the seeds are known to play past the auction.
+        var call = variante switch
+        {
+            VarianteGioco.MonteEdition => MatchEvent.ConfermaCompagnoMonte,
+            VarianteGioco.ChiamaDue => MatchEvent.ConfermaPaloChiamaDue,
+            _ => MatchEvent.ConfermaCompagno,
+        };
+        var called = 0;
         for (var seed = 1; seed <= 60; seed++)
         {
-            var failure = Replay(variante, seed, matches: 3);
+            var failure = Replay(variante, seed, matches: 3,
+                table => called += table.Room.History.Count(d => d.Code == (byte)call) > 0 ? 1 : 0);
             if (failure is not null)
             {
                 failures.Add(failure);
@@ -27,10 +39,11 @@ public class RandomizedMatchTests(ITestOutputHelper output)
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(60, called);
     }
 
     /// <summary>Plays <paramref name="matches"/> matches at one table from one seed; returns what went wrong, or null.</summary>
-    internal static string? Replay(VarianteGioco variante, int seed, int matches)
+    internal static string? Replay(VarianteGioco variante, int seed, int matches, Action<MatchTable>? inspect = null)
     {
         var table = new MatchTable(variante, ModalitaGioco.Medium, seed, chiamataMinima: 61 + seed % 20) { Shuffled = true };
         table.SetDeciders(seat => new RandomPlayer(seed * 7 + seat) { ContinueMatches = matches - 1 });
@@ -45,6 +58,7 @@ public class RandomizedMatchTests(ITestOutputHelper output)
         {
             return $"{variante} seed {seed}: {e.Message}";
         }
+        inspect?.Invoke(table);
         var divergence = table.FirstDivergence();
         if (divergence is not null)
             return $"{variante} {divergence}";

@@ -7,7 +7,7 @@ using Vorlenta.Server.Services;
 
 namespace Vorlenta.Server.Tests;
 
-/// <summary>The server draws the deck-design pictures it serves, once.</summary>
+/// <summary>The server draws the deck-design pictures it serves, once per release of the art.</summary>
 public sealed class DeckSheetsTests
 {
     [Fact]
@@ -34,6 +34,15 @@ public sealed class DeckSheetsTests
         {
             await again.App.Services.GetRequiredService<DeckSheets>().Ready;
             Assert.Equal(drawn, File.GetLastWriteTimeUtc(Path.Combine(folder, "Siciliane.png")));
+        }
+        // Sheets drawn by an older release of the art are drawn anew.
+        await File.WriteAllTextAsync(Path.Combine(folder, CardSheetWriter.VersionFileName), "1");
+        await using (var newer = await TestServer.StartAsync(Backend.Sqlite, settings, database))
+        {
+            await newer.App.Services.GetRequiredService<DeckSheets>().Ready;
+            Assert.NotEqual(drawn, File.GetLastWriteTimeUtc(Path.Combine(folder, "Siciliane.png")));
+            Assert.Equal(CardSheetWriter.ArtVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                await File.ReadAllTextAsync(Path.Combine(folder, CardSheetWriter.VersionFileName)));
         }
     }
 }

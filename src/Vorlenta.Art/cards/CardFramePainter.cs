@@ -27,7 +27,7 @@ internal static class CardFramePainter
         Ink.StrokePath(c, card, Ink.Mix(s.Palette.Ink, s.Palette.Paper, 0.35f), 1.2f);
     }
 
-    public static void Border(SKCanvas c, DeckStyle s)
+    public static void Border(SKCanvas c, DeckStyle s, Suit suit)
     {
         var p = s.Palette;
         switch (s.Frame)
@@ -56,6 +56,26 @@ internal static class CardFramePainter
             case FrameKind.Checker:
                 Checker(c, s);
                 break;
+            case FrameKind.Pinta:
+                Pinta(c, s, suit);
+                break;
+        }
+    }
+
+    /// <summary>A frame line broken along the top and bottom edges: no break for coins, one for cups, two for swords, three for clubs.</summary>
+    private static void Pinta(SKCanvas c, DeckStyle s, Suit suit)
+    {
+        var breaks = suit switch { Suit.Oro => 0, Suit.Coppe => 1, Suit.Spade => 2, _ => 3 };
+        Rounded(c, 5f, s.Palette.Frame, 2f);
+        var r = CardRect;
+        using var gap = Ink.Fill(s.Palette.Paper);
+        const float width = 9, spacing = 7;
+        var start = r.MidX - (breaks * width + (breaks - 1) * spacing) / 2f;
+        for (var i = 0; i < breaks; i++)
+        {
+            var x = start + i * (width + spacing);
+            c.DrawRect(x, r.Top + 2.5f, width, 5, gap);
+            c.DrawRect(x, r.Bottom - 7.5f, width, 5, gap);
         }
     }
 

@@ -2,7 +2,18 @@ using SkiaSharp;
 
 namespace Vorlenta.Art.Cards;
 
-public enum FrameKind { None, Single, Double, Band, Corners, Dots, Checker }
+/// <summary>
+/// The suit family a design is drawn in. Each game suit keeps its place in every family: Oro is diamonds
+/// or bells, Coppe hearts, Bastoni clubs or acorns, Spade spades or leaves.
+/// </summary>
+public enum SuitSystem { Italian, French, German, Spanish }
+
+/// <summary>Spanish cards break their frame line once for cups, twice for swords, thrice for clubs (the "pinta").</summary>
+public enum FrameKind { None, Single, Double, Band, Corners, Dots, Checker, Pinta }
+
+public enum CrownStyle { Spiked, Arched, Circlet, Hat }
+
+public enum RobePattern { Stripes, Lozenges, Dots, Brocade }
 
 public enum BackPattern { Lattice, Checks, Dots, Stripes, Rosettes, Waves, Stars, Scales, Chevrons, Tartan, Medallion, Herringbone }
 
@@ -10,9 +21,9 @@ public enum CoinStyle { Rosette, Star, Sun, Rings }
 
 public enum CupStyle { Chalice, Goblet, Urn }
 
-public enum BatonStyle { Knotted, Smooth, Leafy }
+public enum BatonStyle { Knotted, Smooth, Leafy, Cudgel }
 
-public enum SwordStyle { Straight, Curved }
+public enum SwordStyle { Straight, Curved, Rapier }
 
 public enum CornerStyle { Plain, Plate, Circle }
 
@@ -35,7 +46,10 @@ public sealed record DeckPalette(
     SKColor BackAccent,
     SKColor Index);
 
-/// <summary>Everything that makes one deck design look unlike the others.</summary>
+/// <summary>
+/// Everything that makes one deck design look unlike the others. LadyEight: the Italian 8 is a lady instead of
+/// the page (fante) most regional packs show.
+/// </summary>
 public sealed record DeckStyle(
     string Name,
     DeckPalette Palette,
@@ -47,4 +61,12 @@ public sealed record DeckStyle(
     SwordStyle Sword,
     CornerStyle Corner,
     bool DoubleHeaded,
-    float Outline);
+    float Outline,
+    SuitSystem Suits,
+    CrownStyle Crown,
+    RobePattern Robe,
+    bool LadyEight = false)
+{
+    /// <summary>Casino cards: flat pips and bare aces, where the regional packs outline and ornament them.</summary>
+    public bool Casino => Name == "Poker";
+}

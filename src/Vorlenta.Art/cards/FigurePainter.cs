@@ -15,20 +15,71 @@ internal static class FigurePainter
     private static readonly SKColor SkinShade = SKColor.Parse("#D9A27A");
     private static readonly SKColor Ermine = SKColor.Parse("#FBFAF5");
 
+    private enum Court { King, Knight, Lady, Page }
+
+    /// <summary>How a figure stands: turned to face the other way, and whether it lifts what it holds.</summary>
+    private readonly record struct Pose(bool Mirror, bool Raised);
+
     public static void Draw(SKCanvas c, DeckStyle s, Suit suit, int rank)
     {
-        switch (rank)
+        var court = CourtOf(s, rank);
+        // Each suit dresses its courts in its own colours and its own stance, so the suit reads from the figure.
+        var dressed = s with { Palette = Dress(s.Palette, suit) };
+        var pose = new Pose(
+            Mirror: suit is Suit.Coppe or Suit.Spade,
+            // The German ober lifts his suit sign above his head, the unter holds it at his chest.
+            Raised: s.Suits == SuitSystem.German ? rank == CardFaces.Cavallo : suit is Suit.Bastoni or Suit.Spade);
+        c.Save();
+        if (pose.Mirror)
         {
-            case CardFaces.Re: King(c, s, suit); break;
-            case CardFaces.Cavallo: Knight(c, s, suit); break;
-            case CardFaces.Donna: Lady(c, s, suit); break;
-            default: throw new ArgumentOutOfRangeException(nameof(rank), rank, "only Re, Cavallo and Donna are figures");
+            c.Translate(BoxWidth, 0);
+            c.Scale(-1, 1);
         }
+        switch (court)
+        {
+            case Court.King: King(c, dressed, suit, pose); break;
+            case Court.Knight: Knight(c, dressed, suit, pose); break;
+            case Court.Lady: Lady(c, dressed, suit, pose); break;
+            case Court.Page: Page(c, dressed, suit, pose); break;
+        }
+        c.Restore();
     }
+
+    /// <summary>The band of the box a double-headed card shows: crown to belt, or plume to the horse's head.</summary>
+    public static (float From, float To) HalfBand(DeckStyle s, int rank) =>
+        CourtOf(s, rank) switch
+        {
+            Court.Knight => (22f, 142f),
+            Court.King when s.Crown == CrownStyle.Hat => (0f, 119f),
+            _ => (4f, 119f),
+        };
+
+    /// <summary>
+    /// Italian courts are king, knight and page (fante) or lady; Spanish ones king, knight and page (sota);
+    /// French ones king, queen and jack; German ones king, ober and unter, both of them men.
+    /// </summary>
+    private static Court CourtOf(DeckStyle s, int rank) => (s.Suits, rank) switch
+    {
+        (_, CardFaces.Re) => Court.King,
+        (SuitSystem.Italian or SuitSystem.Spanish, CardFaces.Cavallo) => Court.Knight,
+        (SuitSystem.French, CardFaces.Cavallo) => Court.Lady,
+        (SuitSystem.German, CardFaces.Cavallo) => Court.Page,
+        (SuitSystem.Italian, CardFaces.Donna) when s.LadyEight => Court.Lady,
+        (_, CardFaces.Donna) => Court.Page,
+        _ => throw new ArgumentOutOfRangeException(nameof(rank), rank, "only Re, Cavallo and Donna are figures"),
+    };
+
+    private static DeckPalette Dress(DeckPalette p, Suit suit) => suit switch
+    {
+        Suit.Oro => p with { RobeA = p.Red, RobeB = p.Gold },
+        Suit.Coppe => p with { RobeA = p.Blue, RobeB = p.Red },
+        Suit.Bastoni => p with { RobeA = p.Green, RobeB = Ink.Mix(p.Wood, p.Gold, 0.45f) },
+        _ => p with { RobeA = Ink.Mix(p.Ink, p.Blue, 0.45f), RobeB = p.Steel },
+    };
 
     private static float Line(DeckStyle s) => s.Outline * 0.9f;
 
-    private static void King(SKCanvas c, DeckStyle s, Suit suit)
+    private static void King(SKCanvas c, DeckStyle s, Suit suit, Pose pose)
     {
         var p = s.Palette;
         var w = Line(s);
@@ -53,6 +104,7 @@ internal static class FigurePainter
             Ink.FillAndOutline(c, robe, p.RobeA, p.Ink, w);
             c.Save();
             c.ClipPath(robe, antialias: true);
+            RobeMotif(c, s, p.RobeA);
             using var front = Ink.Fill(p.Gold);
             c.DrawRect(45, 64, 10, 160, front);
             using var hem = Ink.Fill(Ermine);
@@ -83,13 +135,13 @@ internal static class FigurePainter
             DrawErmineTail(c, 50, 73, p.Ink);
             DrawErmineTail(c, 62, 70, p.Ink);
         }
-        Arms(c, s, p.RobeA, p.RobeB, suit);
+        Arms(c, s, p.RobeA, p.RobeB, suit, Court.King, pose);
         Head(c, s, 50, 42, female: false);
         Beard(c, s, 50, 42);
         Crown(c, s, 50, 22, 26);
     }
 
-    private static void Lady(SKCanvas c, DeckStyle s, Suit suit)
+    private static void Lady(SKCanvas c, DeckStyle s, Suit suit, Pose pose)
     {
         var p = s.Palette;
         var w = Line(s);
@@ -121,6 +173,7 @@ internal static class FigurePainter
             apron.LineTo(32, 222);
             apron.Close();
             Ink.FillPath(c, apron, p.RobeA);
+            RobeMotif(c, s, p.RobeB);
             using var hem = Ink.Fill(p.Gold);
             c.DrawRect(0, 206, 100, 7, hem);
             c.Restore();
@@ -151,12 +204,12 @@ internal static class FigurePainter
         // Necklace.
         for (var i = -3; i <= 3; i++)
             Ink.Circle(c, 50 + i * 3.2f, 72 + 3.5f - Math.Abs(i) * 1.1f, 1.3f, p.Gold, p.Ink, w * 0.3f);
-        Arms(c, s, p.RobeA, p.RobeB, suit);
+        Arms(c, s, p.RobeA, p.RobeB, suit, Court.Lady, pose);
         Head(c, s, 50, 42, female: true);
         Tiara(c, s, 50, 27);
     }
 
-    private static void Knight(SKCanvas c, DeckStyle s, Suit suit)
+    private static void Knight(SKCanvas c, DeckStyle s, Suit suit, Pose pose)
     {
         var p = s.Palette;
         var w = Line(s);
@@ -272,7 +325,10 @@ internal static class FigurePainter
             Ink.StrokePath(c, arm, p.RobeB, 6.5f);
         }
         Ink.Circle(c, 43, 117, 3.2f, Skin, p.Ink, w * 0.7f);
-        RaisedEmblem(c, s, suit, 64, 80, 78, 66);
+        if (pose.Raised)
+            RaisedEmblem(c, s, suit, 64, 80, 78, 62);
+        else
+            ForwardEmblem(c, s, suit, 64, 82, 82, 96);
         Head(c, s, 52, 64, female: false, scale: 0.8f);
         using (var hat = new SKPathBuilder())
         {
@@ -311,7 +367,7 @@ internal static class FigurePainter
         Ink.FillAndOutline(c, hoof, Ink.Darker(ink, -0.3f), ink, w * 0.6f);
     }
 
-    private static void Arms(SKCanvas c, DeckStyle s, SKColor sleeve, SKColor cuff, Suit suit)
+    private static void Arms(SKCanvas c, DeckStyle s, SKColor sleeve, SKColor cuff, Suit suit, Court court, Pose pose)
     {
         var p = s.Palette;
         // Left arm (viewer's left) rests at the belt.
@@ -325,36 +381,95 @@ internal static class FigurePainter
         using (var cuffPaint = Ink.Stroke(cuff, 3))
             c.DrawLine(31, 110, 38, 113, cuffPaint);
         Ink.Circle(c, 38, 117, 4, Skin, p.Ink, Line(s) * 0.7f);
-        // Right arm holds the suit emblem.
+        // The right arm holds the suit emblem (or a French court's attribute), lifted or at the chest.
+        var (hx, hy) = pose.Raised ? (82f, 62f) : (72f, 104f);
         using (var arm = new SKPathBuilder())
         {
             arm.MoveTo(68, 70);
-            arm.CubicTo(78, 84, 80, 94, 72, 104);
+            if (pose.Raised)
+                arm.CubicTo(80, 76, 84, 72, hx, hy);
+            else
+                arm.CubicTo(78, 84, 80, 94, hx, hy);
             Ink.StrokePath(c, arm, p.Ink, 11);
             Ink.StrokePath(c, arm, sleeve, 9);
         }
-        HeldEmblem(c, s, suit, 72, 104);
+        if (s.Suits == SuitSystem.French)
+            Attribute(c, s, suit, court, hx, hy);
+        else
+            HeldEmblem(c, s, suit, hx, hy, pose);
     }
 
-    private static void HeldEmblem(SKCanvas c, DeckStyle s, Suit suit, float hx, float hy)
+    /// <summary>Held in the fist, large: the suit of a figure must read at hand size.</summary>
+    private static void HeldEmblem(SKCanvas c, DeckStyle s, Suit suit, float hx, float hy, Pose pose)
     {
-        switch (suit)
+        var round = s.Suits == SuitSystem.German || suit is Suit.Oro or Suit.Coppe;
+        if (round)
         {
-            case Suit.Oro:
-                SuitEmblemPainter.Draw(c, s, suit, hx + 4, hy - 18, 30);
-                break;
-            case Suit.Coppe:
-                SuitEmblemPainter.Draw(c, s, suit, hx + 3, hy - 19, 32);
-                break;
-            case Suit.Bastoni:
-                SuitEmblemPainter.Draw(c, s, suit, hx + 4, hy - 22, 92, 8);
-                break;
-            case Suit.Spade:
-                // Sword held upright, hilt in the fist.
-                SuitEmblemPainter.Draw(c, s, suit, hx + 3, hy - 30, 96, 5);
-                break;
+            var size = s.Suits == SuitSystem.German ? 38 : suit == Suit.Oro ? 40 : 42;
+            // Lifted above the fist, or held out in front of it.
+            var (x, y) = pose.Raised ? (hx - 2, hy - 22) : (hx + 4, hy - 22);
+            SuitEmblemPainter.Draw(c, s, suit, x, y, size);
         }
+        else if (suit == Suit.Bastoni)
+            SuitEmblemPainter.Draw(c, s, suit, hx + 2, hy - (pose.Raised ? 8 : 22), 92, pose.Raised ? -14 : 8);
+        else
+            SuitEmblemPainter.Draw(c, s, suit, hx + 2, hy - 28, pose.Raised ? 84 : 96, pose.Raised ? -10 : 5);
         Ink.Circle(c, hx, hy, 4.2f, Skin, s.Palette.Ink, Line(s) * 0.7f);
+    }
+
+    /// <summary>What a French court holds: the king a sceptre, the queen a flower, the jack a halberd.</summary>
+    private static void Attribute(SKCanvas c, DeckStyle s, Suit suit, Court court, float hx, float hy)
+    {
+        var p = s.Palette;
+        var w = Line(s);
+        switch (court)
+        {
+            case Court.King:
+            {
+                using var rod = Ink.Stroke(p.Ink, 5);
+                c.DrawLine(hx, hy + 14, hx + 2, hy - 52, rod);
+                rod.Color = p.Gold;
+                rod.StrokeWidth = 3;
+                c.DrawLine(hx, hy + 14, hx + 2, hy - 52, rod);
+                // Clubs and spades kings bear a sword-hilt finial, hearts and diamonds an orb.
+                if (suit is Suit.Oro or Suit.Coppe)
+                    Ink.Circle(c, hx + 2, hy - 56, 6, p.Gold, p.Ink, w);
+                else
+                    using (var cross = Ink.Stroke(p.Ink, 3))
+                        c.DrawLine(hx - 6, hy - 50, hx + 10, hy - 50, cross);
+                break;
+            }
+            case Court.Lady:
+            {
+                using var stem = Ink.Stroke(Ink.Darker(p.Green, 0.3f), 2);
+                c.DrawLine(hx, hy + 4, hx - 6, hy - 24, stem);
+                using var leaf = new SKPathBuilder();
+                leaf.AddOval(new SKRect(hx - 12, hy - 14, hx - 3, hy - 9));
+                Ink.FillAndOutline(c, leaf, p.Green, p.Ink, w * 0.6f);
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = i * MathF.PI * 2 / 5;
+                    Ink.Circle(c, hx - 6 + 4 * MathF.Cos(a), hy - 28 + 4 * MathF.Sin(a), 3.4f, p.RobeB, p.Ink, w * 0.5f);
+                }
+                Ink.Circle(c, hx - 6, hy - 28, 2.4f, p.Gold, p.Ink, w * 0.5f);
+                break;
+            }
+            default:
+            {
+                using var shaft = Ink.Stroke(p.Ink, 4);
+                c.DrawLine(hx, hy + 60, hx + 1, hy - 60, shaft);
+                shaft.Color = p.Wood;
+                shaft.StrokeWidth = 2.4f;
+                c.DrawLine(hx, hy + 60, hx + 1, hy - 60, shaft);
+                using var head = SKPath.ParseSvgPathData("M 0 -14 L 3 -4 L 12 -8 C 12 0 8 6 3 6 L 3 10 L -3 10 L -3 -4 Z");
+                c.Save();
+                c.Translate(hx + 1, hy - 62);
+                Ink.FillAndOutline(c, head, p.Steel, p.Ink, w * 0.8f);
+                c.Restore();
+                break;
+            }
+        }
+        Ink.Circle(c, hx, hy, 4.2f, Skin, p.Ink, w * 0.7f);
     }
 
     private static void RaisedEmblem(SKCanvas c, DeckStyle s, Suit suit, float sx, float sy, float hx, float hy)
@@ -369,12 +484,165 @@ internal static class FigurePainter
         }
         switch (suit)
         {
-            case Suit.Oro: SuitEmblemPainter.Draw(c, s, suit, hx + 2, hy - 14, 26); break;
-            case Suit.Coppe: SuitEmblemPainter.Draw(c, s, suit, hx + 1, hy - 15, 28); break;
-            case Suit.Bastoni: SuitEmblemPainter.Draw(c, s, suit, hx + 6, hy - 14, 64, 22); break;
-            case Suit.Spade: SuitEmblemPainter.Draw(c, s, suit, hx + 8, hy - 19, 66, 22); break;
+            case Suit.Oro: SuitEmblemPainter.Draw(c, s, suit, hx + 2, hy - 16, 34); break;
+            case Suit.Coppe: SuitEmblemPainter.Draw(c, s, suit, hx + 1, hy - 17, 36); break;
+            case Suit.Bastoni: SuitEmblemPainter.Draw(c, s, suit, hx + 6, hy - 14, 72, 22); break;
+            case Suit.Spade: SuitEmblemPainter.Draw(c, s, suit, hx + 8, hy - 19, 74, 22); break;
         }
         Ink.Circle(c, hx, hy, 3.4f, Skin, p.Ink, Line(s) * 0.7f);
+    }
+
+    /// <summary>The knight holding his emblem out in front of the horse's neck.</summary>
+    private static void ForwardEmblem(SKCanvas c, DeckStyle s, Suit suit, float sx, float sy, float hx, float hy)
+    {
+        var p = s.Palette;
+        using (var arm = new SKPathBuilder())
+        {
+            arm.MoveTo(sx, sy);
+            arm.QuadTo(hx - 2, sy + 2, hx, hy);
+            Ink.StrokePath(c, arm, p.Ink, 8.5f);
+            Ink.StrokePath(c, arm, p.RobeB, 6.5f);
+        }
+        var size = suit == Suit.Oro ? 36f : 38f;
+        SuitEmblemPainter.Draw(c, s, suit, hx + 2, hy - size * 0.55f, size);
+        Ink.Circle(c, hx, hy, 3.4f, Skin, p.Ink, Line(s) * 0.7f);
+    }
+
+    /// <summary>The young man of the non-Italian packs: French jack, German ober and unter, Spanish sota.</summary>
+    private static void Page(SKCanvas c, DeckStyle s, Suit suit, Pose pose)
+    {
+        var p = s.Palette;
+        var w = Line(s);
+        // Legs in hose and shoes first, the tunic over them.
+        foreach (var x in new[] { 40f, 60f })
+        {
+            using var leg = Ink.Stroke(p.Ink, 11);
+            c.DrawLine(x, 150, x + (x < 50 ? -2 : 2), 212, leg);
+            leg.Color = p.RobeB;
+            leg.StrokeWidth = 8.6f;
+            c.DrawLine(x, 150, x + (x < 50 ? -2 : 2), 212, leg);
+        }
+        Shoes(c, s);
+        using (var tunic = new SKPathBuilder())
+        {
+            tunic.MoveTo(32, 64);
+            tunic.LineTo(68, 64);
+            tunic.CubicTo(72, 100, 80, 130, 84, 160);
+            tunic.CubicTo(60, 166, 40, 166, 16, 160);
+            tunic.CubicTo(20, 130, 28, 100, 32, 64);
+            tunic.Close();
+            Ink.FillAndOutline(c, tunic, p.RobeA, p.Ink, w);
+            c.Save();
+            c.ClipPath(tunic, antialias: true);
+            RobeMotif(c, s, p.RobeA);
+            using var hem = Ink.Fill(p.RobeB);
+            c.DrawRect(0, 150, 100, 12, hem);
+            c.Restore();
+            Ink.StrokePath(c, tunic, p.Ink, w);
+        }
+        Belt(c, s, 112, 30, 70);
+        using (var collar = new SKPathBuilder())
+        {
+            collar.MoveTo(34, 64);
+            collar.CubicTo(42, 76, 58, 76, 66, 64);
+            collar.CubicTo(58, 70, 42, 70, 34, 64);
+            collar.Close();
+            Ink.FillAndOutline(c, collar, Ermine, p.Ink, w * 0.8f);
+        }
+        Arms(c, s, p.RobeB, p.RobeA, suit, Court.Page, pose);
+        Head(c, s, 50, 42, female: false);
+        PageHat(c, s);
+    }
+
+    /// <summary>A jack's feathered beret, a German soldier's broad hat, a Spanish page's flat cap, a fante's plumed cap.</summary>
+    private static void PageHat(SKCanvas c, DeckStyle s)
+    {
+        var p = s.Palette;
+        var w = Line(s);
+        switch (s.Suits)
+        {
+            case SuitSystem.German:
+            {
+                using var brim = new SKPathBuilder();
+                brim.AddOval(new SKRect(24, 24, 76, 34));
+                Ink.FillAndOutline(c, brim, Ink.Darker(p.RobeB, 0.3f), p.Ink, w);
+                using var crown = SKPath.ParseSvgPathData("M 36 29 C 36 12 64 12 64 29 Z");
+                Ink.FillAndOutline(c, crown, p.RobeB, p.Ink, w);
+                using var feather = SKPath.ParseSvgPathData("M 60 22 C 70 6 84 4 90 10 C 80 10 70 16 64 26 Z");
+                Ink.FillAndOutline(c, feather, Ermine, p.Ink, w * 0.8f);
+                break;
+            }
+            case SuitSystem.Spanish:
+            {
+                using var cap = SKPath.ParseSvgPathData("M 34 32 C 32 16 68 16 66 32 C 56 28 44 28 34 32 Z");
+                Ink.FillAndOutline(c, cap, p.RobeB, p.Ink, w);
+                using var band = Ink.Stroke(p.Gold, 2.4f);
+                c.DrawLine(36, 29, 64, 29, band);
+                break;
+            }
+            case SuitSystem.Italian:
+            {
+                using var plume = SKPath.ParseSvgPathData("M 40 24 C 30 8 16 6 10 12 C 20 12 30 18 36 28 Z");
+                Ink.FillAndOutline(c, plume, p.Red, p.Ink, w * 0.8f);
+                using var cap = SKPath.ParseSvgPathData("M 33 31 L 36 14 C 44 10 56 10 64 14 L 67 31 C 56 27 44 27 33 31 Z");
+                Ink.FillAndOutline(c, cap, p.RobeB, p.Ink, w);
+                using var band = Ink.Stroke(p.Gold, 2.4f);
+                c.DrawLine(35, 27, 65, 27, band);
+                break;
+            }
+            default:
+            {
+                using var beret = SKPath.ParseSvgPathData("M 32 30 C 28 14 60 8 72 22 C 66 28 44 32 32 30 Z");
+                Ink.FillAndOutline(c, beret, p.RobeB, p.Ink, w);
+                using var feather = SKPath.ParseSvgPathData("M 62 20 C 66 6 74 0 82 2 C 76 6 70 12 66 22 Z");
+                Ink.FillAndOutline(c, feather, p.Red, p.Ink, w * 0.8f);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The pattern of the cloth, one per design, laid over a robe already clipped to its outline.</summary>
+    private static void RobeMotif(SKCanvas c, DeckStyle s, SKColor cloth)
+    {
+        var p = s.Palette;
+        var ink = Ink.Mix(cloth, cloth.Red + cloth.Green + cloth.Blue > 380 ? p.Ink : SKColors.White, 0.35f);
+        switch (s.Robe)
+        {
+            case RobePattern.Stripes:
+            {
+                using var stripe = Ink.Fill(ink.WithAlpha(110));
+                for (var x = 4f; x < 100; x += 12)
+                    c.DrawRect(x, 0, 5, BoxHeight, stripe);
+                break;
+            }
+            case RobePattern.Lozenges:
+            {
+                using var line = Ink.Stroke(p.Gold, 1.4f);
+                for (var k = -240f; k < 240; k += 14)
+                {
+                    c.DrawLine(k, 0, k + 230, 230, line);
+                    c.DrawLine(k + 230, 0, k, 230, line);
+                }
+                break;
+            }
+            case RobePattern.Dots:
+                for (var y = 60f; y < BoxHeight; y += 10)
+                for (var x = (y / 10 % 2 == 0) ? 6f : 11f; x < 100; x += 10)
+                    Ink.Circle(c, x, y, 1.6f, ink, ink, 0);
+                break;
+            case RobePattern.Brocade:
+                for (var y = 70f; y < BoxHeight; y += 20)
+                for (var x = (y / 20 % 2 == 0) ? 10f : 20f; x < 100; x += 20)
+                {
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var a = k * MathF.PI / 2;
+                        Ink.Circle(c, x + 2.6f * MathF.Cos(a), y + 2.6f * MathF.Sin(a), 2f, p.Gold, p.Gold, 0);
+                    }
+                    Ink.Circle(c, x, y, 1.2f, ink, ink, 0);
+                }
+                break;
+        }
     }
 
     private static void Head(SKCanvas c, DeckStyle s, float cx, float cy, bool female, float scale = 1f)
@@ -429,44 +697,111 @@ internal static class FigurePainter
         c.Restore();
     }
 
+    /// <summary>Each crown goes with its own beard: pointed, full and round, short, or long and forked.</summary>
     private static void Beard(SKCanvas c, DeckStyle s, float cx, float cy)
     {
         var p = s.Palette;
-        using var beard = new SKPathBuilder();
-        beard.MoveTo(cx - 12, cy + 2);
-        beard.CubicTo(cx - 12, cy + 22, cx - 4, cy + 28, cx, cy + 29);
-        beard.CubicTo(cx + 4, cy + 28, cx + 12, cy + 22, cx + 12, cy + 2);
-        beard.CubicTo(cx + 8, cy + 12, cx + 4, cy + 8, cx, cy + 8);
-        beard.CubicTo(cx - 4, cy + 8, cx - 8, cy + 12, cx - 12, cy + 2);
-        beard.Close();
+        var data = s.Crown switch
+        {
+            CrownStyle.Arched => "M -12 2 C -14 20 -8 26 0 26 C 8 26 14 20 12 2 C 8 12 4 8 0 8 C -4 8 -8 12 -12 2 Z",
+            CrownStyle.Circlet => "M -11 6 C -10 16 -6 19 0 19 C 6 19 10 16 11 6 C 7 12 4 10 0 10 C -4 10 -7 12 -11 6 Z",
+            CrownStyle.Hat => "M -12 2 C -12 22 -8 32 -3 36 L 0 30 L 3 36 C 8 32 12 22 12 2 C 8 12 4 8 0 8 C -4 8 -8 12 -12 2 Z",
+            _ => "M -12 2 C -12 22 -4 28 0 29 C 4 28 12 22 12 2 C 8 12 4 8 0 8 C -4 8 -8 12 -12 2 Z",
+        };
+        using var beard = SKPath.ParseSvgPathData(data);
+        c.Save();
+        c.Translate(cx, cy);
         Ink.FillAndOutline(c, beard, HairColor(s, false), p.Ink, Line(s) * 0.8f);
+        using (var moustache = Ink.Stroke(Ink.Darker(HairColor(s, false), 0.25f), 2.2f))
+        {
+            using var curl = SKPath.ParseSvgPathData("M -8 10 C -5 7 -2 8 0 10 C 2 8 5 7 8 10");
+            c.DrawPath(curl, moustache);
+        }
         using var mouth = Ink.Stroke(SKColor.Parse("#B03030"), 1.5f);
-        c.DrawLine(cx - 2.5f, cy + 13, cx + 2.5f, cy + 13, mouth);
+        c.DrawLine(-2.5f, 13, 2.5f, 13, mouth);
+        c.Restore();
     }
 
     private static void Crown(SKCanvas c, DeckStyle s, float cx, float baseY, float width)
     {
         var p = s.Palette;
-        using var crown = new SKPathBuilder();
+        var w = Line(s);
         var l = cx - width / 2;
-        crown.MoveTo(l, baseY);
-        crown.LineTo(l - 1, baseY - 14);
-        crown.LineTo(l + width * 0.25f, baseY - 6);
-        crown.LineTo(cx, baseY - 18);
-        crown.LineTo(l + width * 0.75f, baseY - 6);
-        crown.LineTo(l + width + 1, baseY - 14);
-        crown.LineTo(l + width, baseY);
-        crown.Close();
-        Ink.FillAndOutline(c, crown, p.Gold, p.Ink, Line(s));
+        switch (s.Crown)
+        {
+            case CrownStyle.Arched:
+            {
+                // A closed crown: a cap under two gold arches, an orb and cross on top.
+                using var cap = new SKPathBuilder();
+                cap.MoveTo(l, baseY);
+                cap.CubicTo(l, baseY - 22, l + width, baseY - 22, l + width, baseY);
+                cap.Close();
+                Ink.FillAndOutline(c, cap, p.RobeA, p.Ink, w);
+                using var arch = Ink.Stroke(p.Gold, 2.6f);
+                c.DrawLine(cx, baseY - 16, cx, baseY, arch);
+                using var arc = SKPath.ParseSvgPathData($"M {l + 3} {baseY} C {l + 3} {baseY - 14} {cx} {baseY - 17} {cx} {baseY - 16} C {cx} {baseY - 17} {l + width - 3} {baseY - 14} {l + width - 3} {baseY}");
+                c.DrawPath(arc, arch);
+                Ink.Circle(c, cx, baseY - 20, 3.2f, p.Gold, p.Ink, w * 0.7f);
+                using (var cross = Ink.Stroke(p.Ink, 1.6f))
+                {
+                    c.DrawLine(cx, baseY - 23, cx, baseY - 29, cross);
+                    c.DrawLine(cx - 3, baseY - 26.5f, cx + 3, baseY - 26.5f, cross);
+                }
+                break;
+            }
+            case CrownStyle.Circlet:
+            {
+                // A low band topped with pearls.
+                for (var i = 0; i < 5; i++)
+                {
+                    var x = l + 2 + i * (width - 4) / 4;
+                    using var spike = Ink.Stroke(p.Gold, 2);
+                    c.DrawLine(x, baseY - 3, x, baseY - 9, spike);
+                    Ink.Circle(c, x, baseY - 10, 2.3f, Ermine, p.Ink, w * 0.6f);
+                }
+                break;
+            }
+            case CrownStyle.Hat:
+            {
+                // A tall hat with a fur brim and the crown's points on it.
+                using var hat = SKPath.ParseSvgPathData($"M {l + 1} {baseY - 2} C {l} {baseY - 24} {l + width} {baseY - 24} {l + width - 1} {baseY - 2} Z");
+                Ink.FillAndOutline(c, hat, p.RobeB, p.Ink, w);
+                for (var i = 0; i < 3; i++)
+                {
+                    using var point = new SKPathBuilder();
+                    var x = l + width * (0.2f + i * 0.3f);
+                    point.MoveTo(x - 3, baseY - 3);
+                    point.LineTo(x, baseY - 10);
+                    point.LineTo(x + 3, baseY - 3);
+                    point.Close();
+                    Ink.FillAndOutline(c, point, p.Gold, p.Ink, w * 0.6f);
+                }
+                break;
+            }
+            default:
+            {
+                using var crown = new SKPathBuilder();
+                crown.MoveTo(l, baseY);
+                crown.LineTo(l - 1, baseY - 14);
+                crown.LineTo(l + width * 0.25f, baseY - 6);
+                crown.LineTo(cx, baseY - 18);
+                crown.LineTo(l + width * 0.75f, baseY - 6);
+                crown.LineTo(l + width + 1, baseY - 14);
+                crown.LineTo(l + width, baseY);
+                crown.Close();
+                Ink.FillAndOutline(c, crown, p.Gold, p.Ink, w);
+                Ink.Circle(c, cx, baseY - 18, 2, p.Red, p.Ink, 0.5f);
+                Ink.Circle(c, l - 1, baseY - 14, 1.6f, p.Gold, p.Ink, 0.5f);
+                Ink.Circle(c, l + width + 1, baseY - 14, 1.6f, p.Gold, p.Ink, 0.5f);
+                break;
+            }
+        }
         using var band = new SKPathBuilder();
         band.AddRect(new SKRect(l, baseY - 4, l + width, baseY + 1));
-        Ink.FillAndOutline(c, band, Ink.Darker(p.Gold, 0.2f), p.Ink, Line(s) * 0.8f);
+        Ink.FillAndOutline(c, band, s.Crown == CrownStyle.Hat ? Ermine : Ink.Darker(p.Gold, 0.2f), p.Ink, w * 0.8f);
         Ink.Circle(c, cx, baseY - 1.5f, 2, p.Red, p.Ink, 0.5f);
         Ink.Circle(c, cx - 8, baseY - 1.5f, 1.6f, p.Blue, p.Ink, 0.5f);
         Ink.Circle(c, cx + 8, baseY - 1.5f, 1.6f, p.Blue, p.Ink, 0.5f);
-        Ink.Circle(c, cx, baseY - 18, 2, p.Red, p.Ink, 0.5f);
-        Ink.Circle(c, l - 1, baseY - 14, 1.6f, p.Gold, p.Ink, 0.5f);
-        Ink.Circle(c, l + width + 1, baseY - 14, 1.6f, p.Gold, p.Ink, 0.5f);
     }
 
     private static void Tiara(SKCanvas c, DeckStyle s, float cx, float y)

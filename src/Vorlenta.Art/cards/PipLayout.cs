@@ -4,22 +4,26 @@ namespace Vorlenta.Art.Cards;
 internal readonly record struct Pip(float U, float V, float Size, float Angle, bool Mirror = false);
 
 /// <summary>
-/// Where the emblems of the number cards go. Coins and cups stand in columns; batons and swords cross in
+/// Where the emblems of the number cards go. French and German pips and Italian coins and cups stand in columns; batons and swords cross in
 /// pairs, with a long upright one through the middle of the odd counts, as the regional decks lay them.
 /// </summary>
 internal static class PipLayout
 {
-    public static IReadOnlyList<Pip> For(Suit suit, int count) =>
-        suit is Suit.Oro or Suit.Coppe ? Upright(suit, count) : Crossed(count);
-
-    private static List<Pip> Upright(Suit suit, int count)
+    public static IReadOnlyList<Pip> For(SuitSystem system, Suit suit, int count) => system switch
     {
-        var s = suit == Suit.Oro ? 0.175f : 0.2f;
+        // French pips turn their heads in the lower half, so the card reads the same either way up.
+        SuitSystem.French => [.. Upright(0.14f, diagonalThree: false, count).Select(p => p.V > 0.55f ? p with { Angle = 180 } : p)],
+        SuitSystem.German => Upright(0.16f, diagonalThree: false, count),
+        _ => suit is Suit.Oro or Suit.Coppe ? Upright(suit == Suit.Oro ? 0.175f : 0.2f, suit == Suit.Oro, count) : Crossed(count),
+    };
+
+    private static List<Pip> Upright(float s, bool diagonalThree, int count)
+    {
         const float l = 0.22f, r = 0.78f;
         return count switch
         {
             2 => [new(0.5f, 0.24f, s * 1.3f, 0), new(0.5f, 0.76f, s * 1.3f, 0)],
-            3 => suit == Suit.Oro
+            3 => diagonalThree
                 ? [new(0.3f, 0.17f, s * 1.15f, 0), new(0.5f, 0.5f, s * 1.15f, 0), new(0.7f, 0.83f, s * 1.15f, 0)]
                 : [new(0.5f, 0.17f, s * 1.1f, 0), new(0.5f, 0.5f, s * 1.1f, 0), new(0.5f, 0.83f, s * 1.1f, 0)],
             4 => [new(l, 0.25f, s, 0), new(r, 0.25f, s, 0), new(l, 0.75f, s, 0), new(r, 0.75f, s, 0)],

@@ -23,6 +23,22 @@ public static class CardFaces
         _ => PipCount(rank),
     };
 
+    /// <summary>
+    /// The corner text of a rank in a suit family: French courts read J, Q, K, German ones U, O, K, Spanish
+    /// decks count their courts 10, 11, 12.
+    /// </summary>
+    public static string CornerText(SuitSystem system, int rank)
+    {
+        var number = CornerNumber(rank).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return system switch
+        {
+            SuitSystem.French => rank switch { Asso => "A", Re => "K", Cavallo => "Q", Donna => "J", _ => number },
+            SuitSystem.German => rank switch { Asso => "A", Re => "K", Cavallo => "O", Donna => "U", _ => number },
+            SuitSystem.Spanish => rank switch { Re => "12", Cavallo => "11", Donna => "10", _ => number },
+            _ => number,
+        };
+    }
+
     /// <summary>How many emblems a number card shows (the ace shows one large one).</summary>
     public static int PipCount(int rank) => rank switch
     {

@@ -14,21 +14,34 @@ public static class SuitEmblemPainter
         canvas.Save();
         canvas.Translate(cx, cy);
         canvas.RotateDegrees(angleDegrees);
-        // Long batons and swords keep a hand's width instead of growing fat with their length.
-        var slim = suit switch
-        {
-            Suit.Bastoni => Math.Min(1f, 20f / (0.17f * size)),
-            Suit.Spade => Math.Min(1f, 46f / (0.4f * size)),
-            _ => 1f,
-        };
-        canvas.Scale((mirror ? -size : size) * slim, size);
         var line = style.Outline * Math.Clamp(size / 50f, 0.7f, 1.8f) / size;
-        switch (suit)
+        switch (style.Suits)
         {
-            case Suit.Oro: Coin(canvas, style, line); break;
-            case Suit.Coppe: Cup(canvas, style, line); break;
-            case Suit.Bastoni: Baton(canvas, style, line); break;
-            case Suit.Spade: Sword(canvas, style, line); break;
+            case SuitSystem.French:
+                canvas.Scale(mirror ? -size : size, size);
+                FrenchSuitPainter.Draw(canvas, style, suit, line);
+                break;
+            case SuitSystem.German:
+                canvas.Scale(mirror ? -size : size, size);
+                GermanSuitPainter.Draw(canvas, style, suit, line);
+                break;
+            default:
+                // Long batons and swords keep a hand's width instead of growing fat with their length.
+                var slim = suit switch
+                {
+                    Suit.Bastoni => Math.Min(1f, (style.Baton == BatonStyle.Cudgel ? 30f : 20f) / (0.17f * size)),
+                    Suit.Spade => Math.Min(1f, 46f / (0.4f * size)),
+                    _ => 1f,
+                };
+                canvas.Scale((mirror ? -size : size) * slim, size);
+                switch (suit)
+                {
+                    case Suit.Oro: Coin(canvas, style, line); break;
+                    case Suit.Coppe: Cup(canvas, style, line); break;
+                    case Suit.Bastoni: Baton(canvas, style, line); break;
+                    case Suit.Spade: Sword(canvas, style, line); break;
+                }
+                break;
         }
         canvas.Restore();
     }
@@ -235,6 +248,30 @@ public static class SuitEmblemPainter
                 }
                 break;
             }
+            case BatonStyle.Cudgel:
+            {
+                // The Spanish club: a rough cudgel, thick at the head, with lopped branches.
+                using var club = SKPath.ParseSvgPathData(
+                    "M -0.05 0.5 C -0.06 0.3 -0.1 0 -0.13 -0.26 C -0.15 -0.42 -0.08 -0.5 0 -0.5 C 0.09 -0.5 0.16 -0.42 0.13 -0.26 C 0.1 0 0.06 0.3 0.05 0.5 Z");
+                Ink.FillAndOutline(c, club, Ink.Mix(wood, p.Green, 0.3f), p.Ink, line);
+                using (var grain = Ink.Stroke(Ink.Lighter(wood, 0.3f), 0.02f))
+                    c.DrawLine(-0.05f, -0.42f, -0.02f, 0.44f, grain);
+                for (var i = 0; i < 5; i++)
+                {
+                    var y = -0.36f + i * 0.17f;
+                    var side = i % 2 == 0 ? -1f : 1f;
+                    var x = side * (0.12f - i * 0.015f);
+                    using var knot = new SKPathBuilder();
+                    knot.MoveTo(x, y - 0.03f);
+                    knot.LineTo(x + side * 0.07f, y - 0.06f);
+                    knot.LineTo(x + side * 0.07f, y + 0.01f);
+                    knot.LineTo(x, y + 0.04f);
+                    knot.Close();
+                    Ink.FillAndOutline(c, knot, Ink.Mix(wood, p.Green, 0.3f), p.Ink, line * 0.7f);
+                    Ink.Circle(c, x + side * 0.07f, y - 0.025f, 0.022f, Ink.Lighter(wood, 0.5f), p.Ink, line * 0.4f);
+                }
+                break;
+            }
             case BatonStyle.Smooth:
             {
                 using var rod = new SKPathBuilder();
@@ -262,6 +299,11 @@ public static class SuitEmblemPainter
     private static void Sword(SKCanvas c, DeckStyle s, float line)
     {
         var p = s.Palette;
+        if (s.Sword == SwordStyle.Rapier)
+        {
+            Rapier(c, s, line);
+            return;
+        }
         using var blade = new SKPathBuilder();
         if (s.Sword == SwordStyle.Straight)
         {
@@ -307,6 +349,29 @@ public static class SuitEmblemPainter
         grip.AddRoundRect(new SKRect(-0.04f, 0.26f, 0.04f, 0.42f), 0.02f, 0.02f);
         Ink.FillAndOutline(c, grip, p.Red, p.Ink, line);
         Ink.Circle(c, 0, 0.455f, 0.05f, p.Gold, p.Ink, line);
+    }
+
+    /// <summary>The Spanish sword: a long narrow blade, cross quillons and a knuckle bow over the grip.</summary>
+    private static void Rapier(SKCanvas c, DeckStyle s, float line)
+    {
+        var p = s.Palette;
+        using var blade = SKPath.ParseSvgPathData("M 0 -0.5 L 0.04 -0.42 L 0.035 0.16 L -0.035 0.16 L -0.04 -0.42 Z");
+        Ink.FillAndOutline(c, blade, p.Steel, p.Ink, line);
+        using (var fuller = Ink.Stroke(Ink.Lighter(p.Steel, 0.6f), 0.015f))
+            c.DrawLine(0, -0.42f, 0, 0.12f, fuller);
+        using (var quillons = Ink.Stroke(p.Ink, 0.06f))
+            c.DrawLine(-0.18f, 0.18f, 0.18f, 0.18f, quillons);
+        using (var quillonsFill = Ink.Stroke(p.Gold, 0.035f))
+            c.DrawLine(-0.18f, 0.18f, 0.18f, 0.18f, quillonsFill);
+        using (var bow = Ink.Stroke(p.Gold, 0.03f))
+        {
+            using var curve = SKPath.ParseSvgPathData("M 0.12 0.18 C 0.16 0.3 0.1 0.42 0 0.44");
+            c.DrawPath(curve, bow);
+        }
+        using var grip = new SKPathBuilder();
+        grip.AddRoundRect(new SKRect(-0.035f, 0.2f, 0.035f, 0.42f), 0.02f, 0.02f);
+        Ink.FillAndOutline(c, grip, p.Wood, p.Ink, line);
+        Ink.Circle(c, 0, 0.46f, 0.045f, p.Gold, p.Ink, line);
     }
 
     private static void Leaf(SKCanvas c, float x, float y, float angle, SKColor fill, SKColor outline, float line)

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Vorlenta.Art.Drawing;
 
 /// <summary>
-/// A small stroke alphabet for ranks and marks. Drawing our own keeps the pictures identical on every
+/// A small stroke alphabet for ranks and court letters. Drawing our own keeps the pictures identical on every
 /// machine, with or without installed fonts.
 /// </summary>
 internal static class Glyphs
@@ -21,6 +21,12 @@ internal static class Glyphs
         ['7'] = "M 0 0 L 0.6 0 C 0.4 0.3 0.26 0.6 0.22 1",
         ['8'] = "M 0.3 0.46 C 0.08 0.46 0.06 0.3 0.06 0.23 C 0.06 0.08 0.16 0 0.3 0 C 0.44 0 0.54 0.08 0.54 0.23 C 0.54 0.3 0.52 0.46 0.3 0.46 C 0.08 0.46 0.02 0.6 0.02 0.73 C 0.02 0.9 0.14 1 0.3 1 C 0.46 1 0.58 0.9 0.58 0.73 C 0.58 0.6 0.52 0.46 0.3 0.46 Z",
         ['9'] = "M 0.58 0.42 C 0.54 0.54 0.44 0.62 0.3 0.62 C 0.14 0.62 0.02 0.5 0.02 0.32 C 0.02 0.16 0.1 0 0.3 0 C 0.46 0 0.58 0.1 0.58 0.44 C 0.58 0.94 0.3 1.04 0.08 0.94",
+        ['A'] = "M 0 1 L 0.3 0 L 0.6 1 M 0.11 0.64 L 0.49 0.64",
+        ['J'] = "M 0.14 0 L 0.58 0 M 0.44 0 L 0.44 0.72 C 0.44 1.02 0.06 1.04 0.02 0.74",
+        ['K'] = "M 0.04 0 L 0.04 1 M 0.58 0 L 0.06 0.6 M 0.22 0.42 L 0.6 1",
+        ['O'] = "M 0.3 0 C -0.06 0 -0.06 1 0.3 1 C 0.66 1 0.66 0 0.3 0 Z",
+        ['Q'] = "M 0.3 0 C -0.06 0 -0.06 0.96 0.3 0.96 C 0.66 0.96 0.66 0 0.3 0 Z M 0.36 0.7 L 0.62 1.04",
+        ['U'] = "M 0.03 0 L 0.03 0.68 C 0.03 1.04 0.57 1.04 0.57 0.68 L 0.57 0",
         ['D'] = "M 0.04 0 L 0.04 1 L 0.24 1 C 0.5 1 0.6 0.78 0.6 0.5 C 0.6 0.22 0.5 0 0.24 0 Z",
     };
 

@@ -21,7 +21,7 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
         _client = address.ContinueWith(t => new VorlentaClient(t.Result, titleId, queue), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
-    /// <summary>The signed-in player's ticket, which the room service also asks for.</summary>
+    /// <summary>The session ticket of the signed-in player, which the room service also takes; null before login.</summary>
     public string? SessionTicket => _client.IsCompletedSuccessfully ? _client.Result.SessionTicket : null;
 
     private void With(Action<VorlentaClient> call, Action<ApiError> onError)

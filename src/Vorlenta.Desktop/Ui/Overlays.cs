@@ -2,6 +2,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Vorlenta.Game;
 using Vorlenta.Game.Account;
+using Vorlenta.Game.Net;
 using Vorlenta.Game.Ui;
 
 namespace Vorlenta.Desktop.Ui;
@@ -81,6 +82,7 @@ public sealed class OverlayHost
         YesNoManager yn => YesNo(yn),
         InfoContatti info => Contatti(info),
         VinciPremio premio => Premio(premio),
+        Riconnesione riconnessione => Riconnessione(riconnessione),
         _ => throw new NotSupportedException(overlay.GetType().Name),
     };
 
@@ -135,6 +137,28 @@ public sealed class OverlayHost
         stack.Widgets.Add(close);
         card.Widgets.Add(stack);
         return (_skin.Modal("infoContatti", card), () => { });
+    }
+
+    private (Widget, Action) Riconnessione(Riconnesione model)
+    {
+        var card = _skin.Card(null, 560, 280);
+        var stack = new VerticalStackPanel { Spacing = 20, HorizontalAlignment = HorizontalAlignment.Center };
+        var title = _skin.Text(Riconnesione.Titolo, 32, Skin.Gold, bold: true);
+        title.HorizontalAlignment = HorizontalAlignment.Center;
+        var body = _skin.Text(Riconnesione.Testo, 22, Skin.Cream);
+        body.Wrap = true;
+        body.Width = 500;
+        body.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
+        var button = _skin.MakeButton("Riconnetti", "riconnessione.button", Skin.Kind.Primary, 240, 56, 24);
+        button.HorizontalAlignment = HorizontalAlignment.Center;
+        button.Click += (_, _) => model.OnClickRiconnessione();
+        stack.Widgets.Add(title);
+        stack.Widgets.Add(body);
+        stack.Widgets.Add(button);
+        card.Widgets.Add(stack);
+        var layer = _skin.Modal("riconnessione", card);
+        // Drawn above every other element while shown.
+        return (layer, () => layer.BringToFront());
     }
 
     private (Widget, Action) Premio(VinciPremio model)

@@ -55,6 +55,20 @@ public sealed class PlayerData
 
     public bool NickIsValid() => NickIsValid(DisplayName);
 
+    /// <summary>The player properties a table shows of this player, built fresh before every create or join.</summary>
+    public Dictionary<string, object> CreaCustomProperty() => new()
+    {
+        ["PI"] = Iniziate,
+        ["PV"] = Vittorie,
+        ["PFID"] = BackEndId,
+        ["MO"] = medagliaOro,
+        ["MA"] = medagliaArgento,
+        ["MB"] = medagliaBronzo,
+        ["R"] = false,
+        ["IM"] = false,
+        ["AV"] = NameAvatar,
+    };
+
     /// <summary>Not empty, at most 15 characters, no character code above 256 (256 itself passes).</summary>
     public static bool NickIsValid(string? nick)
     {

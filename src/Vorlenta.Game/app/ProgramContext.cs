@@ -1,5 +1,6 @@
 using Vorlenta.Game.Account;
 using Vorlenta.Game.Chat;
+using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Ui;
 
@@ -38,7 +39,16 @@ public sealed class ProgramContext
         BadWords = new BadWordManager(this);
         // Screens asked for by the match and the table go through the program's one screen manager.
         client.Screens = Screens;
+        if (client.Room is IRoomConnection room)
+        {
+            Network = new BriscolaNetwork(client, room);
+            // The reconnect panel goes over whatever screen is open.
+            Network.RiconnessioneAperta += panel => Overlays.Add(panel);
+        }
     }
+
+    /// <summary>The connection to the room service for the whole run; none where the program has no room service.</summary>
+    public BriscolaNetwork? Network { get; }
 
     public ClientContext Client { get; }
 

@@ -17,6 +17,8 @@ public sealed class RoomManager
     private readonly ClientContext _context;
     private readonly IRoomConnection _room;
     private ScheduledRoutine? _countdown;
+    private ScheduledRoutine? _attesaComputer;
+    private int _computerAttesi;
 
     public RoomManager(ClientContext context, IRoomConnection room)
     {
@@ -25,6 +27,9 @@ public sealed class RoomManager
     }
 
     public bool Visible { get; private set; }
+
+    /// <summary>The local player is the table's master: its button starts the match instead of marking ready.</summary>
+    public bool IsMaster => _room.IsMasterClient;
 
     public List<roomPlayer> Righe { get; } = new(5);
 
@@ -38,6 +43,24 @@ public sealed class RoomManager
     /// <summary>The notice shown to a player the master expelled.</summary>
     public bool EspulsoVisible { get; private set; }
 
+    /// <summary>The password typed to create or enter this table; computer players need it to sit down.</summary>
+    public string Password { get; set; } = "";
+
+    /// <summary>Computer players to ask for as soon as the table is ours (a practice table).</summary>
+    public int ComputerDaChiedere { get; set; }
+
+    /// <summary>The master may fill the empty seats with computer players, once at a time.</summary>
+    public bool computerButtonVisible => Visible && _room.IsMasterClient && _room.PlayerCount < 5 && _computerAttesi == 0;
+
+    /// <summary>How long the master waits for asked-for computer players before it may ask again.</summary>
+    public const double AttesaComputer = 20;
+
+    /// <summary>The player left the table from the waiting room (back, coin check): the lobby shows the tables.</summary>
+    public event Action? Uscito;
+
+    /// <summary>The master expelled the local player.</summary>
+    public event Action? Espulso;
+
     public void Show()
     {
         if (Visible)
@@ -49,7 +72,15 @@ public sealed class RoomManager
         _room.PlayerEntered += OnPlayerChanged;
         _room.PlayerLeft += OnPlayerChanged;
         _room.PlayerPropertiesChanged += OnPropertiesChanged;
+        _room.CallFailed += OnCallFailed;
         UpdateLista();
+        if (ComputerDaChiedere > 0 && _room.IsMasterClient)
+        {
+            var count = Math.Min(ComputerDaChiedere, 5 - _room.PlayerCount);
+            ComputerDaChiedere = 0;
+            if (count > 0)
+                ChiediComputer(count);
+        }
     }
 
     public void Hide()
@@ -61,9 +92,42 @@ public sealed class RoomManager
         _room.PlayerEntered -= OnPlayerChanged;
         _room.PlayerLeft -= OnPlayerChanged;
         _room.PlayerPropertiesChanged -= OnPropertiesChanged;
+        _room.CallFailed -= OnCallFailed;
+        StopAttesaComputer();
     }
 
     public void ClearList() => Righe.Clear();
+
+    internal void NascondiCountDown() => countDownPanelVisible = false;
+
+    /// <summary>The master's button: one computer player per empty seat.</summary>
+    public void OnClickComputer()
+    {
+        if (computerButtonVisible)
+            ChiediComputer(5 - _room.PlayerCount);
+    }
+
+    private void ChiediComputer(int count)
+    {
+        _computerAttesi = _room.PlayerCount + count;
+        _context.Log.Info($"chiedo {count} giocatori computer");
+        _room.SeatBots(count, Password);
+        _context.Scheduler.Stop(_attesaComputer);
+        _attesaComputer = _context.Scheduler.After(AttesaComputer, StopAttesaComputer);
+    }
+
+    private void StopAttesaComputer()
+    {
+        _context.Scheduler.Stop(_attesaComputer);
+        _attesaComputer = null;
+        _computerAttesi = 0;
+    }
+
+    private void OnCallFailed(int code, string message)
+    {
+        if (_computerAttesi > 0)
+            StopAttesaComputer();
+    }
 
     /// <summary>Rebuilds the rows; the master also rewrites the seat keys and publishes the room's properties.</summary>
     public void UpdateLista()
@@ -87,6 +151,8 @@ public sealed class RoomManager
         }
         if (_room.IsMasterClient)
             _room.SetRoomProperties(seats);
+        if (_computerAttesi > 0 && players.Count >= _computerAttesi)
+            StopAttesaComputer();
         Update();
     }
 
@@ -98,6 +164,11 @@ public sealed class RoomManager
         {
             var isReady = player.Properties.TryGetValue("R", out var r) && r is true;
             var row = Righe.Find(x => x.ActorId == player.ActorNumber);
+            if (row is not null)
+            {
+                row.Master = player.IsMasterClient;
+                row.Pronto = isReady;
+            }
             if (player.IsMasterClient)
             {
                 row?.Opacizza(false);
@@ -159,6 +230,7 @@ public sealed class RoomManager
     {
         Hide();
         _room.LeaveRoom();
+        Uscito?.Invoke();
     }
 
     public void MasterIniziaCountDown()
@@ -181,7 +253,9 @@ public sealed class RoomManager
             return;
         _context.PlayerData.Espluso = true;
         EspulsoVisible = true;
-        OnClickBackButton();
+        Hide();
+        _room.LeaveRoom();
+        Espulso?.Invoke();
     }
 
     private void OnEventSalotto(RoomEvent e)

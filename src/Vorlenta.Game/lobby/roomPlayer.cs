@@ -44,6 +44,11 @@ public sealed class roomPlayer
 
     public bool Inattivo { get; internal set; }
 
+    /// <summary>The table's master, who starts the match instead of marking ready.</summary>
+    public bool Master { get; internal set; }
+
+    public bool Pronto { get; internal set; }
+
     /// <summary>1, or 0.4 while the player is not ready.</summary>
     public float Opacita { get; private set; } = 1;
 

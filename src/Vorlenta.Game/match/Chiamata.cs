@@ -72,13 +72,10 @@ public sealed class Chiamata
         StopTimeout();
         var local = _screen.ListPlayer.localPlayer;
         local.EndTurn();
-        var next = ListPlayer.Next(local.IdPlayer);
-        while (next != local.IdPlayer && SeatPassed(next))
-            next = ListPlayer.Next(next);
         _screen.EventManager.SendEventoWithCache((byte)MatchEvent.Chiamo, new EventPayload()
             .Set("IDPLAYER", local.IdPlayer)
             .Set("PUNTI", Punti)
-            .Set("NEXTPLAYER", next == local.IdPlayer ? -1 : next));
+            .Set("NEXTPLAYER", AstaTurno.ProssimoOfferente(_screen.ListPlayer, local.IdPlayer)));
         Hide();
     }
 
@@ -87,33 +84,7 @@ public sealed class Chiamata
         if (!IsOpen)
             return;
         StopTimeout();
-        var local = _screen.ListPlayer.localPlayer;
-        local.EndTurn();
-        var passati = ContaGiocatoriPasso();
-        if (passati == 4)
-        {
-            _screen.EventManager.SendEventoWithCache((byte)MatchEvent.HannoPassatoTutti, null);
-            Hide();
-            return;
-        }
-        int nextPlayer;
-        var terminata = false;
-        if (passati == 3)
-        {
-            var n = FindNextChiamante(local.IdPlayer);
-            var haPuntato = _screen.ListPlayer.Players[n].SlotPlayer.puntichiamatiManager.Value >= _screen.Context.MatchManager.StartChiamta;
-            nextPlayer = haPuntato ? -1 : n;
-            terminata = haPuntato;
-        }
-        else
-        {
-            nextPlayer = FindNextChiamante(local.IdPlayer);
-        }
-        _screen.EventManager.SendEventoWithCache((byte)MatchEvent.Passo, new EventPayload()
-            .Set("IDPLAYER", local.IdPlayer)
-            .Set("NEXTPLAYER", nextPlayer)
-            .Set("TERMINATA", terminata));
-        _screen.Context.MatchManager.ExecutePassa(local.IdPlayer, nextPlayer, terminata);
+        AstaTurno.Passa(_screen);
         Hide();
     }
 
@@ -135,17 +106,9 @@ public sealed class Chiamata
     }
 
     /// <summary>The next seat after <paramref name="currentIndex"/> that has not passed; itself when all others have.</summary>
-    public int FindNextChiamante(int currentIndex)
-    {
-        var seat = ListPlayer.Next(currentIndex);
-        while (seat != currentIndex && SeatPassed(seat))
-            seat = ListPlayer.Next(seat);
-        return seat;
-    }
+    public int FindNextChiamante(int currentIndex) => AstaTurno.FindNextChiamante(_screen.ListPlayer, currentIndex);
 
-    public int ContaGiocatoriPasso() => _screen.ListPlayer.Players.Count(p => p.SlotPlayer.passoManager.Value);
-
-    private bool SeatPassed(int seat) => _screen.ListPlayer.Players[seat].SlotPlayer.passoManager.Value;
+    public int ContaGiocatoriPasso() => AstaTurno.ContaGiocatoriPasso(_screen.ListPlayer);
 
     private void StopTimeout()
     {

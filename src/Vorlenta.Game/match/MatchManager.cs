@@ -128,8 +128,12 @@ public sealed class MatchManager
         screen.AstaPanel = new Chiamata(screen);
     }
 
-    /// <summary>The chiama-due auction has a panel of its own, not built into this client yet.</summary>
-    public void ShowAstaChiamaDue() => _context.Log.Warning("asta chiama-due non disponibile");
+    public void ShowAstaChiamaDue()
+    {
+        var screen = Screen;
+        screen.AstaChiamaDuePanel?.Hide();
+        screen.AstaChiamaDuePanel = new ChiamataChiamaDue(screen);
+    }
 
     public void Chiamo(int idPlayer, int punti, int nextPlayer)
     {
@@ -139,6 +143,26 @@ public sealed class MatchManager
         screen.ListPlayer.Players[idPlayer].SlotPlayer.puntichiamatiManager.Value = punti;
         ChiamataAttuale = punti;
         if (punti == Chiamata.ChiamataMassima || nextPlayer < 0)
+            FineChiamata();
+        else
+            screen.Mano.CurrentPlayer = screen.ListPlayer.Players[nextPlayer];
+    }
+
+    /// <summary>
+    /// A chiama-due bid: a rank at the table's minimum, or points on the Due. Nobody can outbid the highest bid on
+    /// the Due, so it ends the auction as it does in the points auction.
+    /// </summary>
+    public void Chiamo(int idPlayer, int carta, int punti, int nextPlayer)
+    {
+        var screen = Screen;
+        screen.Mano.CurrentPlayer?.EndTurn();
+        IdChiamante = idPlayer;
+        var display = screen.ListPlayer.Players[idPlayer].SlotPlayer.puntichiamatiManager;
+        display.IndiceCartaChiamaDue = carta;
+        display.Value = punti;
+        ChiamataAttuale = punti;
+        Settings.IndiceCartaChiamaDue = carta;
+        if (nextPlayer < 0 || (carta == ChiamataChiamaDue.IndiceDue && punti >= Chiamata.ChiamataMassima))
             FineChiamata();
         else
             screen.Mano.CurrentPlayer = screen.ListPlayer.Players[nextPlayer];
@@ -210,16 +234,35 @@ public sealed class MatchManager
                 screen.Mano.NextMano(screen.ListPlayer.Players[ListPlayer.Next(DealerSeat)]);
                 break;
             case VarianteGioco.MonteEdition:
-                Settings.GameState = GameTurnState.SelectCard;
-                _context.Log.Warning("scambio col monte non disponibile");
+                SelezionaCompagnoMonteEdition();
                 break;
             case VarianteGioco.BriscolaChiamata:
                 SelezionaCompagno();
                 break;
             case VarianteGioco.ChiamaDue:
-                _context.Log.Warning("scelta del palo non disponibile");
+                SelezionaPaloChiamaDue();
                 break;
         }
+    }
+
+    /// <summary>The Monte caller works alone in his panel; the others wait for its outcome.</summary>
+    public void SelezionaCompagnoMonteEdition()
+    {
+        var screen = Screen;
+        Settings.GameState = GameTurnState.SelectCard;
+        if (_context.PlayerData.MyId != IdChiamante)
+            return;
+        screen.MontePanel?.Hide();
+        screen.MontePanel = new MonteManager(screen);
+    }
+
+    public void SelezionaPaloChiamaDue()
+    {
+        var screen = Screen;
+        if (_context.PlayerData.MyId != IdChiamante)
+            return;
+        screen.PaloPanel?.Hide();
+        screen.PaloPanel = new SelezionaPaloChiamaDueManager(screen);
     }
 
     public void SelezionaCompagno()
@@ -244,6 +287,57 @@ public sealed class MatchManager
             ControllaCompagnoATerra(IndiceCartaChiamata);
         screen.ListPlayer.Players[idxPlayer].SlotPlayer.MostraCarta(value);
         AfterSelezionaCompagno();
+    }
+
+    public void MostraCartaChiamaDue(int idxPlayer, int value)
+    {
+        IndiceCartaChiamata = value - 1;
+        Screen.ListPlayer.Players[idxPlayer].SlotPlayer.MostraCarta(value);
+        AfterSelezionaCompagno();
+    }
+
+    /// <summary>
+    /// Applies the Monte caller's exchange and call. The other clients rewrite the stock and the caller's hand; the
+    /// caller's own client already holds them. An outcome that is not a reshuffle of those twelve cards is refused whole.
+    /// </summary>
+    public void AggiornaTutto(int idPlayer, string carteMonte, string carteChiamante, int indiceCartaChiamata)
+    {
+        var screen = Screen;
+        var caller = screen.ListPlayer.Players[idPlayer];
+        if (!PosizioniString.TryParse(carteMonte, MonteManager.CarteMonte, out var monte, out var error)
+            || !PosizioniString.TryParse(carteChiamante, caller.MyCards.Count, out var mano, out error))
+        {
+            _context.Log.Error("scambio col monte scartato: " + error);
+            return;
+        }
+        var stessePosizioni = monte.Select(p => p.Posizione).Order().SequenceEqual(monteCardsList.Select(c => c.IndicePosizioneMazzo).Order())
+            && mano.Select(p => p.Posizione).Order().SequenceEqual(caller.MyCards.Select(c => c.IndicePosizioneMazzo).Order());
+        var stesseCarte = monte.Concat(mano).Select(p => p.Indice).Order()
+            .SequenceEqual(monteCardsList.Concat(caller.MyCards).Select(c => c.indexCard).Order());
+        if (!stessePosizioni || !stesseCarte)
+        {
+            _context.Log.Error("scambio col monte scartato: le carte non sono quelle del monte e del chiamante");
+            return;
+        }
+        if (_context.PlayerData.MyId != idPlayer)
+        {
+            foreach (var (posizione, indice) in monte)
+                AggiornaCarta(posizione, indice, -1, false);
+            foreach (var (posizione, indice) in mano)
+                AggiornaCarta(posizione, indice, idPlayer, true);
+        }
+        MostraCartaChiamata(idPlayer, indiceCartaChiamata + 1);
+    }
+
+    public void AggiornaCarta(int posizioneMazzo, int nuovoIndice, int idplayer, bool showface)
+    {
+        var carta = Screen.Mazzo.carte[posizioneMazzo];
+        carta.indexCard = nuovoIndice;
+        carta.IdPlayer = idplayer;
+        if (showface)
+            carta.showFace();
+        else
+            carta.showBack();
     }
 
     /// <summary>The called card may already lie in the dead first trick: its owner is revealed at once.</summary>

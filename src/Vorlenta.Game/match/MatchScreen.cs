@@ -57,6 +57,15 @@ public sealed class MatchScreen : IDisposable
     /// <summary>The partner call, while the local player calls.</summary>
     public ChiamaCompagno? CompagnoPanel { get; internal set; }
 
+    /// <summary>The chiama-due bidding panel, while the local player bids.</summary>
+    public ChiamataChiamaDue? AstaChiamaDuePanel { get; internal set; }
+
+    /// <summary>The chiama-due suit choice, while the local player is the caller choosing it.</summary>
+    public SelezionaPaloChiamaDueManager? PaloPanel { get; internal set; }
+
+    /// <summary>The Monte caller's suit, exchange and partner panel.</summary>
+    public MonteManager? MontePanel { get; internal set; }
+
     public string BlinkText { get; internal set; } = "";
 
     public bool BlinkVisible { get; internal set; }
@@ -118,6 +127,9 @@ public sealed class MatchScreen : IDisposable
         Network?.Disable();
         AstaPanel?.Hide();
         CompagnoPanel?.Hide();
+        AstaChiamaDuePanel?.Hide();
+        PaloPanel?.Hide();
+        MontePanel?.Hide();
         PrendiManager.Hide();
         foreach (var slot in ListPlayer.SlotPlayers)
             slot.turnManager.StopTurn();

@@ -33,6 +33,7 @@ public static class MatchStateHash
         add("chiamante", match.IdChiamante);
         add("cartaChiamata", match.IndiceCartaChiamata);
         add("iniziata", match.PartitaIniziata ? 1 : 0);
+        add("rangoDue", settings.IndiceCartaChiamaDue);
         var screen = context.MatchScreen;
         if (screen is null)
             return;
@@ -47,6 +48,7 @@ public static class MatchStateHash
             add("punti" + player.IdPlayer, player.PuntiPresi);
             add("passo" + player.IdPlayer, player.SlotPlayer.passoManager.Value ? 1 : 0);
             add("puntata" + player.IdPlayer, player.SlotPlayer.puntichiamatiManager.Value);
+            add("rango" + player.IdPlayer, player.SlotPlayer.puntichiamatiManager.IndiceCartaChiamaDue);
             add("carte" + player.IdPlayer, player.MyCards.Count);
             foreach (var position in player.MyCards.Select(c => c.IndicePosizioneMazzo).Order())
                 add("h", position);

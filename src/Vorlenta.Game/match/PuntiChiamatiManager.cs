@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vorlenta.Game.Cards;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Ui;
 
@@ -13,6 +14,7 @@ public sealed class PuntiChiamatiManager
 
     private readonly ClientContext _context;
     private int _value;
+    private int _indiceCartaChiamaDue = -1;
 
     internal PuntiChiamatiManager(ClientContext context) => _context = context;
 
@@ -23,7 +25,11 @@ public sealed class PuntiChiamatiManager
         set
         {
             _value = value;
-            if (value > _context.MatchManager.StartChiamta)
+            // In chiama-due a rank bid carries the table's minimum; only points above it are shown, over the rank.
+            var soglia = _context.BriscolaManager.Variante == BriscolaConstant.VarianteGioco.ChiamaDue
+                ? _context.MatchManager.StartChiamta + 1
+                : _context.MatchManager.StartChiamta;
+            if (value > soglia)
             {
                 Testo = value.ToString(CultureInfo.InvariantCulture);
                 BackgroundVisible = true;
@@ -37,8 +43,20 @@ public sealed class PuntiChiamatiManager
         }
     }
 
-    /// <summary>The rank named in the chiama-due auction, −1 when none.</summary>
-    public int IndiceCartaChiamaDue { get; set; } = -1;
+    /// <summary>The rank named in the chiama-due auction, −1 when none; a named rank shows the display's background.</summary>
+    public int IndiceCartaChiamaDue
+    {
+        get => _indiceCartaChiamaDue;
+        set
+        {
+            _indiceCartaChiamaDue = value;
+            if (value >= 0)
+                BackgroundVisible = true;
+        }
+    }
+
+    /// <summary>The named rank by its name, empty when none.</summary>
+    public string CartaChiamaDueText => IndiceCartaChiamaDue >= 0 ? ((BriscolaConstant.CardChiamaDue)IndiceCartaChiamaDue).ToString() : "";
 
     public string Testo { get; private set; } = "";
 

@@ -177,6 +177,24 @@ public sealed class BriscolaEventManager
                     match.Chiamo(id, punti, next);
                 break;
             }
+            case MatchEvent.ChiamoDue:
+            {
+                var id = r.Seat("IDPLAYER");
+                var carta = r.Rank("INDICECARTA");
+                var punti = r.Int("PUNTI");
+                var next = r.SeatOrNone("NEXTPLAYER");
+                if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                    match.Chiamo(id, carta, punti, next);
+                break;
+            }
+            case MatchEvent.ConfermaPaloChiamaDue:
+            {
+                var id = r.Seat("IDPLAYER");
+                var carta = r.Card("INDICECARTACHIAMADUE");
+                if (r.Succeeded(log) && SeatExists(id))
+                    match.MostraCartaChiamaDue(id, carta);
+                break;
+            }
             case MatchEvent.Passo:
             {
                 var id = r.Seat("IDPLAYER");
@@ -215,6 +233,19 @@ public sealed class BriscolaEventManager
                 if (r.Succeeded(log) && SeatExists(id))
                 {
                     match.MostraCartaChiamata(id, carta);
+                    match.HideBlinkMessage();
+                }
+                break;
+            }
+            case MatchEvent.ConfermaCompagnoMonte:
+            {
+                var id = r.Seat("IDCHIAMANTE");
+                var monte = r.String("CARTEDELMONTE");
+                var chiamante = r.String("CARTECHIAMANTE");
+                var carta = r.ZeroBasedCard("INDICECARTA");
+                if (r.Succeeded(log) && SeatExists(id))
+                {
+                    match.AggiornaTutto(id, monte, chiamante, carta);
                     match.HideBlinkMessage();
                 }
                 break;

@@ -39,8 +39,16 @@ public sealed class BriscolaNetwork
     /// <summary>The lobby screen's wait indicator while the connection is made.</summary>
     public WaitCursor WaitCursor { get; } = new();
 
+    public IRoomConnection Room => _room;
+
     /// <summary>The waiting room of the lobby screen, while that screen is open.</summary>
     public RoomManager? Salotto { get; set; }
+
+    /// <summary>The lobby screen's controller, while that screen is open.</summary>
+    public LobbyManager? Lobby { get; set; }
+
+    /// <summary>Raised when the reconnect panel is created, so the program can show it over whatever screen is open.</summary>
+    public event Action<Riconnesione>? RiconnessioneAperta;
 
     /// <summary>The reconnect panel, while it is shown.</summary>
     public Riconnesione? Riconnessione { get; private set; }
@@ -54,7 +62,9 @@ public sealed class BriscolaNetwork
     {
         if (_room.IsConnected)
         {
-            _room.JoinLobby();
+            // A player still at a table stays out of the lobby's list; leaving the table brings it back.
+            if (_room.CurrentRoom is null)
+                _room.JoinLobby();
             return;
         }
         WaitCursor.ShowPanel(TestoConnessione);
@@ -88,6 +98,7 @@ public sealed class BriscolaNetwork
         {
             _room.JoinLobby();
             Salotto?.Hide();
+            Lobby?.OnJoinFailed(code);
             RoomListChanged?.Invoke();
         }
         else if (Screen == ClientContext.SchermataMatch)
@@ -115,6 +126,7 @@ public sealed class BriscolaNetwork
             return;
         WaitCursor.Hide();
         cachedRoomList.Clear();
+        Lobby?.OnJoinedRoom();
         if (Salotto is { } salotto)
         {
             salotto.ClearList();
@@ -141,7 +153,10 @@ public sealed class BriscolaNetwork
         _context.Log.Warning("disconnesso: " + cause);
         if (Screen == ClientContext.SchermataLobby)
             cachedRoomList.Clear();
+        if (Riconnessione is { Visible: true })
+            return;
         Riconnessione = new Riconnesione(_room, _context.Log);
+        RiconnessioneAperta?.Invoke(Riconnessione);
     }
 
     /// <summary>The table's name always shows the current master: a new master writes its own and republishes.</summary>

@@ -30,6 +30,12 @@ public sealed class PayloadReader
 
     public int Card(string key) => ReadInt(key, 1, CardIndex.Count);
 
+    /// <summary>A card index minus one, 0..39.</summary>
+    public int ZeroBasedCard(string key) => ReadInt(key, 0, CardIndex.Count - 1);
+
+    /// <summary>A rank 0 (Asso) .. 9 (Due).</summary>
+    public int Rank(string key) => ReadInt(key, 0, 9);
+
     public int Trick(string key) => ReadInt(key, 0, 7);
 
     public bool Bool(string key)

@@ -1,9 +1,10 @@
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Ui;
 
 namespace Vorlenta.Game.Net;
 
 /// <summary>The reconnect panel over the current screen after the connection dropped: the only way back.</summary>
-public sealed class Riconnesione
+public sealed class Riconnesione : IOverlay
 {
     private readonly IRoomConnection _room;
     private readonly ILog _log;
@@ -15,6 +16,11 @@ public sealed class Riconnesione
     }
 
     public bool Visible { get; private set; } = true;
+
+    public bool Removed => !Visible;
+
+    public const string Titolo = "Connessione persa";
+    public const string Testo = "La connessione al server di gioco si è interrotta.";
 
     /// <summary>Rejoins the last table if it still keeps the seat, else reconnects; the panel goes at once.</summary>
     public void OnClickRiconnessione()

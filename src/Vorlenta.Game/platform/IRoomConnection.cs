@@ -18,6 +18,18 @@ public interface IRoomConnection : IRoomService
     /// <summary>Reconnects without a room; the lobby can be joined again.</summary>
     void Reconnect();
 
+    /// <summary>The room's unique name while the client is in one.</summary>
+    string? CurrentRoom { get; }
+
+    /// <summary>Creates a room named by the service and enters it; the outcome arrives as joined or join-failed.</summary>
+    void CreateRoom(RoomCreateOptions options, IReadOnlyDictionary<string, object> playerProperties);
+
+    /// <summary>Enters a room by its unique name; the service compares the password.</summary>
+    void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties);
+
+    /// <summary>As the table's master: asks the service for computer players to fill free seats.</summary>
+    void SeatBots(int count, string password);
+
     /// <summary>Players in the room, inactive ones included.</summary>
     int PlayerCount { get; }
 
@@ -42,6 +54,9 @@ public interface IRoomConnection : IRoomService
     event Action<IRoomPlayer>? MasterClientSwitched;
 
     event Action<IReadOnlyList<RoomDescriptor>>? RoomListUpdate;
+
+    /// <summary>A call the service refused, with its code and reason.</summary>
+    event Action<int, string>? CallFailed;
 
     event Action<IRoomPlayer> PlayerEntered;
 

@@ -2,7 +2,8 @@ using Vorlenta.Art.Cards;
 
 namespace Vorlenta.Art.Tests.Cards;
 
-public sealed class CardSheetTests(SheetFixture fixture) : IClassFixture<SheetFixture>
+[Collection(SheetCollection.Name)]
+public sealed class CardSheetTests(SheetFixture fixture)
 {
     public static TheoryData<string> Designs => [.. DeckDesigns.Names];
 
@@ -56,6 +57,21 @@ public sealed class CardSheetTests(SheetFixture fixture) : IClassFixture<SheetFi
                 .Select(g => string.Join(" = ", g))
                 .ToList();
             Assert.True(byHash.Count == 0, $"picture {picture} is the same in {string.Join("; ", byHash)}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Designs))]
+    public void Corner_suit_marks_stand_at_least_26_pixels_tall(string design)
+    {
+        // At hand size a card is about 100 px wide; a mark under 26 px of the 160 px cell shrinks to a speck.
+        var paper = DeckDesigns.Style(design).Palette.Paper;
+        foreach (var picture in new[] { 33, 34, 35, 36 })
+        {
+            var cell = fixture.Sheets[design].Crop(CardSheetLayout.ImageRectOf(picture));
+            var rows = Enumerable.Range(39, 46).Where(y => Enumerable.Range(11, 24).Any(x => !cell.Near(x, y, paper))).ToList();
+            var height = rows.Count == 0 ? 0 : rows.Max() - rows.Min() + 1;
+            Assert.True(height >= 26, $"corner mark of picture {picture} in {design} is {height} px tall");
         }
     }
 

@@ -2,7 +2,13 @@ using Vorlenta.Art.Cards;
 
 namespace Vorlenta.Art.Tests.Cards;
 
-/// <summary>Paints and decodes every design's sheet once for the whole test class.</summary>
+/// <summary>Paints and decodes every design's sheet once for all the classes that look at sheets.</summary>
+[CollectionDefinition(Name)]
+public sealed class SheetCollection : ICollectionFixture<SheetFixture>
+{
+    public const string Name = "sheets";
+}
+
 public sealed class SheetFixture
 {
     public SheetFixture()

@@ -41,10 +41,10 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
             LobbyKeys = ["N", "V", "M", "P", "C"],
             Properties = new() { ["N"] = WireValue.Of("Primo"), ["V"] = WireValue.Of(2), ["M"] = WireValue.Of(0), ["P"] = WireValue.Of("segreto"), ["C"] = WireValue.Of(61) },
         }, new Dictionary<string, object> { ["AV"] = "A-Avatar", ["PFID"] = host.PlayerId });
-        await _server.Until(() => guestNetwork.cachedRoomList.Count == 1);
+        // The lobby's batch and the creator's own answer travel separately: either may come first.
+        await _server.Until(() => guestNetwork.cachedRoomList.Count == 1 && hostNetwork.Salotto!.Visible);
         var room = guestNetwork.cachedRoomList.Values.Single();
         Assert.Equal("*", room.Properties["P"].Text);
-        Assert.True(hostNetwork.Salotto!.Visible);
 
         guest.Client.JoinRoom(room.Name, "segreto", new Dictionary<string, object> { ["AV"] = "A-Avatar", ["PFID"] = guest.PlayerId });
         await _server.Until(() => guestNetwork.Salotto!.Righe.Count == 2 && hostNetwork.Salotto!.Righe.Count == 2);

@@ -1,0 +1,159 @@
+using Vorlenta.Game.Match;
+using Vorlenta.Game.Net;
+using Vorlenta.Game.Platform;
+using Vorlenta.Game.Ui;
+using Vorlenta.Protocol.Rooms;
+
+namespace Vorlenta.Game.Lobby;
+
+/// <summary>
+/// The lobby screen: the variant menu, the modes menu, the tables panel and the waiting room, one at a time; the
+/// connection to the room service as it opens, and the notices the last match left.
+/// </summary>
+public sealed class LobbyManager : IDisposable
+{
+    private bool _open;
+
+    public LobbyManager(ClientContext context, BriscolaNetwork network)
+    {
+        Context = context;
+        Network = network;
+        Room = network.Room;
+        lobbyMenu = new LobbyMenu(this);
+        modalitaMenu = new ModalitaMenu(this);
+        tavoliMenu = new TavoliMenu(this);
+        roomManager = new RoomManager(context, Room);
+    }
+
+    public ClientContext Context { get; }
+
+    public BriscolaNetwork Network { get; }
+
+    public IRoomConnection Room { get; }
+
+    public LobbyMenu lobbyMenu { get; }
+
+    public ModalitaMenu modalitaMenu { get; }
+
+    public TavoliMenu tavoliMenu { get; }
+
+    public RoomManager roomManager { get; }
+
+    public List<roomPlayer> listPlayerInRoom => roomManager.Righe;
+
+    public bool lobbyPanel { get; private set; }
+
+    public bool modalitaPanel { get; private set; }
+
+    public bool tavoliPanel { get; private set; }
+
+    public bool roomPanel { get; private set; }
+
+    /// <summary>The header shows the chosen variant on the modes menu, and the variant and level further on.</summary>
+    public bool varianteImage => modalitaPanel || tavoliPanel || roomPanel;
+
+    public bool modalitaImage => tavoliPanel || roomPanel;
+
+    /// <summary>The screen's one wait indicator, shared with the connection controller.</summary>
+    public WaitCursor waitCursor => Network.WaitCursor;
+
+    /// <summary>Notices and windows over the screen, back to front.</summary>
+    public List<IOverlay> Avvisi { get; } = [];
+
+    public void Open()
+    {
+        if (_open)
+            return;
+        _open = true;
+        Network.Lobby = this;
+        Network.Salotto = roomManager;
+        Network.RoomListChanged += OnRoomListChanged;
+        roomManager.Uscito += OnUscito;
+        roomManager.Espulso += OnEspulso;
+        if (Room.CurrentRoom is not null)
+            SetActive(false, false, false, true);
+        else
+            SetActive(true, false, false, false);
+        Network.Connetti();
+        if (Context.PlayerData.Salvagente)
+            Avvisi.Add(new SalvagenteDialog(Context));
+        if (Context.AbbandonoManager.HaAbbandonato)
+            Avvisi.Add(new Abbandono(Context));
+        if (Context.PlayerData.TimeOut)
+            Avvisi.Add(new TimeOutManager(Context));
+    }
+
+    /// <summary>Shows each panel whose flag is set and hides the others.</summary>
+    public void SetActive(bool bLobby, bool bModalita, bool bTavoli, bool bRoom)
+    {
+        lobbyPanel = bLobby;
+        modalitaPanel = bModalita;
+        tavoliPanel = bTavoli;
+        roomPanel = bRoom;
+        if (bTavoli)
+            tavoliMenu.Show();
+        else
+            tavoliMenu.Hide();
+        if (bRoom)
+            roomManager.Show();
+        else
+            roomManager.Hide();
+    }
+
+    /// <summary>Once a frame: the waiting room's buttons and the windows over the screen.</summary>
+    public void Update()
+    {
+        waitCursor.Update();
+        if (roomPanel)
+            roomManager.Update();
+        Avvisi.RemoveAll(a => a.Removed);
+        foreach (var window in Avvisi.OfType<SelectRoomManager>())
+            window.Update();
+    }
+
+    public void NonDesiderato() => Avvisi.Add(new Indesiderato(Context));
+
+    /// <summary>The screen's reconnect button: back into the lobby's list of tables.</summary>
+    public void onclickRiconnessione() => Room.JoinLobby();
+
+    public void OnClickBackVariante() => Context.OpenScreen(ClientContext.SchermataMainMenu);
+
+    /// <summary>A join or create that failed: back to the tables with the list redrawn; a wrong password says so.</summary>
+    internal void OnJoinFailed(int code)
+    {
+        SetActive(false, false, true, false);
+        roomManager.NascondiCountDown();
+        waitCursor.Hide();
+        if (code == RoomErrorCodes.WrongPassword)
+            Context.Messages.Show(TavoliMenu.MessaggioPasswordErrata, 1.5);
+    }
+
+    /// <summary>The client entered a table: the waiting room alone.</summary>
+    internal void OnJoinedRoom() => SetActive(false, false, false, true);
+
+    private void OnRoomListChanged() => tavoliMenu.AggiornaListaTavoliView();
+
+    private void OnUscito() => SetActive(false, false, true, false);
+
+    private void OnEspulso()
+    {
+        SetActive(true, false, false, false);
+        NonDesiderato();
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        roomManager.Hide();
+        roomManager.Uscito -= OnUscito;
+        roomManager.Espulso -= OnEspulso;
+        Network.RoomListChanged -= OnRoomListChanged;
+        if (ReferenceEquals(Network.Lobby, this))
+            Network.Lobby = null;
+        if (ReferenceEquals(Network.Salotto, roomManager))
+            Network.Salotto = null;
+        waitCursor.Hide();
+    }
+}
