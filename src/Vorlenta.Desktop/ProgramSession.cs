@@ -70,7 +70,6 @@ public sealed class ProgramSession : IDisposable
     /// <summary>Screens the main menu opens whose content a later release brings.</summary>
     public static readonly (string Name, string Title, string Text)[] Placeholders =
     [
-        ("Match", "Partita", "Il tavolo da gioco: le carte, l'asta, la chiamata del compagno e le prese."),
         ("Classifica", "Classifica", "La classifica della settimana, quella globale e il podio della settimana scorsa."),
         ("Premio", "Premio", "Gettoni gratis ogni quattro ore e gettoni extra guardando un video."),
         ("Amici", "Amici", "I tuoi amici, chi è in linea, e come invitarli al tavolo."),

@@ -1,7 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vorlenta.Bots;
-using Vorlenta.Desktop.Play;
 using Vorlenta.Desktop.Screens.Match;
 using Vorlenta.Game.Match;
 using static Vorlenta.Game.Cards.BriscolaConstant;
@@ -30,7 +29,7 @@ public sealed class MatchTests(UiApp app)
         var test = "match/" + (variante == VarianteGioco.BriscolaChiamata ? "briscola-chiamata" : "catania-classic");
         // The computer players think briefly, so a match takes well under a minute.
         Environment.SetEnvironmentVariable("Vorlenta__Bots__PauseSeconds", "0.05");
-        await Login(test, "Persona" + (int)variante);
+        await app.LoginAsNewPlayer(test.Replace('/', '-'), "Persona" + (int)variante);
         await SitAtPracticeTable(variante);
         await app.WaitScreen("Match");
 
@@ -201,26 +200,15 @@ public sealed class MatchTests(UiApp app)
         return (suit, index - 1 - suit);
     }
 
-    private async Task Login(string test, string nick)
-    {
-        await app.StartProgram(test.Replace('/', '-'), new Dictionary<string, string> { ["Accetto"] = "1" });
-        await app.WaitScreen("Login");
-        await app.Click("buttonEntra");
-        await app.WaitScreen("Impostazioni");
-        await app.Click("DisplayName");
-        await app.Type(nick);
-        await app.Click("buttonChiudi");
-        await app.WaitScreen("MainMenu");
-    }
-
-    /// <summary>A private table of the variant at the lowest stake, filled with four computer players, and started.</summary>
+    /// <summary>The lobby's road to a practice table: play, the variant, the lowest stake, practice, start.</summary>
     private async Task SitAtPracticeTable(VarianteGioco variante)
     {
-        var table = await app.OnUi(() => new PracticeTable(app.Session.Program.Client, variante, ModalitaGioco.Starter));
-        await app.WaitFor(() =>
-        {
-            table.Update();
-            return app.Session.Screens.Current == "Match";
-        }, "the match to start", TimeSpan.FromSeconds(60));
+        await app.Click("buttonGioca");
+        await app.WaitScreen("Lobby");
+        await app.Click("variante." + variante);
+        await app.Click("modalita." + ModalitaGioco.Starter);
+        await app.Click("buttonAllenamento");
+        await app.WaitFor(() => app.FindNow("startButton") is { } b && UiApp.IsShown(b), "every computer player ready", TimeSpan.FromSeconds(60));
+        await app.Click("startButton");
     }
 }

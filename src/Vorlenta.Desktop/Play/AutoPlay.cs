@@ -2,6 +2,7 @@ using System.Globalization;
 using Myra.Graphics2D.UI;
 using Vorlenta.Bots;
 using Vorlenta.Desktop.Screens;
+using Vorlenta.Desktop.Screens.Lobby;
 using Vorlenta.Desktop.Screens.Match;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
@@ -24,7 +25,8 @@ public sealed class AutoPlay
     private readonly BotBrain _brain = new(new Random(11));
     private readonly VarianteGioco _variante;
     private readonly ModalitaGioco _modalita;
-    private PracticeTable? _table;
+    private string? _lastPressed;
+    private double _lastPressedAt;
     private double _readyAt;
     private bool _loginPressed;
     private bool _namePressed;
@@ -85,13 +87,23 @@ public sealed class AutoPlay
             case MainMenuView when _leaving:
                 Done = true;
                 return;
-            case MainMenuView:
-                _table ??= new PracticeTable(program.Client, _variante, _modalita);
-                _table.Update();
+            case MainMenuView or LobbyView when now >= _readyAt:
+                // The way a person gets to a practice table: play, the variant, the stake level, practice, start.
+                string[] road = ["startButton", "buttonAllenamento", "modalita." + _modalita, "variante." + _variante, "buttonGioca"];
+                foreach (var id in road)
+                {
+                    // A button whose panel is slow to answer is not pressed twice.
+                    if (id == _lastPressed && now - _lastPressedAt < 5)
+                        continue;
+                    if (!Press(session.Screens.View!, id))
+                        continue;
+                    _lastPressed = id;
+                    _lastPressedAt = now;
+                    _readyAt = now + 1;
+                    break;
+                }
                 return;
             case MatchView view when view.Screen is { } screen:
-                if (_table is { Started: false })
-                    _table.Update();
                 if (now < _readyAt || !Act(view, screen))
                     return;
                 _readyAt = now + Pause;
@@ -153,9 +165,15 @@ public sealed class AutoPlay
         return false;
     }
 
-    private bool Press(MatchView view, string id)
+    /// <summary>Clicks a button of the screen that a person could click now: shown, with every panel around it shown, and enabled.</summary>
+    private static bool Press(ScreenView view, string id)
     {
-        if (view.Root.FindChildById<Button>(id) is not { Visible: true, Enabled: true } button)
+        if (view.Root.FindChildById<Button>(id) is not { Enabled: true } button)
+            return false;
+        for (Widget? w = button; w is not null; w = w.Parent)
+            if (!w.Visible)
+                return false;
+        if (button.Desktop is null)
             return false;
         button.DoClick();
         return true;
