@@ -186,20 +186,20 @@ public sealed class TableRenderer : IDisposable
             DrawFace(batch, slot.cartaImage, at + seat switch
             {
                 0 => new Vector2(-half - 48, -100),
-                1 => new Vector2(-half - 34, 24),
+                1 => new Vector2(-half - 30, -6),
                 2 => new Vector2(half + 44, -10),
                 3 => new Vector2(-half - 44, -10),
-                _ => new Vector2(half + 34, 24),
+                _ => new Vector2(half + 30, -6),
             }, 0.42f, 0, Color.White);
     }
 
     private static Vector2 BubbleFor(int seat) => TableLayout.Seats[seat] + seat switch
     {
         0 => new Vector2(-108, 0),
-        1 => new Vector2(-96, -52),
+        1 => new Vector2(-96, -64),
         2 => new Vector2(84, 40),
         3 => new Vector2(-84, 40),
-        _ => new Vector2(96, -52),
+        _ => new Vector2(96, -64),
     };
 
     private void DrawTimer(SpriteBatch batch, Vector2 at, float radius, float fill)
