@@ -185,9 +185,10 @@ public sealed class AutoPlay
         var match = context.MatchManager;
         var fine = screen.FinePartita;
         var players = screen.ListPlayer.Players;
-        var caller = match.IdChiamante >= 0 ? players[match.IdChiamante].RoomPlayer.NickName : "-";
-        var partner = players.FirstOrDefault(p => p.TipoGiocatore == TipoGiocatore.Compagno)?.RoomPlayer.NickName
-            ?? (players.Any(p => p.TipoGiocatore == TipoGiocatore.SuperChimante) ? "(da solo)" : "-");
+        string Name(PlayerManager p) => p.IsLocal ? context.PlayerData.DisplayName : p.RoomPlayer.NickName is { Length: > 0 } n ? n : "-";
+        var caller = match.IdChiamante >= 0 ? Name(players[match.IdChiamante]) : "-";
+        var partner = players.FirstOrDefault(p => p.TipoGiocatore == TipoGiocatore.Compagno) is { } compagno ? Name(compagno)
+            : players.Any(p => p.TipoGiocatore == TipoGiocatore.SuperChimante) ? "(da solo)" : "-";
         var amount = fine.GettoniVinti * fine.MoltiplicatorePosta;
         var change = (fine.HaiVinto ? amount : -amount) - BriscolaFunction.GetDiritto(context.BriscolaManager.Modalita);
         return string.Create(CultureInfo.InvariantCulture,

@@ -64,6 +64,8 @@ public sealed class TableRenderer : IDisposable
             font.DrawText(batch, text, TableLayout.Centre + new Vector2(3, 3), new Color(0, 0, 0, 160), 0, size / 2, new Vector2(scale));
             font.DrawText(batch, text, TableLayout.Centre, Skin.Gold, 0, size / 2, new Vector2(scale));
         }
+        if (players.FirstOrDefault(p => p.IsLocal) is { IsMyturn: true } me && me.MyCards.Any(c => c.Clickable))
+            Banner(batch, "Tocca a te", new Vector2(TableLayout.HandCentreX, 512), 20, Skin.Gold);
         if (screen.BlinkVisible && (int)(now * 2) % 2 == 0)
             Banner(batch, screen.BlinkText, new Vector2(640, 486), 26, Skin.Gold);
         if (screen.WaitCursorVisible)
