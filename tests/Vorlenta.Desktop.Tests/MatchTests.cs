@@ -150,9 +150,34 @@ public sealed class MatchTests(UiApp app)
             await Task.Delay(300);
         }
 
+        if (variante == VarianteGioco.CataniaClassic)
+            await Menu(test);
+
         await app.Click("buttonEsci");
         await app.WaitScreen("MainMenu");
         Assert.Null(app.Session.Program.Client.MatchScreen);
+    }
+
+    /// <summary>The in-match menu: the volume panel stores both volumes on closing; leaving asks first.</summary>
+    private async Task Menu(string test)
+    {
+        await app.PressKey(Keys.Escape);
+        Assert.True(await app.Shown("menuMatch"));
+        Assert.False(await app.Read("buttonMute", w => w.Enabled));
+        await app.Screenshot(test, "menu");
+        await app.Click("buttonVolume");
+        Assert.True(await app.Shown("volumePanel"));
+        Assert.False(await app.Shown("menuMatch"));
+        await app.Screenshot(test, "volume-panel");
+        await app.Click("buttonChiudiVolume");
+        Assert.True(await app.OnUi(() => app.Session.Settings.HasKey("VolumeMusica") && app.Session.Settings.HasKey("VolumeEffetti")));
+        await app.Click("buttonMenu");
+        await app.Click("buttonLascia");
+        Assert.True(await app.Shown("confermaUscita"));
+        await app.Screenshot(test, "leave-question");
+        await app.Click("buttonAnnullaUscita");
+        Assert.False(await app.Shown("confermaUscita"));
+        Assert.Equal("Match", await app.OnUi(() => app.Session.Screens.Current));
     }
 
     /// <summary>A click on the pile of taken tricks shows the last one until the next click; holding the space bar shows it too.</summary>

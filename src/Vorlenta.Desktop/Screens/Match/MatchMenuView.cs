@@ -12,7 +12,7 @@ public sealed class MatchMenuView
 
     private readonly GamePanel _panel;
     private readonly MatchScreen _screen;
-    private readonly Panel _menu;
+    private readonly VerticalStackPanel _menu;
     private readonly Button _mute;
     private readonly Panel _volume;
     private readonly HorizontalSlider _musica;
@@ -33,8 +33,8 @@ public sealed class MatchMenuView
         MenuButton.Click += (_, _) => panel.Menu.onClickButton();
         Root.Widgets.Add(MenuButton);
 
-        _menu = new Panel { Id = "menuMatch", Width = 230, Height = 196, Background = skin.Panel, Padding = new Thickness(14), HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(0, 64, 14, 0), Visible = false };
-        var items = new VerticalStackPanel { Spacing = 10 };
+        _menu = new VerticalStackPanel { Id = "menuMatch", Spacing = 10, Background = skin.Panel, Padding = new Thickness(14), HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(0, 64, 14, 0), Visible = false };
+        var items = _menu;
         var volume = skin.MakeButton("Volume", "buttonVolume", Skin.Kind.Secondary, 200, 46, 20);
         volume.Click += (_, _) => panel.Menu.OnClickVolume();
         _mute = skin.MakeButton("Silenzia chat", "buttonMute", Skin.Kind.Secondary, 200, 46, 20);
@@ -43,7 +43,6 @@ public sealed class MatchMenuView
         items.Widgets.Add(volume);
         items.Widgets.Add(_mute);
         items.Widgets.Add(lascia);
-        _menu.Widgets.Add(items);
         Root.Widgets.Add(_menu);
 
         var volumeCard = skin.Card(null, 480, 280);
