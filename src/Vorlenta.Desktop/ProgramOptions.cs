@@ -22,6 +22,9 @@ public sealed record ProgramOptions
     /// <summary>Matches to play unattended at a practice table; 0 for a person's run.</summary>
     public int Autoplay { get; init; }
 
+    /// <summary>The variant of the autoplay's practice table.</summary>
+    public Game.Cards.BriscolaConstant.VarianteGioco AutoplayVariant { get; init; } = Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata;
+
     public bool Verbose { get; init; }
 
     public static string DefaultFolder(Environment.SpecialFolder root)
@@ -46,6 +49,8 @@ public sealed record ProgramOptions
           --autoplay N     sign in, open a practice table with four computer players, let the computer
                            players' brain play this seat through the screen, print a line per match, and
                            quit after N matches
+          --variant NAME   the autoplay's variant: BriscolaChiamata (default), CataniaClassic,
+                           MonteEdition or ChiamaDue
           --verbose        print the program's log
         """;
 
@@ -86,6 +91,11 @@ public sealed record ProgramOptions
                     if (Next() is not { } n || !int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var matches) || matches < 1)
                         return (null, "--autoplay needs a number of matches, 1 or more");
                     o = o with { Autoplay = matches };
+                    break;
+                case "--variant":
+                    if (Next() is not { } v || !Enum.TryParse<Game.Cards.BriscolaConstant.VarianteGioco>(v, ignoreCase: false, out var variante) || !Enum.IsDefined(variante))
+                        return (null, "--variant needs one of " + string.Join(", ", Enum.GetNames<Game.Cards.BriscolaConstant.VarianteGioco>()));
+                    o = o with { AutoplayVariant = variante };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };

@@ -48,7 +48,7 @@ public sealed class AutoPlay
     public static int Run(ProgramOptions options)
     {
         using var game = new VorlentaGame(options);
-        var auto = new AutoPlay(game, options.Autoplay);
+        var auto = new AutoPlay(game, options.Autoplay, options.AutoplayVariant);
         var started = DateTime.UtcNow;
         game.FrameDone += _ =>
         {
@@ -79,7 +79,7 @@ public sealed class AutoPlay
                 login.Controller.accettoTogle = true;
                 login.Controller.OnClickEntra();
                 return;
-            case ImpostazioniView settings when !_namePressed && string.IsNullOrEmpty(program.PlayerData.DisplayName):
+            case ImpostazioniView settings when !_namePressed:
                 _namePressed = true;
                 settings.Controller.DisplayName = "Auto" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
                 settings.Controller.OnClickClose();
@@ -124,6 +124,23 @@ public sealed class AutoPlay
                 BotBrain.BidChoice.Bid => "buttonChiamo",
                 _ => "buttonPassa",
             });
+        }
+        // The two variants' own panels take the brain's decision on their controllers.
+        if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
+        {
+            _brain.BidChiamaDue(screen, due);
+            return true;
+        }
+        if (screen.PaloPanel is { IsOpen: true } palo)
+        {
+            palo.OnClickSeme(BotBrain.SemeChiamaDue(screen));
+            palo.OnClickConferma();
+            return true;
+        }
+        if (screen.MontePanel is { IsOpen: true } monte)
+        {
+            BotBrain.Monte(screen, monte);
+            return true;
         }
         if (screen.CompagnoPanel is { IsOpen: true } compagno)
         {

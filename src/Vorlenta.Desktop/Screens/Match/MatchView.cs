@@ -27,6 +27,7 @@ public sealed class MatchView : ScreenView, ITableView
     private readonly PartnerCallView? _partner;
     private readonly EndOfMatchView? _end;
     private readonly MatchMenuView? _menu;
+    private readonly VariantPanelsView? _variants;
     private readonly Button _prendi;
     private readonly TimeBar _prendiTime;
     private readonly Panel _prendiBox;
@@ -71,8 +72,10 @@ public sealed class MatchView : ScreenView, ITableView
         _partner = new PartnerCallView(Skin, _screen, _sheet);
         _end = new EndOfMatchView(Skin, view.Pictures, _screen);
         _menu = new MatchMenuView(Skin, _panel, _screen);
+        _variants = new VariantPanelsView(Skin, _screen, _sheet);
         Root.Widgets.Add(_auction.Root);
         Root.Widgets.Add(_partner.Root);
+        Root.Widgets.Add(_variants.Root);
         Root.Widgets.Add(_end.Pronti);
         Root.Widgets.Add(_end.Root);
         Root.Widgets.Add(_menu.Root);
@@ -95,6 +98,7 @@ public sealed class MatchView : ScreenView, ITableView
             _motions[carta.IndicePosizioneMazzo].Update(carta, now, handSlots);
         _auction!.Update();
         _partner!.Update();
+        _variants!.Update();
         _end!.Update();
         _menu!.Update();
         var prendi = _screen.PrendiManager;
@@ -133,7 +137,7 @@ public sealed class MatchView : ScreenView, ITableView
     /// <summary>Where a hand card is drawn, for a click on it.</summary>
     public Rectangle CardBounds(Carta carta) => _motions[carta.IndicePosizioneMazzo].Bounds();
 
-    private bool TableCovered => _auction!.Root.Visible || _partner!.Root.Visible || _end!.Root.Visible || _menu!.Covering;
+    private bool TableCovered => _auction!.Root.Visible || _partner!.Root.Visible || _variants!.Covering || _end!.Root.Visible || _menu!.Covering;
 
     private Carta? Hovered { get; set; }
 
