@@ -79,13 +79,18 @@ public sealed class AutoPlay
                 login.Controller.accettoTogle = true;
                 login.Controller.OnClickEntra();
                 return;
-            case ImpostazioniView settings when !_namePressed:
+            case ImpostazioniView settings when !_namePressed && settings.Controller.DisplayNameEditable:
                 _namePressed = true;
                 settings.Controller.DisplayName = "Auto" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
                 settings.Controller.OnClickClose();
                 return;
             case MainMenuView when _leaving:
                 Done = true;
+                return;
+            case MainMenuView when !_namePressed && string.IsNullOrEmpty(program.PlayerData.DisplayName) && now >= _readyAt:
+                // A new player without a nickname chooses one in the settings first.
+                if (Press(session.Screens.View!, "buttonImpostazioni"))
+                    _readyAt = now + 1;
                 return;
             case MainMenuView or LobbyView when now >= _readyAt:
                 // The way a person gets to a practice table: play, the variant, the stake level, practice, start.
