@@ -5,7 +5,9 @@ using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
+using Vorlenta.Game.Ui;
 using Vorlenta.Protocol;
+using Vorlenta.Protocol.Rooms;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots;
@@ -22,20 +24,20 @@ public sealed record MatchOutcome(bool Won, int Amount, int Fee, ulong Fingerpri
 
 public sealed class Bot : IAsyncDisposable
 {
-    private readonly BotBrain _brain;
+    private readonly IComputerPlayer _brain;
     private readonly double _pause;
     private readonly Random _random;
     private double _readyAt = double.NegativeInfinity;
     private object? _waitingFor;
 
     public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
-        HttpMessageHandler? backEndHandler = null)
+        HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
     {
         Name = name;
         Clock = clock;
         _pause = pauseSeconds;
         _random = new Random(seed);
-        _brain = new BotBrain(_random);
+        _brain = ComputerPlayerFactory.Create(level, _random, budget);
         Log = new BotLog(name);
         BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
         Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket };
@@ -60,10 +62,18 @@ public sealed class Bot : IAsyncDisposable
             if (screen == ClientContext.SchermataMatch)
                 return;
             Context.CloseMatchScreen();
+            if (screen == ClientContext.SchermataLobby)
+                Avvisi.AddRange(LobbyManager.AvvisiDellaPartita(Context));
             if (screen == ClientContext.SchermataLobby && Room.CurrentRoom is not null)
                 Salotto.Show();
         };
     }
+
+    /// <summary>The lobby's notices of the last match (abandonment win, lifebuoy refund, time-out), closed once they allow it.</summary>
+    public List<IOverlay> Avvisi { get; } = [];
+
+    /// <summary>The ready-made phrases it sends now and then at the table.</summary>
+    public BotChatter Chiacchiere => field ??= new BotChatter(this);
 
     /// <summary>The bot's waiting room at its table.</summary>
     public RoomManager Salotto { get; }
@@ -95,6 +105,9 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>Each finished match as this bot's screen showed it.</summary>
     public List<MatchOutcome> Outcomes { get; } = [];
 
+    /// <summary>Every finished match with what the bots command prints of it.</summary>
+    public List<MatchReport> Reports { get; } = [];
+
     public void SignIn(string deviceId, Action<string> failed)
     {
         BackEnd.LoginWithCustomId(deviceId, true, new InfoRequest { GetUserVirtualCurrency = true, GetPlayerProfile = true, ShowDisplayName = true },
@@ -114,11 +127,13 @@ public sealed class Bot : IAsyncDisposable
     public void Tick()
     {
         Scheduler.Advance();
+        ChiudiAvvisi();
         if (Context.MatchScreen is not { } screen)
         {
             TickSalotto();
             return;
         }
+        Chiacchiere.Tick(screen);
         var pending = Pending(screen);
         if (pending is null)
         {
@@ -168,6 +183,24 @@ public sealed class Bot : IAsyncDisposable
         _waitingFor = Salotto;
     }
 
+    private void ChiudiAvvisi()
+    {
+        foreach (var avviso in Avvisi)
+            switch (avviso)
+            {
+                case Abbandono { chiudiButton: true } abbandono:
+                    abbandono.OnClickChiudi();
+                    break;
+                case SalvagenteDialog { closeButton: true } rimborso:
+                    rimborso.OnCloseButton();
+                    break;
+                case TimeOutManager tempo:
+                    tempo.OnClickClose();
+                    break;
+            }
+        Avvisi.RemoveAll(a => a.Removed);
+    }
+
     /// <summary>The player properties a table shows of this bot.</summary>
     public Dictionary<string, object> PlayerProperties() => Context.PlayerData.CreaCustomProperty();
 
@@ -180,6 +213,9 @@ public sealed class Bot : IAsyncDisposable
     private static object? Pending(MatchScreen screen)
     {
         var fine = screen.FinePartita;
+        // A lifebuoy asked by the table is accepted.
+        if (screen.SalvagenteManager.conferma is { Visible: true, Rifiutato: false } salvagente)
+            return salvagente;
         if (screen.AstaPanel is { IsOpen: true } asta)
             return asta;
         if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
@@ -205,32 +241,19 @@ public sealed class Bot : IAsyncDisposable
     private void Act(MatchScreen screen)
     {
         var fine = screen.FinePartita;
-        if (screen.AstaPanel is { IsOpen: true } asta)
-            _brain.Bid(screen, asta);
-        else if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
-            _brain.BidChiamaDue(screen, due);
-        else if (screen.PaloPanel is { IsOpen: true } palo)
+        if (screen.SalvagenteManager.conferma is { Visible: true, Rifiutato: false } salvagente)
         {
-            palo.OnClickSeme(BotBrain.SemeChiamaDue(screen));
-            palo.OnClickConferma();
+            salvagente.OnClickAccetto();
+            return;
         }
-        else if (screen.MontePanel is { IsOpen: true } monte)
-            BotBrain.Monte(screen, monte);
-        else if (screen.CompagnoPanel is { IsOpen: true } compagno)
-        {
-            compagno.MostraCarta(BotBrain.Call(screen));
-            compagno.OnClickCard();
-            compagno.OnClickConferma();
-        }
-        else if (screen.PrendiManager.prendiButtonClickable)
-            screen.PrendiManager.OnClickPrendi();
-        else if (screen.ListPlayer.localPlayer is { IsMyturn: true } local && local.MyCards.Where(c => c.Clickable).ToList() is { Count: > 0 } playable)
-            BotBrain.Play(screen, playable).OnClickCard();
-        else if (fine.Popup is { ChiudiVisible: true } popup)
+        if (ComputerTurn.TryAct(_brain, screen))
+            return;
+        if (fine.Popup is { ChiudiVisible: true } popup)
         {
             Outcomes.Add(new MatchOutcome(fine.HaiVinto, fine.GettoniVinti * fine.MoltiplicatorePosta,
                 Vorlenta.Game.Cards.BriscolaFunction.GetDiritto(Context.BriscolaManager.Modalita), MatchStateHash.Compute(Context),
                 screen.DealerManager.CurrentDealer?.IdPlayer ?? -1));
+            Reports.Add(MatchReport.Of(screen, Context, Name, Outcomes[^1]));
             Results.Add(Describe(screen));
             Log.Info(Results[^1]);
             popup.OnClickChiudi();

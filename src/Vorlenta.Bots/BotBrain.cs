@@ -8,16 +8,24 @@ namespace Vorlenta.Bots;
 /// A computer player's decisions, taken only from what its own screen shows: its hand, the table, the bids and
 /// the roles revealed so far.
 /// </summary>
-public sealed class BotBrain(Random random)
+public sealed class BotBrain(Random random) : IComputerPlayer
 {
     public enum BidChoice { Pezzente, Bid, Pass }
+
+    int IComputerPlayer.SemeChiamaDue(MatchScreen screen) => SemeChiamaDue(screen);
+
+    void IComputerPlayer.Monte(MatchScreen screen, MonteManager monte) => Monte(screen, monte);
+
+    int IComputerPlayer.Call(MatchScreen screen) => Call(screen);
+
+    Carta IComputerPlayer.Play(MatchScreen screen, IReadOnlyList<Carta> playable) => Play(screen, playable);
 
     /// <summary>Bids while the hand's strength covers the next bid; declares a pointless hand.</summary>
     public BidChoice Decide(MatchScreen screen, Chiamata asta)
     {
         if (asta.pezzenteButtonVisible)
             return BidChoice.Pezzente;
-        var limit = Math.Min(105, 52 + Forza(screen.ListPlayer.localPlayer.MyCards) + random.Next(0, 6));
+        var limit = Math.Min(105, 52 + Forza(screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard)) + random.Next(0, 6));
         return asta.Punti <= limit ? BidChoice.Bid : BidChoice.Pass;
     }
 
@@ -59,16 +67,16 @@ public sealed class BotBrain(Random random)
     }
 
     /// <summary>The suit of the named rank whose card it lacks and whose stronger cards it holds most of.</summary>
-    public static int SemeChiamaDue(MatchScreen screen)
-    {
-        var hand = screen.ListPlayer.localPlayer.MyCards;
-        var rango = screen.Context.BriscolaManager.IndiceCartaChiamaDue;
-        return Enumerable.Range(0, 4)
-            .OrderBy(s => hand.Any(c => c.indexCard == 4 * rango + s + 1) ? 1 : 0)
-            .ThenByDescending(s => hand.Count(c => c.Seme() == s && c.indiceCarta() < rango))
+    public static int SemeChiamaDue(MatchScreen screen) =>
+        SemeChiamaDue(screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToList(), screen.Context.BriscolaManager.IndiceCartaChiamaDue);
+
+    /// <summary>The suit <see cref="SemeChiamaDue(MatchScreen)"/> picks for <paramref name="hand"/> and the named rank.</summary>
+    public static int SemeChiamaDue(IReadOnlyList<int> hand, int rango) =>
+        Enumerable.Range(0, 4)
+            .OrderBy(s => hand.Contains(4 * rango + s + 1) ? 1 : 0)
+            .ThenByDescending(s => hand.Count(c => CardIndex.Suit(c) == s && CardIndex.Rank(c) < rango))
             .ThenByDescending(s => ValoreSeme(hand, s))
             .First();
-    }
 
     /// <summary>
     /// The lowest rank a suit of three cards or more can carry as trump: a rank the hand lacks there while holding,
@@ -93,54 +101,85 @@ public sealed class BotBrain(Random random)
     /// </summary>
     public static void Monte(MatchScreen screen, MonteManager monte)
     {
-        var hand = screen.ListPlayer.localPlayer.MyCards;
-        var seme = Enumerable.Range(0, 4).OrderByDescending(s => ValoreSeme(hand, s)).First();
+        var hand = screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToList();
+        Monte(monte, RichestSuit(hand));
+    }
+
+    /// <summary>Plays the Monte panel through for the given trump suit.</summary>
+    public static void Monte(MonteManager monte, int seme)
+    {
         monte.OnClickPalo(seme);
         monte.OnClickConfermaPalo();
-        // Trumps first, the strongest first; then points; the weakest cards go to the stock.
-        int Valore(int indice) => CardIndex.Suit(indice) == seme ? 100 - CardIndex.Rank(indice) : 2 * CardIndex.Points(indice) - CardIndex.Rank(indice) / 10;
-        while (true)
+        foreach (var (stock, mine) in MonteSwaps(monte.myCards, monte.monteCards, seme))
         {
-            var stock = monte.monteCards;
-            var mine = monte.myCards;
-            var best = Enumerable.Range(0, stock.Count).MaxBy(i => Valore(stock[i]));
-            var worst = Enumerable.Range(0, mine.Count).MinBy(i => Valore(mine[i]));
-            if (Valore(stock[best]) <= Valore(mine[worst]))
-                break;
-            monte.OnClickMonteCard(best);
-            monte.OnClickMyCard(worst);
+            monte.OnClickMonteCard(stock);
+            monte.OnClickMyCard(mine);
         }
         monte.OnClickConfermaCarte();
-        var known = monte.monteCards.Concat(monte.myCards).ToHashSet();
-        var rango = Enumerable.Range(0, 10).Where(r => !known.Contains(seme + 4 * r + 1)).DefaultIfEmpty(-1).First();
-        // When every card of the suit is in its hand or the stock, it calls its own strongest and plays alone.
-        if (rango < 0)
-            rango = Enumerable.Range(0, 10).First(r => monte.myCards.Contains(seme + 4 * r + 1));
-        monte.OnClickSelezionaCopagno(rango);
+        monte.OnClickSelezionaCopagno(MonteCallRank(monte.myCards, monte.monteCards, seme));
         monte.OnClickConfermaCompagno();
     }
 
-    /// <summary>Calls the strongest card it lacks in the suit where its hand is richest.</summary>
-    public static int Call(MatchScreen screen)
+    /// <summary>
+    /// The exchanges, as positions in the stock and the hand, that take trumps first, the strongest first, then
+    /// points, leaving the weakest cards in the stock; each swap is applied before the next is chosen.
+    /// </summary>
+    public static List<(int Stock, int Mine)> MonteSwaps(IReadOnlyList<int> hand, IReadOnlyList<int> stock, int seme)
     {
-        var hand = screen.ListPlayer.localPlayer.MyCards;
-        var inPlay = screen.Context.BriscolaManager.CarteInGioco;
-        var held = hand.Select(c => c.indexCard).ToHashSet();
-        var suit = Enumerable.Range(0, 4).OrderByDescending(s => ValoreSeme(hand, s)).First();
+        int Valore(int indice) => CardIndex.Suit(indice) == seme ? 100 - CardIndex.Rank(indice) : 2 * CardIndex.Points(indice) - CardIndex.Rank(indice) / 10;
+        var mine = hand.ToList();
+        var monte = stock.ToList();
+        var swaps = new List<(int, int)>();
+        while (true)
+        {
+            var best = Enumerable.Range(0, monte.Count).MaxBy(i => Valore(monte[i]));
+            var worst = Enumerable.Range(0, mine.Count).MinBy(i => Valore(mine[i]));
+            if (Valore(monte[best]) <= Valore(mine[worst]))
+                return swaps;
+            swaps.Add((best, worst));
+            (monte[best], mine[worst]) = (mine[worst], monte[best]);
+        }
+    }
+
+    /// <summary>
+    /// The rank to call in <paramref name="seme"/>: the strongest that neither the hand nor the stock holds; when
+    /// every card of the suit is there, its own strongest, and it plays alone.
+    /// </summary>
+    public static int MonteCallRank(IReadOnlyList<int> hand, IReadOnlyList<int> stock, int seme)
+    {
+        var known = stock.Concat(hand).ToHashSet();
+        var rango = Enumerable.Range(0, 10).Where(r => !known.Contains(seme + 4 * r + 1)).DefaultIfEmpty(-1).First();
+        return rango >= 0 ? rango : Enumerable.Range(0, 10).First(r => hand.Contains(seme + 4 * r + 1));
+    }
+
+    /// <summary>Calls the strongest card it lacks in the suit where its hand is richest.</summary>
+    public static int Call(MatchScreen screen) =>
+        Call(screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToList(), screen.Context.BriscolaManager.CarteInGioco);
+
+    /// <summary>The card to call for <paramref name="hand"/> among the first <paramref name="inPlay"/> cards.</summary>
+    public static int Call(IReadOnlyList<int> hand, int inPlay)
+    {
+        var suit = RichestSuit(hand);
         for (var rank = 0; rank < 10; rank++)
         {
             var index = 4 * rank + suit + 1;
-            if (index <= inPlay && !held.Contains(index))
+            if (index <= inPlay && !hand.Contains(index))
                 return index;
         }
-        return Enumerable.Range(1, inPlay).First(i => !held.Contains(i));
+        return Enumerable.Range(1, inPlay).First(i => !hand.Contains(i));
     }
 
-    private static int ValoreSeme(IEnumerable<Carta> hand, int seme) => hand.Where(c => c.Seme() == seme).Sum(c => 10 + c.Punti());
+    /// <summary>The suit whose cards are most and richest in the hand; the first such suit on a tie.</summary>
+    public static int RichestSuit(IReadOnlyList<int> hand) => Enumerable.Range(0, 4).OrderByDescending(s => ValoreSeme(hand, s)).First();
+
+    private static int ValoreSeme(IEnumerable<int> hand, int seme) => hand.Where(c => CardIndex.Suit(c) == seme).Sum(c => 10 + CardIndex.Points(c));
 
     /// <summary>What a hand is worth in the auction: its points and its top cards.</summary>
-    private static int Forza(IReadOnlyCollection<Carta> hand) =>
-        hand.Sum(c => c.Punti()) / 2 + 5 * hand.Count(c => c.indiceCarta() <= (int)Card.Tre);
+    public static int Forza(IEnumerable<int> hand) =>
+        hand.Sum(CardIndex.Points) / 2 + 5 * hand.Count(c => CardIndex.Rank(c) <= (int)Card.Tre);
+
+    /// <summary>The highest contract the heuristic auction can reach with a hand of this strength.</summary>
+    public static int LimiteMassimo(int forza) => Math.Min(105, 57 + forza);
 
     /// <summary>
     /// Gives points to a trick its side already holds, takes a rich trick it can win with its cheapest winning
@@ -150,24 +189,61 @@ public sealed class BotBrain(Random random)
     {
         var mano = screen.Mano;
         var trick = mano.handCard[Math.Max(0, mano.NumeroMano)];
-        var called = screen.Context.MatchManager.IndiceCartaChiamata;
         var me = screen.ListPlayer.localPlayer;
+        var friends = 0;
+        for (var seat = 0; seat < 5; seat++)
+            if (IsFriend(screen, me, seat))
+                friends |= 1 << seat;
+        var index = ChooseCard(trick.Select(c => c.indexCard).ToList(), trick.Select(c => c.IdPlayer).ToList(),
+            screen.Context.MatchManager.IndiceCartaChiamata, playable.Select(c => c.indexCard).ToList(), friends);
+        return playable.First(c => c.indexCard == index);
+    }
+
+    /// <summary>
+    /// The card rule of <see cref="Play"/> on card indexes: <paramref name="friends"/> has bit s set for each seat s
+    /// known to play on our side. The first card of <paramref name="playable"/> wins a tie.
+    /// </summary>
+    public static int ChooseCard(IReadOnlyList<int> trick, IReadOnlyList<int> trickSeats, int called, IReadOnlyList<int> playable, int friends)
+    {
         if (trick.Count > 0)
         {
-            var indexes = trick.Select(c => c.indexCard).ToList();
-            var winner = trick[TrickRules.Winner(indexes, called)].IdPlayer;
-            var tablePoints = trick.Sum(c => c.Punti());
-            if (IsFriend(screen, me, winner))
-                return playable.OrderByDescending(c => c.IsBriscola() ? -1 : c.Punti()).First();
+            var best = trick[TrickRules.Winner(trick, called)];
+            var winner = trickSeats[TrickRules.Winner(trick, called)];
+            var tablePoints = 0;
+            foreach (var c in trick)
+                tablePoints += CardIndex.Points(c);
+            if ((friends & (1 << winner)) != 0)
+                return First(playable, c => CardIndex.IsTrump(c, called) ? 1 : -CardIndex.Points(c));
             if (tablePoints >= 10)
             {
-                var winning = playable.Where(c => TrickRules.Winner([.. indexes, c.indexCard], called) == indexes.Count)
-                    .OrderBy(c => c.Punti()).ThenBy(c => c.IsBriscola()).FirstOrDefault();
-                if (winning is not null)
-                    return winning;
+                var found = -1;
+                var key = int.MaxValue;
+                foreach (var c in playable)
+                {
+                    var wins = CardIndex.Suit(c) == CardIndex.Suit(best) ? c < best : CardIndex.IsTrump(c, called);
+                    var k = 2 * CardIndex.Points(c) + (CardIndex.IsTrump(c, called) ? 1 : 0);
+                    if (wins && k < key)
+                        (found, key) = (c, k);
+                }
+                if (found >= 0)
+                    return found;
             }
         }
-        return playable.OrderBy(c => c.IsBriscola()).ThenBy(c => c.Punti()).ThenByDescending(c => c.indiceCarta()).First();
+        return First(playable, c => (CardIndex.IsTrump(c, called) ? 1000 : 0) + 20 * CardIndex.Points(c) - CardIndex.Rank(c));
+    }
+
+    /// <summary>The first card with the lowest key.</summary>
+    private static int First(IReadOnlyList<int> cards, Func<int, int> key)
+    {
+        var found = cards[0];
+        var lowest = key(found);
+        for (var i = 1; i < cards.Count; i++)
+        {
+            var k = key(cards[i]);
+            if (k < lowest)
+                (found, lowest) = (cards[i], k);
+        }
+        return found;
     }
 
     /// <summary>A seat known to play on our side: the caller and its revealed partner, or the holder of our called card.</summary>

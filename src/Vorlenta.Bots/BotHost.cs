@@ -1,11 +1,12 @@
 using Vorlenta.Connect;
 using Vorlenta.Game.Platform;
+using Vorlenta.Protocol.Rooms;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots;
 
 /// <summary>Runs tables of bots on one thread, as a game's frame loop would: pump the answers, then let every bot act.</summary>
-public sealed class BotHost(Uri server, string titleId, IClock clock, double pauseSeconds) : IAsyncDisposable
+public sealed class BotHost(Uri server, string titleId, IClock clock, double pauseSeconds, SearchBudget? budget = null) : IAsyncDisposable
 {
     private int _seed;
 
@@ -36,14 +37,14 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
     /// <summary>Bots the server seats at other players' tables.</summary>
     public List<Bot> Seated { get; } = [];
 
-    /// <summary>Signs in <paramref name="count"/> new bots that join <paramref name="room"/>.</summary>
-    public void Seat(string room, string password, int count)
+    /// <summary>Signs in <paramref name="count"/> new bots of <paramref name="level"/> that join <paramref name="room"/>.</summary>
+    public void Seat(string room, string password, int count, ComputerLevel level)
     {
         for (var i = 0; i < count; i++)
         {
             var seed = ++_seed;
             var (name, avatar) = ComputerPlayers.Pick(seed);
-            var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed) { Invito = (room, password) };
+            var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed, level: level, budget: budget) { Invito = (room, password) };
             bot.Context.PlayerData.NameAvatar = avatar;
             bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
             Seated.Add(bot);

@@ -21,8 +21,8 @@ public sealed class BotLog(string name) : ILog
     {
         lock (_gate)
             Lines.Add(level + " " + message);
-        // The match results are logged as ordinary lines; those and every problem are worth echoing.
-        if (Echo && (level != "INFO" || message.Contains("contratto", StringComparison.Ordinal)))
+        // Only problems are echoed: the match results are printed as a report of their own.
+        if (Echo && level != "INFO")
             Console.WriteLine($"[{name}] {level} {message}");
     }
 }

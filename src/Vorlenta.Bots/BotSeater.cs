@@ -7,6 +7,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
+using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server;
 using Vorlenta.Server.Rooms;
 
@@ -19,13 +20,18 @@ namespace Vorlenta.Bots;
 public sealed class BotSeater(IServer server, ServerOptions options, IConfiguration configuration, IHostApplicationLifetime lifetime,
     ILogger<BotSeater> log) : IBotSeater
 {
-    private readonly ConcurrentQueue<(string Room, string Password, int Count)> _requests = new();
+    private readonly ConcurrentQueue<(string Room, string Password, int Count, ComputerLevel Level)> _requests = new();
     private readonly object _gate = new();
+    private readonly SearchBudget _budget = SearchBudget.Default with
+    {
+        PerDecision = TimeSpan.FromMilliseconds(configuration.GetValue("Vorlenta:Bots:SearchMilliseconds", SearchBudget.Default.PerDecision.TotalMilliseconds)),
+    };
+    private bool? _searchFits;
     private Task? _loop;
 
-    public void Seat(string room, string password, int count)
+    public void Seat(string room, string password, int count, ComputerLevel level)
     {
-        _requests.Enqueue((room, password, count));
+        _requests.Enqueue((room, password, count, level));
         lock (_gate)
             _loop ??= Task.Run(RunAsync);
     }
@@ -35,14 +41,15 @@ public sealed class BotSeater(IServer server, ServerOptions options, IConfigurat
         var address = new Uri(server.Features.Get<IServerAddressesFeature>()!.Addresses.First());
         var speed = configuration.GetValue("Vorlenta:Bots:Speed", 1.0);
         IClock clock = speed == 1 ? new SystemClock() : new ScaledClock(speed);
-        await using var host = new BotHost(address, options.Titles.Current, clock, configuration.GetValue("Vorlenta:Bots:PauseSeconds", 1.2));
+        await using var host = new BotHost(address, options.Titles.Current, clock, configuration.GetValue("Vorlenta:Bots:PauseSeconds", 1.2), _budget);
         var stopping = lifetime.ApplicationStopping;
         while (!stopping.IsCancellationRequested)
         {
             while (_requests.TryDequeue(out var request))
             {
-                log.LogInformation("Seating {Count} computer players at {Room}", request.Count, request.Room);
-                host.Seat(request.Room, request.Password, request.Count);
+                var level = Affordable(request.Level);
+                log.LogInformation("Seating {Count} {Level} computer players at {Room}", request.Count, level, request.Room);
+                host.Seat(request.Room, request.Password, request.Count, level);
             }
             host.Step();
             foreach (var failure in host.Failures)
@@ -50,6 +57,22 @@ public sealed class BotSeater(IServer server, ServerOptions options, IConfigurat
             host.Failures.Clear();
             await Task.Delay(10, CancellationToken.None);
         }
+    }
+
+    /// <summary>
+    /// Searching players only where this machine searches enough deals within their time budget; elsewhere they
+    /// would keep people waiting or play no better, so the heuristic players sit instead.
+    /// </summary>
+    private ComputerLevel Affordable(ComputerLevel level)
+    {
+        if (level != ComputerLevel.Searching)
+            return level;
+        _searchFits ??= SearchingBrain.FitsBudget(_budget);
+        if (_searchFits.Value)
+            return level;
+        log.LogWarning("The searching computer players do not fit their {Budget} ms budget on this machine: seating heuristic ones",
+            _budget.PerDecision.TotalMilliseconds);
+        return ComputerLevel.Heuristic;
     }
 }
 

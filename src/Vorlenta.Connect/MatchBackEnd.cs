@@ -16,7 +16,7 @@ public sealed class MatchBackEnd(Action<Action<VorlentaClient>, Action<string>> 
     }
 
     public void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
-        string idempotencyKey, Action onSuccess, Action<string> onError)
+        string idempotencyKey, Action onSuccess, Action<CloudError> onError)
     {
         JsonObject? parameter = null;
         if (arguments is not null)
@@ -25,7 +25,8 @@ public sealed class MatchBackEnd(Action<Action<VorlentaClient>, Action<string>> 
             foreach (var (key, value) in arguments)
                 parameter[key] = value;
         }
-        with(c => c.ExecuteFunction(name, parameter, generatePlayerEvent, idempotencyKey, _ => onSuccess(), e => onError(Describe(e))), onError);
+        with(c => c.ExecuteFunction(name, parameter, generatePlayerEvent, idempotencyKey, _ => onSuccess(),
+            e => onError(new CloudError(e.Status, $"{e.Code}: {e.Message}"))), reason => onError(new CloudError(0, reason)));
     }
 
     public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body)

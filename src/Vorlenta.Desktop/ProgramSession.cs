@@ -4,7 +4,11 @@ using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Desktop.Platform;
 using Vorlenta.Desktop.Screens;
+using Vorlenta.Desktop.Screens.Amici;
+using Vorlenta.Desktop.Screens.Classifica;
 using Vorlenta.Desktop.Screens.Lobby;
+using Vorlenta.Desktop.Screens.Premio;
+using Vorlenta.Desktop.Screens.Shop;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game;
 using Vorlenta.Game.Time;
@@ -21,6 +25,8 @@ public sealed class ProgramSession : IDisposable
     private readonly DeferredBackEnd _current;
     private readonly DeferredBackEnd _older;
     private readonly OverlayHost _overlays;
+    private readonly HouseAdsView _adsView;
+    private readonly SandboxStoreView _storeView;
 
     public ProgramSession(ProgramOptions options, Skin skin, Pictures pictures, SoundOutput sound, Panel screens, Panel dialogs, Panel messages, Action quit)
     {
@@ -49,12 +55,21 @@ public sealed class ProgramSession : IDisposable
         address.ContinueWith(t => Queue.Post(() => Room.Server = t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
 
         var clock = new SystemClock();
-        var client = new ClientContext(new ClientServices(Room, clock, new Scheduler(clock), new SystemRandom(), sound, new NoAdvertising(), Log, _current));
+        Ads = new HouseAds(() => clock.Now);
+        Store = new SandboxStore(_current, Log);
+        var client = new ClientContext(new ClientServices(Room, clock, new Scheduler(clock), new SystemRandom(), sound, Ads, Log, _current, Ads));
         Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log);
         Screens = new ScreenHost(screens, () => Program!.Overlays.Clear());
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
-            AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite));
+            AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite, Store));
         _overlays = new OverlayHost(Program, skin, dialogs, messages);
+        address.ContinueWith(t => Queue.Post(() => Program.ServerAddress = options.Server is null
+            ? t.Result.Authority + " (su questo computer)"
+            : t.Result.ToString()), TaskContinuationOptions.OnlyOnRanToCompletion);
+        // Advertising and the store's dialog stay across screens, in front of them.
+        _adsView = new HouseAdsView(Ads, Program, skin, pictures, messages,
+            () => Program.Overlays.Items.Count > 0 || Store.Dialog is not null || Screens.View is PremioView { CaptchaOpen: true });
+        _storeView = new SandboxStoreView(Store, skin, messages);
 
         var view = new ViewContext(Program, skin, pictures);
         Screens.Register("Login", () => new LoginView(view));
@@ -62,19 +77,13 @@ public sealed class ProgramSession : IDisposable
         Screens.Register("Impostazioni", () => new ImpostazioniView(view));
         Screens.Register("Match", () => new Vorlenta.Desktop.Screens.Match.MatchView(view));
         Screens.Register("Lobby", () => new LobbyView(view));
-        foreach (var (name, title, text) in Placeholders)
-            Screens.Register(name, () => new PlaceholderView(view, title, text));
+        Screens.Register("Regole", () => new RegoleView(view, Screens.Previous ?? "MainMenu"));
+        Screens.Register("Classifica", () => new ClassificaView(view));
+        Screens.Register("Amici", () => new AmiciView(view));
+        Screens.Register("Shop", () => new ShopView(view));
+        Screens.Register("Premio", () => new PremioView(view));
         Screens.Open("Login");
     }
-
-    /// <summary>Screens the main menu opens whose content a later release brings.</summary>
-    public static readonly (string Name, string Title, string Text)[] Placeholders =
-    [
-        ("Classifica", "Classifica", "La classifica della settimana, quella globale e il podio della settimana scorsa."),
-        ("Premio", "Premio", "Gettoni gratis ogni quattro ore e gettoni extra guardando un video."),
-        ("Amici", "Amici", "I tuoi amici, chi è in linea, e come invitarli al tavolo."),
-        ("Shop", "Shop", "Pacchetti di gettoni da acquistare."),
-    ];
 
     public static string Version { get; } =
         typeof(ProgramSession).Assembly.GetName().Version is { } v ? v.Major.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
@@ -87,6 +96,12 @@ public sealed class ProgramSession : IDisposable
     public RoomClient Room { get; }
 
     public ConsoleLog Log { get; }
+
+    /// <summary>Our own advertising, in place of the ad networks.</summary>
+    public HouseAds Ads { get; }
+
+    /// <summary>The purchase service: the back end's sandbox store.</summary>
+    public SandboxStore Store { get; }
 
     public FileSettingsStore Settings { get; }
 
@@ -109,6 +124,8 @@ public sealed class ProgramSession : IDisposable
         Screens.Advance();
         Screens.View?.Update();
         _overlays.Update();
+        _adsView.Update();
+        _storeView.Update();
     }
 
     public void Dispose()

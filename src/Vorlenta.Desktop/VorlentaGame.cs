@@ -50,6 +50,9 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
 
     public Myra.Graphics2D.UI.Desktop Desktop { get; private set; } = null!;
 
+    /// <summary>The keys every screen shares; the window's key events go through it.</summary>
+    public KeyboardNavigation Keyboard { get; private set; } = null!;
+
     public Skin Skin { get; private set; } = null!;
 
     public Pictures Pictures { get; private set; } = null!;
@@ -98,15 +101,21 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         };
         Window.TextInput += (_, e) =>
         {
-            if (!char.IsControl(e.Character))
+            // Ctrl+A and the like are commands, not text; AltGr (Ctrl with Alt) still types.
+            if (!char.IsControl(e.Character) && !Keyboard.Shortcut)
                 Desktop.OnChar(e.Character);
         };
         MyraEnvironment.MouseInfoGetter = MouseInVirtualScreen;
-        DownKeys = () => InjectedKeys ?? Keyboard.GetState().GetPressedKeys();
+        DownKeys = () => InjectedKeys ?? Microsoft.Xna.Framework.Input.Keyboard.GetState().GetPressedKeys();
         var root = _root = new Panel { Background = Skin.Background };
         _screens = new Panel { Id = "screens" };
         _dialogs = new Panel { Id = "dialogs" };
         _messages = new Panel { Id = "messages" };
+        Keyboard = new KeyboardNavigation(Desktop, _dialogs, () => Session?.Screens.View);
+        MyraEnvironment.DownKeysGetter = Keyboard.FillDownKeys;
+        Window.KeyDown += (_, e) => Keyboard.KeyDown(e.Key);
+        Window.KeyUp += (_, e) => Keyboard.KeyUp(e.Key);
+        Deactivated += (_, _) => Keyboard.ReleaseAll();
         root.Widgets.Add(_screens);
         root.Widgets.Add(_dialogs);
         root.Widgets.Add(_messages);

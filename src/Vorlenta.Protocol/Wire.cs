@@ -65,6 +65,8 @@ public static class ErrorCodes
     public const string InvalidDisplayName = "InvalidDisplayName";
     public const string UnknownFunction = "UnknownFunction";
     public const string Unavailable = "Unavailable";
+    public const string PurchasesUnavailable = "PurchasesUnavailable";
+    public const string UnsupportedMediaType = "UnsupportedMediaType";
 }
 
 /// <summary>Body of every answer that is not a success. <see cref="Status"/> repeats the HTTP status.</summary>
@@ -158,7 +160,8 @@ public sealed record AddFriendRequest(string? FriendPlayerId, string? FriendTitl
 
 public sealed record CatalogItem(string ItemId, string DisplayName, string Description, Dictionary<string, int> VirtualCurrencyPrices);
 
-public sealed record CatalogResult(List<CatalogItem> Catalog);
+/// <param name="PurchasesAvailable">False when this server sells nothing: the shop then says purchases are not available.</param>
+public sealed record CatalogResult(List<CatalogItem> Catalog, bool PurchasesAvailable = true);
 
 /// <summary>What a store hands the client after a purchase.</summary>
 public sealed record StoreReceipt(string Store, string ReceiptJson, string Signature);

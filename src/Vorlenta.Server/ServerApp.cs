@@ -61,6 +61,8 @@ public static class ServerApp
         foreach (var folder in options.Content.Folders)
             services.AddSingleton<IContentSource>(new FolderContentSource(folder));
         services.AddHostedService<WeeklyResetService>();
+        services.AddSingleton<BailRelease>();
+        services.AddHostedService<BailReleaseService>();
         services.AddSingleton<DeckSheets>();
         services.AddHostedService(sp => sp.GetRequiredService<DeckSheets>());
 

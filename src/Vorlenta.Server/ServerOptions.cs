@@ -15,6 +15,7 @@ public sealed class ServerOptions
     public ContentOptions Content { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
     public WeeklyResetOptions WeeklyReset { get; set; } = new();
+    public BailOptions Bails { get; set; } = new();
     public SandboxStoreOptions SandboxStore { get; set; } = new();
     public AdminOptions Admin { get; set; } = new();
 
@@ -92,9 +93,28 @@ public sealed class WeeklyResetOptions
     public int CheckSeconds { get; set; } = 60;
 }
 
-public sealed class SandboxStoreOptions
+public sealed class BailOptions
 {
     public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// A bail whose match brought no result in this time goes back to its player. The longest match, every timer
+    /// run out once and no deal restarted, lasts 6,422 s (107 min): 60 s for the five screens, 62 bidding turns
+    /// of 60 s (58 one-point raises from 61 to 118 and 4 passes), 120 s for the Monte exchange, 8 tricks of
+    /// five 60 s turns and a 15 s take, and the result's 2 s delay; a few minutes more cover the retries.
+    /// </summary>
+    public int ReleaseAfterMinutes { get; set; } = 112;
+
+    public int CheckSeconds { get; set; } = 60;
+}
+
+public sealed class SandboxStoreOptions
+{
+    /// <summary>
+    /// The sandbox store sells coin packs for nothing: right for a person playing on their own machine, never for
+    /// a server other people can reach.
+    /// </summary>
+    public bool Enabled { get; set; }
     public string CurrencyCode { get; set; } = "EUR";
     public string PackageName { get; set; } = "it.vorlenta.briscola";
 }

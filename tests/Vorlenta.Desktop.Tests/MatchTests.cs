@@ -161,7 +161,7 @@ public sealed class MatchTests(UiApp app)
     /// <summary>The in-match menu: the volume panel stores both volumes on closing; leaving asks first.</summary>
     private async Task Menu(string test)
     {
-        await app.PressKey(Keys.Escape);
+        await app.Key(Keys.Escape);
         Assert.True(await app.Shown("menuMatch"));
         Assert.False(await app.Read("buttonMute", w => w.Enabled));
         await app.Screenshot(test, "menu");

@@ -33,20 +33,23 @@ public sealed class ProgramTests(UiApp app)
         await app.Click("buttonEntra");
         await app.WaitScreen("Impostazioni");
         Assert.Equal(1, await app.OnUi(() => app.Session.Settings.GetInt("Accetto", 0)));
-        Assert.True(await app.Shown("errorNickPanel"));
-        Assert.Equal("NickName Non Valido", await app.Text("errorNickText"));
+        // A new player first reads what to do; nothing is wrong yet.
+        Assert.False(await app.Shown("errorNickPanel"));
+        Assert.Equal("Scegli il tuo nickname", await app.Text("nickTitolo"));
         await app.Screenshot(test, "settings-new-player");
 
-        await app.Click("DisplayName");
-        await app.Type("Giocatore123456X");
         await app.Click("buttonChiudi");
         await app.WaitFor(() => ((Label)app.FindNow("errorNickText")!).Text == "Nick Name non Valido", "the closing nickname error");
         Assert.Equal("Impostazioni", await app.OnUi(() => app.Session.Screens.Current));
-        await app.Screenshot(test, "nickname-16-refused");
+        await app.Screenshot(test, "nickname-empty-refused");
 
-        await app.Backspace();
+        // The field holds the longest valid name and no more.
+        await app.Click("DisplayName");
+        await app.Type("Giocatore123456X");
         Assert.Equal("Giocatore123456", await app.Text("DisplayName"));
+        Assert.False(await app.Shown("errorNickPanel"));
         await app.Click("buttonChiudi");
+        await app.Click("yesNo.conferma");
         await app.WaitScreen("MainMenu");
         await app.WaitFor(() => ((Label)app.FindNow("DisplayName")!).Text == "Giocatore123456", "the nickname on the main menu");
         var account = await app.OnUi(() => app.Session.Program.PlayerData.BackEndId);
@@ -77,21 +80,23 @@ public sealed class ProgramTests(UiApp app)
         await app.Click("buttonNews");
         await app.WaitFor(() => UiApp.IsShown(app.FindNow("NewsPanel")!), "the news panel");
         Assert.False(await app.Shown("topPanel"));
+        // The panel opens at the first item not yet read; newest first, as the back end sends them.
+        Assert.Equal("2/3", await app.Text("news.count"));
+        Assert.True(await app.Read("news.letto", w => w.Enabled));
+        await app.Screenshot(test, "first-unread-item");
+
+        await app.Click("news.prev");
         Assert.Equal("1/3", await app.Text("news.count"));
-        // Newest first, as the back end sends them.
         Assert.Equal("Gettoni in omaggio", await app.Text("news.titolo"));
         Assert.False(await app.Read("news.letto", w => w.Enabled));
-        await app.Screenshot(test, "first-item-read");
-
         await app.Click("news.prev");
         Assert.Equal("1/3", await app.Text("news.count"));
         await app.Click("news.next");
         Assert.Equal("2/3", await app.Text("news.count"));
-        Assert.True(await app.Read("news.letto", w => w.Enabled));
         await app.Click("news.letto");
         Assert.False(await app.Read("news.letto", w => w.Enabled));
         Assert.Equal("Letto", await app.OnUi(() => app.Session.Settings.GetString("News:classifica-settimanale", "")));
-        Assert.Equal("2", await app.Text("newsCount"));
+        Assert.Equal("1", await app.Text("newsCount"));
         await app.Screenshot(test, "second-item-marked");
 
         await app.Click("news.next");
@@ -172,19 +177,20 @@ public sealed class ProgramTests(UiApp app)
         Assert.Equal(0x89, bytes[0]);
         await app.Screenshot(test, "main-menu-new-deck");
 
-        // A screen of a later release shows its title and leads back.
+        // A side screen leads back to the menu.
         await app.Click("buttonShop");
         await app.WaitScreen("Shop");
-        Assert.Equal("Shop", await app.Text("placeholderTitle"));
-        await app.Screenshot(test, "placeholder");
-        await app.Click("buttonIndietro");
+        await app.Screenshot(test, "shop");
+        await app.Click("shop.indietro");
         await app.WaitScreen("MainMenu");
 
         await app.Click("buttonInfo");
-        await app.WaitFor(() => app.FindNow("infoContatti") is not null, "the contacts panel");
-        Assert.Equal(app.Session.DeviceId, await app.Text("infoContatti.uuid"));
-        await app.Screenshot(test, "contacts");
-        await app.Click("infoContatti.close");
+        await app.WaitFor(() => app.FindNow("infoProgramma") is not null, "the information panel");
+        Assert.Equal(app.Session.DeviceId, await app.Text("info.uuid"));
+        Assert.Equal("Ver.1", await app.Text("info.versione"));
+        Assert.Contains("127.0.0.1", await app.Text("info.server"));
+        await app.Screenshot(test, "information");
+        await app.Click("info.close");
 
         // The choices live on the back end: a second start brings them back.
         await app.Restart();

@@ -72,9 +72,9 @@ public sealed class UiApp : IDisposable
     };
 
     /// <summary>A first start of the program on folders of its own, optionally with local settings already there.</summary>
-    public Task<ProgramOptions> StartProgram(string name, Dictionary<string, string>? settings = null)
+    public Task<ProgramOptions> StartProgram(string name, Dictionary<string, string>? settings = null, Uri? server = null)
     {
-        var options = Options(name);
+        var options = Options(name) with { Server = server };
         if (settings is not null)
         {
             var store = new FileSettingsStore(Path.Combine(options.SettingsFolder, "settings.json"));
@@ -89,18 +89,19 @@ public sealed class UiApp : IDisposable
     }
 
     /// <summary>A first start that accepts the terms, picks a nickname and lands on the main menu.</summary>
-    public async Task LoginAsNewPlayer(string test, string nick, Dictionary<string, string>? settings = null)
+    public async Task LoginAsNewPlayer(string test, string nick, Dictionary<string, string>? settings = null, Uri? server = null)
     {
         var all = new Dictionary<string, string> { ["Accetto"] = "1" };
         foreach (var (k, v) in settings ?? [])
             all[k] = v;
-        await StartProgram(test, all);
+        await StartProgram(test, all, server);
         await WaitScreen("Login");
         await Click("buttonEntra");
         await WaitScreen("Impostazioni");
         await Click("DisplayName");
         await Type(nick);
         await Click("buttonChiudi");
+        await Click("yesNo.conferma");
         await WaitScreen("MainMenu");
     }
 
@@ -230,12 +231,6 @@ public sealed class UiApp : IDisposable
         await Frames(2);
     }
 
-    public async Task PressKey(Microsoft.Xna.Framework.Input.Keys key)
-    {
-        await HoldKeys(key);
-        await HoldKeys();
-    }
-
     private async Task Mouse(Point at, bool down)
     {
         await OnUi(() => Game.InjectedMouse = new MouseInfo { Position = at, IsLeftButtonDown = down });
@@ -250,6 +245,41 @@ public sealed class UiApp : IDisposable
             foreach (var c in text)
                 Game.Desktop.OnChar(c);
         });
+        await Frames(1);
+    }
+
+    /// <summary>Presses a key, as the window's key events would, with modifier keys held around it; repeats a held key.</summary>
+    public async Task Key(Microsoft.Xna.Framework.Input.Keys key, int repeats = 1, params Microsoft.Xna.Framework.Input.Keys[] held)
+    {
+        await OnUi(() =>
+        {
+            foreach (var m in held)
+                Game.Keyboard.KeyDown(m);
+            for (var i = 0; i < repeats; i++)
+                Game.Keyboard.KeyDown(key);
+            Game.Keyboard.KeyUp(key);
+            foreach (var m in held)
+                Game.Keyboard.KeyUp(m);
+        });
+        await Frames(2);
+    }
+
+    /// <summary>Presses the mouse on a widget at a fraction of its width and drags to another fraction, frame by frame.</summary>
+    public async Task Drag(string id, float from, float to, int steps = 8)
+    {
+        await WaitFor(() => FindNow(id) is { } w && IsShown(w) && w.ActualBounds.Width > 0, "widget " + id + " on screen");
+        var (origin, width, height) = await OnUi(() =>
+        {
+            var w = FindNow(id)!;
+            return (w.ToGlobal(Point.Zero), w.ActualBounds.Width, w.ActualBounds.Height);
+        });
+        Point At(float f) => new(origin.X + (int)(f * width), origin.Y + height / 2);
+        await Mouse(At(from), false);
+        await Mouse(At(from), true);
+        for (var i = 1; i <= steps; i++)
+            await Mouse(At(from + (to - from) * i / steps), true);
+        await Mouse(At(to), false);
+        await OnUi(() => Game.InjectedMouse = new MouseInfo { Position = new Point(-100, -100) });
         await Frames(1);
     }
 

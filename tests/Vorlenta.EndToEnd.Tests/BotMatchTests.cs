@@ -77,6 +77,22 @@ public sealed class BotMatchTests : IAsyncLifetime
             // What the winners take the losers pay; only the fees leave the table.
             Assert.Equal(-5 * table.Bots[0].Outcomes[m].Fee, table.Bots.Sum(b => b.Outcomes[m].Change));
         }
+        // The command's report: one block per match, each player's change and balance as the back end keeps them.
+        for (var m = 0; m < matches; m++)
+        {
+            var block = BotReport.Block(1, m + 1, table.Bots.Select(b => b.Reports[m]).ToList());
+            Assert.StartsWith($"Tavolo 1 · partita {m + 1} · ", block);
+            Assert.Contains("contratto ", block);
+            foreach (var bot in table.Bots)
+            {
+                Assert.Equal(bot.Outcomes[m], bot.Reports[m].Esito);
+                Assert.Equal(StartingCoins + bot.Outcomes.Take(m + 1).Sum(o => o.Change), bot.Reports[m].Saldo);
+                Assert.Contains(bot.Name, block);
+            }
+        }
+        // A title, the column names and one line per player.
+        Assert.Equal(7, BotReport.Standings(table.Bots).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+
         // The next match is dealt by the next seat.
         var dealers = table.Bots[0].Outcomes.Select(o => o.Dealer).ToList();
         Assert.All(dealers.Zip(dealers.Skip(1)), pair => Assert.Equal((pair.First + 1) % 5, pair.Second));
@@ -113,6 +129,23 @@ public sealed class BotMatchTests : IAsyncLifetime
         reader.GetPlayerStatistics(null, s => statistics = s.Statistics.ToDictionary(v => v.StatisticName, v => v.Value), e => throw new InvalidOperationException(e.Message));
         await host.RunUntil(() => balance is not null && statistics is not null, TimeSpan.FromSeconds(20));
         return (balance!.Value, statistics!);
+    }
+
+    [Fact]
+    public async Task Computer_players_chat_only_in_the_ready_made_phrases_and_every_one_of_them_reads_each_line()
+    {
+        await using var host = new BotHost(_address, "VRLT2", new ScaledClock(25), pauseSeconds: 0);
+        var table = host.AddTable(VarianteGioco.BriscolaChiamata, ModalitaGioco.Starter, 1, "C");
+        foreach (var bot in table.Bots)
+            bot.Chiacchiere.ProbabilitaSaluto = 1;
+        await host.RunUntil(() => table.Bots.All(b => b.Context.MatchScreen is { } s && s.Chat.Content.Select(r => r.MittenteText).Distinct().Count() == 5), TimeSpan.FromMinutes(2));
+
+        var frasi = table.Bots[0].Context.PlayerData.DizionarioString.Split(';');
+        Assert.True(frasi.Length > 3, "the title data's phrases reached the bots");
+        var righe = table.Bots[0].Context.MatchScreen!.Chat.Content;
+        Assert.All(righe, r => Assert.Contains(r.MessaggioText, frasi));
+        Assert.Equal(table.Bots.Select(b => b.Name).Order(), righe.Select(r => r.MittenteText).Distinct().Order());
+        Assert.All(table.Bots, b => Assert.InRange(b.Chiacchiere.Inviate, 1, 2));
     }
 
     [Fact]

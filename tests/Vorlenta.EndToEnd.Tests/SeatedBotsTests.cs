@@ -31,6 +31,7 @@ public sealed class SeatedBotsTests : IAsyncLifetime
                 ["Vorlenta:WeeklyReset:Enabled"] = "false",
                 ["Vorlenta:Bots:Speed"] = "25",
                 ["Vorlenta:Bots:PauseSeconds"] = "0",
+                ["Vorlenta:Bots:SearchMilliseconds"] = "50",
             });
             b.Services.AddComputerPlayers();
         });
@@ -62,11 +63,14 @@ public sealed class SeatedBotsTests : IAsyncLifetime
 
         var refusals = new List<int>();
         person.Room.CallFailed += (code, _) => refusals.Add(code);
-        person.Room.SeatBots(5, "");
+        person.Room.SeatBots(5, "", ComputerLevel.Heuristic);
         await Until(queue, person, () => refusals.Count == 1);
         Assert.Equal(RoomErrorCodes.GameFull, refusals[0]);
+        person.Room.SeatBots(4, "", (ComputerLevel)9);
+        await Until(queue, person, () => refusals.Count == 2);
+        Assert.Equal(RoomErrorCodes.NotAllowed, refusals[1]);
 
-        person.Room.SeatBots(4, "");
+        person.Room.SeatBots(4, "", ComputerLevel.Searching);
         await Until(queue, person, () => person.Outcomes.Count == 1, failure);
 
         Assert.Equal(5, person.Room.Players.Count);

@@ -7,7 +7,8 @@ namespace Vorlenta.Game.Testing;
 /// <summary>
 /// One player's account on a back end that settles like the real one: a bail is held by "NuovaCauzione" and
 /// released by the result, each idempotency key is applied once, and answers arrive a moment later on the
-/// player's own thread. Requests can be made to fail, or their answers to be lost after they were applied.
+/// player's own thread. Requests can be made to fail, to be refused for good, or their answers to be lost after
+/// they were applied.
 /// </summary>
 public sealed class FakeBackEnd : IMatchBackEnd
 {
@@ -41,18 +42,26 @@ public sealed class FakeBackEnd : IMatchBackEnd
     /// <summary>Refuses a request before applying it (the back end is unreachable).</summary>
     public Func<string, bool>? FailRequest { get; set; }
 
+    /// <summary>Refuses a request for good without applying it, as a 4xx would.</summary>
+    public Func<string, bool>? RefuseRequest { get; set; }
+
     /// <summary>Applies a request but loses its answer.</summary>
     public Func<string, bool>? LoseAnswer { get; set; }
 
     public bool Unreachable { get; set; }
 
     public void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
-        string idempotencyKey, Action onSuccess, Action<string> onError)
+        string idempotencyKey, Action onSuccess, Action<CloudError> onError)
     {
         Requests.Add((name, arguments, idempotencyKey));
         if (Unreachable || (FailRequest?.Invoke(name) ?? false))
         {
-            _scheduler.After(Latency, () => onError("unreachable"));
+            _scheduler.After(Latency, () => onError(new CloudError(0, "unreachable")));
+            return;
+        }
+        if (RefuseRequest?.Invoke(name) ?? false)
+        {
+            _scheduler.After(Latency, () => onError(new CloudError(409, "refused")));
             return;
         }
         string? refusal = null;
@@ -62,24 +71,46 @@ public sealed class FakeBackEnd : IMatchBackEnd
             if (refusal is not null)
                 _applied.Remove(idempotencyKey);
         }
-        if (refusal is not null || (LoseAnswer?.Invoke(name) ?? false))
-            _scheduler.After(Latency, () => onError(refusal ?? "answer lost"));
+        // A refusal by the rules is for good, as the real back end's 409; a lost answer may pass on a retry.
+        if (refusal is not null)
+            _scheduler.After(Latency, () => onError(new CloudError(409, refusal)));
+        else if (LoseAnswer?.Invoke(name) ?? false)
+            _scheduler.After(Latency, () => onError(new CloudError(0, "answer lost")));
         else
             _scheduler.After(Latency, onSuccess);
     }
 
     public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body) => Events.Add((name, body));
 
+    /// <summary>Balance reads, each with the number of calls applied when it arrived.</summary>
+    public List<int> BalanceReads { get; } = [];
+
     public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError)
     {
+        BalanceReads.Add(Applied.Count);
         if (Unreachable)
             _scheduler.After(Latency, () => onError("unreachable"));
         else
             _scheduler.After(Latency, () => onBalance(Balance));
     }
 
+    /// <summary>Friends added, by back-end identifier and the name given.</summary>
+    public List<(string Id, string Name)> Friends { get; } = [];
+
+    /// <summary>Additions the back end refuses, as it does an unknown player or one already a friend.</summary>
+    public Func<string, bool>? RefuseFriend { get; set; }
+
     public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
-        _scheduler.After(Latency, onSuccess);
+        _scheduler.After(Latency, () =>
+        {
+            if (Unreachable || RefuseFriend?.Invoke(backEndId) == true || Friends.Any(f => f.Id == backEndId))
+            {
+                onError("refused");
+                return;
+            }
+            Friends.Add((backEndId, displayName));
+            onSuccess();
+        });
 
     private string? Apply(string name, IReadOnlyDictionary<string, int> arguments)
     {

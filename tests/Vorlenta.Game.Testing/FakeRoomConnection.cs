@@ -34,7 +34,7 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public List<RoomCreateOptions> Creates { get; } = [];
 
-    public List<(int Count, string Password)> BotRequests { get; } = [];
+    public List<(int Count, string Password, ComputerLevel Level)> BotRequests { get; } = [];
 
     public List<(byte Code, EventPayload? Payload, int[]? Ints)> Raised { get; } = [];
 
@@ -54,7 +54,18 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties) => Joins.Add((name, password));
 
-    public void SeatBots(int count, string password) => BotRequests.Add((count, password));
+    public void SeatBots(int count, string password, ComputerLevel level) => BotRequests.Add((count, password, level));
+
+    /// <summary>The users the service reports online to a friend lookup.</summary>
+    public HashSet<string> Online { get; } = new(StringComparer.Ordinal);
+
+    public List<IReadOnlyList<string>> FriendLookups { get; } = [];
+
+    public void FindFriends(IReadOnlyList<string> userIds, Action<IReadOnlyList<FriendInfo>> answer)
+    {
+        FriendLookups.Add(userIds);
+        answer(userIds.Select(id => new FriendInfo { UserId = id, IsOnline = Online.Contains(id) }).ToList());
+    }
 
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties)
     {
@@ -122,7 +133,9 @@ public sealed class FakeRoomConnection : IRoomConnection
     /// <summary>The lobby's tests never see the connection itself come and go.</summary>
     public event Action? Connected { add { } remove { } }
 
-    public event Action? ConnectedToMaster { add { } remove { } }
+    public event Action? ConnectedToMaster;
+
+    public void RaiseConnectedToMaster() => ConnectedToMaster?.Invoke();
 
     public event Action<string>? Disconnected { add { } remove { } }
 

@@ -62,10 +62,26 @@ public sealed class InProcessRoom
         return client;
     }
 
+    /// <summary>A member gone for good: the others are told after what they already wait for.</summary>
     internal void Leave(InProcessRoomClient client)
     {
         _members.Remove(client);
         client.ClearInbox();
+        foreach (var member in _members)
+            member.EnqueuePlayerLeft(client);
+    }
+
+    /// <summary>A member whose connection dropped or came back; the room still counts it.</summary>
+    internal void ActivityChanged(InProcessRoomClient client)
+    {
+        foreach (var member in _members)
+            if (member != client)
+            {
+                if (client.IsInactive)
+                    member.EnqueuePlayerLeft(client);
+                else
+                    member.EnqueuePlayerEntered(client);
+            }
     }
 
     internal int Raise(InProcessRoomClient sender, byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching)

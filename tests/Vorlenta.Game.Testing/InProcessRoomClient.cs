@@ -22,7 +22,7 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
 
     public string NickName { get; }
 
-    public bool IsInactive { get; set; }
+    public bool IsInactive { get; private set; }
 
     public bool HasLeft { get; private set; }
 
@@ -36,6 +36,8 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
 
     public IReadOnlyDictionary<string, object> RoomProperties => _room.Properties;
 
+    public int PlayerCount => _room.Members.Count;
+
     public int PendingDeliveries => _inbox.Count;
 
     /// <summary>The sequence number of the last event this member raised.</summary>
@@ -47,6 +49,10 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
     public event Action<RoomEvent>? EventReceived;
 
     public event Action<IRoomPlayer>? PlayerPropertiesChanged;
+
+    public event Action<IRoomPlayer>? PlayerEntered;
+
+    public event Action<IRoomPlayer>? PlayerLeft;
 
     /// <summary>Called after each event has been handed to the member's handlers.</summary>
     public event Action<Delivery>? Delivered;
@@ -79,6 +85,15 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
         _room.Leave(this);
     }
 
+    /// <summary>The connection drops while the room keeps the seat (true), or comes back (false); the others are told.</summary>
+    public void SetInactive(bool inactive)
+    {
+        if (HasLeft || IsInactive == inactive)
+            return;
+        IsInactive = inactive;
+        _room.ActivityChanged(this);
+    }
+
     public bool LeftLobby { get; private set; }
 
     public void LeaveLobby() => LeftLobby = true;
@@ -102,6 +117,10 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
 
     internal void EnqueuePropertiesChanged(InProcessRoomClient changed) =>
         _inbox.Enqueue(() => PlayerPropertiesChanged?.Invoke(changed));
+
+    internal void EnqueuePlayerLeft(InProcessRoomClient player) => _inbox.Enqueue(() => PlayerLeft?.Invoke(player));
+
+    internal void EnqueuePlayerEntered(InProcessRoomClient player) => _inbox.Enqueue(() => PlayerEntered?.Invoke(player));
 
     internal void ClearInbox() => _inbox.Clear();
 }

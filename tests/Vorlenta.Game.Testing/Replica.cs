@@ -1,4 +1,6 @@
+using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Ui;
 using Vorlenta.Game.Time;
 
 namespace Vorlenta.Game.Testing;
@@ -54,6 +56,23 @@ public sealed class Replica
     public Dictionary<int, ulong> Fingerprints { get; } = [];
 
     public bool RecordFingerprints { get; set; } = true;
+
+    /// <summary>The notices the lobby showed each time this client went back to it.</summary>
+    public List<IOverlay> LobbyNotices { get; } = [];
+
+    /// <summary>
+    /// From now on a request for the lobby closes the match screen on the next step and shows the lobby's notices,
+    /// as the program's lobby screen would.
+    /// </summary>
+    public void FollowLobby() => Context.ScreenRequested += name =>
+    {
+        if (name == ClientContext.SchermataLobby)
+            Scheduler.After(0, () =>
+            {
+                Context.CloseMatchScreen();
+                LobbyNotices.AddRange(LobbyManager.AvvisiDellaPartita(Context));
+            });
+    };
 
     public override string ToString() => $"replica {Index} (actor {Room.LocalActorNumber})";
 }

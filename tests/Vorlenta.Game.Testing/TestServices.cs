@@ -57,9 +57,61 @@ public sealed class CountingSound : ISoundEffects
     public double Length(SoundClip clip) => 1;
 }
 
+/// <summary>An advertising service that counts what it is asked; told to fill, its interstitial and video load at once.</summary>
 public sealed class CountingAdvertising : IAdvertising
 {
     public int Prepared { get; private set; }
 
-    public void PrepareInterstitial() => Prepared++;
+    public int InterstitialsShown { get; private set; }
+
+    public int VideosShown { get; private set; }
+
+    public List<BannerSize> Banners { get; } = [];
+
+    /// <summary>True: the interstitial and the video load; by default nothing loads, as with no network.</summary>
+    public bool Fills { get; set; }
+
+    public bool InterstitialReady { get; private set; }
+
+    public bool RewardedVideoReady { get; private set; }
+
+    public event Action? InterstitialClosed;
+
+    public event Action? RewardedVideoRewarded;
+
+    public event Action? RewardedVideoClosed;
+
+    public void PrepareInterstitial()
+    {
+        Prepared++;
+        InterstitialReady = Fills;
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!InterstitialReady)
+            return;
+        InterstitialReady = false;
+        InterstitialsShown++;
+    }
+
+    public void CloseInterstitial() => InterstitialClosed?.Invoke();
+
+    public void RequestBanner(BannerSize size) => Banners.Add(size);
+
+    public void LoadRewardedVideo() => RewardedVideoReady = Fills;
+
+    public void ShowRewardedVideo()
+    {
+        RewardedVideoReady = false;
+        VideosShown++;
+    }
+
+    /// <summary>The player watched the video shown to its end, or closed it early.</summary>
+    public void EndVideo(bool watched)
+    {
+        if (watched)
+            RewardedVideoRewarded?.Invoke();
+        RewardedVideoClosed?.Invoke();
+    }
 }

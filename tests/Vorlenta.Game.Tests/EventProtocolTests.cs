@@ -160,6 +160,20 @@ public class EventProtocolTests
     }
 
     [Fact]
+    public void A_kick_from_a_player_who_is_not_the_master_is_ignored()
+    {
+        var table = AtAuction();
+        var rogue = table.Replicas.First(r => !r.Room.IsMasterClient);
+        var target = table.Replicas.First(r => r != rogue && !r.Room.IsMasterClient);
+        rogue.Screen.EventManager.SendEventoNoCache((byte)MatchEvent.Espelli,
+            new EventPayload().Set("IDPLAYER", target.Room.LocalActorNumber), ReceiverGroup.Others);
+        table.Settle();
+
+        Assert.False(target.Context.PlayerData.Espluso);
+        Assert.False(target.Room.HasLeft);
+    }
+
+    [Fact]
     public void A_late_joiner_replays_only_the_cache_since_the_last_deal()
     {
         var table = AtAuction();

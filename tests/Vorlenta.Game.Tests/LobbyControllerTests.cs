@@ -184,7 +184,8 @@ public sealed class LobbyControllerTests
 
         lobby.Room.EnterRoom();
         Assert.True(lobby.Manager.roomPanel);
-        Assert.Equal([(4, password)], lobby.Room.BotRequests);
+        // Practice is against the stronger computer players.
+        Assert.Equal([(4, password, ComputerLevel.Searching)], lobby.Room.BotRequests);
         // Asked once: the button waits for them to arrive.
         Assert.False(lobby.Manager.roomManager.computerButtonVisible);
         lobby.Manager.roomManager.OnClickComputer();
@@ -211,6 +212,19 @@ public sealed class LobbyControllerTests
         Assert.True(lobby.Manager.tavoliPanel);
         Assert.False(lobby.Manager.waitCursor.Visible);
         Assert.Equal(["Password errata"], lobby.Messages);
+    }
+
+    [Fact]
+    public void The_master_fills_the_free_seats_with_computer_players_of_the_chosen_level()
+    {
+        var lobby = new Lobby();
+        lobby.Room.EnterRoom(new FakePlayer(lobby.Room, 2, "P2"));
+        var salotto = lobby.Manager.roomManager;
+        Assert.Equal(ComputerLevel.Searching, salotto.LivelloComputer);
+        salotto.OnClickLivelloComputer(ComputerLevel.Heuristic);
+        salotto.OnClickLivelloComputer((ComputerLevel)7);
+        salotto.OnClickComputer();
+        Assert.Equal([(3, "", ComputerLevel.Heuristic)], lobby.Room.BotRequests);
     }
 
     [Fact]

@@ -31,7 +31,15 @@ internal sealed class FakeBackEnd : IBackEnd
             onError(new ApiError(404, ErrorCodes.AccountNotFound, "no account"));
     }
 
-    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError) => onSuccess(new ServerTimeResult(new DateTime(2026, 12, 24)));
+    public ApiError? TimeError { get; set; }
+
+    public void GetTime(Action<ServerTimeResult> onSuccess, Action<ApiError> onError)
+    {
+        if (TimeError is not null)
+            onError(TimeError);
+        else
+            onSuccess(new ServerTimeResult(new DateTime(2026, 12, 24)));
+    }
 
     public void UpdateUserData(Dictionary<string, string?> data, Action onSuccess, Action<ApiError> onError)
     {
@@ -63,7 +71,41 @@ internal sealed class FakeBackEnd : IBackEnd
         Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError)
     {
         Calls.Add($"function {functionName} {functionParameter?.ToJsonString()}");
+        if (Function is not null)
+        {
+            var (ok, error) = Function(new ExecuteFunctionRequest(functionName, functionParameter, generatePlayStreamEvent), idempotencyKey);
+            if (error is not null)
+                onError(error);
+            else
+                onSuccess(ok!);
+            return;
+        }
         onSuccess(new ExecuteFunctionResult(functionName, null, 0, false));
+    }
+
+    public Func<ExecuteFunctionRequest, string, (ExecuteFunctionResult?, ApiError?)>? Function { get; set; }
+    public ApiError? CatalogError { get; set; }
+    public List<CatalogItem> Catalog { get; } = [];
+    public Func<ValidateReceiptRequest, (ValidateReceiptResult?, ApiError?)> Validate { get; set; } =
+        r => (new ValidateReceiptResult("T1", "item", false), null);
+
+    public void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add("catalog");
+        if (CatalogError is not null)
+            onError(CatalogError);
+        else
+            onSuccess(new CatalogResult([.. Catalog]));
+    }
+
+    public void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add($"validate {request.Store} {request.CurrencyCode} {request.PurchasePrice} {request.ReceiptJson} {request.Signature}");
+        var (ok, error) = Validate(request);
+        if (error is not null)
+            onError(error);
+        else
+            onSuccess(ok!);
     }
 
     public void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError)
@@ -76,6 +118,53 @@ internal sealed class FakeBackEnd : IBackEnd
     }
 
     public void DownloadBytes(string url, Action<byte[]> onSuccess, Action<ApiError> onError) => onSuccess(Content[url["/content/".Length..]]);
+
+    public Dictionary<string, List<LeaderboardEntry>> Boards { get; } = [];
+    public Dictionary<string, List<LeaderboardEntry>> Around { get; } = [];
+    public ApiError? BoardError { get; set; }
+    public ApiError? AroundError { get; set; }
+    public List<FriendInfo> Friends { get; } = [];
+    public ApiError? FriendsError { get; set; }
+    public bool RemoveFails { get; set; }
+
+    public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add($"top {statistic} {startPosition} {maxResults}");
+        if (BoardError is not null)
+            onError(BoardError);
+        else
+            onSuccess(new LeaderboardResult([.. Boards.GetValueOrDefault(statistic, []).Skip(startPosition).Take(maxResults)]));
+    }
+
+    public void GetLeaderboardAroundPlayer(string playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add($"around {playerId} {statistic} {maxResults}");
+        if (AroundError is not null)
+            onError(AroundError);
+        else
+            onSuccess(new LeaderboardResult([.. Around.GetValueOrDefault(statistic, []).Take(maxResults)]));
+    }
+
+    public void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add("friends");
+        if (FriendsError is not null)
+            onError(FriendsError);
+        else
+            onSuccess(new FriendsResult([.. Friends]));
+    }
+
+    public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError)
+    {
+        Calls.Add("remove " + friendPlayerId);
+        if (RemoveFails)
+        {
+            onError(new ApiError(0, ErrorCodes.Unavailable, "offline"));
+            return;
+        }
+        Friends.RemoveAll(f => f.PlayerId == friendPlayerId);
+        onSuccess();
+    }
 }
 
 internal sealed class FakeDevice(string dataFolder) : IDevice
@@ -105,29 +194,32 @@ internal sealed class FakeScreens : IScreens
 internal sealed class FakeMusic : IMusicOutput
 {
     public float Volume { get; private set; } = -1;
+    public bool Paused { get; private set; }
     public void SetVolume(float volume) => Volume = volume;
-    public void Pause() { }
-    public void Resume() { }
+    public void Pause() => Paused = true;
+    public void Resume() => Paused = false;
 }
 
 /// <summary>A program context on fakes, a manual clock and a temporary data folder.</summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public MenuFixture()
+    public MenuFixture(IStore? store = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "vorlenta-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Device = new FakeDevice(Folder);
         var scheduler = new Scheduler(Clock);
         var client = new ClientContext(new ClientServices(new InProcessRoom().Join("x"), Clock, scheduler, new TestRandom(1), Sound,
-            new CountingAdvertising(), Log, new Vorlenta.Game.Testing.FakeBackEnd(scheduler)));
+            Ads, Log, MatchBackEnd = new Vorlenta.Game.Testing.FakeBackEnd(scheduler)));
         Program = new ProgramContext(client, new ProgramServices(BackEnd, Older, Settings, Device, Screens, Music,
-            ["A-Avatar", "B-Avatar", "C-Avatar"], 0.8, "https://example.test"));
+            ["A-Avatar", "B-Avatar", "C-Avatar"], 0.8, "https://example.test", store));
     }
 
     public string Folder { get; }
     public ManualClock Clock { get; } = new();
     public RecordingLog Log { get; } = new();
+    public CountingAdvertising Ads { get; } = new() { Fills = true };
+    public Vorlenta.Game.Testing.FakeBackEnd MatchBackEnd { get; }
     public CountingSound Sound { get; } = new();
     public FakeBackEnd BackEnd { get; } = new();
     public FakeBackEnd Older { get; } = new();
@@ -225,6 +317,7 @@ public class MenuControllersTests
         Assert.False(f.Data.abilitaFoto);
         Assert.Equal(new DateTime(2000, 1, 1), f.Data.dataChat);
         Assert.Equal("2026/12/24 09:30:05", f.BackEnd.UserData["DataPremio"]);
+        Assert.Null(f.Data.DataPremio);
         Assert.Equal("Parole", f.Data.BadWordFileName);
     }
 
@@ -340,7 +433,7 @@ public class MenuControllersTests
     }
 
     [Fact]
-    public void NewsBadgeCountsUnreadAndPanelPagesWithoutWrapping()
+    public void NewsBadgeCountsUnreadDropsAtOnceAndPanelPagesWithoutWrapping()
     {
         using var f = new MenuFixture();
         f.BackEnd.News.AddRange([new("a", "A", "uno", DateTime.MinValue), new("b", "B", "due", DateTime.MinValue), new("c", "C", "tre", DateTime.MinValue)]);
@@ -355,6 +448,7 @@ public class MenuControllersTests
         Assert.False(menu.topPanel);
         var panel = menu.NewsPanel;
         var seen = new List<string>();
+        Assert.Equal(0, panel.IndiceNews);
         panel.OnClickPrecedente();
         for (var i = 0; i < 4; i++)
         {
@@ -365,9 +459,22 @@ public class MenuControllersTests
         panel.OnClickLetto();
         Assert.False(panel.letto);
         Assert.Equal("Letto", f.Settings.GetString("News:c", ""));
-        Assert.Equal(2, menu.News.NewsNonLette);
+        Assert.Equal(1, menu.News.NewsNonLette);
+        panel.OnClickLetto();
+        Assert.Equal(1, menu.News.NewsNonLette);
         menu.HideNews();
         Assert.True(menu.topPanel);
+
+        // Reopened, the panel shows the one item still unread; once all are read, the badge goes.
+        menu.OnClickNews();
+        Assert.Equal("1/3 A", panel.newsCount + " " + panel.titoloText);
+        panel.OnClickLetto();
+        Assert.Equal(0, menu.News.NewsNonLette);
+        Assert.False(menu.News.newsReadyPanel);
+        panel.OnClickSuccessivo();
+        menu.HideNews();
+        menu.OnClickNews();
+        Assert.Equal("2/3 B", panel.newsCount + " " + panel.titoloText);
     }
 
     [Fact]
@@ -398,27 +505,58 @@ public class MenuControllersTests
     }
 
     [Fact]
-    public void SettingsNicknameIsCheckedOnCloseAndRefusalsShowTheBackEndsMessage()
+    public void SettingsNicknameIsCheckedAsTypedAndConfirmedBeforeItIsLocked()
     {
         using var f = new MenuFixture();
         var s = new Impostazioni(f.Program);
         s.Open();
         Assert.True(s.DisplayNameEditable);
+        Assert.Equal(Impostazioni.TitoloScelta, s.TitoloNick);
+        Assert.False(s.errorNickPanel);
+        Assert.Equal("0/15", s.ContatoreNick);
+
+        s.DisplayName = "   ";
+        Assert.True(s.errorNickPanel);
         Assert.Equal("NickName Non Valido", s.errorNickText);
-        s.DisplayName = new string('x', 16);
+        Assert.Equal("Il nickname non può essere fatto solo di spazi.", s.MotivoNick);
+        s.DisplayName = "  Mario";
+        Assert.False(s.errorNickPanel);
+        Assert.Equal("", s.MotivoNick);
+        s.DisplayName = new string('x', 47);
+        Assert.Equal(new string('x', 15), s.DisplayName);
+        Assert.Equal("15/15", s.ContatoreNick);
+
+        s.DisplayName = "";
         s.OnClickClose();
+        Assert.True(s.errorNickPanel);
         Assert.Equal("Nick Name non Valido", s.errorNickText);
-        Assert.Null(f.Screens.Current);
-        f.BackEnd.DisplayNameError = new ApiError(409, ErrorCodes.InvalidDisplayName, "Nome già in uso");
-        s.DisplayName = new string('x', 15);
+        Assert.Equal("Scrivi un nickname da 1 a 15 caratteri.", s.MotivoNick);
+        Assert.Empty(f.Program.Overlays.Items);
+
+        s.DisplayName = "  Mario  ";
         s.OnClickClose();
+        var domanda = Assert.IsType<YesNoManager>(Assert.Single(f.Program.Overlays.Items));
+        Assert.Equal("Conferma nickname", domanda.textTitolo);
+        Assert.Contains("«Mario»", domanda.textBody);
+        domanda.OnClickAnnulla();
+        Assert.DoesNotContain(f.BackEnd.Calls, c => c.StartsWith("name", StringComparison.Ordinal));
+        Assert.Equal("", f.Data.DisplayName);
+
+        f.BackEnd.DisplayNameError = new ApiError(409, ErrorCodes.InvalidDisplayName, "Nome già in uso");
+        s.OnClickClose();
+        ((YesNoManager)f.Program.Overlays.Items.Single()).OnClickConferma();
         Assert.True(s.MainerrorPanel);
         Assert.Equal("Nome già in uso", s.errorText);
+        Assert.Equal("", f.Data.DisplayName);
         f.Run(Impostazioni.DurataErrore + 0.1);
         Assert.False(s.MainerrorPanel);
+
         f.BackEnd.DisplayNameError = null;
         s.OnClickClose();
+        ((YesNoManager)f.Program.Overlays.Items.Single()).OnClickConferma();
         Assert.Equal("MainMenu", f.Screens.Current);
+        Assert.Equal("Mario", f.Data.DisplayName);
+        Assert.Contains("name Mario", f.BackEnd.Calls);
         Assert.Equal("Siciliane", f.BackEnd.UserData["Mazzo"]);
         Assert.Contains("avatar A-Avatar", f.BackEnd.Calls);
     }

@@ -16,11 +16,77 @@ public class MenuRulesTests
     [InlineData("Ā", true)]
     [InlineData("ā", false)]
     [InlineData("Ciao😀", false)]
-    [InlineData("   ", true)]
+    [InlineData("   ", false)]
+    [InlineData(" \u00a0 ", false)]
+    [InlineData("Mario Rossi", true)]
+    [InlineData("Mario\t", false)]
+    [InlineData("Mario\u0085", false)]
+    [InlineData("\u00ff\u00e8!?#", true)]
     public void NickIsValid(string? nick, bool valid)
     {
         Assert.Equal(valid, PlayerData.NickIsValid(nick));
         Assert.Equal(valid, new PlayerData { DisplayName = nick ?? "" }.NickIsValid());
+    }
+
+    /// <summary>What the settings screen tells a player about a typed name; empty when it can be saved.</summary>
+    public static TheoryData<string, string> NickReasonCases => new()
+    {
+        { "", "Scrivi un nickname da 1 a 15 caratteri." },
+        { "   ", "Il nickname non può essere fatto solo di spazi." },
+        { "  Mario  ", "" },
+        { "Giocatore123456", "" },
+        { "Nicolò_è-qui!", "" },
+        { "Ciaoā", "Il carattere «ā» non è ammesso: usa lettere, cifre, spazi e simboli comuni." },
+        { "Ciao😀", "Un carattere non è ammesso: usa lettere, cifre, spazi e simboli comuni." },
+        { "Ciao\u0001", "Un carattere non è ammesso: usa lettere, cifre, spazi e simboli comuni." },
+    };
+
+    [Theory]
+    [MemberData(nameof(NickReasonCases))]
+    public void NickReasonSaysWhatIsWrong(string typed, string reason) => Assert.Equal(reason, Impostazioni.Motivo(typed));
+
+    [Theory]
+    [InlineData("Giocatore1234567", "Giocatore123456")]
+    [InlineData("abc", "abc")]
+    [InlineData(null, "")]
+    public void NickInputIsBoundedToTheLongestValidName(string? typed, string kept) => Assert.Equal(kept, Impostazioni.LimitaNick(typed));
+
+    [Fact]
+    public void ServerAndProgramApplyTheSameNickRule()
+    {
+        foreach (var nick in new[] { "", "   ", "Mario", "Giocatore1234567", "Ā", "ā", "a\tb", "😀" })
+            Assert.Equal(Vorlenta.Protocol.NickRules.IsValid(nick), PlayerData.NickIsValid(nick));
+    }
+
+    /// <summary>The rules screen's worked payouts, as a player checks them by hand against the rules it states.</summary>
+    public static TheoryData<string, int, bool, int> PayoutCases => new()
+    {
+        { "Chiamante che vince", 6, true, 57 },          // contract 85 in 8 cards: ×3, caller ×2; 10 × 6 − 3
+        { "Il suo compagno", 3, true, 27 },
+        { "Un avversario", 3, false, -33 },
+        { "Chiamante a cappotto (120)", 4, true, 11 },   // ×1, 120 points ×2, caller ×2; 3 × 4 − 1
+        { "Chiamante solo che vince", 8, true, 38 },     // contract 95 in 7 cards: ×2, alone ×4; 5 × 8 − 2
+        { "Chiamante sotto i 60", 8, false, -165 },      // ×2, under 60 ×2, caller ×2; −20 × 8 − 5
+    };
+
+    [Theory]
+    [MemberData(nameof(PayoutCases))]
+    public void RulesScreenPayoutsComeFromTheEngine(string caso, int moltiplicatore, bool vinto, int variazione)
+    {
+        var esempio = Regole.Esempi.Single(e => e.Caso == caso);
+        Assert.Equal(moltiplicatore, esempio.Moltiplicatore);
+        Assert.Equal(vinto, esempio.Vinto);
+        Assert.Equal(variazione, esempio.Variazione);
+    }
+
+    [Fact]
+    public void RulesScreenTablesFollowTheStakeAndMultiplierTables()
+    {
+        Assert.Equal(("Pro", 100, 20, 1500), Regole.Poste[^1]);
+        Assert.All(Regole.Poste, p => Assert.Equal(15 * p.Posta, p.Cauzione));
+        Assert.Equal([1, 1, 1, 2, 3], Regole.Fasce.Select(f => Regole.MoltiplicatoreBase(Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.MonteEdition, f.Contratto)));
+        Assert.Equal([1, 2, 3, 4, 4], Regole.Fasce.Select(f => Regole.MoltiplicatoreBase(Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.ChiamaDue, f.Contratto)));
+        Assert.All(Regole.Pagine.SelectMany(p => p.Carte), c => Assert.InRange(c, 1, 40));
     }
 
     [Fact]

@@ -110,6 +110,33 @@ public abstract partial class ApiTests<TFixture>
     }
 
     [SkippableFact]
+    public async Task An_operator_bars_a_players_free_chat_until_a_date_and_lifts_it()
+    {
+        var login = await S.LoginAsync("chat-" + Guid.NewGuid().ToString("N"));
+        async Task<HttpStatusCode> ChatBan(string playerId, object body, bool key = true)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, $"admin/{TestServer.Current}/players/{playerId}/chat-ban") { Content = JsonContent.Create(body) };
+            if (key)
+                request.Headers.Add("X-Admin-Key", TestServer.AdminKey);
+            return (await S.Http.SendAsync(request)).StatusCode;
+        }
+        async Task<string?> DataChat() =>
+            (await S.GetAsync<UserDataResult>("user-data", login.SessionTicket)).Data.GetValueOrDefault("DataChat")?.Value;
+
+        Assert.Equal(HttpStatusCode.NoContent, await ChatBan(login.PlayerId, new { until = "2030-05-01T12:00:00Z" }));
+        Assert.Equal("2030-05-01T12:00:00Z", await DataChat());
+        // The player cannot lift it himself.
+        var own = await S.SendAsync(HttpMethod.Post, "user-data", login.SessionTicket, new UpdateUserDataRequest(new() { ["DataChat"] = null }));
+        Assert.False(own.IsSuccessStatusCode);
+        Assert.Equal("2030-05-01T12:00:00Z", await DataChat());
+
+        Assert.Equal(HttpStatusCode.NoContent, await ChatBan(login.PlayerId, new { until = (string?)null }));
+        Assert.Null(await DataChat());
+        Assert.Equal(HttpStatusCode.NotFound, await ChatBan("NOSUCHPLAYER", new { until = "2030-05-01T12:00:00Z" }));
+        Assert.Equal(HttpStatusCode.Unauthorized, await ChatBan(login.PlayerId, new { until = "2030-05-01T12:00:00Z" }, key: false));
+    }
+
+    [SkippableFact]
     public async Task Failed_logins_lock_out_the_account_and_the_address_and_logins_are_rate_limited()
     {
         await using var s = await OwnServer(new()
@@ -148,6 +175,8 @@ public abstract partial class ApiTests<TFixture>
     [InlineData("", false)]
     [InlineData("Nome\u0100", true)]          // code 256 passes
     [InlineData("Nome\u0101", false)]         // code 257 fails
+    [InlineData("   ", false)]                // blank shows as no name
+    [InlineData("Nome\tTab", false)]          // control characters
     public async Task Display_names_follow_the_nickname_rule(string name, bool valid)
     {
         var login = await S.LoginAsync();

@@ -114,6 +114,8 @@ public sealed class TestServer : IAsyncDisposable
             ["Vorlenta:Database:ConnectionString"] = db.ConnectionString ?? "",
             ["Vorlenta:Titles:OlderAllowsNewAccounts"] = "true",
             ["Vorlenta:WeeklyReset:Enabled"] = "false",
+            // Tests sweep overdue bails themselves, on their own clock.
+            ["Vorlenta:Bails:Enabled"] = "false",
             ["Vorlenta:Admin:ApiKey"] = AdminKey,
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
             ["Vorlenta:Login:MaxFailuresPerAddress"] = "100000",
@@ -225,7 +227,9 @@ public abstract class ServerFixture(Backend kind) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (Available) Server = await TestServer.StartAsync(Kind);
+        // The shared server sells from the sandbox store, as the program's own server does; a test's own server
+        // keeps the default (off).
+        if (Available) Server = await TestServer.StartAsync(Kind, new() { ["Vorlenta:SandboxStore:Enabled"] = "true" });
     }
 
     public async Task DisposeAsync()

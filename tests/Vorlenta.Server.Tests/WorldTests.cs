@@ -258,5 +258,10 @@ public abstract partial class ApiTests<TFixture>
 
         s.Clock.Advance(TimeSpan.FromMinutes(16));
         Assert.Equal(HttpStatusCode.Forbidden, (await s.Http.GetAsync(words)).StatusCode);
+
+        // The terms and the privacy notice are read before signing in: no signed address, nothing else that way.
+        Assert.Contains("TERMINI DI SERVIZIO", await s.Http.GetStringAsync("content/Termini.txt"));
+        Assert.Contains("INFORMATIVA PRIVACY", await s.Http.GetStringAsync("content/Privacy.txt"));
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.Http.GetAsync("content/ParoleVietate-1.txt")).StatusCode);
     }
 }

@@ -46,6 +46,10 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     public string GameVersion { get; set; } = RoomWire.GameVersion;
 
+    /// <summary>
+    /// The nickname this player believes it has. The service shows the display name the back end holds, so a
+    /// nickname takes effect at a table once the back end has it.
+    /// </summary>
     public string NickName { get; set; } = "";
 
     /// <summary>The back end's session ticket; the service takes the user identifier from it.</summary>
@@ -166,7 +170,16 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) =>
         Refusable("RaiseEvent", [code, null, ints, (ReceiverGroupWire)receivers, (CachingWire)caching]);
 
-    public void RemoveFromCache(byte code) => Refusable("RemoveFromCache", [code]);
+    /// <summary>Only the master client may clear the room's cache; anyone else's request would be refused, so it is not sent.</summary>
+    public void RemoveFromCache(byte code)
+    {
+        if (!IsMasterClient)
+        {
+            _log.Info("RemoveFromCache: only the master client clears the room's cache");
+            return;
+        }
+        Refusable("RemoveFromCache", [code]);
+    }
 
     public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties)
     {
@@ -180,8 +193,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) =>
         Refusable("SetRoomProperties", [WireConvert.ToWire(properties)]);
 
-    /// <summary>As the table's master: asks the service for computer players to fill free seats.</summary>
-    public void SeatBots(int count, string password) => Refusable("SeatBots", [count, password]);
+    /// <summary>As the table's master: asks the service for computer players of a level to fill free seats.</summary>
+    public void SeatBots(int count, string password, ComputerLevel level) => Refusable("SeatBots", [count, password, level]);
 
     public void FindFriends(IReadOnlyList<string> userIds, Action<IReadOnlyList<FriendInfo>> answer) =>
         Call<List<FriendInfo>>("FindFriends", [userIds.ToArray()], answer);

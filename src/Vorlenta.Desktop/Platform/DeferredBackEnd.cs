@@ -55,6 +55,18 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
     public void GetTitleNews(int count, Action<NewsResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.GetTitleNews(count, onSuccess, onError), onError);
 
+    public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetLeaderboard(statistic, startPosition, maxResults, onSuccess, onError), onError);
+
+    public void GetLeaderboardAroundPlayer(string playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetLeaderboardAroundPlayer(playerId, statistic, maxResults, onSuccess, onError), onError);
+
+    public void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetFriendsList(onSuccess, onError), onError);
+
+    public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError) =>
+        With(c => c.RemoveFriend(friendPlayerId, onSuccess, onError), onError);
+
     public void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError) =>
         With(c => c.UpdateAvatarUrl(imageUrl, onSuccess, onError), onError);
 
@@ -65,6 +77,16 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
         Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.ExecuteFunction(functionName, functionParameter, generatePlayStreamEvent, idempotencyKey, onSuccess, onError), onError);
 
+    public void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetCatalogItems(onSuccess, onError), onError);
+
+    public void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.ValidateReceipt(request, onSuccess, onError), onError);
+
+    /// <summary>The sandbox store's purchase, which answers with a signed receipt; not a game back-end call.</summary>
+    public void SandboxPurchase(string itemId, Action<StoreReceipt> onSuccess, Action<ApiError> onError) =>
+        With(c => c.SandboxPurchase(itemId, onSuccess, onError), onError);
+
     public void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.GetContentDownloadUrl(key, onSuccess, onError), onError);
 
@@ -74,7 +96,7 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
     private MatchBackEnd Match => _match ??= new MatchBackEnd((call, onError) => With(call, e => onError(e.Message)));
 
     public void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
-        string idempotencyKey, Action onSuccess, Action<string> onError) =>
+        string idempotencyKey, Action onSuccess, Action<CloudError> onError) =>
         Match.ExecuteCloudFunction(name, arguments, generatePlayerEvent, idempotencyKey, onSuccess, onError);
 
     public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body) => Match.WritePlayerEvent(name, body);

@@ -26,6 +26,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The server's own services, where a test plays the operator.</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>Completes when every deck design's picture is in the server's content folder.</summary>
     public Task SheetsReady { get; }
 
@@ -39,6 +42,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Vorlenta:DataFolder"] = dataFolder,
             ["Vorlenta:Database:Provider"] = "Sqlite",
             ["Vorlenta:Database:ConnectionString"] = "",
+            // Only this machine's player reaches this server: its shop may hand out the sandbox store's packs.
+            ["Vorlenta:SandboxStore:Enabled"] = "true",
         };
         var app = ServerApp.Build([], b =>
         {

@@ -100,6 +100,9 @@ public sealed class SoundOutput : ISoundEffects, IMusicOutput, IDisposable
 
     public float MusicVolume => _musicVolume;
 
+    /// <summary>True while the music is held, for instance behind an interstitial.</summary>
+    public bool MusicPaused => _paused;
+
     public void SetVolume(float volume)
     {
         _musicVolume = volume;

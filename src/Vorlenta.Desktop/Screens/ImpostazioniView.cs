@@ -11,13 +11,16 @@ public sealed class ImpostazioniView : ScreenView
 {
     private readonly Impostazioni _settings;
     private readonly TextBox _nick;
+    private readonly Label _nickTitle;
+    private readonly Label _nickCount;
     private readonly Label _nickHint;
+    private readonly Label _nickReason;
     private readonly Panel _errorNick;
     private readonly Label _errorNickText;
     private readonly Panel _mainError;
     private readonly Label _errorText;
-    private readonly HorizontalSlider _musica;
-    private readonly HorizontalSlider _effetti;
+    private readonly VolumeSlider _musica;
+    private readonly VolumeSlider _effetti;
     private readonly Image _avatar;
     private readonly Label _avatarName;
     private readonly Button _avatarLeft;
@@ -42,50 +45,66 @@ public sealed class ImpostazioniView : ScreenView
         _close.HorizontalAlignment = HorizontalAlignment.Right;
         _close.Top = 26;
         _close.Left = -48;
-        _close.Click += (_, _) => _settings.OnClickClose();
+        _close.Click += (_, _) => Close();
         Root.Widgets.Add(_close);
 
         // ---- nickname and volumes ----
         var left = Column(48, "Profilo");
-        var nickLabel = skin.Text("Nickname", 22, Skin.Cream, bold: true);
+        _nickTitle = skin.Text("", 22, Skin.Cream, bold: true, id: "nickTitolo");
         _nick = new TextBox
         {
             Id = "DisplayName",
-            Font = skin.Fonts.Bold(26),
+            Font = skin.Fonts.Bold(22),
             TextColor = Skin.Ink,
             DisabledTextColor = Skin.Ink,
             Background = skin.Input,
             FocusedBackground = skin.Input,
             Padding = new Thickness(12, 8),
-            Height = 52,
+            Height = 48,
             // The caret blinks from the wall clock; slow enough to keep screenshots steady.
             BlinkIntervalInMs = 100000,
         };
+        // The field never holds more than the longest valid name.
+        _nick.ValueChanging += (_, e) =>
+        {
+            if (e.NewValue is { Length: > Vorlenta.Protocol.NickRules.MaxLength })
+                e.NewValue = Impostazioni.LimitaNick(e.NewValue);
+        };
         _nick.TextChanged += (_, _) => _settings.DisplayName = _nick.Text ?? "";
-        _nickHint = skin.Text("", 17, Skin.Muted, id: "nickHint");
+        _nickCount = skin.Text("", 17, Skin.Muted, id: "nickContatore");
+        _nickCount.HorizontalAlignment = HorizontalAlignment.Right;
+        _nickHint = skin.Text("", 16, Skin.Muted, id: "nickHint");
         _nickHint.Wrap = true;
         _errorNick = new Panel { Id = "errorNickPanel", Background = skin.Danger, Padding = new Thickness(14, 8, 8, 8), Visible = false };
-        _errorNickText = skin.Text("", 20, Skin.Cream, bold: true, id: "errorNickText");
-        _errorNickText.VerticalAlignment = VerticalAlignment.Center;
-        _errorNick.Widgets.Add(_errorNickText);
+        var errorStack = new VerticalStackPanel { Spacing = 2, Margin = new Thickness(0, 0, 40, 0) };
+        _errorNickText = skin.Text("", 18, Skin.Cream, bold: true, id: "errorNickText");
+        _nickReason = skin.Text("", 16, Skin.Cream, id: "errorNickMotivo");
+        _nickReason.Wrap = true;
+        errorStack.Widgets.Add(_errorNickText);
+        errorStack.Widgets.Add(_nickReason);
+        _errorNick.Widgets.Add(errorStack);
         var closeNickError = skin.MakeButton("×", "chiudiErroreNick", Skin.Kind.Secondary, 36, 32, 20);
         closeNickError.HorizontalAlignment = HorizontalAlignment.Right;
+        closeNickError.VerticalAlignment = VerticalAlignment.Top;
         closeNickError.Click += (_, _) => _settings.OnCloseErrorNick();
         _errorNick.Widgets.Add(closeNickError);
-        _musica = Slider("volumeMusica");
-        _musica.ValueChangedByUser += (_, e) => _settings.Volume.OnMusicaChanged(e.NewValue);
-        _effetti = Slider("volumeEffetti");
-        _effetti.ValueChangedByUser += (_, e) => _settings.Volume.OnEffettiChanged(e.NewValue);
+        _musica = new VolumeSlider(skin, "volumeMusica", _settings.Volume.OnMusicaChanged, _settings.Volume.OnMutoMusica);
+        _effetti = new VolumeSlider(skin, "volumeEffetti", _settings.Volume.OnEffettiChanged, _settings.Volume.OnMutoEffetti);
         var stack = (VerticalStackPanel)left.Widgets[0];
-        stack.Widgets.Add(nickLabel);
+        stack.Spacing = 8;
+        var titleRow = new Panel();
+        titleRow.Widgets.Add(_nickTitle);
+        _nickCount.VerticalAlignment = VerticalAlignment.Bottom;
+        titleRow.Widgets.Add(_nickCount);
+        stack.Widgets.Add(titleRow);
         stack.Widgets.Add(_nick);
         stack.Widgets.Add(_nickHint);
         stack.Widgets.Add(_errorNick);
-        stack.Widgets.Add(new Panel { Height = 6 });
+        stack.Widgets.Add(new Panel { Height = 4 });
         stack.Widgets.Add(skin.Text("Musica", 22, Skin.Cream, bold: true));
-        stack.Widgets.Add(_musica);
+        stack.Widgets.Add(_musica.Root);
         stack.Widgets.Add(skin.Text("Effetti sonori", 22, Skin.Cream, bold: true));
-        stack.Widgets.Add(_effetti);
+        stack.Widgets.Add(_effetti.Root);
         Root.Widgets.Add(left);
 
         // ---- avatar ----
@@ -140,6 +159,18 @@ public sealed class ImpostazioniView : ScreenView
 
     public Impostazioni Controller => _settings;
 
+    public override Action? BackAction => Close;
+
+    /// <summary>A refused name sends the keyboard back to the field, to fix it at once.</summary>
+    private void Close()
+    {
+        _settings.OnClickClose();
+        if (_settings.DisplayNameEditable && _settings.errorNickPanel)
+            _nick.SetKeyboardFocus();
+    }
+
+    public override Button? DefaultButton => _close;
+
     private Panel Column(int left, string heading)
     {
         var card = new Panel
@@ -159,14 +190,6 @@ public sealed class ImpostazioniView : ScreenView
         return card;
     }
 
-    private HorizontalSlider Slider(string id) => new()
-    {
-        Id = id,
-        Minimum = 0,
-        Maximum = 1,
-        Height = 30,
-    };
-
     private (Button, Button) Arrows(VerticalStackPanel stack, string id, Action left, Action right)
     {
         var row = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
@@ -184,8 +207,8 @@ public sealed class ImpostazioniView : ScreenView
     {
         _settings.Open();
         _nick.Text = _settings.DisplayName;
-        _musica.Value = Math.Clamp(_settings.Volume.volumeMusica, 0, 1);
-        _effetti.Value = Math.Clamp(_settings.Volume.volumeEffetti, 0, 1);
+        _musica.Set(_settings.Volume.volumeMusica, _settings.Volume.mutoMusica);
+        _effetti.Set(_settings.Volume.volumeEffetti, _settings.Volume.mutoEffetti);
         View.Pictures.Prefetch("deck", SelezionaMazzoManager.NomeMazzi);
         if (_settings.DisplayNameEditable)
             _nick.SetKeyboardFocus();
@@ -197,11 +220,15 @@ public sealed class ImpostazioniView : ScreenView
         if (_nick.Readonly == editable)
             _nick.Readonly = !editable;
         Enable(_nick, editable);
-        SetText(_nickHint, editable
-            ? "Da 1 a 15 caratteri: potrai sceglierlo una volta sola."
-            : "Il nickname è stato scelto e non si può cambiare.");
+        SetText(_nickTitle, _settings.TitoloNick);
+        SetText(_nickHint, _settings.AiutoNick);
+        SetText(_nickCount, editable ? _settings.ContatoreNick : "");
         Show(_errorNick, _settings.errorNickPanel);
         SetText(_errorNickText, _settings.errorNickText);
+        SetText(_nickReason, _settings.MotivoNick);
+        Show(_nickReason, _settings.MotivoNick.Length > 0);
+        _musica.Update();
+        _effetti.Update();
         Show(_mainError, _settings.MainerrorPanel);
         SetText(_errorText, _settings.errorText);
         Enable(_close, !_settings.InAttesa);

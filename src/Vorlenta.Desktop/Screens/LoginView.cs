@@ -123,10 +123,14 @@ public sealed class LoginView : ScreenView
         card.Widgets.Add(stack);
         var layer = Skin.Modal(id, card);
         layer.Visible = false;
+        var only = stack.Widgets.OfType<Button>().FirstOrDefault();
+        KeyboardNavigation.Layer(layer, only, only);
         return layer;
     }
 
     public LoginManager Controller => _login;
+
+    public override Button? DefaultButton => _entra;
 
     public override void Open()
     {

@@ -63,6 +63,10 @@ public sealed class MainMenuView : ScreenView
         _badge.Widgets.Add(_badgeCount);
         newsHolder.Widgets.Add(_badge);
         right.Widgets.Add(newsHolder);
+        var regole = skin.MakeButton("Regole", "buttonRegole", Skin.Kind.Secondary, 130, 52);
+        regole.VerticalAlignment = VerticalAlignment.Bottom;
+        regole.Click += (_, _) => _menu.OnClickRegole();
+        right.Widgets.Add(regole);
         var info = skin.MakeButton("Info", "buttonInfo", Skin.Kind.Secondary, 110, 52);
         info.VerticalAlignment = VerticalAlignment.Bottom;
         info.Click += (_, _) => _menu.OnClickInfo();
@@ -97,7 +101,7 @@ public sealed class MainMenuView : ScreenView
         _main.Widgets.Add(deckCard);
 
         var menu = new VerticalStackPanel { Spacing = 18, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(0, 10, 60, 0) };
-        var gioca = skin.MakeButton("Gioca", "buttonGioca", Skin.Kind.Primary, 620, 124, 46);
+        var gioca = _gioca = skin.MakeButton("Gioca", "buttonGioca", Skin.Kind.Primary, 620, 124, 46);
         gioca.Click += (_, _) => _menu.OnClickMultiplayer();
         menu.Widgets.Add(gioca);
         var grid = new Grid { ColumnSpacing = 20, RowSpacing = 18 };
@@ -162,6 +166,13 @@ public sealed class MainMenuView : ScreenView
     }
 
     public MainMenuMagaer Controller => _menu;
+
+    private readonly Button _gioca;
+
+    /// <summary>Esc closes the news panel, or asks whether to quit.</summary>
+    public override Action? BackAction => _menu.NewsPanelVisible ? _menu.HideNews : () => _menu.OnClickEsci();
+
+    public override Button? DefaultButton => _menu.NewsPanelVisible ? _letto : _gioca;
 
     public override void Open() => _menu.Open();
 

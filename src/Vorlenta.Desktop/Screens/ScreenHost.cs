@@ -22,6 +22,9 @@ public sealed class ScreenHost : IScreens, IDisposable
 
     public string? Current { get; private set; }
 
+    /// <summary>The screen open before the current one, so a side screen can go back to it.</summary>
+    public string? Previous { get; private set; }
+
     public ScreenView? View { get; private set; }
 
     /// <summary>How many screens have been opened; tests wait on it.</summary>
@@ -45,6 +48,7 @@ public sealed class ScreenHost : IScreens, IDisposable
             return;
         var name = _pending;
         _pending = null;
+        Previous = Current;
         Close();
         _onSwitch();
         var view = _screens[name]();

@@ -27,6 +27,12 @@ public abstract class ScreenView : IDisposable
 
     public Panel Root { get; }
 
+    /// <summary>What Esc does on this screen while no dialog is open; null when it does nothing.</summary>
+    public virtual Action? BackAction => null;
+
+    /// <summary>The button Enter presses while the focus is on no other button; null when none.</summary>
+    public virtual Button? DefaultButton => null;
+
     /// <summary>Runs once the widgets are on the desktop.</summary>
     public virtual void Open()
     {

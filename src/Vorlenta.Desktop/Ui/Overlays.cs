@@ -81,6 +81,8 @@ public sealed class OverlayHost
     {
         YesNoManager yn => YesNo(yn),
         InfoContatti info => Contatti(info),
+        InfoProgramma info => Info(info),
+        Documento documento => Documento(documento),
         VinciPremio premio => Premio(premio),
         Riconnesione riconnessione => Riconnessione(riconnessione),
         _ => throw new NotSupportedException(overlay.GetType().Name),
@@ -107,6 +109,7 @@ public sealed class OverlayHost
         stack.Widgets.Add(buttons);
         card.Widgets.Add(stack);
         var layer = _skin.Modal("yesNo", card);
+        KeyboardNavigation.Layer(layer, annulla, conferma);
         return (layer, () =>
         {
             layer.Visible = model.Visible;
@@ -136,7 +139,75 @@ public sealed class OverlayHost
         stack.Widgets.Add(new Panel { Height = 6 });
         stack.Widgets.Add(close);
         card.Widgets.Add(stack);
-        return (_skin.Modal("infoContatti", card), () => { });
+        var layer = _skin.Modal("infoContatti", card);
+        KeyboardNavigation.Layer(layer, close, close);
+        return (layer, () => { });
+    }
+
+    private (Widget, Action) Info(InfoProgramma model)
+    {
+        var card = _skin.Card(null, 700, 470);
+        var stack = new VerticalStackPanel { Spacing = 12 };
+        var title = _skin.Text("Informazioni", 32, Skin.Gold, bold: true);
+        title.HorizontalAlignment = HorizontalAlignment.Center;
+        stack.Widgets.Add(title);
+        Row(stack, "Versione", model.Versione, "info.versione");
+        Row(stack, "Server", model.Server, "info.server");
+        stack.Widgets.Add(_skin.Text("Riconoscimenti", 22, Skin.Gold, bold: true));
+        var credits = _skin.Text(InfoProgramma.Crediti, 18, Skin.Cream, id: "info.crediti");
+        credits.Wrap = true;
+        stack.Widgets.Add(credits);
+        stack.Widgets.Add(_skin.Text("Codice giocatore, da comunicare all'assistenza:", 18, Skin.Muted));
+        var code = new Panel { Background = _skin.Input, Padding = new Thickness(12, 8) };
+        var uuid = _skin.Text(model.uuid, 20, Skin.Ink, bold: true, id: "info.uuid");
+        uuid.HorizontalAlignment = HorizontalAlignment.Center;
+        code.Widgets.Add(uuid);
+        stack.Widgets.Add(code);
+        var close = _skin.MakeButton("Chiudi", "info.close", Skin.Kind.Primary, 200);
+        close.HorizontalAlignment = HorizontalAlignment.Center;
+        close.Click += (_, _) => model.OnClickClose();
+        stack.Widgets.Add(close);
+        card.Widgets.Add(stack);
+        var layer = _skin.Modal("infoProgramma", card);
+        KeyboardNavigation.Layer(layer, close, close);
+        return (layer, () => { });
+    }
+
+    private void Row(VerticalStackPanel stack, string name, string value, string id)
+    {
+        var row = new HorizontalStackPanel { Spacing = 12 };
+        var label = _skin.Text(name + ":", 20, Skin.Muted, bold: true);
+        label.Width = 110;
+        row.Widgets.Add(label);
+        row.Widgets.Add(_skin.Text(value, 20, Skin.Cream, bold: true, id: id));
+        stack.Widgets.Add(row);
+    }
+
+    private (Widget, Action) Documento(Documento model)
+    {
+        var card = _skin.Card(null, 900, 620);
+        var title = _skin.Text(model.Titolo, 32, Skin.Gold, bold: true, id: "documento.titolo");
+        title.HorizontalAlignment = HorizontalAlignment.Center;
+        card.Widgets.Add(title);
+        var text = _skin.Text("", 19, Skin.Cream, id: "documento.testo");
+        text.Wrap = true;
+        var scroll = new ScrollViewer { Id = "documento.scorri", Content = text, Margin = new Thickness(0, 56, 0, 70), ShowHorizontalScrollBar = false, ClipToBounds = true };
+        card.Widgets.Add(scroll);
+        var buttons = new HorizontalStackPanel { Spacing = 20, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom };
+        var browser = _skin.MakeButton("Apri nel browser", "documento.browser", Skin.Kind.Secondary, 240);
+        browser.Click += (_, _) => model.OnClickBrowser();
+        var close = _skin.MakeButton("Chiudi", "documento.close", Skin.Kind.Primary, 200);
+        close.Click += (_, _) => model.OnClickClose();
+        buttons.Widgets.Add(browser);
+        buttons.Widgets.Add(close);
+        card.Widgets.Add(buttons);
+        var layer = _skin.Modal("documento", card);
+        KeyboardNavigation.Layer(layer, close, close);
+        return (layer, () =>
+        {
+            if (text.Text != model.Testo)
+                text.Text = model.Testo;
+        });
     }
 
     private (Widget, Action) Riconnessione(Riconnesione model)
@@ -157,6 +228,7 @@ public sealed class OverlayHost
         stack.Widgets.Add(button);
         card.Widgets.Add(stack);
         var layer = _skin.Modal("riconnessione", card);
+        KeyboardNavigation.Layer(layer, null, button);
         // Drawn above every other element while shown.
         return (layer, () => layer.BringToFront());
     }
@@ -177,6 +249,7 @@ public sealed class OverlayHost
         stack.Widgets.Add(close);
         card.Widgets.Add(stack);
         var layer = _skin.Modal("vinciPremio", card);
+        KeyboardNavigation.Layer(layer, close, close);
         return (layer, () =>
         {
             layer.Visible = model.panel;

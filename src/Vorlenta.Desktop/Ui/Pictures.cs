@@ -28,6 +28,10 @@ public sealed class Pictures
     public TextureRegion? DeckPreview(string design) =>
         DeckDesigns.Exists(design) ? Get("deck:" + design, () => PaintPreview(design)) : null;
 
+    /// <summary>One card of a design at sheet size: 0 is the back, otherwise the card index.</summary>
+    public TextureRegion? Card(string design, int picture) =>
+        DeckDesigns.Exists(design) ? Get($"card:{design}:{picture}", () => PaintCard(design, picture)) : null;
+
     /// <summary>Starts painting ahead of need.</summary>
     public void Prefetch(string kind, IEnumerable<string> names)
     {
@@ -55,6 +59,13 @@ public sealed class Pictures
         region = new TextureRegion(texture);
         _ready[key] = region;
         return region;
+    }
+
+    private static byte[] PaintCard(string design, int picture)
+    {
+        using var card = CardSheetPainter.PaintCard(design, picture);
+        using var data = card.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
     }
 
     private static byte[] PaintPreview(string design)

@@ -35,7 +35,10 @@ public sealed class Skin : IDisposable
         ButtonOver = RoundedBrush(new Color(0xF6, 0xC8, 0x48), GoldDark, 12, 2);
         ButtonPressed = RoundedBrush(new Color(0xC9, 0x95, 0x18), GoldDark, 12, 2);
         ButtonDisabled = RoundedBrush(new Color(0x6E, 0x76, 0x70), new Color(0x4A, 0x50, 0x4C), 12, 2);
+        ButtonFocused = RoundedBrush(new Color(0xF6, 0xC8, 0x48), Cream, 12, 4);
         Secondary = RoundedBrush(new Color(0x1A, 0x5C, 0x45), Gold, 12, 2);
+        SecondaryFocused = RoundedBrush(new Color(0x23, 0x72, 0x56), Cream, 12, 4);
+        DangerFocused = RoundedBrush(new Color(0xA8, 0x26, 0x26), Cream, 12, 4);
         SecondaryOver = RoundedBrush(new Color(0x23, 0x72, 0x56), Gold, 12, 2);
         SecondaryPressed = RoundedBrush(new Color(0x12, 0x48, 0x36), Gold, 12, 2);
         Danger = RoundedBrush(Wine, new Color(0x5A, 0x10, 0x10), 12, 2);
@@ -67,6 +70,13 @@ public sealed class Skin : IDisposable
     public IBrush ButtonPressed { get; }
 
     public IBrush ButtonDisabled { get; }
+
+    /// <summary>The keyboard's focus: a lighter fill and a cream ring.</summary>
+    public IBrush ButtonFocused { get; }
+
+    public IBrush SecondaryFocused { get; }
+
+    public IBrush DangerFocused { get; }
 
     public IBrush Secondary { get; }
 
@@ -114,6 +124,7 @@ public sealed class Skin : IDisposable
             Width = width,
             Height = height,
             Padding = new Thickness(8, 4),
+            AcceptsKeyboardFocus = true,
         };
         switch (kind)
         {
@@ -121,16 +132,19 @@ public sealed class Skin : IDisposable
                 button.Background = Button;
                 button.OverBackground = ButtonOver;
                 button.PressedBackground = ButtonPressed;
+                button.FocusedBackground = ButtonFocused;
                 break;
             case Kind.Secondary:
                 button.Background = Secondary;
                 button.OverBackground = SecondaryOver;
                 button.PressedBackground = SecondaryPressed;
+                button.FocusedBackground = SecondaryFocused;
                 break;
             default:
                 button.Background = Danger;
                 button.OverBackground = DangerOver;
                 button.PressedBackground = Danger;
+                button.FocusedBackground = DangerFocused;
                 break;
         }
         button.DisabledBackground = ButtonDisabled;

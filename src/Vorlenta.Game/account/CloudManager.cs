@@ -6,8 +6,9 @@ namespace Vorlenta.Game.Account;
 
 /// <summary>
 /// Writes the match results to the back end: each call goes 2 s after it is asked for and is repeated every 4 s
-/// until the back end takes it, always under the same idempotency key. It lives for the whole run, so a pending
-/// result survives the screen change after a match.
+/// under the same idempotency key while its failure may pass (no answer, a server fault). A call the back end
+/// refuses for good is dropped, so it never holds back the calls behind it. It lives for the whole run, so a
+/// pending result survives the screen change after a match.
 /// </summary>
 public sealed class CloudManager
 {
@@ -19,11 +20,14 @@ public sealed class CloudManager
     public const string Sconfitta = "Sconfitta";
     public const string Salvagente = "Salvagente";
 
+    public const string MessaggioRifiutata = "Operazione sui gettoni non riuscita";
+
     private readonly IMatchBackEnd _backEnd;
     private readonly IScheduler _scheduler;
     private readonly IClock _clock;
     private readonly ILog _log;
     private readonly Queue<PendingCall> _pending = new();
+    private readonly List<Action> _waiting = [];
     private bool _sending;
 
     public CloudManager(IMatchBackEnd backEnd, IScheduler scheduler, IClock clock, ILog log)
@@ -36,6 +40,24 @@ public sealed class CloudManager
 
     /// <summary>Calls not yet accepted by the back end, oldest first.</summary>
     public int InAttesa => _pending.Count;
+
+    /// <summary>Calls refused for good and dropped, since the start.</summary>
+    public int Rifiutate { get; private set; }
+
+    /// <summary>A call the back end refused for good: the function's name.</summary>
+    public event Action<string>? Rifiutata;
+
+    /// <summary>
+    /// Runs <paramref name="azione"/> once every call asked for so far has been taken or dropped, so a balance read
+    /// then sees what the back end will hold; at once when nothing is pending.
+    /// </summary>
+    public void DopoLeRegistrazioni(Action azione)
+    {
+        if (_pending.Count == 0)
+            azione();
+        else
+            _waiting.Add(azione);
+    }
 
     public void ScriviCauzione(ModalitaGioco modalita)
     {
@@ -73,6 +95,10 @@ public sealed class CloudManager
         if (_pending.Count == 0)
         {
             _sending = false;
+            var waiting = _waiting.ToArray();
+            _waiting.Clear();
+            foreach (var azione in waiting)
+                azione();
             return;
         }
         _sending = true;
@@ -91,9 +117,22 @@ public sealed class CloudManager
         {
             if (call.Function == NuovaCauzione)
                 _log.Warning("Error Cauzione");
+            if (error.Definitivo)
+            {
+                // The same call would be refused again: retrying it would only hold back every result behind it.
+                _log.Error($"{call.Function} {FormatArguments(call.Arguments)} rifiutata per sempre ({error}): scartata, chiave {call.Key}");
+                _pending.Dequeue();
+                Rifiutate++;
+                Rifiutata?.Invoke(call.Function);
+                SendNext();
+                return;
+            }
             _log.Warning($"{call.Function} non riuscita ({error}): riprovo tra {Riprova.ToString(CultureInfo.InvariantCulture)} s");
             _scheduler.After(Riprova, () => Send(call));
         });
+
+    private static string FormatArguments(Dictionary<string, int> arguments) =>
+        "{" + string.Join(", ", arguments.Select(a => a.Key + "=" + a.Value.ToString(CultureInfo.InvariantCulture))) + "}";
 
     private sealed record PendingCall(string Function, Dictionary<string, int> Arguments, bool PlayerEvent, string Key, double NotBefore);
 }

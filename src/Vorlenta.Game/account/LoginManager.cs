@@ -51,6 +51,7 @@ public sealed class LoginManager : IDisposable
     {
         accettoTogle = _program.Settings.GetInt(ChiaveAccetto, 0) == 1;
         Data.VolumeEffetti = _program.Settings.GetFloat(ChiaveVolumeEffetti, 1);
+        Data.EffettiMuti = _program.Settings.GetInt(Ui.ImpostazioniVolume.ChiaveMutoEffetti, 0) == 1;
         bannatoPanel = false;
         Versione = "Ver." + _program.Device.Version;
         _program.Device.KeepScreenOn();
@@ -71,9 +72,10 @@ public sealed class LoginManager : IDisposable
 
     public void OnCloseAvvisoPrivacy() => avvisoPrivacy = false;
 
-    public void OnClickTermini() => _program.Device.OpenUrl(_program.WebSite.TrimEnd('/') + "/Vorlenta/Termini.html");
+    /// <summary>The terms, read inside the program: a machine without a browser shows them too.</summary>
+    public Documento OnClickTermini() => _program.Overlays.Add(Documento.Termini(_program));
 
-    public void OnClickPrivacy() => _program.Device.OpenUrl(_program.WebSite.TrimEnd('/') + "/Vorlenta/Privacy.htm");
+    public Documento OnClickPrivacy() => _program.Overlays.Add(Documento.Privacy(_program));
 
     public InfoContatti OnClickContatti() => _program.Overlays.Add(new InfoContatti(_program));
 
@@ -125,7 +127,9 @@ public sealed class LoginManager : IDisposable
             Data.DataPremio = dataPremio;
         else
         {
-            Data.DataPremio = _program.Device.LocalNow;
+            // No prize taken yet: it is due now. The device's local time would not be the back end's clock, which
+            // the prize screen measures against, and would hold a player east of UTC back by the time difference.
+            Data.DataPremio = null;
             InizializzaDataPremio();
         }
         // Started after this answer is stored, so the old account's data always lands on top of the new one's.
@@ -151,7 +155,7 @@ public sealed class LoginManager : IDisposable
 
     private void InizializzaDataPremio()
     {
-        var testo = Data.DataPremio!.Value.ToString(FormatoData, CultureInfo.InvariantCulture);
+        var testo = _program.Device.LocalNow.ToString(FormatoData, CultureInfo.InvariantCulture);
         _program.BackEnd.UpdateUserData(new Dictionary<string, string?> { ["DataPremio"] = testo }, () => { }, _ => { });
     }
 

@@ -73,8 +73,13 @@ public sealed class NewsButtonMamaner
 public sealed class NewsManager
 {
     private readonly ProgramContext _program;
+    private readonly NewsButtonMamaner _badge;
 
-    public NewsManager(ProgramContext program) => _program = program;
+    public NewsManager(ProgramContext program, NewsButtonMamaner badge)
+    {
+        _program = program;
+        _badge = badge;
+    }
 
     public int IndiceNews { get; private set; }
 
@@ -97,7 +102,12 @@ public sealed class NewsManager
 
     private Messaggio Corrente => News[Math.Clamp(IndiceNews, 0, News.Count - 1)];
 
-    public void Start() => IndiceNews = 0;
+    /// <summary>Opens at the first item not yet read; with everything read, where the reader left off.</summary>
+    public void Start()
+    {
+        var nonLetta = News.FindIndex(n => !n.Letto);
+        IndiceNews = nonLetta >= 0 ? nonLetta : Math.Clamp(IndiceNews, 0, Math.Max(News.Count - 1, 0));
+    }
 
     public void OnClickPrecedente()
     {
@@ -111,12 +121,14 @@ public sealed class NewsManager
             IndiceNews++;
     }
 
+    /// <summary>Marks the item shown as read; the badge counts one fewer at once.</summary>
     public void OnClickLetto()
     {
-        if (!HasNews)
+        if (!HasNews || Corrente.Letto)
             return;
         Corrente.Letto = true;
         _program.Settings.SetString(Messaggio.Chiave(Corrente.NewsId), NewsButtonMamaner.Letto);
+        _badge.NewsNonLette = Math.Max(0, _badge.NewsNonLette - 1);
     }
 }
 

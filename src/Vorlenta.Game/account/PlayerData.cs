@@ -42,6 +42,9 @@ public sealed class PlayerData
 
     public float VolumeEffetti { get; set; } = 1;
 
+    /// <summary>Sound effects silenced from the settings, their volume kept for when they come back.</summary>
+    public bool EffettiMuti { get; set; }
+
     public string NameAvatar { get; set; } = "A-NoAvatar";
 
     public bool Espluso { get; set; }
@@ -69,16 +72,11 @@ public sealed class PlayerData
         ["AV"] = NameAvatar,
     };
 
-    /// <summary>Not empty, at most 15 characters, no character code above 256 (256 itself passes).</summary>
-    public static bool NickIsValid(string? nick)
-    {
-        if (string.IsNullOrEmpty(nick) || nick.Length >= 16)
-            return false;
-        foreach (var c in nick)
-            if (c > 256)
-                return false;
-        return true;
-    }
+    /// <summary>
+    /// Not empty, at most 15 characters, no character code above 256 (256 itself passes); nor blank, nor with a
+    /// control character, which would show as no name. The back end applies the same rule.
+    /// </summary>
+    public static bool NickIsValid(string? nick) => Vorlenta.Protocol.NickRules.IsValid(nick);
 
     /// <summary>Raises the coins by an amount over one second, so that every coin display counts up.</summary>
     public ScheduledRoutine IncAnimazione(IScheduler scheduler, IClock clock, int gettoni) =>

@@ -1,5 +1,6 @@
 using Vorlenta.Game.Account;
 using Vorlenta.Game.Cards;
+using Vorlenta.Game.Coins;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
@@ -23,10 +24,25 @@ public sealed class ClientContext
         Ads = services.Advertising;
         Log = services.Log;
         BackEnd = services.BackEnd;
+        Veltro = new Veltro(Ads, Log);
+        AdsTamra = new AdsTamraManager(services.VideoAdvertising);
         MatchManager = new MatchManager(this);
         CloudManager = new CloudManager(BackEnd, Scheduler, Clock, Log);
         Cauzione = new CauzioneManager(this);
         Messages = new MessageLayer(Scheduler, Log);
+        CloudManager.Rifiutata += OnCloudRifiutata;
+    }
+
+    /// <summary>
+    /// A result the back end refused for good: the player is told, and once the calls behind it are through the
+    /// shown balance becomes the back end's, since the forecast counted on the refused call.
+    /// </summary>
+    private void OnCloudRifiutata(string function)
+    {
+        Messages.Show(CloudManager.MessaggioRifiutata, 2);
+        CloudManager.DopoLeRegistrazioni(() => BackEnd.GetVirtualCurrency(
+            balance => PlayerData.Gettoni = balance,
+            error => Log.Warning("saldo non letto: " + error)));
     }
 
     public IRoomService Room { get; }
@@ -42,6 +58,11 @@ public sealed class ClientContext
     public IAdvertising Ads { get; }
 
     public ILog Log { get; }
+
+    /// <summary>The two advertising controllers, for the whole run.</summary>
+    public Veltro Veltro { get; }
+
+    public AdsTamraManager AdsTamra { get; }
 
     public IMatchBackEnd BackEnd { get; }
 
@@ -59,6 +80,9 @@ public sealed class ClientContext
     public CauzioneManager Cauzione { get; }
 
     public MessageLayer Messages { get; }
+
+    /// <summary>The bad-word list the chat filters with; none (every message passes) where the program has not loaded one.</summary>
+    public Func<IReadOnlyList<string>?> ParoleVietate { get; set; } = () => null;
 
     public MatchScreen? MatchScreen { get; private set; }
 
@@ -102,5 +126,9 @@ public sealed class ClientContext
     }
 
     /// <summary>Sound effects play at the profile's effects volume.</summary>
-    public void PlaySound(SoundClip clip) => Sound.Play(clip, PlayerData.VolumeEffetti);
+    public void PlaySound(SoundClip clip)
+    {
+        if (!PlayerData.EffettiMuti)
+            Sound.Play(clip, PlayerData.VolumeEffetti);
+    }
 }

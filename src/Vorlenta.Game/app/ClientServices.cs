@@ -11,4 +11,5 @@ public sealed record ClientServices(
     ISoundEffects Sound,
     IAdvertising Advertising,
     ILog Log,
-    IMatchBackEnd BackEnd);
+    IMatchBackEnd BackEnd,
+    IVideoAdvertising? VideoAdvertising = null);

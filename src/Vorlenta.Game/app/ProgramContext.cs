@@ -16,7 +16,8 @@ public sealed record ProgramServices(
     IMusicOutput Music,
     IReadOnlyList<string> AvatarNames,
     double CoinSoundSeconds,
-    string WebSite);
+    string WebSite,
+    IStore? Store = null);
 
 /// <summary>
 /// One player's program: the client context of the match plus what lives for the whole run outside it
@@ -35,8 +36,14 @@ public sealed class ProgramContext
         AvatarNames = services.AvatarNames;
         CoinSoundSeconds = services.CoinSoundSeconds;
         WebSite = services.WebSite;
+        Store = services.Store;
         Musica = new ColonnaSonora(services.Music, Settings);
         BadWords = new BadWordManager(this);
+        client.ParoleVietate = () => BadWords.badwords;
+        // The music keeps quiet while an interstitial is in front.
+        client.Veltro.InterstitialMostrato += Musica.Pause;
+        client.Veltro.InterstitialChiuso += Musica.Resume;
+        client.Veltro.Start();
         // Screens asked for by the match and the table go through the program's one screen manager.
         client.Screens = Screens;
         if (client.Room is IRoomConnection room)
@@ -77,7 +84,19 @@ public sealed class ProgramContext
     /// <summary>The product's web site, where the terms and privacy pages live.</summary>
     public string WebSite { get; }
 
+    /// <summary>The server the program talks to, as the information panel shows it; empty until it is known.</summary>
+    public string ServerAddress { get; set; } = "";
+
     public ColonnaSonora Musica { get; }
+
+    /// <summary>The in-app purchase service; none where the program has no store.</summary>
+    public IStore? Store { get; }
+
+    /// <summary>What the purchase service handed back once ready; it stays for the rest of the run.</summary>
+    public IStoreController? StoreController { get; set; }
+
+    /// <summary>The prize screen while it is open: the rewarded videos pay through it.</summary>
+    public Coins.PremiManager? Premi { get; set; }
 
     public BadWordManager BadWords { get; }
 

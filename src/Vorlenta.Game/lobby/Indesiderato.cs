@@ -16,6 +16,7 @@ public sealed class Indesiderato : IOverlay
 
     public void OnCloseButton()
     {
+        _context.AdsTamra.NonSeiDesiderato();
         _context.PlayerData.Espluso = false;
         Removed = true;
     }

@@ -75,12 +75,20 @@ public sealed class LobbyManager : IDisposable
         else
             SetActive(true, false, false, false);
         Network.Connetti();
-        if (Context.PlayerData.Salvagente)
-            Avvisi.Add(new SalvagenteDialog(Context));
-        if (Context.AbbandonoManager.HaAbbandonato)
-            Avvisi.Add(new Abbandono(Context));
-        if (Context.PlayerData.TimeOut)
-            Avvisi.Add(new TimeOutManager(Context));
+        Avvisi.AddRange(AvvisiDellaPartita(Context));
+    }
+
+    /// <summary>What the last match left to show, in this order: the lifebuoy's refund, the victory by abandonment, the time-out.</summary>
+    public static List<IOverlay> AvvisiDellaPartita(ClientContext context)
+    {
+        var avvisi = new List<IOverlay>();
+        if (context.PlayerData.Salvagente)
+            avvisi.Add(new SalvagenteDialog(context));
+        if (context.AbbandonoManager.HaAbbandonato)
+            avvisi.Add(new Abbandono(context));
+        if (context.PlayerData.TimeOut)
+            avvisi.Add(new TimeOutManager(context));
+        return avvisi;
     }
 
     /// <summary>Shows each panel whose flag is set and hides the others.</summary>

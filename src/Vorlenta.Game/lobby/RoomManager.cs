@@ -2,6 +2,7 @@ using System.Globalization;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
+using Vorlenta.Protocol.Rooms;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Lobby;
@@ -48,6 +49,9 @@ public sealed class RoomManager
 
     /// <summary>Computer players to ask for as soon as the table is ours (a practice table).</summary>
     public int ComputerDaChiedere { get; set; }
+
+    /// <summary>How strong the computer players asked for are; the stronger by default.</summary>
+    public ComputerLevel LivelloComputer { get; set; } = ComputerLevel.Searching;
 
     /// <summary>The master may fill the empty seats with computer players, once at a time.</summary>
     public bool computerButtonVisible => Visible && _room.IsMasterClient && _room.PlayerCount < 5 && _computerAttesi == 0;
@@ -100,7 +104,14 @@ public sealed class RoomManager
 
     internal void NascondiCountDown() => countDownPanelVisible = false;
 
-    /// <summary>The master's button: one computer player per empty seat.</summary>
+    /// <summary>The level buttons beside the computer-player button.</summary>
+    public void OnClickLivelloComputer(ComputerLevel livello)
+    {
+        if (Enum.IsDefined(livello))
+            LivelloComputer = livello;
+    }
+
+    /// <summary>The master's button: one computer player of the chosen level per empty seat.</summary>
     public void OnClickComputer()
     {
         if (computerButtonVisible)
@@ -110,8 +121,8 @@ public sealed class RoomManager
     private void ChiediComputer(int count)
     {
         _computerAttesi = _room.PlayerCount + count;
-        _context.Log.Info($"chiedo {count} giocatori computer");
-        _room.SeatBots(count, Password);
+        _context.Log.Info($"chiedo {count} giocatori computer ({LivelloComputer})");
+        _room.SeatBots(count, Password, LivelloComputer);
         _context.Scheduler.Stop(_attesaComputer);
         _attesaComputer = _context.Scheduler.After(AttesaComputer, StopAttesaComputer);
     }
@@ -262,7 +273,8 @@ public sealed class RoomManager
     {
         switch ((MatchEvent)e.Code)
         {
-            case MatchEvent.Espelli:
+            // Only the table's master may expel; the service stamps the sender, so a forged kick is ignored here too.
+            case MatchEvent.Espelli when _room.Players.Any(p => p.ActorNumber == e.SenderActor && p.IsMasterClient):
                 EspelliGiocatore(e.Ints);
                 break;
             case MatchEvent.LoadMatch:

@@ -38,6 +38,7 @@ public sealed class SalvagenteDialog : IOverlay
             return;
         _context.PlayerData.Salvagente = false;
         Removed = true;
+        _context.AdsTamra.NonSeiDesiderato();
     }
 
     private IEnumerable<double> Rimborso()

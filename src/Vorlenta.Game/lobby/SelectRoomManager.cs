@@ -9,12 +9,15 @@ public sealed class SelectRoomManager : IOverlay
 {
     private readonly Func<string, RoomDescriptor?> _latest;
 
-    internal SelectRoomManager(RoomDescriptor room, Func<string, RoomDescriptor?> latest)
+    internal SelectRoomManager(RoomDescriptor room, Func<string, RoomDescriptor?> latest, ClientContext context)
     {
         this.room = room;
         _latest = latest;
         for (var i = 0; i < 5; i++)
+        {
             listaGiocatori[i] = new Voce();
+            infoPlayers[i] = new Account.InfoPlayer(context);
+        }
         Update();
     }
 
@@ -22,6 +25,9 @@ public sealed class SelectRoomManager : IOverlay
     public RoomDescriptor room { get; private set; }
 
     public Voce[] listaGiocatori { get; } = new Voce[5];
+
+    /// <summary>The seats as friends to add, by seat.</summary>
+    public Account.InfoPlayer[] infoPlayers { get; } = new Account.InfoPlayer[5];
 
     public string NomeTavolo => room.Text("N");
 
@@ -41,6 +47,10 @@ public sealed class SelectRoomManager : IOverlay
             voce.Nome = room.Text("G" + index);
             voce.BackEndId = room.Text("PF" + index);
             voce.Avatar = room.Text("A" + index);
+            var info = infoPlayers[i];
+            info.NomeGiocatore = voce.Nome;
+            info.BackEndId = voce.BackEndId;
+            info.NomeAvatar = voce.Avatar;
         }
     }
 

@@ -244,12 +244,15 @@ public sealed class TavoliMenu
         _lobby.roomManager.ClearList();
         _lobby.roomManager.Password = passwordGenerale;
         _lobby.roomManager.ComputerDaChiedere = Allenamento ? ComputerAllenamento : 0;
+        // Practice is against the stronger players; a server that cannot afford their search seats the heuristic ones.
+        if (Allenamento)
+            _lobby.roomManager.LivelloComputer = ComputerLevel.Searching;
         _lobby.waitCursor.ShowPanel("");
         _lobby.Room.CreateRoom(options, context.PlayerData.CreaCustomProperty());
     }
 
     public void OnClickInfo(RoomDescriptor room) =>
-        _lobby.Avvisi.Add(new SelectRoomManager(room, name => _lobby.Network.cachedRoomList.GetValueOrDefault(name)));
+        _lobby.Avvisi.Add(new SelectRoomManager(room, name => _lobby.Network.cachedRoomList.GetValueOrDefault(name), _lobby.Context));
 
     /// <summary>Sitting down: the coin check, then the password for a private table.</summary>
     public void OnClickEntra(RoomDescriptor room)

@@ -62,6 +62,7 @@ public sealed class Abbandono : IOverlay
             return;
         Visible = false;
         Removed = true;
+        _context.AdsTamra.Abbandono();
     }
 
     /// <summary>The balance moves to old + amount + bail − fee while the text counts up to the amount.</summary>

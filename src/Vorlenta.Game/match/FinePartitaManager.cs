@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vorlenta.Game.Cards;
+using Vorlenta.Game.Platform;
 using Vorlenta.Game.Ui;
 
 namespace Vorlenta.Game.Match;
@@ -11,6 +12,9 @@ namespace Vorlenta.Game.Match;
 public sealed class FinePartitaManager
 {
     public const double DurataConteggio = 2;
+
+    /// <summary>The longest the continue check waits for this client's results to reach the back end.</summary>
+    public const double AttesaRegistrazioni = 20;
     public const string MessaggioGettoniInsufficienti = "Gettoni insufficienti";
 
     public static readonly Colore Rosso = new(1, 0, 0);
@@ -59,6 +63,7 @@ public sealed class FinePartitaManager
         var context = _screen.Context;
         var match = context.MatchManager;
         var settings = context.BriscolaManager;
+        _screen.Chat.HideChat();
         Visible = true;
         ButtonsVisible = false;
         NonDesideratoVisible = false;
@@ -89,7 +94,7 @@ public sealed class FinePartitaManager
     {
         if (Popup == popup)
             Popup = null;
-        Showbutton(true);
+        _screen.Context.Veltro.MostraDopoPartita(() => Showbutton(true));
     }
 
     public void Showbutton(bool show) => ButtonsVisible = show;
@@ -111,10 +116,36 @@ public sealed class FinePartitaManager
         ContinuaIlGioco();
     }
 
-    /// <summary>The next match needs its bail: the back end's balance decides, and a failed read counts as too little.</summary>
+    /// <summary>
+    /// The next match needs its bail: the back end's balance decides, read once this client's results are through
+    /// (a balance read before the last loss was applied would let a bail through that the back end then refuses);
+    /// a failed read counts as too little. A back end that takes nothing for <see cref="AttesaRegistrazioni"/>
+    /// seconds does not keep the player waiting for ever: the read goes ahead.
+    /// </summary>
     public void ContinuaIlGioco()
     {
         var context = _screen.Context;
+        var letto = false;
+        ScheduledRoutine? limite = null;
+        void Leggi()
+        {
+            if (letto)
+                return;
+            letto = true;
+            context.Scheduler.Stop(limite);
+            _screen.WaitCursorVisible = false;
+            LeggiSaldo();
+        }
+        _screen.WaitCursorVisible = true;
+        limite = context.Scheduler.After(AttesaRegistrazioni, Leggi);
+        context.CloudManager.DopoLeRegistrazioni(Leggi);
+    }
+
+    private void LeggiSaldo()
+    {
+        var context = _screen.Context;
+        if (context.MatchScreen != _screen)
+            return;
         var cauzione = BriscolaFunction.getCauzioneModalita(context.BriscolaManager.Modalita);
         context.BackEnd.GetVirtualCurrency(
             balance =>

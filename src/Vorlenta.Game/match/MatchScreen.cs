@@ -1,4 +1,5 @@
 using Vorlenta.Game.Cards;
+using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
 
@@ -24,8 +25,10 @@ public sealed class MatchScreen : IDisposable
         ProntiManager = new ProntiManager(this);
         EventManager = new BriscolaEventManager(this);
         FinePartita = new FinePartitaManager(this);
-        if (context.Room is IRoomConnection connection)
-            Network = new MatchNetwork(this, connection);
+        Network = new MatchNetwork(this, context.Room);
+        SalvagenteButton = new SalvagenteButton(this);
+        SalvagenteManager = new SalvagenteManager(this);
+        Chat = new Chat.ChatManager(this);
     }
 
     public ClientContext Context { get; }
@@ -48,8 +51,16 @@ public sealed class MatchScreen : IDisposable
 
     public FinePartitaManager FinePartita { get; }
 
-    /// <summary>The reactions to players leaving and returning, where the room service reports them.</summary>
-    public MatchNetwork? Network { get; }
+    /// <summary>The reactions to players leaving and returning.</summary>
+    public MatchNetwork Network { get; }
+
+    /// <summary>The lifebuoy button and its two uses per opening of the screen.</summary>
+    public SalvagenteButton SalvagenteButton { get; }
+
+    /// <summary>The lifebuoy requests, answers and their count.</summary>
+    public SalvagenteManager SalvagenteManager { get; }
+
+    public Chat.ChatManager Chat { get; }
 
     /// <summary>The bidding panel, while the local player bids.</summary>
     public Chiamata? AstaPanel { get; internal set; }
@@ -76,11 +87,12 @@ public sealed class MatchScreen : IDisposable
     {
         Context.Cauzione.Azzera();
         EventManager.Enable();
-        Network?.Enable();
+        Network.Enable();
         Context.MatchManager.ApriSchermataPartita();
         ListPlayer.FillPlayers();
         foreach (var slot in ListPlayer.SlotPlayers)
             slot.ResetPanel();
+        Chat.Open();
         if (Context.Room.IsMasterClient)
             AttendiCinqueGiocatori();
     }
@@ -124,7 +136,9 @@ public sealed class MatchScreen : IDisposable
     {
         StopAttesa();
         EventManager.Disable();
-        Network?.Disable();
+        Network.Disable();
+        SalvagenteButton.Chiudi();
+        SalvagenteManager.conferma.Hide();
         AstaPanel?.Hide();
         CompagnoPanel?.Hide();
         AstaChiamaDuePanel?.Hide();

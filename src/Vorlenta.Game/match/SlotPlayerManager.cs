@@ -15,6 +15,7 @@ public sealed class SlotPlayerManager
         turnManager = new MyTurnManager(screen);
         passoManager = new PassoManager(screen.Context);
         puntichiamatiManager = new PuntiChiamatiManager(screen.Context);
+        chat = new Chat.ChatPlayer(screen.Context, screenSeat);
     }
 
     public int ScreenSeat { get; }
@@ -44,6 +45,9 @@ public sealed class SlotPlayerManager
 
     public PuntiChiamatiManager puntichiamatiManager { get; }
 
+    /// <summary>The seat's speech bubble.</summary>
+    public Chat.ChatPlayer chat { get; }
+
     /// <summary>Where this seat's played card lands.</summary>
     public Cards.CardPlace slotCarta => new(Cards.CardPlaceKind.TablePlace, ScreenSeat);
 
@@ -53,6 +57,7 @@ public sealed class SlotPlayerManager
         passoManager.Value = false;
         puntichiamatiManager.Hide();
         SalvagenteVisible = false;
+        chat.Hide();
     }
 
     public void MostraCarta(int value) => cartaImage = value;

@@ -8,8 +8,11 @@ public sealed class TimeOutManager : IOverlay
     public const string Titolo = "Tempo scaduto";
     public const string Testo = "Sei uscito dalla partita perché il tempo è scaduto.";
 
+    private readonly ClientContext _context;
+
     internal TimeOutManager(ClientContext context)
     {
+        _context = context;
         var settings = context.BriscolaManager;
         context.BackEnd.WritePlayerEvent("Tempo_Scaduto", new Dictionary<string, object>
         {
@@ -22,5 +25,9 @@ public sealed class TimeOutManager : IOverlay
 
     public bool Removed { get; private set; }
 
-    public void OnClickClose() => Removed = true;
+    public void OnClickClose()
+    {
+        Removed = true;
+        _context.AdsTamra.NonSeiDesiderato();
+    }
 }

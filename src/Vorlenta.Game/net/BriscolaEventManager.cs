@@ -138,10 +138,22 @@ public sealed class BriscolaEventManager
             case MatchEvent.Espelli:
             {
                 var actor = r.Int("IDPLAYER");
-                if (r.Succeeded(log))
+                // Obeyed only from the table's master, whatever a client sends.
+                if (r.Succeeded(log) && Context.Room.Players.Any(p => p.ActorNumber == senderid && p.IsMasterClient))
                     match.EspelliGiocatore(actor);
                 break;
             }
+            case MatchEvent.ChatMessage:
+            {
+                var id = r.Int("IDPLAYER");
+                var messaggio = r.String("MESSAGE");
+                if (r.Succeeded(log))
+                    _screen.Chat.RiceviMessaggio(senderid, id, messaggio);
+                break;
+            }
+            case MatchEvent.IncNoChat:
+                _screen.Chat.IncMuteChat(senderid);
+                break;
             case MatchEvent.Fill:
             {
                 var seat = r.Seat("IDPLAYER");
@@ -263,6 +275,13 @@ public sealed class BriscolaEventManager
                 var id = r.Seat("IDPLAYER");
                 if (r.Succeeded(log) && SeatExists(id))
                     _screen.Mano.NextMano(_screen.ListPlayer.Players[id]);
+                break;
+            }
+            case MatchEvent.RichiediSalvagente or MatchEvent.ConfermaSalvagente or MatchEvent.AnnullaSalvagente:
+            {
+                var id = r.Seat("IDPLAYER");
+                if (r.Succeeded(log) && SeatExists(id))
+                    _screen.SalvagenteManager.Ricevi((MatchEvent)eventcode, id);
                 break;
             }
             default:

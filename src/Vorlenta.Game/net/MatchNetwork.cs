@@ -11,9 +11,9 @@ namespace Vorlenta.Game.Net;
 public sealed class MatchNetwork
 {
     private readonly MatchScreen _screen;
-    private readonly IRoomConnection _room;
+    private readonly IRoomService _room;
 
-    internal MatchNetwork(MatchScreen screen, IRoomConnection room)
+    internal MatchNetwork(MatchScreen screen, IRoomService room)
     {
         _screen = screen;
         _room = room;
@@ -51,7 +51,8 @@ public sealed class MatchNetwork
     {
         var context = _screen.Context;
         var match = context.MatchManager;
-        if (match.PartitaIniziata)
+        // Once all five agreed on the lifebuoy, nobody's departure is an abandonment.
+        if (match.PartitaIniziata && !_screen.SalvagenteManager.attivo)
         {
             var abbandono = context.AbbandonoManager;
             var settings = context.BriscolaManager;

@@ -19,12 +19,27 @@ public interface IBackEnd
 
     void GetTitleNews(int count, Action<NewsResult> onSuccess, Action<ApiError> onError);
 
+    /// <summary>A statistic's ranking from a zero-based position, with each entry's display name and avatar.</summary>
+    void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError);
+
+    void GetLeaderboardAroundPlayer(string playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError);
+
+    void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError);
+
+    void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError);
+
     void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError);
 
     void UpdateUserTitleDisplayName(string displayName, Action<UpdateDisplayNameResult> onSuccess, Action<ApiError> onError);
 
     void ExecuteFunction(string functionName, JsonObject? functionParameter, bool generatePlayStreamEvent, string idempotencyKey,
         Action<ExecuteFunctionResult> onSuccess, Action<ApiError> onError);
+
+    /// <summary>The primary catalogue: every item is a coin pack.</summary>
+    void GetCatalogItems(Action<CatalogResult> onSuccess, Action<ApiError> onError);
+
+    /// <summary>Has the back end verify a store's receipt; coins are credited afterwards by "Acquisto".</summary>
+    void ValidateReceipt(ValidateReceiptRequest request, Action<ValidateReceiptResult> onSuccess, Action<ApiError> onError);
 
     void GetContentDownloadUrl(string key, Action<ContentDownloadUrlResult> onSuccess, Action<ApiError> onError);
 

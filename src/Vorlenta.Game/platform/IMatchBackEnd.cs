@@ -5,10 +5,11 @@ public interface IMatchBackEnd
 {
     /// <summary>
     /// Runs a named cloud function. The idempotency key names one logical call: a repeat with the same key is
-    /// applied once by the server, so a retry after a lost answer cannot pay twice.
+    /// applied once by the server, so a retry after a lost answer cannot pay twice. The error tells a refusal
+    /// for good from a failure that may pass.
     /// </summary>
     void ExecuteCloudFunction(string name, IReadOnlyDictionary<string, int>? arguments, bool generatePlayerEvent,
-        string idempotencyKey, Action onSuccess, Action<string> onError);
+        string idempotencyKey, Action onSuccess, Action<CloudError> onError);
 
     /// <summary>Writes a player event; fire and forget. Body values are whole numbers or texts.</summary>
     void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body);

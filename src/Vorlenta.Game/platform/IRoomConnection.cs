@@ -27,17 +27,17 @@ public interface IRoomConnection : IRoomService
     /// <summary>Enters a room by its unique name; the service compares the password.</summary>
     void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties);
 
-    /// <summary>As the table's master: asks the service for computer players to fill free seats.</summary>
-    void SeatBots(int count, string password);
-
-    /// <summary>Players in the room, inactive ones included.</summary>
-    int PlayerCount { get; }
+    /// <summary>As the table's master: asks the service for computer players of a level to fill free seats.</summary>
+    void SeatBots(int count, string password, ComputerLevel level);
 
     /// <summary>Only the master client may; the service refuses anyone else.</summary>
     void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
 
     /// <summary>An event whose content is a bare integer array.</summary>
     void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching);
+
+    /// <summary>Which of these users are connected to the service now; the answer comes back on the client's thread.</summary>
+    void FindFriends(IReadOnlyList<string> userIds, Action<IReadOnlyList<FriendInfo>> answer);
 
     event Action? Connected;
 
@@ -57,9 +57,4 @@ public interface IRoomConnection : IRoomService
 
     /// <summary>A call the service refused, with its code and reason.</summary>
     event Action<int, string>? CallFailed;
-
-    event Action<IRoomPlayer> PlayerEntered;
-
-    /// <summary>Also raised when a player merely goes inactive: <see cref="PlayerCount"/> tells which.</summary>
-    event Action<IRoomPlayer> PlayerLeft;
 }

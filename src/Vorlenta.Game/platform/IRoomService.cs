@@ -12,6 +12,9 @@ public interface IRoomService
     /// <summary>The room's players ordered by ascending actor number, inactive ones included.</summary>
     IReadOnlyList<IRoomPlayer> Players { get; }
 
+    /// <summary>Players in the room, inactive ones included.</summary>
+    int PlayerCount { get; }
+
     /// <summary>Room properties; values are int, bool or string.</summary>
     IReadOnlyDictionary<string, object> RoomProperties { get; }
 
@@ -31,4 +34,10 @@ public interface IRoomService
     event Action<RoomEvent> EventReceived;
 
     event Action<IRoomPlayer> PlayerPropertiesChanged;
+
+    /// <summary>A player came back or joined.</summary>
+    event Action<IRoomPlayer> PlayerEntered;
+
+    /// <summary>Also raised when a player merely goes inactive: <see cref="PlayerCount"/> tells which.</summary>
+    event Action<IRoomPlayer> PlayerLeft;
 }

@@ -7,13 +7,16 @@ public sealed class ColonnaSonora
 {
     public const string ChiaveVolume = "VolumeMusica";
     public const float VolumePredefinito = 5;
+    public const string ChiaveMuto = "MutoMusica";
 
     private readonly IMusicOutput _output;
     private float _volume = 0.8f;
+    private bool _muto;
 
     public ColonnaSonora(IMusicOutput output, ISettingsStore settings)
     {
         _output = output;
+        _muto = settings.GetInt(ChiaveMuto, 0) == 1;
         Volume = settings.GetFloat(ChiaveVolume, VolumePredefinito);
     }
 
@@ -23,7 +26,18 @@ public sealed class ColonnaSonora
         set
         {
             _volume = value;
-            _output.SetVolume(value);
+            _output.SetVolume(_muto ? 0 : value);
+        }
+    }
+
+    /// <summary>Silences the music without losing the volume it comes back at.</summary>
+    public bool Muto
+    {
+        get => _muto;
+        set
+        {
+            _muto = value;
+            _output.SetVolume(value ? 0 : _volume);
         }
     }
 

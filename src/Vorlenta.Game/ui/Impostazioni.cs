@@ -7,10 +7,17 @@ public sealed class Impostazioni : IDisposable
 {
     public const string NickNonValidoApertura = "NickName Non Valido";
     public const string NickNonValidoChiusura = "Nick Name non Valido";
+    public const string TitoloScelta = "Scegli il tuo nickname";
+    public const string TitoloScelto = "Il tuo nickname";
+    public const string AiutoScelta = "Da 1 a 15 caratteri: lettere, anche accentate, cifre, spazi e simboli comuni. Sarà il tuo nome al tavolo e non si potrà cambiare.";
+    public const string AiutoScelto = "Il nickname è stato scelto e non si può cambiare.";
+    public const string TitoloConferma = "Conferma nickname";
     public const double DurataErrore = 3;
 
     private readonly ProgramContext _program;
     private Platform.ScheduledRoutine? _nascondiErrore;
+    private string _nick = "";
+    private bool _provatoChiudere;
     private bool _disposed;
 
     public Impostazioni(ProgramContext program)
@@ -21,10 +28,30 @@ public sealed class Impostazioni : IDisposable
         Mazzo = new SelezionaMazzoManager(program);
     }
 
-    /// <summary>The nickname input's text.</summary>
-    public string DisplayName { get; set; } = "";
+    /// <summary>The nickname input's text, never longer than the longest valid name; checked as it changes.</summary>
+    public string DisplayName
+    {
+        get => _nick;
+        set
+        {
+            _nick = LimitaNick(value);
+            if (DisplayNameEditable)
+                Valida();
+        }
+    }
 
     public bool DisplayNameEditable { get; private set; }
+
+    /// <summary>The heading over the input: what to do, or that the name is chosen.</summary>
+    public string TitoloNick => DisplayNameEditable ? TitoloScelta : TitoloScelto;
+
+    public string AiutoNick => DisplayNameEditable ? AiutoScelta : AiutoScelto;
+
+    /// <summary>Characters typed against the longest valid name, for instance "7/15".</summary>
+    public string ContatoreNick => $"{_nick.Length}/{NickRules.MaxLength}";
+
+    /// <summary>Why the typed name cannot be saved; empty while it can, or before anything is typed.</summary>
+    public string MotivoNick { get; private set; } = "";
 
     public bool errorNickPanel { get; private set; }
 
@@ -43,22 +70,55 @@ public sealed class Impostazioni : IDisposable
 
     public SelezionaMazzoManager Mazzo { get; }
 
+    /// <summary>The name as it will be saved: blanks at either end are dropped.</summary>
+    public static string NormalizzaNick(string testo) => testo.Trim();
+
+    /// <summary>The input is bounded to the longest valid name.</summary>
+    public static string LimitaNick(string? testo) =>
+        testo is null ? "" : testo.Length > NickRules.MaxLength ? testo[..NickRules.MaxLength] : testo;
+
+    /// <summary>What is wrong with a typed name, as the player reads it; empty when it can be saved.</summary>
+    public static string Motivo(string testo)
+    {
+        var nick = NormalizzaNick(testo);
+        var problema = testo.Length > 0 && nick.Length == 0 ? NickProblem.OnlySpaces : NickRules.Check(nick);
+        return problema switch
+        {
+            NickProblem.None => "",
+            NickProblem.Empty => "Scrivi un nickname da 1 a 15 caratteri.",
+            NickProblem.OnlySpaces => "Il nickname non può essere fatto solo di spazi.",
+            NickProblem.TooLong => "Al massimo 15 caratteri.",
+            _ => NickRules.FirstRefused(nick) is { } c && !char.IsControl(c) && !char.IsSurrogate(c)
+                ? $"Il carattere «{c}» non è ammesso: usa lettere, cifre, spazi e simboli comuni."
+                : "Un carattere non è ammesso: usa lettere, cifre, spazi e simboli comuni.",
+        };
+    }
+
     public void Open()
     {
         if (_program.PlayerData.NickIsValid())
         {
-            DisplayName = _program.PlayerData.DisplayName;
             DisplayNameEditable = false;
+            DisplayName = _program.PlayerData.DisplayName;
         }
         else
         {
-            DisplayName = "";
+            // A new player first reads what to do; the error waits for something to be wrong.
             DisplayNameEditable = true;
-            ShowErrorNick(NickNonValidoApertura);
+            DisplayName = "";
         }
         Volume.Start();
         Avatar.Start();
         Mazzo.Start();
+    }
+
+    private void Valida()
+    {
+        MotivoNick = _nick.Length == 0 && !_provatoChiudere ? "" : Motivo(_nick);
+        if (MotivoNick.Length == 0)
+            errorNickPanel = false;
+        else
+            ShowErrorNick(_provatoChiudere ? NickNonValidoChiusura : NickNonValidoApertura);
     }
 
     public void OnClickClose()
@@ -73,11 +133,26 @@ public sealed class Impostazioni : IDisposable
             _program.Screens.Open("MainMenu");
             return;
         }
-        _program.PlayerData.DisplayName = DisplayName;
-        if (_program.PlayerData.NickIsValid())
-            UpdateUserDisplayname(DisplayName);
-        else
-            ShowErrorNick(NickNonValidoChiusura);
+        var nick = NormalizzaNick(DisplayName);
+        if (!Account.PlayerData.NickIsValid(nick))
+        {
+            _provatoChiudere = true;
+            Valida();
+            return;
+        }
+        ChiediConferma(nick);
+    }
+
+    /// <summary>The name is locked once saved, so the player says yes to it first.</summary>
+    private void ChiediConferma(string nick)
+    {
+        var domanda = _program.Overlays.Add(new YesNoManager());
+        domanda.Show(TitoloConferma, $"«{nick}» sarà il tuo nome al tavolo:\nnon potrai più cambiarlo.");
+        domanda.Conferma += () =>
+        {
+            if (!_disposed)
+                UpdateUserDisplayname(nick);
+        };
     }
 
     private void AggiornaMazzo()
@@ -89,6 +164,7 @@ public sealed class Impostazioni : IDisposable
     private void AggionaAvatarUrl() =>
         _program.BackEnd.UpdateAvatarUrl(_program.PlayerData.NameAvatar, () => { }, _ => { });
 
+    /// <summary>The profile takes the name only once the back end has stored it, so a refusal leaves no name behind.</summary>
     public void UpdateUserDisplayname(string displayName)
     {
         InAttesa = true;
@@ -97,6 +173,7 @@ public sealed class Impostazioni : IDisposable
             if (_disposed)
                 return;
             InAttesa = false;
+            _program.PlayerData.DisplayName = displayName;
             _program.Screens.Open("MainMenu");
         }, (ApiError e) =>
         {
@@ -132,9 +209,11 @@ public sealed class Impostazioni : IDisposable
     }
 }
 
-/// <summary>The music and sound-effects sliders; every move is stored at once.</summary>
+/// <summary>The music and sound-effects sliders and their mute toggles; every change is stored at once.</summary>
 public sealed class ImpostazioniVolume
 {
+    public const string ChiaveMutoEffetti = "MutoEffetti";
+
     private readonly ProgramContext _program;
 
     public ImpostazioniVolume(ProgramContext program) => _program = program;
@@ -143,11 +222,20 @@ public sealed class ImpostazioniVolume
 
     public float volumeEffetti { get; private set; }
 
+    public bool mutoMusica { get; private set; }
+
+    public bool mutoEffetti { get; private set; }
+
     public void Start()
     {
         volumeMusica = _program.Musica.Volume;
         volumeEffetti = _program.PlayerData.VolumeEffetti;
+        mutoMusica = _program.Musica.Muto;
+        mutoEffetti = _program.PlayerData.EffettiMuti;
     }
+
+    /// <summary>A slider's value as the player reads it, for instance "80%".</summary>
+    public static string Percentuale(float valore) => $"{(int)MathF.Round(Math.Clamp(valore, 0, 1) * 100)}%";
 
     public void OnMusicaChanged(float valore)
     {
@@ -161,6 +249,20 @@ public sealed class ImpostazioniVolume
         volumeEffetti = valore;
         _program.Settings.SetFloat(Account.LoginManager.ChiaveVolumeEffetti, valore);
         _program.PlayerData.VolumeEffetti = valore;
+    }
+
+    public void OnMutoMusica(bool muto)
+    {
+        mutoMusica = muto;
+        _program.Musica.Muto = muto;
+        _program.Settings.SetInt(ColonnaSonora.ChiaveMuto, muto ? 1 : 0);
+    }
+
+    public void OnMutoEffetti(bool muto)
+    {
+        mutoEffetti = muto;
+        _program.PlayerData.EffettiMuti = muto;
+        _program.Settings.SetInt(ChiaveMutoEffetti, muto ? 1 : 0);
     }
 }
 

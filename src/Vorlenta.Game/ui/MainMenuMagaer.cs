@@ -17,7 +17,7 @@ public sealed class MainMenuMagaer : IDisposable
         _program = program;
         avatar = new AvatarManager(program.AvatarNames);
         News = new NewsButtonMamaner(program);
-        NewsPanel = new NewsManager(program);
+        NewsPanel = new NewsManager(program, News);
     }
 
     public bool topPanel { get; private set; } = true;
@@ -148,9 +148,11 @@ public sealed class MainMenuMagaer : IDisposable
 
     public void OnClickShop() => Apri("Shop");
 
-    public InfoContatti OnClickInfo() => _program.Overlays.Add(new InfoContatti(_program));
+    public InfoProgramma OnClickInfo() => _program.Overlays.Add(new InfoProgramma(_program));
 
-    public void onClickAds() => _program.Log.Info("banner richiesto");
+    public void OnClickRegole() => Apri("Regole");
+
+    public void onClickAds() => _program.Client.Veltro.RequestBottomBanner();
 
     public YesNoManager OnClickEsci()
     {

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Net.Http.Headers;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Data;
 using Vorlenta.Server.Services;
@@ -142,13 +143,13 @@ public static class Endpoints
             return Results.NoContent();
         });
 
-        api.MapGet("/catalog", async (HttpContext http, GameDbFactory dbs, CancellationToken ct) =>
+        api.MapGet("/catalog", async (HttpContext http, GameDbFactory dbs, Store store, CancellationToken ct) =>
         {
             await using var db = dbs.Create();
             var title = http.Player().TitleId;
             var items = await db.Catalog.AsNoTracking().Where(c => c.TitleId == title).OrderBy(c => c.ItemId).ToListAsync(ct);
             return new CatalogResult(items.Select(c => new CatalogItem(c.ItemId, c.DisplayName, c.Description,
-                new() { [Wire.RealMoneyPrice] = c.PriceRM, [Wire.VirtualCurrency] = c.PriceGB })).ToList());
+                new() { [Wire.RealMoneyPrice] = c.PriceRM, [Wire.VirtualCurrency] = c.PriceGB })).ToList(), store.PurchasesAvailable);
         });
 
         api.MapPost("/sandbox-store/purchase", async (SandboxPurchaseRequest request, HttpContext http, Store store, CancellationToken ct) =>
@@ -164,6 +165,7 @@ public static class Endpoints
         {
             if (string.IsNullOrEmpty(request.EventName) || request.EventName.Length > 64 || !request.EventName.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
                 throw ApiException.BadRequest("Event names are 1-64 letters, digits or '_'.");
+            JsonInput.EnsureReadable(request.Body, "The event body");
             var body = request.Body?.ToJsonString();
             if (body is { Length: var n } && n > options.Limits.MaxEventBodyBytes)
                 throw ApiException.BadRequest($"Event bodies are at most {options.Limits.MaxEventBodyBytes} bytes.");
@@ -187,6 +189,9 @@ public static class Endpoints
 
     private sealed record BanRequest(string? Reason);
 
+    /// <summary>Free chat barred until this moment (UTC); none lifts the bar.</summary>
+    private sealed record ChatBanRequest(DateTime? Until);
+
     private static void MapAdmin(WebApplication app)
     {
         var admin = app.MapGroup("/admin/{titleId}");
@@ -209,6 +214,11 @@ public static class Endpoints
             await accounts.SetBannedAsync(titleId, playerId, false, null, ct);
             return Results.NoContent();
         });
+        admin.MapPost("/players/{playerId}/chat-ban", async (string titleId, string playerId, ChatBanRequest request, Accounts accounts, CancellationToken ct) =>
+        {
+            await accounts.SetChatBanAsync(titleId, playerId, request.Until, ct);
+            return Results.NoContent();
+        });
     }
 
     /// <summary>Turns refusals and malformed requests into the <see cref="ApiError"/> body; logs each request's outcome.</summary>
@@ -219,7 +229,15 @@ public static class Endpoints
         string? error = null;
         try
         {
+            if (!ReadableCharset(http.Request))
+                throw new ApiException(415, ErrorCodes.UnsupportedMediaType, "Request bodies are JSON in UTF-8.");
             await next(http);
+            // Refusals the framework makes itself (no route, wrong method, not JSON) carry no body of their own.
+            if (http.Response is { HasStarted: false, StatusCode: >= 400 and < 500, ContentLength: null, ContentType: null } response)
+            {
+                error = ErrorCodes.InvalidRequest;
+                await WriteError(http, new ApiError(response.StatusCode, StatusCodeError(response.StatusCode), StatusReason(response.StatusCode)));
+            }
         }
         catch (ApiException e)
         {
@@ -230,8 +248,8 @@ public static class Endpoints
         catch (BadHttpRequestException e)
         {
             error = ErrorCodes.InvalidRequest;
-            await WriteError(http, new ApiError(e.StatusCode, ErrorCodes.InvalidRequest,
-                e.StatusCode == 413 ? "The request body is too large." : "The request is malformed."));
+            await WriteError(http, new ApiError(e.StatusCode, StatusCodeError(e.StatusCode),
+                e.StatusCode == 413 ? "The request body is too large." : StatusReason(e.StatusCode)));
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
@@ -252,6 +270,38 @@ public static class Endpoints
                 http.Request.Method, http.Request.Path, http.Response.StatusCode, error is null ? "" : " " + error, ms, player);
         }
     }
+
+    /// <summary>JSON is UTF-8: a body that names another charset, or one that does not exist, is refused before anything reads it.</summary>
+    private static bool ReadableCharset(HttpRequest request)
+    {
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type))
+            return true;
+        var charset = type.Parameters.FirstOrDefault(p => p.Name.Equals("charset", StringComparison.OrdinalIgnoreCase));
+        if (charset is null)
+            return true;
+        // The JSON reader takes the name as written: a quoted one is not one it knows.
+        var name = charset.Value.ToString();
+        return name.Equals("utf-8", StringComparison.OrdinalIgnoreCase) || name.Equals("utf8", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string StatusCodeError(int status) => status switch
+    {
+        401 => ErrorCodes.NotAuthenticated,
+        403 => ErrorCodes.Forbidden,
+        404 => ErrorCodes.NotFound,
+        415 => ErrorCodes.UnsupportedMediaType,
+        _ => ErrorCodes.InvalidRequest,
+    };
+
+    private static string StatusReason(int status) => status switch
+    {
+        401 => "A valid session ticket is required.",
+        403 => "Not allowed.",
+        404 => "No such address.",
+        405 => "This address does not take that method.",
+        415 => "Request bodies are JSON in UTF-8 (Content-Type: application/json).",
+        _ => "The request is malformed.",
+    };
 
     public static async Task WriteError(HttpContext http, ApiError error)
     {

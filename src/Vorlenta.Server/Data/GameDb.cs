@@ -73,6 +73,8 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
         {
             e.HasKey(h => h.Id);
             e.HasIndex(h => new { h.PlayerId, h.Modalita, h.ReleasedAt });
+            // The sweep of bails left without a result reads the oldest held ones.
+            e.HasIndex(h => new { h.ReleasedAt, h.HeldAt });
         });
         b.Entity<FunctionCall>(e =>
         {

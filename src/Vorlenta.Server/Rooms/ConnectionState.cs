@@ -1,29 +1,17 @@
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>What the service knows of one client connection held by this process.</summary>
-public sealed class ConnectionState
+public sealed class ConnectionState(string connectionId, string userId, string claimedNickName, string gameVersion, RoomServiceOptions settings)
 {
-    private readonly object _gate = new();
-    private double _tokens;
-    private long _lastRefill;
+    public string ConnectionId { get; } = connectionId;
 
-    public ConnectionState(string connectionId, string userId, string nickName, string gameVersion, int burst)
-    {
-        ConnectionId = connectionId;
-        UserId = userId;
-        NickName = nickName;
-        GameVersion = gameVersion;
-        _tokens = burst;
-        _lastRefill = Environment.TickCount64;
-    }
+    /// <summary>The back end's player id, from the session ticket.</summary>
+    public string UserId { get; } = userId;
 
-    public string ConnectionId { get; }
+    /// <summary>The nickname the client says it has; members are shown the back end's, this only goes to the log.</summary>
+    public string ClaimedNickName { get; } = claimedNickName;
 
-    public string UserId { get; }
-
-    public string NickName { get; }
-
-    public string GameVersion { get; }
+    public string GameVersion { get; } = gameVersion;
 
     /// <summary>The room this connection is in, and its actor there.</summary>
     public string? Room { get; set; }
@@ -35,18 +23,8 @@ public sealed class ConnectionState
 
     public IRoomObserver? ObserverReference { get; set; }
 
-    /// <summary>A token bucket: <paramref name="perSecond"/> events a second, up to <paramref name="burst"/> at once.</summary>
-    public bool TryTakeEvent(int perSecond, int burst)
-    {
-        lock (_gate)
-        {
-            var now = Environment.TickCount64;
-            _tokens = Math.Min(burst, _tokens + (now - _lastRefill) * perSecond / 1000.0);
-            _lastRefill = now;
-            if (_tokens < 1)
-                return false;
-            _tokens--;
-            return true;
-        }
-    }
+    public TokenBucket Events { get; } = new(settings.EventsPerSecond, settings.EventBurst);
+
+    /// <summary>Player and room property updates: each is kept in the room's history, so they are bounded apart from events.</summary>
+    public TokenBucket PropertyUpdates { get; } = new(settings.PropertyUpdatesPerSecond, settings.PropertyUpdateBurst);
 }

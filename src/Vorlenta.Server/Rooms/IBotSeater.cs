@@ -1,3 +1,5 @@
+using Vorlenta.Protocol.Rooms;
+
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>
@@ -6,6 +8,6 @@ namespace Vorlenta.Server.Rooms;
 /// </summary>
 public interface IBotSeater
 {
-    /// <summary>Starts <paramref name="count"/> computer players that join <paramref name="room"/>.</summary>
-    void Seat(string room, string password, int count);
+    /// <summary>Starts <paramref name="count"/> computer players of <paramref name="level"/> that join <paramref name="room"/>.</summary>
+    void Seat(string room, string password, int count, ComputerLevel level);
 }

@@ -54,6 +54,13 @@ public interface IPresenceGrain : IGrainWithStringKey
 
     Task Offline(string connectionId);
 
+    /// <summary>
+    /// Reserves <paramref name="room"/> for this connection before it enters; false when the user's other
+    /// connections already hold <paramref name="maxRooms"/> other rooms. <see cref="InRoom"/> then records the
+    /// room, or "" when entering failed.
+    /// </summary>
+    Task<bool> ClaimRoom(string connectionId, string room, int maxRooms);
+
     Task InRoom(string connectionId, string room);
 
     Task<FriendInfo> Get();

@@ -2,7 +2,10 @@ using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Server.Rooms;
 
-/// <summary>A user's connections to the room service and the room each is in, for the friends screen.</summary>
+/// <summary>
+/// A user's connections to the room service and the room each is in: for the friends screen, and for the bound
+/// on rooms one player holds at once.
+/// </summary>
 public sealed class PresenceGrain : Grain, IPresenceGrain
 {
     private readonly Dictionary<string, string> _connections = new(StringComparer.Ordinal);
@@ -21,6 +24,19 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         return Task.CompletedTask;
     }
 
+    public Task<bool> ClaimRoom(string connectionId, string room, int maxRooms)
+    {
+        // The connection that claims is live, even when this grain came back without it after being collected.
+        // Another connection in the same room is this player's own seat: a rejoin takes it over, a join is refused
+        // by the room itself. Only other rooms count.
+        var held = _connections.Where(c => c.Key != connectionId && c.Value.Length > 0 && c.Value != room)
+            .Select(c => c.Value).Distinct().Count();
+        if (held >= maxRooms)
+            return Task.FromResult(false);
+        _connections[connectionId] = room;
+        return Task.FromResult(true);
+    }
+
     public Task InRoom(string connectionId, string room)
     {
         if (_connections.ContainsKey(connectionId))
@@ -28,10 +44,16 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
         return Task.CompletedTask;
     }
 
-    public Task<FriendInfo> Get() => Task.FromResult(new FriendInfo
+    public Task<FriendInfo> Get()
     {
-        UserId = this.GetPrimaryKeyString(),
-        IsOnline = _connections.Count > 0,
-        Room = _connections.Values.FirstOrDefault(r => r.Length > 0) ?? "",
-    });
+        // A lookup of someone who is not connected must not keep a grain alive for them.
+        if (_connections.Count == 0)
+            DeactivateOnIdle();
+        return Task.FromResult(new FriendInfo
+        {
+            UserId = this.GetPrimaryKeyString(),
+            IsOnline = _connections.Count > 0,
+            Room = _connections.Values.FirstOrDefault(r => r.Length > 0) ?? "",
+        });
+    }
 }

@@ -17,9 +17,17 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
 
+    /// <summary>Room properties that name the player at seat i (the i-th by actor number): "G" i the nickname, "PF" i the player id.</summary>
+    public const string SeatNickNameKey = "G";
+    public const string SeatPlayerIdKey = "PF";
+
+    /// <summary>The event that expels a player: the master's alone.</summary>
+    public const byte ExpelEventCode = 1;
+
     private readonly SortedList<int, RoomMember> _members = [];
     private readonly List<RoomMessage> _cache = [];
-    private readonly Queue<RoomMessage> _log = new();
+    private readonly Queue<(RoomMessage Message, int Bytes)> _log = new();
+    private int _logBytes;
     private readonly Dictionary<string, WireValue> _properties = [];
     private RoomCreateOptions _options = new();
     private HashSet<string> _lobbyKeys = [];
@@ -55,10 +63,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         _options.PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, settings.MaxPlayerTtlMs);
         _lobbyKeys = new HashSet<string>(options.LobbyKeys, StringComparer.Ordinal);
         _gameVersion = creator.GameVersion;
-        foreach (var (key, value) in options.Properties)
-            SetProperty(key, value);
         var member = AddMember(creator);
         _master = member.Actor;
+        foreach (var (key, value) in options.Properties)
+            SetProperty(key, value);
         log.LogInformation("Room {Room} created by {User} (actor {Actor})", Name, creator.UserId, member.Actor);
         ReportToLobby();
         return Task.FromResult(new JoinResult { Snapshot = Snapshot(member.Actor, withCache: true) });
@@ -148,6 +156,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
         if (SizeOf(values) + (ints?.Length ?? 0) * 5 > settings.MaxPayloadBytes)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooLarge, $"Event payload over {settings.MaxPayloadBytes} bytes."));
+        if (code == ExpelEventCode && actor != _master)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client expels players."));
         int[]? targets = receivers switch
         {
             ReceiverGroupWire.All => null,
@@ -165,6 +175,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     {
         if (!IsActiveMember(actor))
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
+        if (actor != _master)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client clears the room's cache."));
         _cache.RemoveAll(m => code == 0 || m.Code == code);
         return Task.FromResult(RoomCallResult.Done);
     }
@@ -276,9 +288,11 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         message.Sequence = ++_sequence;
         message.PlayerCount = _members.Count;
         message.MasterActor = _master;
-        _log.Enqueue(message);
-        while (_log.Count > settings.RoomLogLength)
-            _log.Dequeue();
+        var bytes = SizeOf(message);
+        _log.Enqueue((message, bytes));
+        _logBytes += bytes;
+        while (_log.Count > settings.RoomLogLength || (_logBytes > settings.MaxLogBytes && _log.Count > 1))
+            _logBytes -= _log.Dequeue().Bytes;
         RoomMessage? stripped = null;
         foreach (var member in _members.Values)
         {
@@ -304,12 +318,12 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
 
     private RoomSnapshot CatchUp(int actor, long epoch, int lastSequence)
     {
-        var oldest = _log.Count > 0 ? _log.Peek().Sequence : _sequence + 1;
+        var oldest = _log.Count > 0 ? _log.Peek().Message.Sequence : _sequence + 1;
         if (epoch == _epoch && lastSequence >= oldest - 1 && lastSequence <= _sequence)
         {
             var snapshot = Snapshot(actor, withCache: false);
             snapshot.Continued = true;
-            snapshot.Missed = _log.Where(m => m.Sequence > lastSequence)
+            snapshot.Missed = _log.Select(e => e.Message).Where(m => m.Sequence > lastSequence)
                 .Select(m => m.Targets is null || Array.IndexOf(m.Targets, actor) >= 0 ? m : Strip(m)).ToList();
             return snapshot;
         }
@@ -330,7 +344,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         CachedEvents = withCache ? _cache.Where(m => m.Targets is null || Array.IndexOf(m.Targets, localActor) >= 0).ToList() : [],
     };
 
-    /// <summary>Stores a property and returns what members may see of it: never the password itself.</summary>
+    /// <summary>
+    /// Stores a property and returns what members may see of it: never the password itself, and for a seat that
+    /// is taken, the nickname and player id of the player who sits there, whatever the master wrote.
+    /// </summary>
     private WireValue SetProperty(string key, WireValue value)
     {
         if (key == PasswordKey)
@@ -338,9 +355,18 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             _password = value.Kind == WireKind.Text ? value.Text ?? "" : "";
             value = WireValue.Of(_password.Length > 0 ? PasswordMarker : "");
         }
+        else if (SeatOf(key, SeatNickNameKey) is { } nickSeat && nickSeat < _members.Count)
+            value = WireValue.Of(_members.Values[nickSeat].NickName);
+        else if (SeatOf(key, SeatPlayerIdKey) is { } idSeat && idSeat < _members.Count)
+            value = WireValue.Of(_members.Values[idSeat].UserId);
         _properties[key] = value;
         return value;
     }
+
+    /// <summary>The seat of a key made of <paramref name="prefix"/> and a seat number, such as "G2".</summary>
+    private static int? SeatOf(string key, string prefix) =>
+        key.Length > prefix.Length && key.Length <= prefix.Length + 2 && key.StartsWith(prefix, StringComparison.Ordinal) &&
+        key[prefix.Length..].All(char.IsAsciiDigit) ? int.Parse(key[prefix.Length..]) : null;
 
     private bool PasswordMatches(string typed)
     {
@@ -367,6 +393,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     private RoomMember? FindUser(string userId) => _members.Values.FirstOrDefault(m => m.UserId == userId);
 
     private bool IsActiveMember(int actor) => _members.TryGetValue(actor, out var member) && !member.Inactive;
+
+    private static int SizeOf(RoomMessage message) =>
+        64 + SizeOf(message.Values) + ((message.Ints?.Length ?? 0) + (message.Targets?.Length ?? 0)) * 5 +
+        (message.Player is { } p ? p.NickName.Length * 3 + p.UserId.Length + SizeOf(p.Properties) : 0);
 
     private static int SizeOf(Dictionary<string, WireValue>? values)
     {

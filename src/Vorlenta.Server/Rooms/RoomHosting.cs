@@ -4,9 +4,12 @@ using MessagePack;
 using MessagePack.Resolvers;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
 using Orleans.Runtime;
+using Vorlenta.Protocol;
+using Vorlenta.Server.Services;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -25,8 +28,12 @@ public static class RoomHosting
         services.AddHostedService(sp => sp.GetRequiredService<LobbyRelay>());
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();
+        // RoomHubErrors logs each failed call once, with its user; the dispatcher would log every refusal given to
+        // a client (a HubException) as an error of its own.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher", LogLevel.Critical);
         services.AddSignalR(o =>
         {
+            o.AddFilter<RoomHubErrors>();
             o.MaximumReceiveMessageSize = settings.MaxPayloadBytes + settings.MaxPropertiesBytes + 4096;
             o.EnableDetailedErrors = settings.DetailedErrors;
         }).AddMessagePackProtocol(o => o.SerializerOptions = MessagePackSerializerOptions.Standard
@@ -65,6 +72,15 @@ public static class RoomHosting
     {
         if (!settings.Enabled)
             return;
+        // An unknown game version is refused before the upgrade, with a reason: every version has its own lobby,
+        // so accepting any string would let a client create lobbies at will.
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path.StartsWithSegments(Vorlenta.Protocol.Rooms.RoomWire.HubPath) &&
+                !RoomHub.IsAccepted(settings, http.Request.Query[Vorlenta.Protocol.Rooms.RoomWire.GameVersionQuery].ToString()))
+                throw new ApiException(400, ErrorCodes.InvalidRequest, "This server does not serve that game version.");
+            await next(http);
+        });
         app.UseAuthentication();
         app.UseAuthorization();
         // Every client of ours speaks WebSockets; the other transports would only widen what the hub must handle.

@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.EntityFrameworkCore;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Data;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -15,27 +18,31 @@ public sealed class RoomHub(
     ConnectionRegistry registry,
     LobbyRelay lobby,
     RoomServiceOptions settings,
+    GameDbFactory dbs,
     ILogger<RoomHub> log) : Hub
 {
-    public const int MaxNickNameLength = 32;
+    /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
+    public const string PlayerIdKey = "PFID";
 
     public override async Task OnConnectedAsync()
     {
-        var http = Context.GetHttpContext();
-        var version = http?.Request.Query[RoomWire.GameVersionQuery].ToString() ?? "";
-        var nick = http?.Request.Query[RoomWire.NickNameQuery].ToString() ?? "";
-        if (version.Length is 0 or > 32 || Context.UserIdentifier is null)
+        var query = Context.GetHttpContext()?.Request.Query;
+        var version = query?[RoomWire.GameVersionQuery].ToString() ?? "";
+        var claimed = query?[RoomWire.NickNameQuery].ToString() ?? "";
+        if (!IsAccepted(settings, version) || Context.UserIdentifier is null)
         {
-            log.LogWarning("Connection {Connection} refused: no game version", Context.ConnectionId);
+            // Refused with a reason before the upgrade (see MapRoomService); this catches any other way in.
+            log.LogWarning("Connection {Connection} refused: game version '{Version}' not served", Context.ConnectionId, version);
             Context.Abort();
             return;
         }
-        if (nick.Length > MaxNickNameLength)
-            nick = nick[..MaxNickNameLength];
-        registry.Add(new ConnectionState(Context.ConnectionId, Context.UserIdentifier, nick, version, settings.EventBurst));
+        registry.Add(new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings));
         await grains.GetGrain<IPresenceGrain>(Context.UserIdentifier).Online(Context.ConnectionId);
-        log.LogInformation("Connected {Connection}: user {User} ({Nick}), version {Version}", Context.ConnectionId, Context.UserIdentifier, nick, version);
+        log.LogInformation("Connected {Connection}: user {User}, version {Version}", Context.ConnectionId, Context.UserIdentifier, version);
     }
+
+    public static bool IsAccepted(RoomServiceOptions settings, string? version) =>
+        !string.IsNullOrEmpty(version) && settings.AcceptedGameVersions.Contains(version, StringComparer.Ordinal);
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
@@ -57,37 +64,31 @@ public sealed class RoomHub(
 
     public Task LeaveLobby() => Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyRelay.GroupFor(State().GameVersion));
 
-    public async Task<JoinResult> CreateRoom(RoomCreateOptions options, Dictionary<string, WireValue> playerProperties)
+    public async Task<JoinResult> CreateRoom(RoomCreateOptions? options, Dictionary<string, WireValue>? playerProperties)
     {
         var state = State();
-        if (state.Room is not null)
-            return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
-        var name = Guid.NewGuid().ToString("N");
+        if (options is null)
+            return JoinResult.Fail(RoomErrorCodes.NotAllowed, "Room options are required.");
         options.Properties = Plain(options.Properties) ?? [];
-        var result = await grains.GetGrain<IRoomGrain>(name).Create(options, Join(state, playerProperties));
-        return await Entered(state, name, result);
+        options.LobbyKeys = (options.LobbyKeys ?? []).Where(k => k is not null).ToArray();
+        var name = Guid.NewGuid().ToString("N");
+        return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Create(options, join), playerProperties);
     }
 
-    public async Task<JoinResult> JoinRoom(string name, string password, Dictionary<string, WireValue> playerProperties)
+    public async Task<JoinResult> JoinRoom(string? name, string? password, Dictionary<string, WireValue>? playerProperties)
     {
         var state = State();
-        if (state.Room is not null)
-            return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
-        if (string.IsNullOrEmpty(name) || name.Length > 64)
+        if (!IsRoomName(name))
             return JoinResult.Fail(RoomErrorCodes.GameDoesNotExist, "The room does not exist.");
-        var result = await grains.GetGrain<IRoomGrain>(name).Join(Join(state, playerProperties), password ?? "");
-        return await Entered(state, name, result);
+        return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Join(join, password ?? ""), playerProperties);
     }
 
-    public async Task<JoinResult> RejoinRoom(string name, long epoch, int lastSequence)
+    public async Task<JoinResult> RejoinRoom(string? name, long epoch, int lastSequence)
     {
         var state = State();
-        if (state.Room is not null)
-            return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
-        if (string.IsNullOrEmpty(name) || name.Length > 64)
+        if (!IsRoomName(name))
             return JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player.");
-        var result = await grains.GetGrain<IRoomGrain>(name).Rejoin(Join(state, []), epoch, lastSequence);
-        return await Entered(state, name, result);
+        return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Rejoin(join, epoch, lastSequence), []);
     }
 
     public async Task LeaveRoom()
@@ -105,7 +106,7 @@ public sealed class RoomHub(
         var state = State();
         if (state.Room is not { } room)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
-        if (!state.TryTakeEvent(settings.EventsPerSecond, settings.EventBurst))
+        if (!state.Events.TryTake())
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooFast, $"More than {settings.EventsPerSecond} events a second."));
         return grains.GetGrain<IRoomGrain>(room).Raise(state.Actor, code, Plain(values), ints, receivers, caching);
     }
@@ -113,11 +114,11 @@ public sealed class RoomHub(
     public Task<RoomCallResult> RemoveFromCache(byte code) =>
         InRoom((room, actor) => room.RemoveFromCache(actor, code));
 
-    public Task<RoomCallResult> SetRoomProperties(Dictionary<string, WireValue> values) =>
-        InRoom((room, actor) => room.SetRoomProperties(actor, Plain(values) ?? []));
+    public Task<RoomCallResult> SetRoomProperties(Dictionary<string, WireValue>? values) =>
+        PropertyUpdate(state => grains.GetGrain<IRoomGrain>(state.Room!).SetRoomProperties(state.Actor, Plain(values) ?? []));
 
-    public Task<RoomCallResult> SetPlayerProperties(Dictionary<string, WireValue> values) =>
-        InRoom((room, actor) => room.SetPlayerProperties(actor, Plain(values) ?? []));
+    public Task<RoomCallResult> SetPlayerProperties(Dictionary<string, WireValue>? values) =>
+        PropertyUpdate(state => grains.GetGrain<IRoomGrain>(state.Room!).SetPlayerProperties(state.Actor, WithIdentity(state, values, always: false)));
 
     public async Task<RoomSnapshot?> Resync(long epoch, int lastSequence)
     {
@@ -125,12 +126,14 @@ public sealed class RoomHub(
         return state.Room is { } room ? await grains.GetGrain<IRoomGrain>(room).Resync(state.Actor, epoch, lastSequence) : null;
     }
 
-    /// <summary>The table's master asks for computer players to fill its free seats.</summary>
-    public async Task<RoomCallResult> SeatBots(int count, string password)
+    /// <summary>The table's master asks for computer players of a level to fill its free seats.</summary>
+    public async Task<RoomCallResult> SeatBots(int count, string password, ComputerLevel level)
     {
         var state = State();
         if (state.Room is not { } room)
             return RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room.");
+        if (!Enum.IsDefined(level))
+            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Unknown computer player level.");
         var seater = Context.GetHttpContext()?.RequestServices.GetService<IBotSeater>();
         if (seater is null)
             return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "This server has no computer players.");
@@ -139,28 +142,90 @@ public sealed class RoomHub(
             return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client seats computer players.");
         if (count < 1 || count > free)
             return RoomCallResult.Fail(RoomErrorCodes.GameFull, $"The table has {free} free seats.");
-        seater.Seat(room, password ?? "", count);
-        log.LogInformation("Room {Room}: {Count} computer players asked for by actor {Actor}", room, count, state.Actor);
+        seater.Seat(room, password ?? "", count, level);
+        log.LogInformation("Room {Room}: {Count} {Level} computer players asked for by actor {Actor}", room, count, level, state.Actor);
         return RoomCallResult.Done;
     }
 
-    public async Task<List<FriendInfo>> FindFriends(string[] userIds)
+    public async Task<List<FriendInfo>> FindFriends(string[]? userIds)
     {
-        var ids = (userIds ?? []).Where(id => !string.IsNullOrEmpty(id) && id.Length <= 64).Distinct().Take(settings.MaxFriendLookup);
+        userIds ??= [];
+        if (userIds.Length > settings.MaxFriendLookup)
+            throw new HubException($"At most {settings.MaxFriendLookup} user ids per lookup.");
+        var ids = userIds.Where(id => !string.IsNullOrWhiteSpace(id) && id.Length <= 64).Distinct();
         var answers = await Task.WhenAll(ids.Select(id => grains.GetGrain<IPresenceGrain>(id).Get()));
         return answers.ToList();
     }
 
-    private async Task<JoinResult> Entered(ConnectionState state, string name, JoinResult result)
+    /// <summary>
+    /// Enters a room as this connection's checked identity: the nickname is the one the back end holds, and the
+    /// player-id property is the ticket's, whatever the client put there. One table per player at a time.
+    /// </summary>
+    private async Task<JoinResult> Enter(ConnectionState state, string name, Func<MemberJoin, Task<JoinResult>> enter,
+        Dictionary<string, WireValue>? properties)
     {
+        if (state.Room is not null)
+            return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
+        var presence = grains.GetGrain<IPresenceGrain>(state.UserId);
+        if (!await presence.ClaimRoom(state.ConnectionId, name, settings.MaxRoomsPerPlayer))
+            return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, $"A player sits at {settings.MaxRoomsPerPlayer} table(s) at most: leave the other one first.");
+        JoinResult result;
+        try
+        {
+            state.ObserverReference ??= CreateObserver(state);
+            var nick = await NickNameOf(state.UserId);
+            if (nick != state.ClaimedNickName)
+                log.LogInformation("User {User} claims the nickname '{Claimed}'; the table shows '{Nick}'", state.UserId, state.ClaimedNickName, nick);
+            result = await enter(new MemberJoin
+            {
+                UserId = state.UserId,
+                NickName = nick,
+                ConnectionId = state.ConnectionId,
+                Observer = state.ObserverReference,
+                Properties = WithIdentity(state, properties, always: true),
+                GameVersion = state.GameVersion,
+            });
+        }
+        catch
+        {
+            await presence.InRoom(state.ConnectionId, "");
+            throw;
+        }
         if (!result.Ok || result.Snapshot is null)
+        {
+            await presence.InRoom(state.ConnectionId, "");
             return result;
+        }
         state.Room = name;
         state.Actor = result.Snapshot.LocalActor;
         // A player at a table is out of the lobby; leaving the table brings it back there.
         await Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyRelay.GroupFor(state.GameVersion));
-        await grains.GetGrain<IPresenceGrain>(state.UserId).InRoom(state.ConnectionId, name);
+        await presence.InRoom(state.ConnectionId, name);
         return result;
+    }
+
+    private async Task<string> NickNameOf(string userId)
+    {
+        await using var db = dbs.Create();
+        return await db.Players.AsNoTracking().Where(p => p.Id == userId).Select(p => p.DisplayName).FirstOrDefaultAsync(Context.ConnectionAborted) ?? "";
+    }
+
+    private static Dictionary<string, WireValue> WithIdentity(ConnectionState state, Dictionary<string, WireValue>? values, bool always)
+    {
+        var plain = Plain(values) ?? [];
+        if (always || plain.ContainsKey(PlayerIdKey))
+            plain[PlayerIdKey] = WireValue.Of(state.UserId);
+        return plain;
+    }
+
+    private Task<RoomCallResult> PropertyUpdate(Func<ConnectionState, Task<RoomCallResult>> call)
+    {
+        var state = State();
+        if (state.Room is null)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
+        if (!state.PropertyUpdates.TryTake())
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooFast, $"More than {settings.PropertyUpdatesPerSecond} property updates a second."));
+        return call(state);
     }
 
     private Task<RoomCallResult> InRoom(Func<IRoomGrain, int, Task<RoomCallResult>> call)
@@ -171,19 +236,8 @@ public sealed class RoomHub(
             : Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
     }
 
-    private MemberJoin Join(ConnectionState state, Dictionary<string, WireValue> properties)
-    {
-        state.ObserverReference ??= CreateObserver(state);
-        return new MemberJoin
-        {
-            UserId = state.UserId,
-            NickName = state.NickName,
-            ConnectionId = state.ConnectionId,
-            Observer = state.ObserverReference,
-            Properties = Plain(properties) ?? [],
-            GameVersion = state.GameVersion,
-        };
-    }
+    private static bool IsRoomName([NotNullWhen(true)] string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name.Length <= 64 && !name.Any(char.IsControl);
 
     private IRoomObserver CreateObserver(ConnectionState state)
     {
@@ -193,10 +247,10 @@ public sealed class RoomHub(
 
     /// <summary>
     /// Maps read from clients carry the reader's collision-proof comparer, which cannot travel between server
-    /// processes; the room keeps plain copies.
+    /// processes; the room keeps plain copies, without the empty values a malformed message may hold.
     /// </summary>
     private static Dictionary<string, WireValue>? Plain(Dictionary<string, WireValue>? values) =>
-        values is null ? null : new Dictionary<string, WireValue>(values);
+        values?.Where(v => v.Value is not null).ToDictionary(v => v.Key, v => v.Value);
 
     private ConnectionState State() =>
         registry.Get(Context.ConnectionId) ?? throw new HubException("The connection is not registered.");

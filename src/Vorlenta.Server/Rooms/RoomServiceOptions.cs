@@ -1,3 +1,5 @@
+using Vorlenta.Protocol.Rooms;
+
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>The room service's settings, bound from "Vorlenta:Rooms".</summary>
@@ -33,7 +35,28 @@ public sealed class RoomServiceOptions
 
     public int EventBurst { get; set; } = 200;
 
+    /// <summary>Player and room property updates a connection may send a second, and at once.</summary>
+    public int PropertyUpdatesPerSecond { get; set; } = 10;
+
+    public int PropertyUpdateBurst { get; set; } = 20;
+
+    /// <summary>User ids one friends lookup may ask about.</summary>
     public int MaxFriendLookup { get; set; } = 200;
+
+    /// <summary>Rooms one player may be in at once, over all of its connections: a player sits at one table.</summary>
+    public int MaxRoomsPerPlayer { get; set; } = 1;
+
+    /// <summary>Bytes of messages a room keeps for catching up; past it the oldest go and a returning member gets a snapshot.</summary>
+    public int MaxLogBytes { get; set; } = 512 * 1024;
+
+    /// <summary>
+    /// The game-version strings this service accepts at connect; each has its own lobby, so an open list would let
+    /// anyone create lobbies at will. Empty means this build's own version only. (Left empty by default because
+    /// the settings binder adds configured items to a default list instead of replacing it.)
+    /// </summary>
+    public string[] GameVersions { get; set; } = [];
+
+    public IReadOnlyList<string> AcceptedGameVersions => GameVersions.Length > 0 ? GameVersions : [RoomWire.GameVersion];
 
     /// <summary>Sends server-side exception messages to clients; for diagnosing a deployment, never in production.</summary>
     public bool DetailedErrors { get; set; }

@@ -146,7 +146,7 @@ public sealed class Accounts(
     public async Task<string> UpdateDisplayNameAsync(SessionPlayer who, string? name, CancellationToken ct)
     {
         if (!Nick.IsValid(name))
-            throw new ApiException(400, ErrorCodes.InvalidDisplayName, "A display name has 1 to 15 characters, none above code 256.");
+            throw new ApiException(400, ErrorCodes.InvalidDisplayName, "A display name has 1 to 15 characters, not all blank, none above code 256 nor a control character.");
         await uow.RunAsync(async db => (await db.Players.FirstAsync(p => p.Id == who.PlayerId, ct)).DisplayName = name, ct);
         return name!;
     }
@@ -211,6 +211,31 @@ public sealed class Accounts(
             p.SessionVersion++;
         }, ct);
         log.LogWarning("Player {PlayerId} {Action}", playerId, banned ? "banned" : "unbanned");
+    }
+
+    /// <summary>Bars free chat until a moment, written where the client reads it ("DataChat"); null lifts the bar.</summary>
+    public async Task SetChatBanAsync(string titleId, string playerId, DateTime? until, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        await uow.RunAsync(async db =>
+        {
+            if (!await db.Players.AnyAsync(x => x.Id == playerId && x.TitleId == titleId, ct))
+                throw ApiException.NotFound("No such player.");
+            var entry = await db.UserData.FirstOrDefaultAsync(u => u.PlayerId == playerId && u.Key == UserDataKeys.DataChat, ct);
+            if (until is null)
+            {
+                if (entry is not null) db.UserData.Remove(entry);
+                return;
+            }
+            if (entry is null)
+            {
+                entry = new UserDataEntry { PlayerId = playerId, Key = UserDataKeys.DataChat };
+                db.UserData.Add(entry);
+            }
+            entry.Value = Economy.FormatDate(until.Value.ToUniversalTime());
+            entry.UpdatedAt = now;
+        }, ct);
+        log.LogWarning("Player {PlayerId} chat barred until {Until}", playerId, until?.ToString("O") ?? "never");
     }
 
     private static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));

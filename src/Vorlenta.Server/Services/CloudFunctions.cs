@@ -31,6 +31,7 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
             throw ApiException.BadRequest($"Header {Wire.IdempotencyHeader} (1-100 visible ASCII characters) is required.");
 
         var args = request.FunctionParameter ?? [];
+        JsonInput.EnsureReadable(args, "FunctionParameter");
         var parsed = ParseArgs(name, args);
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name + "\n" + args.ToJsonString())));
 
@@ -124,11 +125,15 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         return new JsonObject { ["Cauzione"] = bail };
     }
 
+    /// <summary>
+    /// A result settles the newest bail held at its level: a client sends its calls in order, so that is its own
+    /// match's; an older one is a match left without a result, which the overdue-bail sweep gives back.
+    /// </summary>
     private static async Task<HeldBail> ReleaseBail(GameDb db, Player player, int modalita, string reference, DateTime now)
     {
         var bail = await db.Bails
             .Where(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null)
-            .OrderBy(b => b.Id).FirstOrDefaultAsync()
+            .OrderByDescending(b => b.Id).FirstOrDefaultAsync()
             ?? throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
         bail.ReleasedAt = now;
         bail.ReleasedBy = reference;

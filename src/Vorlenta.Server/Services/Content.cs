@@ -36,6 +36,9 @@ public sealed partial class ContentService(IEnumerable<IContentSource> sources, 
 
     public static bool IsValidKey(string? key) => key is not null && KeyPattern().IsMatch(key) && !key.Contains("..");
 
+    /// <summary>The terms and the privacy notice: the program shows them before the player signs in, so they need no signed address.</summary>
+    public static readonly IReadOnlySet<string> PublicKeys = new HashSet<string>(StringComparer.Ordinal) { "Termini.txt", "Privacy.txt" };
+
     public Stream? Open(string key)
     {
         if (!IsValidKey(key)) return null;
@@ -57,7 +60,10 @@ public sealed partial class ContentService(IEnumerable<IContentSource> sources, 
 
     public bool Verify(string key, string? expires, string? sig)
     {
+        if (PublicKeys.Contains(key))
+            return true;
         if (!IsValidKey(key) || !long.TryParse(expires, NumberStyles.None, CultureInfo.InvariantCulture, out var unix)) return false;
+        if (unix > DateTimeOffset.MaxValue.ToUnixTimeSeconds()) return false;
         if (DateTimeOffset.FromUnixTimeSeconds(unix) <= clock.GetUtcNow()) return false;
         return KeyRing.Verify(keys.ContentSigning, key + "\n" + expires, sig ?? "");
     }

@@ -127,7 +127,6 @@ public static class UserDataKeys
 
 public static class Nick
 {
-    /// <summary>Not empty, at most 15 characters, no character code above 256.</summary>
-    public static bool IsValid(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length < 16 && name.All(c => c <= 256);
+    /// <summary>The same rule the program checks before it asks.</summary>
+    public static bool IsValid(string? name) => NickRules.IsValid(name);
 }

@@ -16,7 +16,7 @@ public sealed class Store(UnitOfWork uow, GameDbFactory dbs, KeyRing keys, TimeP
 
     public async Task<StoreReceipt> SandboxPurchaseAsync(SessionPlayer who, string itemId, CancellationToken ct)
     {
-        if (!options.SandboxStore.Enabled) throw ApiException.NotFound("The sandbox store is switched off.");
+        if (!options.SandboxStore.Enabled) throw PurchasesOff();
         await using var db = dbs.Create();
         var item = await db.Catalog.AsNoTracking().FirstOrDefaultAsync(c => c.TitleId == who.TitleId && c.ItemId == itemId, ct)
                    ?? throw ApiException.NotFound($"No product '{itemId}'.");
@@ -35,7 +35,8 @@ public sealed class Store(UnitOfWork uow, GameDbFactory dbs, KeyRing keys, TimeP
 
     public async Task<ValidateReceiptResult> ValidateAsync(SessionPlayer who, ValidateReceiptRequest request, CancellationToken ct)
     {
-        if (request.Store != SandboxStore || !options.SandboxStore.Enabled)
+        if (!options.SandboxStore.Enabled) throw PurchasesOff();
+        if (request.Store != SandboxStore)
             throw new ApiException(400, ErrorCodes.ReceiptInvalid, $"Receipts of store '{request.Store}' cannot be verified here.");
         if (string.IsNullOrEmpty(request.ReceiptJson) || request.ReceiptJson.Length > 8192 ||
             !KeyRing.Verify(keys.SandboxStoreSigning, request.ReceiptJson, request.Signature ?? ""))
@@ -76,6 +77,11 @@ public sealed class Store(UnitOfWork uow, GameDbFactory dbs, KeyRing keys, TimeP
             return new ValidateReceiptResult(data.orderId, item.ItemId, false);
         }, ct);
     }
+
+    public bool PurchasesAvailable => options.SandboxStore.Enabled;
+
+    private static ApiException PurchasesOff() =>
+        new(403, ErrorCodes.PurchasesUnavailable, "Purchases are not available on this server.");
 
     private static ApiException Invalid(string message) => new(400, ErrorCodes.ReceiptInvalid, message);
 }

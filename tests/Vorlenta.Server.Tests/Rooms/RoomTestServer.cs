@@ -9,7 +9,10 @@ using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Testing;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
 using Vorlenta.Protocol;
+using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Server.Tests.Rooms;
 
@@ -81,17 +84,53 @@ public sealed class RoomTestServer : IAsyncDisposable
         return (login.PlayerId, login.SessionTicket);
     }
 
-    /// <summary>A connected room client for a new player.</summary>
+    /// <summary>Sets the player's display name on the back end: the name the room service shows.</summary>
+    public async Task SetDisplayNameAsync(string ticket, string name)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"/api/{Title}/profile/display-name")
+        {
+            Content = JsonContent.Create(new UpdateDisplayNameRequest(name), options: Wire.Json),
+        };
+        request.Headers.Add(Wire.SessionHeader, ticket);
+        (await Http.SendAsync(request)).EnsureSuccessStatusCode();
+    }
+
+    /// <summary>A connected room client for a new player whose display name is <paramref name="nick"/>.</summary>
     public async Task<RoomTestClient> ClientAsync(string nick)
     {
         var (playerId, ticket) = await SignInAsync("device-" + nick + "-" + Guid.NewGuid().ToString("N")[..8]);
+        await SetDisplayNameAsync(ticket, nick);
+        return await ConnectAsync(playerId, ticket, nick);
+    }
+
+    /// <summary>Another connection for a signed-in player.</summary>
+    public async Task<RoomTestClient> ConnectAsync(string playerId, string ticket, string claimedNick, string? gameVersion = null)
+    {
         var log = new RecordingLog();
-        var client = new RoomClient(Address, Queue, log) { NickName = nick, SessionTicket = () => ticket, GapWait = TimeSpan.FromMilliseconds(300) };
+        var client = new RoomClient(Address, Queue, log) { NickName = claimedNick, SessionTicket = () => ticket, GapWait = TimeSpan.FromMilliseconds(300) };
+        if (gameVersion is not null)
+            client.GameVersion = gameVersion;
         _clients.Add(client);
         var wrapped = new RoomTestClient(client, playerId, log);
         client.Connect();
         await Until(() => client.IsConnected);
         return wrapped;
+    }
+
+    /// <summary>A bare hub connection, for calls our own client would never make.</summary>
+    public async Task<HubConnection> RawHubAsync(string ticket, string gameVersion = RoomWire.GameVersion)
+    {
+        var connection = new HubConnectionBuilder()
+            .WithUrl(new Uri(Address, $"{RoomWire.HubPath}?{RoomWire.GameVersionQuery}={Uri.EscapeDataString(gameVersion)}"), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(ticket);
+            })
+            .AddMessagePackProtocol(o => o.SerializerOptions = RoomClient.MessagePackOptions)
+            .Build();
+        await connection.StartAsync();
+        return connection;
     }
 
     /// <summary>Pumps the queue until <paramref name="done"/> holds.</summary>
@@ -191,6 +230,9 @@ public sealed class ServerLog : ILoggerProvider
 {
     public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
 
+    /// <summary>Failures the server did not expect: any of them is a fault, whatever the client sent.</summary>
+    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
+
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose()
@@ -202,8 +244,9 @@ public sealed class ServerLog : ILoggerProvider
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) =>
-            category.StartsWith("Vorlenta.Server.Rooms", StringComparison.Ordinal) ? logLevel >= LogLevel.Information
-            : category.StartsWith("Orleans", StringComparison.Ordinal) && logLevel >= LogLevel.Warning;
+            logLevel >= LogLevel.Error ||
+            (category.StartsWith("Vorlenta.Server.Rooms", StringComparison.Ordinal) ? logLevel >= LogLevel.Information
+            : category.StartsWith("Orleans", StringComparison.Ordinal) && logLevel >= LogLevel.Warning);
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

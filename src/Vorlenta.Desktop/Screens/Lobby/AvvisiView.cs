@@ -64,7 +64,7 @@ public sealed class AvvisiView
         var title = _skin.Text("", 30, Skin.Gold, bold: true, id: "infoTavolo.titolo");
         title.HorizontalAlignment = HorizontalAlignment.Center;
         stack.Widgets.Add(title);
-        var rows = new List<(Panel Row, Label Name, Image Avatar)>();
+        var rows = new List<(Panel Row, Label Name, Image Avatar, Button Amico)>();
         for (var i = 0; i < 5; i++)
         {
             var row = new Panel { Height = 74, Background = _skin.Bar, Padding = new Myra.Graphics2D.Thickness(10, 5), Id = "infoTavolo." + i };
@@ -74,8 +74,14 @@ public sealed class AvvisiView
             name.VerticalAlignment = VerticalAlignment.Center;
             row.Widgets.Add(avatar);
             row.Widgets.Add(name);
+            var seat = i;
+            var amico = _skin.MakeButton("Aggiungi amico", "infoTavolo." + i + ".amico", Skin.Kind.Secondary, 190, 46, 18);
+            amico.HorizontalAlignment = HorizontalAlignment.Right;
+            amico.VerticalAlignment = VerticalAlignment.Center;
+            amico.Click += (_, _) => model.infoPlayers[seat].onClickAggiungiAmico();
+            row.Widgets.Add(amico);
             stack.Widgets.Add(row);
-            rows.Add((row, name, avatar));
+            rows.Add((row, name, avatar, amico));
         }
         var close = _skin.MakeButton("Chiudi", "infoTavolo.chiudi", Skin.Kind.Primary, 200);
         close.HorizontalAlignment = HorizontalAlignment.Center;
@@ -91,7 +97,9 @@ public sealed class AvvisiView
             for (var i = 0; i < 5; i++)
             {
                 var voce = model.listaGiocatori[i];
-                var (row, name, avatar) = rows[i];
+                var (row, name, avatar, amico) = rows[i];
+                if (amico.Visible != model.infoPlayers[i].AggiungiVisible)
+                    amico.Visible = model.infoPlayers[i].AggiungiVisible;
                 if (row.Visible != voce.Visible)
                     row.Visible = voce.Visible;
                 if (name.Text != voce.Nome)

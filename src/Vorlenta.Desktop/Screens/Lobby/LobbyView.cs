@@ -34,7 +34,7 @@ public sealed class LobbyView : ScreenView
 
         // ---- header ----
         var top = new Panel { Id = "lobby.header", Height = 84, VerticalAlignment = VerticalAlignment.Top, Background = skin.Bar, Margin = new Thickness(16, 12, 16, 0) };
-        var back = skin.MakeButton("‹ Menu", "lobby.menu", Skin.Kind.Secondary, 150, 52);
+        var back = _back = skin.MakeButton("‹ Menu", "lobby.menu", Skin.Kind.Secondary, 150, 52);
         back.Left = 16;
         back.VerticalAlignment = VerticalAlignment.Center;
         back.Click += (_, _) =>
@@ -82,6 +82,11 @@ public sealed class LobbyView : ScreenView
     }
 
     public LobbyManager Controller => _lobby;
+
+    private readonly Button _back;
+
+    /// <summary>Esc goes back as the header's button does.</summary>
+    public override Action? BackAction => _back.DoClick;
 
     public override void Open() => _lobby.Open();
 

@@ -6,6 +6,7 @@ using Vorlenta.Art.Avatars;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Ui;
+using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Desktop.Screens.Lobby;
 
@@ -19,6 +20,8 @@ public sealed class SalottoPanel
     private readonly Button _start;
     private readonly Label _startLabel;
     private readonly Button _computer;
+    private readonly Panel _livelli;
+    private readonly Label _livello;
     private readonly Label _status;
     private readonly Panel _countDown;
     private readonly Label _countDownText;
@@ -48,6 +51,19 @@ public sealed class SalottoPanel
         _start.Click += (_, _) => _room.OnCLickStart();
         _computer = skin.MakeButton("Aggiungi giocatori computer", "computerButton", Skin.Kind.Secondary, 360, 60, 21);
         _computer.Click += (_, _) => _room.OnClickComputer();
+        _livelli = new Panel { Width = 360 };
+        var livelliStack = new VerticalStackPanel { Spacing = 6 };
+        _livello = skin.Text("", 18, Skin.Cream, id: "computerLevel");
+        var livelliButtons = new HorizontalStackPanel { Spacing = 12 };
+        foreach (var (livello, testo) in new[] { (ComputerLevel.Heuristic, "Base"), (ComputerLevel.Searching, "Esperti") })
+        {
+            var b = skin.MakeButton(testo, "computerLevel." + livello, Skin.Kind.Secondary, 174, 44, 19);
+            b.Click += (_, _) => _room.OnClickLivelloComputer(livello);
+            livelliButtons.Widgets.Add(b);
+        }
+        livelliStack.Widgets.Add(_livello);
+        livelliStack.Widgets.Add(livelliButtons);
+        _livelli.Widgets.Add(livelliStack);
         var back = skin.MakeButton("Lascia il tavolo", "salotto.indietro", Skin.Kind.Danger, 360, 56);
         back.Click += (_, _) => _room.OnClickBackButton();
         side.Widgets.Add(title);
@@ -55,6 +71,7 @@ public sealed class SalottoPanel
         side.Widgets.Add(_status);
         side.Widgets.Add(_start);
         side.Widgets.Add(_computer);
+        side.Widgets.Add(_livelli);
         side.Widgets.Add(back);
         Root.Widgets.Add(side);
 
@@ -95,6 +112,10 @@ public sealed class SalottoPanel
         if (_startLabel.Text != label)
             _startLabel.Text = label;
         Show(_computer, _room.computerButtonVisible);
+        Show(_livelli, _room.computerButtonVisible);
+        var livello = "Livello dei giocatori computer: " + (_room.LivelloComputer == ComputerLevel.Searching ? "Esperti" : "Base");
+        if (_livello.Text != livello)
+            _livello.Text = livello;
         Show(_countDown, _room.countDownPanelVisible);
         if (_countDownText.Text != _room.countdownText)
             _countDownText.Text = _room.countdownText;

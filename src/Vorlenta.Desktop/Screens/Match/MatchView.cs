@@ -187,8 +187,6 @@ public sealed class MatchView : ScreenView, ITableView
             }
             if (Pressed(Keys.Enter))
                 Confirm(screen);
-            if (Pressed(Keys.Escape))
-                Escape();
             if (screen.AstaPanel is { IsOpen: true } asta)
             {
                 if (Pressed(Keys.Up) || Pressed(Keys.Add) || Pressed(Keys.OemPlus))
@@ -231,6 +229,9 @@ public sealed class MatchView : ScreenView, ITableView
         else if (screen.FinePartita is { Visible: true, ButtonsVisible: true } fine)
             fine.OnClickContinua();
     }
+
+    /// <summary>Esc: closes the volume panel or the leave question, else opens or closes the menu.</summary>
+    public override Action? BackAction => Escape;
 
     private void Escape()
     {

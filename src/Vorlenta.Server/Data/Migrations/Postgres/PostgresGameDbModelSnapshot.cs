@@ -140,6 +140,8 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
 
                     b.HasKey("Id");
 
+                    b.HasIndex("ReleasedAt", "HeldAt");
+
                     b.HasIndex("PlayerId", "Modalita", "ReleasedAt");
 
                     b.ToTable("Bails");

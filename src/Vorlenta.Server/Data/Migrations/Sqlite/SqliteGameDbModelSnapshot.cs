@@ -131,6 +131,8 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
 
                     b.HasKey("Id");
 
+                    b.HasIndex("ReleasedAt", "HeldAt");
+
                     b.HasIndex("PlayerId", "Modalita", "ReleasedAt");
 
                     b.ToTable("Bails");

@@ -1,0 +1,265 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+using Vorlenta.Desktop.Ui;
+using Vorlenta.Game.Chat;
+
+namespace Vorlenta.Desktop.Screens.Chat;
+
+/// <summary>
+/// The match chat as a widget a table screen hosts: the chat button, the panel with the history, the typing
+/// area or the ready-made phrases and the mute vote, and one speech bubble per seat. The host says where each
+/// screen seat's bubble points to (the tip of its tail, above the seat's avatar).
+/// </summary>
+public sealed class ChatPanelView
+{
+    public const int PanelWidth = 460;
+    public const int PanelHeight = 560;
+    private const int BubbleWidth = 250;
+
+    private readonly Skin _skin;
+    private readonly ChatManager _chat;
+    private readonly Func<int, Vector2> _seatPoint;
+    private readonly Panel _panel;
+    private readonly VerticalStackPanel _history;
+    private readonly Panel _freeChat;
+    private readonly TextBox _input;
+    private readonly Panel _phrases;
+    private readonly Grid _phraseGrid;
+    private readonly Button _mute;
+    private readonly Label _votes;
+    private readonly Label _state;
+    private readonly Panel _bubbleLayer;
+    private readonly (Panel Bubble, Label Text)[] _bubbles = new (Panel, Label)[5];
+    private readonly Panel _question;
+    private readonly Label _questionTitle;
+    private readonly Label _questionBody;
+    private IReadOnlyList<ParolaManager>? _shownPhrases;
+    private IReadOnlyList<ChatMessage> _shownHistory = [];
+
+    public ChatPanelView(Skin skin, ChatManager chat, Func<int, Vector2> seatPoint)
+    {
+        _skin = skin;
+        _chat = chat;
+        _seatPoint = seatPoint;
+        Root = new Panel { Id = "chat" };
+
+        _bubbleLayer = new Panel();
+        for (var s = 0; s < _bubbles.Length; s++)
+        {
+            var bubble = new Panel { Id = "fumetto." + s, Background = skin.PanelLight, Padding = new Thickness(14, 10), HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Top, Visible = false };
+            var text = skin.Text("", 20, Skin.Ink, bold: true, id: "fumetto." + s + ".testo");
+            text.Wrap = true;
+            text.MaxWidth = BubbleWidth - 28;
+            bubble.Widgets.Add(text);
+            _bubbleLayer.Widgets.Add(bubble);
+            _bubbles[s] = (bubble, text);
+        }
+        Root.Widgets.Add(_bubbleLayer);
+
+        ChatButton = skin.MakeButton("Chat", "chatButton", Skin.Kind.Secondary, 110, 46, 20);
+        ChatButton.Left = 14;
+        ChatButton.Top = 12;
+        ChatButton.Click += (_, _) => _chat.OnCLickChatButtomn();
+        Root.Widgets.Add(ChatButton);
+
+        // ---- the panel ----
+        _panel = new Panel { Id = "chatPanel", Left = 14, Top = 66, Width = PanelWidth, Height = PanelHeight, Background = skin.Panel, Padding = new Thickness(16, 12), Visible = false };
+        var title = skin.Text("Chat del tavolo", 26, Skin.Gold, bold: true);
+        _panel.Widgets.Add(title);
+        var close = skin.MakeButton("×", "chat.chiudi", Skin.Kind.Secondary, 40, 36, 22);
+        close.HorizontalAlignment = HorizontalAlignment.Right;
+        close.Click += (_, _) => _chat.OnCloseButton();
+        _panel.Widgets.Add(close);
+
+        var voteRow = new HorizontalStackPanel { Spacing = 10, Top = 42, Height = 38 };
+        _mute = skin.MakeButton("Disabilita chat", "MuteButton", Skin.Kind.Danger, 190, 38, 18);
+        _mute.Click += (_, _) => _chat.muteChatButtonManager.OnClickButton();
+        voteRow.Widgets.Add(_mute);
+        _votes = skin.Text("", 20, Skin.Cream, bold: true, id: "countText");
+        _votes.VerticalAlignment = VerticalAlignment.Center;
+        voteRow.Widgets.Add(_votes);
+        _panel.Widgets.Add(voteRow);
+        _state = skin.Text("", 17, Skin.Muted, id: "chat.stato");
+        _state.Top = 86;
+        _state.Wrap = true;
+        _panel.Widgets.Add(_state);
+
+        var historyBox = new Panel { Top = 112, Height = 220, Background = skin.Bar, Padding = new Thickness(10, 6) };
+        _history = new VerticalStackPanel { Spacing = 4, Id = "chat.storia" };
+        historyBox.Widgets.Add(new ScrollViewer { Content = _history, ShowHorizontalScrollBar = false });
+        _panel.Widgets.Add(historyBox);
+
+        _freeChat = new Panel { Id = "freeChat", Top = 344, Height = 52 };
+        _input = new TextBox
+        {
+            Id = "inputMessage",
+            Font = skin.Fonts.Bold(20),
+            TextColor = Skin.Ink,
+            Background = skin.Input,
+            FocusedBackground = skin.Input,
+            Padding = new Thickness(10, 8),
+            Width = PanelWidth - 32 - 120,
+            Height = 48,
+            BlinkIntervalInMs = 100000,
+        };
+        _input.TextChanged += (_, _) => _chat.inputMessage = _input.Text ?? "";
+        _freeChat.Widgets.Add(_input);
+        var send = skin.MakeButton("Invia", "InviaButton", Skin.Kind.Primary, 108, 48, 20);
+        send.HorizontalAlignment = HorizontalAlignment.Right;
+        send.Click += (_, _) => _chat.OnClickInvia();
+        _freeChat.Widgets.Add(send);
+        _panel.Widgets.Add(_freeChat);
+
+        const int phrasesTop = 344;
+        _phrases = new Panel { Id = "dizionarioChat", Top = phrasesTop, Height = PanelHeight - 24 - phrasesTop, Visible = false };
+        var phraseTitle = skin.Text("Frasi pronte", 18, Skin.Muted);
+        _phrases.Widgets.Add(phraseTitle);
+        _phraseGrid = new Grid { Id = "dizionarioCanvas", ColumnSpacing = 8, RowSpacing = 8, DefaultRowProportion = Proportion.Auto };
+        _phrases.Widgets.Add(new ScrollViewer { Top = 26, Height = PanelHeight - 24 - phrasesTop - 26, Content = _phraseGrid, ShowHorizontalScrollBar = false });
+        _panel.Widgets.Add(_phrases);
+        Root.Widgets.Add(_panel);
+
+        // ---- the question before a vote ----
+        var card = skin.Card(null, 520, 260);
+        var stack = new VerticalStackPanel { Spacing = 20, HorizontalAlignment = HorizontalAlignment.Stretch };
+        _questionTitle = skin.Text("", 30, Skin.Gold, bold: true, id: "chat.domanda.titolo");
+        _questionTitle.HorizontalAlignment = HorizontalAlignment.Center;
+        _questionBody = skin.Text("", 24, Skin.Cream, id: "chat.domanda.testo");
+        _questionBody.HorizontalAlignment = HorizontalAlignment.Center;
+        var buttons = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
+        var annulla = skin.MakeButton("Annulla", "chat.domanda.annulla", Skin.Kind.Secondary, 180);
+        annulla.Click += (_, _) => _chat.muteChatButtonManager.Domanda?.OnClickAnnulla();
+        var conferma = skin.MakeButton("Conferma", "chat.domanda.conferma", Skin.Kind.Primary, 180);
+        conferma.Click += (_, _) => _chat.muteChatButtonManager.Domanda?.OnClickConferma();
+        buttons.Widgets.Add(annulla);
+        buttons.Widgets.Add(conferma);
+        stack.Widgets.Add(_questionTitle);
+        stack.Widgets.Add(_questionBody);
+        stack.Widgets.Add(buttons);
+        card.Widgets.Add(stack);
+        _question = skin.Modal("chat.domanda", card);
+        _question.Visible = false;
+        Root.Widgets.Add(_question);
+    }
+
+    /// <summary>Covers the screen; only its buttons, panel and bubbles are drawn.</summary>
+    public Panel Root { get; }
+
+    /// <summary>The button that opens and closes the panel; a host with a button of its own hides this one.</summary>
+    public Button ChatButton { get; }
+
+    /// <summary>True when the panel or the vote's question covers part of the table.</summary>
+    public bool Covers(Point at) => _question.Visible || Over(_panel, at) || Over(ChatButton, at);
+
+    private static bool Over(Widget w, Point at) =>
+        w.Visible && w.Desktop is not null && new Rectangle(w.ToGlobal(Point.Zero), new Point(w.ActualBounds.Width, w.ActualBounds.Height)).Contains(at);
+
+    public void Update()
+    {
+        Set(_panel, _chat.chatPanel);
+        Set(_mute, _chat.MuteButton && _chat.muteChatButtonManager.muteButton);
+        Text(_votes, _chat.muteChatButtonManager.countText);
+        Text(_state, !_chat.chatAbilitata ? ChatManager.MessaggioDisabilitato + ": solo frasi pronte"
+            : _chat.Mute ? MuteChatButtonManager.MessaggioDisabilitata + " dal tavolo: solo frasi pronte" : "");
+        Set(_freeChat, _chat.freeChat);
+        Set(_phrases, _chat.dizionarioChat);
+        if ((_input.Text ?? "") != _chat.inputMessage)
+            _input.Text = _chat.inputMessage;
+
+        if (_shownPhrases is null || !_shownPhrases.SequenceEqual(_chat.dizionarioCanvas))
+            FillPhrases();
+        if (_chat.Content.Count != _shownHistory.Count || (_chat.Content.Count > 0 && !ReferenceEquals(_chat.Content[0], _shownHistory[0])))
+            FillHistory();
+
+        var domanda = _chat.muteChatButtonManager.Domanda;
+        Set(_question, domanda is { Visible: true });
+        if (domanda is not null)
+        {
+            Text(_questionTitle, domanda.textTitolo);
+            Text(_questionBody, domanda.textBody);
+        }
+        UpdateBubbles();
+    }
+
+    private void UpdateBubbles()
+    {
+        var seats = _chat.Screen.ListPlayer.SlotPlayers;
+        var order = new List<(double, Panel)>(5);
+        for (var s = 0; s < _bubbles.Length && s < seats.Length; s++)
+        {
+            var model = seats[s].chat;
+            var (bubble, text) = _bubbles[s];
+            Set(bubble, model.Visible);
+            if (!model.Visible)
+                continue;
+            Text(text, model.chatMessage);
+            var tip = _seatPoint(model.ScreenSeat);
+            var height = bubble.ActualBounds.Height > 0 ? bubble.ActualBounds.Height : 48;
+            var width = bubble.ActualBounds.Width > 0 ? bubble.ActualBounds.Width : BubbleWidth;
+            var left = (int)Math.Clamp(tip.X - width / 2f, 4, VorlentaGame.VirtualWidth - width - 4);
+            var top = (int)Math.Clamp(tip.Y - height, 4, VorlentaGame.VirtualHeight - height - 4);
+            if (bubble.Left != left)
+                bubble.Left = left;
+            if (bubble.Top != top)
+                bubble.Top = top;
+            order.Add((model.ShownAt, bubble));
+        }
+        // The newest message on top.
+        var i = 0;
+        foreach (var (_, bubble) in order.OrderBy(o => o.Item1))
+        {
+            if (_bubbleLayer.Widgets.IndexOf(bubble) != _bubbleLayer.Widgets.Count - order.Count + i)
+            {
+                _bubbleLayer.Widgets.Remove(bubble);
+                _bubbleLayer.Widgets.Add(bubble);
+            }
+            i++;
+        }
+    }
+
+    private void FillPhrases()
+    {
+        _shownPhrases = _chat.dizionarioCanvas.ToList();
+        _phraseGrid.Widgets.Clear();
+        for (var i = 0; i < _shownPhrases.Count; i++)
+        {
+            var parola = _shownPhrases[i];
+            var b = _skin.MakeButton(parola.Label, "parola." + i, Skin.Kind.Secondary, (PanelWidth - 40) / 2, 40, 17);
+            b.Click += (_, _) => parola.OnClick();
+            Grid.SetColumn(b, i % 2);
+            Grid.SetRow(b, i / 2);
+            _phraseGrid.Widgets.Add(b);
+        }
+    }
+
+    private void FillHistory()
+    {
+        _shownHistory = _chat.Content.ToList();
+        _history.Widgets.Clear();
+        for (var i = 0; i < _shownHistory.Count; i++)
+        {
+            var line = _shownHistory[i];
+            var row = new HorizontalStackPanel { Spacing = 8, Id = "chat.riga." + i };
+            row.Widgets.Add(_skin.Text(line.MittenteText + ":", 18, Skin.Gold, bold: true, id: "chat.riga." + i + ".mittente"));
+            var text = _skin.Text(line.MessaggioText, 18, Skin.Cream, id: "chat.riga." + i + ".messaggio");
+            text.Wrap = true;
+            text.MaxWidth = PanelWidth - 150;
+            row.Widgets.Add(text);
+            _history.Widgets.Add(row);
+        }
+    }
+
+    private static void Set(Widget w, bool visible)
+    {
+        if (w.Visible != visible)
+            w.Visible = visible;
+    }
+
+    private static void Text(Label label, string text)
+    {
+        if (label.Text != text)
+            label.Text = text;
+    }
+}
