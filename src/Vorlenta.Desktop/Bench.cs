@@ -56,6 +56,14 @@ public static class Bench
                     settings.Controller.OnClickClose();
                     step = 3;
                     break;
+                case 2 or 3 when session.Screens.View is ImpostazioniView && session.Program.Overlays.Items.OfType<Game.Ui.YesNoManager>().LastOrDefault() is { Visible: true } domanda:
+                    // The nickname is locked once saved: the settings ask first.
+                    domanda.OnClickConferma();
+                    break;
+                case 2 when session.Screens.View is MainMenuView:
+                    // A new player may reach the main menu before choosing a name.
+                    step = 3;
+                    break;
                 case 3 when session.Screens.View is MainMenuView:
                     toMenu = (DateTime.Now - started).TotalMilliseconds;
                     step = 4;

@@ -32,6 +32,8 @@ public sealed class AutoPlay
     private bool _namePressed;
     private EsitoPopup? _recorded;
     private bool _leaving;
+    private string? _traced;
+    private bool _confirmName;
 
     public AutoPlay(VorlentaGame game, int matches, VarianteGioco variante = VarianteGioco.BriscolaChiamata, ModalitaGioco modalita = ModalitaGioco.Starter)
     {
@@ -72,6 +74,11 @@ public sealed class AutoPlay
             return;
         var program = session.Program;
         var now = program.Clock.Now;
+        if (Environment.GetEnvironmentVariable("VORLENTA_AUTOPLAY_TRACE") is { Length: > 0 } && session.Screens.Current != _traced)
+        {
+            _traced = session.Screens.Current;
+            Console.Error.WriteLine($"autoplay: screen {_traced}, nickname '{program.PlayerData.DisplayName}'");
+        }
         switch (session.Screens.View)
         {
             case LoginView login when !_loginPressed:
@@ -83,6 +90,12 @@ public sealed class AutoPlay
                 _namePressed = true;
                 settings.Controller.DisplayName = "Auto" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
                 settings.Controller.OnClickClose();
+                _confirmName = true;
+                return;
+            case ImpostazioniView when _confirmName && program.Overlays.Items.OfType<Vorlenta.Game.Ui.YesNoManager>().LastOrDefault() is { Visible: true } domanda:
+                // The nickname is locked once saved: the settings ask first.
+                _confirmName = false;
+                domanda.OnClickConferma();
                 return;
             case MainMenuView when _leaving:
                 Done = true;
