@@ -10,6 +10,8 @@ namespace Vorlenta.Bots;
 /// </summary>
 public sealed class BotBrain(Random random) : IComputerPlayer
 {
+    public enum BidChoice { Pezzente, Bid, Pass }
+
     int IComputerPlayer.SemeChiamaDue(MatchScreen screen) => SemeChiamaDue(screen);
 
     void IComputerPlayer.Monte(MatchScreen screen, MonteManager monte) => Monte(screen, monte);
@@ -19,18 +21,28 @@ public sealed class BotBrain(Random random) : IComputerPlayer
     Carta IComputerPlayer.Play(MatchScreen screen, IReadOnlyList<Carta> playable) => Play(screen, playable);
 
     /// <summary>Bids while the hand's strength covers the next bid; declares a pointless hand.</summary>
-    public void Bid(MatchScreen screen, Chiamata asta)
+    public BidChoice Decide(MatchScreen screen, Chiamata asta)
     {
         if (asta.pezzenteButtonVisible)
-        {
-            asta.OnClickPezzente();
-            return;
-        }
+            return BidChoice.Pezzente;
         var limit = Math.Min(105, 52 + Forza(screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard)) + random.Next(0, 6));
-        if (asta.Punti <= limit)
-            asta.UIButtonChiama();
-        else
-            asta.OnClickPassa();
+        return asta.Punti <= limit ? BidChoice.Bid : BidChoice.Pass;
+    }
+
+    public void Bid(MatchScreen screen, Chiamata asta)
+    {
+        switch (Decide(screen, asta))
+        {
+            case BidChoice.Pezzente:
+                asta.OnClickPezzente();
+                break;
+            case BidChoice.Bid:
+                asta.UIButtonChiama();
+                break;
+            default:
+                asta.OnClickPassa();
+                break;
+        }
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ namespace Vorlenta.Desktop;
 
 /// <summary>
 /// `--bench`: starts on fresh folders, measures the time to the login screen, logs in as a new player, names
-/// it, then measures the frame time on the main menu at 60 frames per second and the process's memory.
+/// it, then measures the frame time on the main menu at 60 frames per second, then opens a practice table and
+/// measures the frame time on the match screen while the tricks are played, and the process's memory there.
 /// </summary>
 public static class Bench
 {
@@ -22,6 +23,10 @@ public static class Bench
         var loginFrames = new List<double>();
         var menuFrames = new List<double>();
         var menuIntervals = new List<double>();
+        var matchFrames = new List<double>();
+        var matchIntervals = new List<double>();
+        (long WorkingSet, long Heap, long Committed) menuMemory = default, matchMemory = default;
+        Play.AutoPlay? auto = null;
         var interval = new Stopwatch();
         var step = 0;
         var result = 1;
@@ -51,6 +56,14 @@ public static class Bench
                     settings.Controller.OnClickClose();
                     step = 3;
                     break;
+                case 2 or 3 when session.Screens.View is ImpostazioniView && session.Program.Overlays.Items.OfType<Game.Ui.YesNoManager>().LastOrDefault() is { Visible: true } domanda:
+                    // The nickname is locked once saved: the settings ask first.
+                    domanda.OnClickConferma();
+                    break;
+                case 2 when session.Screens.View is MainMenuView:
+                    // A new player may reach the main menu before choosing a name.
+                    step = 3;
+                    break;
                 case 3 when session.Screens.View is MainMenuView:
                     toMenu = (DateTime.Now - started).TotalMilliseconds;
                     step = 4;
@@ -71,12 +84,37 @@ public static class Bench
                     interval.Restart();
                     if (menuFrames.Count >= MeasuredFrames)
                     {
+                        menuMemory = Memory();
+                        auto = new Play.AutoPlay(game, 1);
+                        step = 6;
+                    }
+                    break;
+                case 6:
+                    // The player's seat is played by the computer players' brain through the screen.
+                    auto!.Frame();
+                    if (session.Screens.View is Screens.Match.MatchView { Screen: { } screen } && screen.Mano.NumeroMano >= 0
+                        && screen.Mano.NumeroMano < screen.Mano.NumeroDiMani)
+                    {
+                        step = 7;
+                        interval.Restart();
+                    }
+                    break;
+                case 7:
+                    auto!.Frame();
+                    if (matchFrames.Count == 0 && Environment.GetEnvironmentVariable("VORLENTA_BENCH_MATCH_SHOT") is { Length: > 0 } matchShot)
+                        _ = game.ScreenshotAsync(matchShot);
+                    matchFrames.Add(frame.TotalMilliseconds);
+                    matchIntervals.Add(interval.Elapsed.TotalMilliseconds);
+                    interval.Restart();
+                    if (matchFrames.Count >= MeasuredFrames)
+                    {
+                        matchMemory = Memory();
                         result = 0;
                         game.Exit();
                     }
                     break;
             }
-            if ((DateTime.Now - started).TotalSeconds > 120)
+            if ((DateTime.Now - started).TotalSeconds > 300)
             {
                 Console.Error.WriteLine($"bench: stuck at step {step} on screen {session.Screens.Current}");
                 game.Exit();
@@ -84,9 +122,6 @@ public static class Bench
         };
         game.Run();
 
-        var process = Process.GetCurrentProcess();
-        process.Refresh();
-        var gc = GC.GetGCMemoryInfo();
         string Ms(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
         if (result == 0)
         {
@@ -94,13 +129,21 @@ public static class Bench
             var work = Stats(menuFrames);
             var baseline = Stats(loginFrames);
             var spacing = Stats(menuIntervals);
+            var play = Stats(matchFrames);
+            var playSpacing = Stats(matchIntervals);
+            string Share(double v) => (v / budget * 100).ToString("0.0", CultureInfo.InvariantCulture);
             Console.WriteLine($"start to login screen:   {Ms(toLogin ?? double.NaN)} ms");
             Console.WriteLine($"start to main menu:      {Ms(toMenu ?? double.NaN)} ms (login, new account, nickname, embedded server)");
             Console.WriteLine($"main menu frame work:    mean {Ms(work.Mean)} ms, p99 {Ms(work.P99)} ms, max {Ms(work.Max)} ms over {menuFrames.Count} frames");
-            Console.WriteLine($"  of the 60 fps budget:  {(work.Mean / budget * 100).ToString("0.0", CultureInfo.InvariantCulture)} % mean, {(work.P99 / budget * 100).ToString("0.0", CultureInfo.InvariantCulture)} % p99");
+            Console.WriteLine($"  of the 60 fps budget:  {Share(work.Mean)} % mean, {Share(work.P99)} % p99");
             Console.WriteLine($"  vs login screen:       {(work.Mean / baseline.Mean).ToString("0.00", CultureInfo.InvariantCulture)} × its mean {Ms(baseline.Mean)} ms");
             Console.WriteLine($"frame spacing:           mean {Ms(spacing.Mean)} ms ({(1000 / spacing.Mean).ToString("0.0", CultureInfo.InvariantCulture)} fps), p99 {Ms(spacing.P99)} ms");
-            Console.WriteLine($"memory:                  working set {process.WorkingSet64 / 1048576} MiB, managed heap {GC.GetTotalMemory(false) / 1048576} MiB, GC committed {gc.TotalCommittedBytes / 1048576} MiB");
+            Console.WriteLine($"memory (main menu):      {Mib(menuMemory)}");
+            Console.WriteLine($"match frame work:        mean {Ms(play.Mean)} ms, p99 {Ms(play.P99)} ms, max {Ms(play.Max)} ms over {matchFrames.Count} frames of play");
+            Console.WriteLine($"  of the 60 fps budget:  {Share(play.Mean)} % mean, {Share(play.P99)} % p99");
+            Console.WriteLine($"  vs main menu:          {(play.Mean / work.Mean).ToString("0.00", CultureInfo.InvariantCulture)} × its mean");
+            Console.WriteLine($"match frame spacing:     mean {Ms(playSpacing.Mean)} ms ({(1000 / playSpacing.Mean).ToString("0.0", CultureInfo.InvariantCulture)} fps), p99 {Ms(playSpacing.P99)} ms");
+            Console.WriteLine($"memory (match screen):   {Mib(matchMemory)}");
         }
         try
         {
@@ -113,6 +156,16 @@ public static class Bench
     }
 
     private static int warm;
+
+    private static (long, long, long) Memory()
+    {
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        return (process.WorkingSet64, GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes);
+    }
+
+    private static string Mib((long WorkingSet, long Heap, long Committed) m) =>
+        $"working set {m.WorkingSet / 1048576} MiB, managed heap {m.Heap / 1048576} MiB, GC committed {m.Committed / 1048576} MiB";
 
     private static (double Mean, double P99, double Max) Stats(List<double> values)
     {

@@ -14,6 +14,8 @@ public static class Program
         }
         if (options.Bench)
             return Bench.Run(options);
+        if (options.Autoplay > 0)
+            return Play.AutoPlay.Run(options);
         try
         {
             using var game = new VorlentaGame(options);

@@ -19,6 +19,12 @@ public sealed record ProgramOptions
 
     public bool Bench { get; init; }
 
+    /// <summary>Matches to play unattended at a practice table; 0 for a person's run.</summary>
+    public int Autoplay { get; init; }
+
+    /// <summary>The variant of the autoplay's practice table.</summary>
+    public Game.Cards.BriscolaConstant.VarianteGioco AutoplayVariant { get; init; } = Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata;
+
     public bool Verbose { get; init; }
 
     public static string DefaultFolder(Environment.SpecialFolder root)
@@ -40,6 +46,11 @@ public sealed record ProgramOptions
           --data DIR       the data folder (default: the user's data folder, Vorlenta)
           --settings DIR   the folder of the local settings file (default: the user's settings folder, Vorlenta)
           --bench          start on fresh folders, log in, and print start-up time, frame time and memory
+          --autoplay N     sign in, open a practice table with four computer players, let the computer
+                           players' brain play this seat through the screen, print a line per match, and
+                           quit after N matches
+          --variant NAME   the autoplay's variant: BriscolaChiamata (default), CataniaClassic,
+                           MonteEdition or ChiamaDue
           --verbose        print the program's log
         """;
 
@@ -75,6 +86,16 @@ public sealed record ProgramOptions
                     break;
                 case "--bench":
                     o = o with { Bench = true };
+                    break;
+                case "--autoplay":
+                    if (Next() is not { } n || !int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var matches) || matches < 1)
+                        return (null, "--autoplay needs a number of matches, 1 or more");
+                    o = o with { Autoplay = matches };
+                    break;
+                case "--variant":
+                    if (Next() is not { } v || !Enum.TryParse<Game.Cards.BriscolaConstant.VarianteGioco>(v, ignoreCase: false, out var variante) || !Enum.IsDefined(variante))
+                        return (null, "--variant needs one of " + string.Join(", ", Enum.GetNames<Game.Cards.BriscolaConstant.VarianteGioco>()));
+                    o = o with { AutoplayVariant = variante };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };

@@ -75,22 +75,15 @@ public sealed class ProgramSession : IDisposable
         Screens.Register("Login", () => new LoginView(view));
         Screens.Register("MainMenu", () => new MainMenuView(view));
         Screens.Register("Impostazioni", () => new ImpostazioniView(view));
+        Screens.Register("Match", () => new Vorlenta.Desktop.Screens.Match.MatchView(view));
         Screens.Register("Lobby", () => new LobbyView(view));
         Screens.Register("Regole", () => new RegoleView(view, Screens.Previous ?? "MainMenu"));
         Screens.Register("Classifica", () => new ClassificaView(view));
         Screens.Register("Amici", () => new AmiciView(view));
         Screens.Register("Shop", () => new ShopView(view));
         Screens.Register("Premio", () => new PremioView(view));
-        foreach (var (name, title, text) in Placeholders)
-            Screens.Register(name, () => new PlaceholderView(view, title, text));
         Screens.Open("Login");
     }
-
-    /// <summary>Screens the main menu opens whose content a later release brings.</summary>
-    public static readonly (string Name, string Title, string Text)[] Placeholders =
-    [
-        ("Match", "Partita", "Il tavolo da gioco: le carte, l'asta, la chiamata del compagno e le prese."),
-    ];
 
     public static string Version { get; } =
         typeof(ProgramSession).Assembly.GetName().Version is { } v ? v.Major.ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";

@@ -6,6 +6,7 @@ using Myra;
 using Myra.Graphics2D.UI;
 using Vorlenta.Connect;
 using Vorlenta.Desktop.Platform;
+using Vorlenta.Desktop.Screens.Match;
 using Vorlenta.Desktop.Ui;
 
 namespace Vorlenta.Desktop;
@@ -23,6 +24,7 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     private ProgramOptions _options;
     private RenderTarget2D _target = null!;
     private SpriteBatch _batch = null!;
+    private Panel _root = null!;
     private Panel _screens = null!;
     private Panel _dialogs = null!;
     private Panel _messages = null!;
@@ -65,6 +67,12 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     /// <summary>When set, the program's mouse instead of the real one, in virtual coordinates.</summary>
     public MouseInfo? InjectedMouse { get; set; }
 
+    /// <summary>When set, the program's keyboard instead of the real one.</summary>
+    public Keys[]? InjectedKeys { get; set; }
+
+    /// <summary>The keys held down this frame, as the screens read them.</summary>
+    public static Func<Keys[]> DownKeys { get; private set; } = () => [];
+
     /// <summary>When set, quitting calls this instead of closing the window.</summary>
     public Action? QuitOverride { get; set; }
 
@@ -98,7 +106,8 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
                 Desktop.OnChar(e.Character);
         };
         MyraEnvironment.MouseInfoGetter = MouseInVirtualScreen;
-        var root = new Panel { Background = Skin.Background };
+        DownKeys = () => InjectedKeys ?? Microsoft.Xna.Framework.Input.Keyboard.GetState().GetPressedKeys();
+        var root = _root = new Panel { Background = Skin.Background };
         _screens = new Panel { Id = "screens" };
         _dialogs = new Panel { Id = "dialogs" };
         _messages = new Panel { Id = "messages" };
@@ -193,7 +202,24 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     {
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Clear(Skin.FeltDark);
+        // A table screen draws its own felt and cards under the widgets, and its motion over them.
+        var table = Session?.Screens.View as ITableView;
+        var background = table is null ? Skin.Background : null;
+        if (_root.Background != background)
+            _root.Background = background;
+        if (table is not null)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+            table.DrawTable(_batch);
+            _batch.End();
+        }
         Desktop.Render();
+        if (table is not null)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+            table.DrawOverlay(_batch);
+            _batch.End();
+        }
         GraphicsDevice.SetRenderTarget(null);
 
         if (_screenshotPath is { } path)

@@ -214,6 +214,23 @@ public sealed class UiApp : IDisposable
         await Frames(1);
     }
 
+    /// <summary>Presses and releases the mouse at a point of the virtual screen, as a person clicks the table.</summary>
+    public async Task ClickAt(Point point)
+    {
+        await Mouse(point, false);
+        await Mouse(point, true);
+        await Mouse(point, false);
+        await OnUi(() => Game.InjectedMouse = new MouseInfo { Position = new Point(-100, -100) });
+        await Frames(1);
+    }
+
+    /// <summary>Holds keys down until the next call; none releases them.</summary>
+    public async Task HoldKeys(params Microsoft.Xna.Framework.Input.Keys[] keys)
+    {
+        await OnUi(() => Game.InjectedKeys = keys);
+        await Frames(2);
+    }
+
     private async Task Mouse(Point at, bool down)
     {
         await OnUi(() => Game.InjectedMouse = new MouseInfo { Position = at, IsLeftButtonDown = down });

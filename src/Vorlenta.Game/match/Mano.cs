@@ -75,11 +75,16 @@ public sealed class Mano
         CurrentPlayer = _screen.ListPlayer.Players[ListPlayer.Next(CurrentPlayer.IdPlayer)];
     }
 
-    /// <summary>The local player plays a card of his hand.</summary>
+    /// <summary>
+    /// The local player plays a card of his hand. Only an enabled card in his own turn of a trick is played: a
+    /// view's click is a request, and playing out of turn would skip a seat on every client.
+    /// </summary>
     internal void GiocaCartaLocale(Carta carta)
     {
         var local = _screen.ListPlayer.localPlayer;
-        if (carta.buttata || !local.MyCards.Contains(carta))
+        var phase = _screen.Context.BriscolaManager.GameState;
+        if (carta.buttata || !carta.Clickable || !local.MyCards.Contains(carta) || CurrentPlayer != local || !local.IsMyturn
+            || phase is not (GameTurnState.PlayGame or GameTurnState.GiroMorto))
             return;
         _screen.MyCardManager.UpdateSlot();
         local.EndTurn();

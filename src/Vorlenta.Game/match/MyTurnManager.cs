@@ -55,14 +55,15 @@ public sealed class MyTurnManager
         _countdown = null;
     }
 
-    /// <summary>In play, time out plays the first card of the hand with the fewest points.</summary>
+    /// <summary>In play, time out plays the first enabled card of the hand with the fewest points.</summary>
     public void TimeOut()
     {
         StopTurn();
         var phase = _screen.Context.BriscolaManager.GameState;
         if (phase is not (GameTurnState.PlayGame or GameTurnState.GiroMorto))
             return;
-        var hand = _screen.ListPlayer.localPlayer.MyCards;
+        // Only an enabled card can be played: in the dead first trick some may be blocked.
+        var hand = _screen.ListPlayer.localPlayer.MyCards.Where(c => c.Clickable).ToList();
         if (hand.Count == 0)
             return;
         var lowest = hand[0];

@@ -1,0 +1,269 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Myra;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Vorlenta.Desktop.Ui;
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Match;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Desktop.Screens.Match;
+
+/// <summary>
+/// The "Match" screen: the table drawn with the sprite batch under the Myra panels of the auction, the partner
+/// call, the take button, the end of the match and the menu. Clicks and keys go to the controllers' handlers,
+/// which refuse what the rules refuse.
+/// </summary>
+public sealed class MatchView : ScreenView, ITableView
+{
+    private readonly MatchScreen? _screen;
+    private readonly GamePanel _panel;
+    private readonly CardSheet _sheet;
+    private readonly TableRenderer _renderer;
+    private readonly CardMotion[] _motions = new CardMotion[CardIndex.Count];
+    private readonly AuctionPanelView? _auction;
+    private readonly PartnerCallView? _partner;
+    private readonly EndOfMatchView? _end;
+    private readonly MatchMenuView? _menu;
+    private readonly VariantPanelsView? _variants;
+    private readonly Button _prendi;
+    private readonly TimeBar _prendiTime;
+    private readonly Panel _prendiBox;
+    private readonly CoinShower _coins = new();
+    private Carta? _pressed;
+    private bool _wasDown;
+    private bool _pileClicked;
+    private Keys[] _lastKeys = [];
+
+    public MatchView(ViewContext view) : base(view)
+    {
+        var device = MyraEnvironment.GraphicsDevice;
+        _screen = Program.Client.MatchScreen;
+        _panel = new GamePanel(Program);
+        var data = Program.PlayerData;
+        _sheet = new CardSheet(device, Path.Combine(Program.Device.PersistentDataPath, data.NomeMazzo + ".png"), data.NomeMazzo, Program.Log);
+        _renderer = new TableRenderer(device, Skin, view.Pictures, _sheet);
+        for (var i = 0; i < _motions.Length; i++)
+            _motions[i] = new CardMotion();
+
+        _prendiBox = new Panel { Id = "prendiPanel", Width = 200, Height = 96, Left = 870, Top = 446, Visible = false };
+        var prendiStack = new VerticalStackPanel { Spacing = 6 };
+        _prendi = Skin.MakeButton("Prendi", "buttonPrendi", Skin.Kind.Primary, 190, 60, 28);
+        _prendiTime = new TimeBar(Skin, "prendiTempo", 130);
+        prendiStack.Widgets.Add(_prendi);
+        prendiStack.Widgets.Add(_prendiTime.Root);
+        _prendiBox.Widgets.Add(prendiStack);
+        Root.Widgets.Add(_prendiBox);
+        if (_screen is null)
+        {
+            // No match to show: the way back is the only thing on the table.
+            Program.Log.Warning("schermata Match senza partita");
+            var back = Skin.MakeButton("Torna alla sala", "buttonTornaLobby", Skin.Kind.Primary, 260, 56, 24);
+            back.HorizontalAlignment = HorizontalAlignment.Center;
+            back.VerticalAlignment = VerticalAlignment.Center;
+            back.Click += (_, _) => _panel.onclickCAmbio();
+            Root.Widgets.Add(back);
+            return;
+        }
+        _prendi.Click += (_, _) => _screen.PrendiManager.OnClickPrendi();
+        _auction = new AuctionPanelView(Skin, _screen);
+        _partner = new PartnerCallView(Skin, _screen, _sheet);
+        _end = new EndOfMatchView(Skin, view.Pictures, _screen);
+        _menu = new MatchMenuView(Skin, _panel, _screen);
+        _variants = new VariantPanelsView(Skin, _screen, _sheet);
+        Root.Widgets.Add(_auction.Root);
+        Root.Widgets.Add(_partner.Root);
+        Root.Widgets.Add(_variants.Root);
+        Root.Widgets.Add(_end.Pronti);
+        Root.Widgets.Add(_end.Root);
+        Root.Widgets.Add(_menu.Root);
+    }
+
+    public MatchScreen? Screen => _screen;
+
+    public GamePanel Panel => _panel;
+
+    /// <summary>True while the last trick is shown for review.</summary>
+    public bool Reviewing { get; private set; }
+
+    public override void Update()
+    {
+        if (_screen is null)
+            return;
+        var now = Program.Clock.Now;
+        var handSlots = _screen.MyCardManager.SlotVisible.Count(v => v);
+        foreach (var carta in _screen.Mazzo.carte)
+            _motions[carta.IndicePosizioneMazzo].Update(carta, now, handSlots);
+        _auction!.Update();
+        _partner!.Update();
+        _variants!.Update();
+        _end!.Update();
+        _menu!.Update();
+        var prendi = _screen.PrendiManager;
+        Show(_prendiBox, prendi.prendiButtonVisible && !_end.Root.Visible);
+        Enable(_prendi, prendi.prendiButtonClickable);
+        if (_prendiBox.Visible)
+            _prendiTime.Update(prendi.fillImage, _screen.Context.BriscolaManager.TimeOutPrendi);
+        if (_end.Counting)
+            _coins.Run(now, new Vector2(640, 330), _end.BalanceBounds);
+        else
+            _coins.Stop();
+        HandleMouse();
+        HandleKeys();
+    }
+
+    // ---- input ----
+
+    /// <summary>A click on a card of the hand: the engine plays it only when it is enabled and in turn.</summary>
+    public void ClickCard(Carta carta) => carta.OnClickCard();
+
+    /// <summary>The hand card under a point, front-most first, or null.</summary>
+    public Carta? CardAt(Point at)
+    {
+        if (_screen is null || _screen.ListPlayer.Players.Count == 0)
+            return null;
+        var hand = _screen.ListPlayer.localPlayer.MyCards;
+        for (var i = hand.Count - 1; i >= 0; i--)
+        {
+            var motion = _motions[hand[i].IndicePosizioneMazzo];
+            if (motion.Shown && hand[i].Target.Kind == CardPlaceKind.HandSlot && motion.Bounds(hand[i].Clickable ? 18 : 0).Contains(at))
+                return hand[i];
+        }
+        return null;
+    }
+
+    /// <summary>Where a hand card is drawn, for a click on it.</summary>
+    public Rectangle CardBounds(Carta carta) => _motions[carta.IndicePosizioneMazzo].Bounds();
+
+    private bool TableCovered => _auction!.Root.Visible || _partner!.Root.Visible || _variants!.Covering || _end!.Root.Visible || _menu!.Covering;
+
+    private Carta? Hovered { get; set; }
+
+    private void HandleMouse()
+    {
+        var mouse = MyraEnvironment.MouseInfoGetter();
+        var covered = TableCovered || OverWidget(mouse.Position);
+        Hovered = covered ? null : CardAt(mouse.Position);
+        var down = mouse.IsLeftButtonDown;
+        if (down && !_wasDown && !covered)
+        {
+            _pressed = Hovered;
+            if (TableLayout.TakenPile.Contains(mouse.Position) && TableRenderer.LastTrick(_screen!) is not null)
+                _pileClicked = !_pileClicked;
+        }
+        if (!down && _wasDown)
+        {
+            if (_pressed is not null && _pressed == CardAt(mouse.Position) && !covered)
+                ClickCard(_pressed);
+            _pressed = null;
+        }
+        _wasDown = down;
+    }
+
+    /// <summary>The menu button and the take button sit on the table; a click on them is theirs.</summary>
+    private bool OverWidget(Point at) =>
+        (_prendiBox.Visible && Contains(_prendiBox, at)) || Contains(_menu!.MenuButton, at) || (_screen!.ProntiManager.Visible && Contains(_end!.Pronti, at));
+
+    private static bool Contains(Widget w, Point at) =>
+        w.Desktop is not null && new Rectangle(w.ToGlobal(Point.Zero), new Point(w.ActualBounds.Width, w.ActualBounds.Height)).Contains(at);
+
+    private void HandleKeys()
+    {
+        var keys = VorlentaGame.DownKeys();
+        bool Pressed(Keys k) => Array.IndexOf(keys, k) >= 0 && Array.IndexOf(_lastKeys, k) < 0;
+        var screen = _screen!;
+        var typing = Root.Desktop?.FocusedKeyboardWidget is TextBox;
+        if (!typing)
+        {
+            for (var n = 1; n <= 8; n++)
+            {
+                if (!Pressed(Keys.D0 + n) && !Pressed(Keys.NumPad0 + n))
+                    continue;
+                var hand = screen.ListPlayer.Players.Count > 0 ? screen.ListPlayer.localPlayer.MyCards : [];
+                if (n <= hand.Count && !TableCovered)
+                    ClickCard(hand[n - 1]);
+            }
+            if (Pressed(Keys.Enter))
+                Confirm(screen);
+            if (screen.AstaPanel is { IsOpen: true } asta)
+            {
+                if (Pressed(Keys.Up) || Pressed(Keys.Add) || Pressed(Keys.OemPlus))
+                    asta.UIButtonIncrementa();
+                if (Pressed(Keys.Down) || Pressed(Keys.Subtract) || Pressed(Keys.OemMinus))
+                    asta.UIButtonDecrementa();
+            }
+            if (screen.CompagnoPanel is { IsOpen: true } compagno)
+            {
+                if (Pressed(Keys.Right))
+                    compagno.Next();
+                if (Pressed(Keys.Left))
+                    compagno.Prior();
+            }
+        }
+        // The last trick shows while its key is held, or after a click on the pile until the next click.
+        var last = TableRenderer.LastTrick(screen);
+        if (last is null)
+            _pileClicked = false;
+        Reviewing = last is not null && (Array.IndexOf(keys, Keys.Space) >= 0 || _pileClicked) && !TableCovered;
+        _lastKeys = keys;
+    }
+
+    /// <summary>Enter: the take, the partner's selection and confirmation, the bid, closing the result, continuing.</summary>
+    private void Confirm(MatchScreen screen)
+    {
+        if (screen.PrendiManager.prendiButtonClickable)
+            screen.PrendiManager.OnClickPrendi();
+        else if (screen.CompagnoPanel is { IsOpen: true } compagno)
+        {
+            if (compagno.buttonPanelVisible)
+                compagno.OnClickConferma();
+            else
+                compagno.OnClickCard();
+        }
+        else if (screen.AstaPanel is { IsOpen: true } asta)
+            asta.UIButtonChiama();
+        else if (screen.FinePartita.Popup is { ChiudiVisible: true } popup)
+            popup.OnClickChiudi();
+        else if (screen.FinePartita is { Visible: true, ButtonsVisible: true } fine)
+            fine.OnClickContinua();
+    }
+
+    /// <summary>Esc: closes the volume panel or the leave question, else opens or closes the menu.</summary>
+    public override Action? BackAction => Escape;
+
+    private void Escape()
+    {
+        if (_panel.VolumeVisible)
+            _panel.OnCloseVolume();
+        else if (_panel.ConfermaUscitaVisible)
+            _panel.OnClickAnnullaUscita();
+        else
+            _panel.Menu.onClickButton();
+    }
+
+    // ---- drawing ----
+
+    public void DrawTable(SpriteBatch batch)
+    {
+        if (_screen is null)
+        {
+            batch.Draw(Skin.Background.Texture, new Rectangle(0, 0, VorlentaGame.VirtualWidth, VorlentaGame.VirtualHeight), Color.White);
+            return;
+        }
+        _renderer.Draw(batch, _screen, _motions, Hovered, Reviewing ? TableRenderer.LastTrick(_screen) : null, Program.Clock.Now);
+    }
+
+    public void DrawOverlay(SpriteBatch batch) => _coins.Draw(batch, _renderer, View.Pictures, Program.Clock.Now);
+
+    public override void Dispose()
+    {
+        _coins.Stop();
+        _renderer.Dispose();
+        _sheet.Dispose();
+        // The match screen's controllers end with the screen.
+        if (_screen is not null && ReferenceEquals(Program.Client.MatchScreen, _screen))
+            Program.Client.CloseMatchScreen();
+    }
+}

@@ -1,0 +1,88 @@
+using Vorlenta.Game.Account;
+using Vorlenta.Game.Ui;
+
+namespace Vorlenta.Game.Match;
+
+/// <summary>
+/// The match screen's root panel: which variant and stake level the table plays, the volume panel, the notice
+/// for a kicked player and the ways back to the lobby.
+/// </summary>
+public sealed class GamePanel
+{
+    private readonly ProgramContext _program;
+
+    public GamePanel(ProgramContext program)
+    {
+        _program = program;
+        Menu = new MenuMatch(this);
+    }
+
+    public MenuMatch Menu { get; }
+
+    /// <summary>The picture of the table's variant, one of four.</summary>
+    public int Variante => (int)_program.Client.BriscolaManager.Variante;
+
+    /// <summary>The picture of the table's stake level, one of six.</summary>
+    public int Modalita => (int)_program.Client.BriscolaManager.Modalita;
+
+    public bool VolumeVisible { get; private set; }
+
+    public float musica { get; private set; }
+
+    public float effetti { get; private set; }
+
+    public bool IndesideratoVisible { get; private set; }
+
+    /// <summary>The question before leaving a running table.</summary>
+    public bool ConfermaUscitaVisible { get; private set; }
+
+    public void OnShowVolume()
+    {
+        Menu.HidePanel();
+        musica = Math.Clamp(_program.Musica.Volume, 0, 1);
+        effetti = Math.Clamp(_program.PlayerData.VolumeEffetti, 0, 1);
+        VolumeVisible = true;
+    }
+
+    /// <summary>While a slider moves the volumes change for this run only; closing the panel stores them.</summary>
+    public void OnVolumeChange(float valoreMusica, float valoreEffetti)
+    {
+        musica = Math.Clamp(valoreMusica, 0, 1);
+        effetti = Math.Clamp(valoreEffetti, 0, 1);
+        _program.Musica.Volume = musica;
+        _program.PlayerData.VolumeEffetti = effetti;
+    }
+
+    public void OnCloseVolume()
+    {
+        VolumeVisible = false;
+        _program.Settings.SetFloat(ColonnaSonora.ChiaveVolume, musica);
+        _program.Settings.SetFloat(LoginManager.ChiaveVolumeEffetti, effetti);
+    }
+
+    public void ShowIndesiderato() => IndesideratoVisible = true;
+
+    public void OnCLickCLoseIndesiderato()
+    {
+        IndesideratoVisible = false;
+        _program.Client.OpenScreen(ClientContext.SchermataLobby);
+    }
+
+    public void onclickCAmbio() => _program.Client.OpenScreen(ClientContext.SchermataLobby);
+
+    public void OnClickEsci()
+    {
+        Menu.HidePanel();
+        ConfermaUscitaVisible = true;
+    }
+
+    public void OnClickAnnullaUscita() => ConfermaUscitaVisible = false;
+
+    /// <summary>Leaving a running table is an abandonment for the others; the room service tells them.</summary>
+    public void OnClickConfermaUscita()
+    {
+        ConfermaUscitaVisible = false;
+        _program.Client.Room.LeaveRoom();
+        onclickCAmbio();
+    }
+}
