@@ -19,6 +19,9 @@ public sealed class GamePanel
 
     public MenuMatch Menu { get; }
 
+    /// <summary>The open match's chat, whose mute vote the menu offers.</summary>
+    internal Chat.ChatManager? Chat => _program.Client.MatchScreen?.Chat;
+
     /// <summary>The picture of the table's variant, one of four.</summary>
     public int Variante => (int)_program.Client.BriscolaManager.Variante;
 

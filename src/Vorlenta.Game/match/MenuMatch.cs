@@ -9,10 +9,19 @@ public sealed class MenuMatch
 
     public bool panel { get; private set; }
 
-    /// <summary>The chat's mute vote is open only while the match chat is on; this client has no match chat yet.</summary>
-    public bool MuteButtonInteractable => false;
+    /// <summary>The chat's mute vote is open while the match chat is on and this player has not voted yet.</summary>
+    public bool MuteButtonInteractable => _panel.Chat is { chatAbilitata: true, muteChatButtonManager.muteButton: true };
 
     public void onClickButton() => panel = !panel;
+
+    /// <summary>Asks the table to switch the free chat off; the chat shows the question.</summary>
+    public void OnClickMute()
+    {
+        if (!MuteButtonInteractable)
+            return;
+        panel = false;
+        _panel.Chat!.muteChatButtonManager.OnClickButton();
+    }
 
     public void OnClickVolume() => _panel.OnShowVolume();
 

@@ -38,6 +38,7 @@ public sealed class MatchMenuView
         var volume = skin.MakeButton("Volume", "buttonVolume", Skin.Kind.Secondary, 200, 46, 20);
         volume.Click += (_, _) => panel.Menu.OnClickVolume();
         _mute = skin.MakeButton("Silenzia chat", "buttonMute", Skin.Kind.Secondary, 200, 46, 20);
+        _mute.Click += (_, _) => panel.Menu.OnClickMute();
         var lascia = skin.MakeButton("Lascia il tavolo", "buttonLascia", Skin.Kind.Danger, 200, 46, 20);
         lascia.Click += (_, _) => panel.Menu.OnClickEsci();
         items.Widgets.Add(volume);

@@ -4,6 +4,8 @@ using Microsoft.Xna.Framework.Input;
 using Myra;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Vorlenta.Desktop.Screens.Chat;
+using Vorlenta.Desktop.Screens.Salvagente;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
@@ -28,6 +30,8 @@ public sealed class MatchView : ScreenView, ITableView
     private readonly EndOfMatchView? _end;
     private readonly MatchMenuView? _menu;
     private readonly VariantPanelsView? _variants;
+    private readonly ChatPanelView? _chat;
+    private readonly SalvagenteView? _salvagente;
     private readonly Button _prendi;
     private readonly TimeBar _prendiTime;
     private readonly Panel _prendiBox;
@@ -76,9 +80,27 @@ public sealed class MatchView : ScreenView, ITableView
         Root.Widgets.Add(_auction.Root);
         Root.Widgets.Add(_partner.Root);
         Root.Widgets.Add(_variants.Root);
+        // The chat's bubbles point at the speaker's avatar.
+        _chat = new ChatPanelView(Skin, _screen.Chat, seat => TableLayout.Seats[seat] - new Vector2(0, TableLayout.AvatarSize / 2 + 8));
+        _salvagente = new SalvagenteView(_screen.SalvagenteButton, _screen.SalvagenteManager, Program.Overlays, Skin);
+        // Bottom left: the taken pile and the take button hold the bottom right.
+        _salvagente.Button.HorizontalAlignment = HorizontalAlignment.Left;
+        _salvagente.Button.Margin = new Thickness(24, 0, 0, 24);
+        Root.Widgets.Add(_chat.Root);
+        Root.Widgets.Add(_salvagente.Button);
+        foreach (var slot in _screen.ListPlayer.SlotPlayers)
+        {
+            var icona = _salvagente.IconaPosto(slot);
+            var at = TableLayout.Seats[slot.ScreenSeat];
+            icona.Left = (int)(at.X + TableLayout.AvatarSize / 2 - 12);
+            icona.Top = (int)(at.Y - TableLayout.AvatarSize / 2 - 12);
+            Root.Widgets.Add(icona);
+        }
         Root.Widgets.Add(_end.Pronti);
         Root.Widgets.Add(_end.Root);
         Root.Widgets.Add(_menu.Root);
+        // The lifebuoy's answer is drawn above everything.
+        Root.Widgets.Add(_salvagente.Pannello);
     }
 
     public MatchScreen? Screen => _screen;
@@ -101,6 +123,8 @@ public sealed class MatchView : ScreenView, ITableView
         _variants!.Update();
         _end!.Update();
         _menu!.Update();
+        _chat!.Update();
+        _salvagente!.Update();
         var prendi = _screen.PrendiManager;
         Show(_prendiBox, prendi.prendiButtonVisible && !_end.Root.Visible);
         Enable(_prendi, prendi.prendiButtonClickable);
@@ -137,7 +161,8 @@ public sealed class MatchView : ScreenView, ITableView
     /// <summary>Where a hand card is drawn, for a click on it.</summary>
     public Rectangle CardBounds(Carta carta) => _motions[carta.IndicePosizioneMazzo].Bounds();
 
-    private bool TableCovered => _auction!.Root.Visible || _partner!.Root.Visible || _variants!.Covering || _end!.Root.Visible || _menu!.Covering;
+    private bool TableCovered => _auction!.Root.Visible || _partner!.Root.Visible || _variants!.Covering || _end!.Root.Visible || _menu!.Covering
+        || _salvagente!.Pannello.Visible;
 
     private Carta? Hovered { get; set; }
 
@@ -164,7 +189,8 @@ public sealed class MatchView : ScreenView, ITableView
 
     /// <summary>The menu button and the take button sit on the table; a click on them is theirs.</summary>
     private bool OverWidget(Point at) =>
-        (_prendiBox.Visible && Contains(_prendiBox, at)) || Contains(_menu!.MenuButton, at) || (_screen!.ProntiManager.Visible && Contains(_end!.Pronti, at));
+        (_prendiBox.Visible && Contains(_prendiBox, at)) || Contains(_menu!.MenuButton, at) || (_screen!.ProntiManager.Visible && Contains(_end!.Pronti, at))
+        || _chat!.Covers(at) || Contains(_salvagente!.Button, at);
 
     private static bool Contains(Widget w, Point at) =>
         w.Desktop is not null && new Rectangle(w.ToGlobal(Point.Zero), new Point(w.ActualBounds.Width, w.ActualBounds.Height)).Contains(at);
