@@ -44,6 +44,7 @@ public abstract partial class ApiTests<TFixture>
         // The bail is spent: a second result for the same match is refused.
         var again = await S.CallRawAsync(p.SessionTicket, function, args, Guid.NewGuid().ToString());
         Assert.Equal(ErrorCodes.NoHeldBail, (await TestServer.ErrorOf(again)).Code);
+        await AssertStatCountsAgreeAsync();
     }
 
     [SkippableFact]
@@ -159,12 +160,22 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(0, await db.Bails.CountAsync(b => b.PlayerId == p.PlayerId && b.ReleasedAt == null));
 
         // The per-value counts behind the around-player ranks agree with the statistics after the race.
+        await AssertStatCountsAgreeAsync();
+    }
+
+    /// <summary>Each value's count of players, and of players above it, agree with the statistics themselves.</summary>
+    private async Task AssertStatCountsAgreeAsync()
+    {
+        await using var db = S.Db();
         var counted = await db.StatCounts.Where(c => c.TitleId == TestServer.Current && c.Count != 0)
-            .OrderBy(c => c.Name).ThenBy(c => c.Value).Select(c => new { c.Name, c.Value, c.Count }).ToListAsync();
+            .OrderBy(c => c.Name).ThenBy(c => c.Value).Select(c => new { c.Name, c.Value, c.Count, c.Above }).ToListAsync();
         var actual = await db.Statistics.Where(x => x.TitleId == TestServer.Current)
             .GroupBy(x => new { x.Name, x.Value }).Select(g => new { g.Key.Name, g.Key.Value, Count = g.Count() })
             .OrderBy(c => c.Name).ThenBy(c => c.Value).ToListAsync();
-        Assert.Equal(actual, counted);
+        Assert.Equal(actual.Select(a => new
+        {
+            a.Name, a.Value, a.Count, Above = actual.Where(h => h.Name == a.Name && h.Value > a.Value).Sum(h => h.Count),
+        }), counted);
     }
 
     [SkippableFact]
