@@ -22,36 +22,38 @@ public sealed class Leaderboards(GameDbFactory dbs)
         await using var db = dbs.Create();
         // One statement: the player's value, the rank from the count kept above that value plus the ties with a
         // smaller id, and up to max neighbours each way, walked by key along the ranking index from the player (an
-        // offset would read every row above). Each arm's own order comes back as its row number.
+        // offset would read every row above). The value is a scalar subquery, not a join, so each arm is a range of
+        // the index in its order; each arm's own order comes back as its row number.
         var found = await db.Database.SqlQuery<AroundRow>($"""
             WITH "Me" AS (
                 SELECT "Value" AS "V" FROM "Statistics" WHERE "PlayerId" = {playerId} AND "Name" = {stat} AND "TitleId" = {titleId}
             ),
             "Near" AS (
                 SELECT 0 AS "Side", 0 AS "Part", "PlayerId", "Value", ROW_NUMBER() OVER (ORDER BY "PlayerId" DESC) AS "N" FROM (
-                    SELECT s."PlayerId", s."Value" FROM "Statistics" s JOIN "Me" ON s."Value" = "Me"."V"
-                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."PlayerId" < {playerId}
+                    SELECT s."PlayerId", s."Value" FROM "Statistics" s
+                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."Value" = (SELECT "V" FROM "Me") AND s."PlayerId" < {playerId}
                     ORDER BY s."PlayerId" DESC LIMIT {max}) AS "TiedAbove"
                 UNION ALL
                 SELECT 0, 1, "PlayerId", "Value", ROW_NUMBER() OVER (ORDER BY "Value", "PlayerId" DESC) FROM (
-                    SELECT s."PlayerId", s."Value" FROM "Statistics" s JOIN "Me" ON s."Value" > "Me"."V"
-                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat}
+                    SELECT s."PlayerId", s."Value" FROM "Statistics" s
+                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."Value" > (SELECT "V" FROM "Me")
                     ORDER BY s."Value", s."PlayerId" DESC LIMIT {max}) AS "Higher"
                 UNION ALL
                 SELECT 1, 0, "PlayerId", "Value", ROW_NUMBER() OVER (ORDER BY "PlayerId") FROM (
-                    SELECT s."PlayerId", s."Value" FROM "Statistics" s JOIN "Me" ON s."Value" = "Me"."V"
-                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."PlayerId" >= {playerId}
+                    SELECT s."PlayerId", s."Value" FROM "Statistics" s
+                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."Value" = (SELECT "V" FROM "Me") AND s."PlayerId" >= {playerId}
                     ORDER BY s."PlayerId" LIMIT {max}) AS "TiedBelow"
                 UNION ALL
                 SELECT 1, 1, "PlayerId", "Value", ROW_NUMBER() OVER (ORDER BY "Value" DESC, "PlayerId") FROM (
-                    SELECT s."PlayerId", s."Value" FROM "Statistics" s JOIN "Me" ON s."Value" < "Me"."V"
-                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat}
+                    SELECT s."PlayerId", s."Value" FROM "Statistics" s
+                    WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."Value" < (SELECT "V" FROM "Me")
                     ORDER BY s."Value" DESC, s."PlayerId" LIMIT {max}) AS "Lower"
             )
             SELECT n."Side", n."Part", n."N", n."PlayerId", n."Value", p."DisplayName", p."AvatarUrl",
-                COALESCE((SELECT c."Above" FROM "StatCounts" c JOIN "Me" ON c."Value" = "Me"."V" WHERE c."TitleId" = {titleId} AND c."Name" = {stat}), 0)
-                + (SELECT COUNT(*) FROM "Statistics" s JOIN "Me" ON s."Value" = "Me"."V"
-                   WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."PlayerId" < {playerId}) AS "Rank"
+                COALESCE((SELECT c."Above" FROM "StatCounts" c
+                          WHERE c."TitleId" = {titleId} AND c."Name" = {stat} AND c."Value" = (SELECT "V" FROM "Me")), 0)
+                + (SELECT COUNT(*) FROM "Statistics" s
+                   WHERE s."TitleId" = {titleId} AND s."Name" = {stat} AND s."Value" = (SELECT "V" FROM "Me") AND s."PlayerId" < {playerId}) AS "Rank"
             FROM "Near" n LEFT JOIN "Players" p ON p."Id" = n."PlayerId"
             """).ToListAsync(ct);
         if (found.Count == 0) return [];
