@@ -163,6 +163,27 @@ public abstract partial class ApiTests<TFixture>
         await AssertStatCountsAgreeAsync();
     }
 
+    [SkippableFact]
+    public async Task Refused_calls_committed_alongside_others_take_nothing_with_them()
+    {
+        // Calls arriving together are committed together: the refusals among them must not undo the rest.
+        var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => S.LoginAsync()));
+        var answers = await Task.WhenAll(players.SelectMany(p => new[]
+        {
+            S.CallRawAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(0), Guid.NewGuid().ToString()),
+            S.CallRawAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(5), Guid.NewGuid().ToString()),
+        }));
+        Assert.Equal(16, answers.Count(a => a.IsSuccessStatusCode));
+        Assert.Equal(16, answers.Count(a => a.StatusCode == HttpStatusCode.Conflict));
+        foreach (var p in players)
+        {
+            Assert.Equal(955, await S.BalanceAsync(p.SessionTicket));
+            Assert.Equal(955, await S.LedgerSumAsync(p.PlayerId));
+            Assert.Equal(1, (await S.StatsAsync(p.SessionTicket))[StatNames.Iniziate]);
+        }
+        await AssertStatCountsAgreeAsync();
+    }
+
     /// <summary>Each value's count of players, and of players above it, agree with the statistics themselves.</summary>
     private async Task AssertStatCountsAgreeAsync()
     {
