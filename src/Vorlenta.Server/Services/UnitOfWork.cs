@@ -5,31 +5,37 @@ using Vorlenta.Server.Data;
 namespace Vorlenta.Server.Services;
 
 /// <summary>
-/// Runs pieces of work by group commit: writers take every piece waiting, run them one after another in one
-/// transaction and commit once for all of them. A piece that fails is taken out and the others run again in a
-/// fresh transaction, so a failure changes nothing; a piece that lost a race (concurrency token, unique index,
-/// busy database) is queued again from the start, so concurrent calls never overwrite each other.
+/// Runs pieces of work, each as if alone in its transaction, and runs a piece again from the start when it lost a
+/// race (concurrency token, unique index, busy database), so concurrent calls never overwrite each other.
 /// </summary>
+/// <remarks>
+/// On SQLite, which has one writer at a time, by group commit: one writer takes every piece waiting, runs them one
+/// after another in one transaction and commits once for all of them; a piece that fails is taken out and the others
+/// run again in a fresh transaction, so a failure changes nothing. On PostgreSQL each piece has a transaction of its
+/// own, side by side: batches held open by several writers would queue on the shared per-value count rows.
+/// </remarks>
 public sealed class UnitOfWork : IAsyncDisposable
 {
     private const int MaxAttempts = 30;
     private const int MaxBatch = 128;
 
     private readonly GameDbFactory _dbs;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleWriter = false });
-    private readonly Task[] _writers;
+    private readonly Channel<Pending>? _queue;
+    private readonly Task _writer = Task.CompletedTask;
 
     public UnitOfWork(GameDbFactory dbs)
     {
         _dbs = dbs;
-        // SQLite has one writer at a time: one loop here is far cheaper than writers colliding on the file lock.
-        // PostgreSQL takes a few batches at once, each on its own connection.
-        var writers = dbs.IsSqlite ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
-        _writers = Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAsync)).ToArray();
+        if (!dbs.IsSqlite)
+            return;
+        _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+        _writer = Task.Run(WriteAsync);
     }
 
     public async Task<T> RunAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct)
     {
+        if (_queue is null)
+            return await RunAloneAsync(work, ct);
         var pending = new Pending(async db => await work(db), ct);
         if (!_queue.Writer.TryWrite(pending))
             throw new ObjectDisposedException(nameof(UnitOfWork));
@@ -41,17 +47,41 @@ public sealed class UnitOfWork : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await Task.WhenAll(_writers);
+        _queue?.Writer.TryComplete();
+        await _writer;
+    }
+
+    private async Task<T> RunAloneAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var db = _dbs.Create();
+                // A failed save fails the whole piece, which starts again: a savepoint around each save would only
+                // cost two more round trips.
+                db.Database.AutoSavepointsEnabled = false;
+                await using var tx = await db.Database.BeginTransactionAsync(ct);
+                var result = await work(db);
+                await db.SaveChangesAsync(ct);
+                await tx.CommitAsync(ct);
+                return result;
+            }
+            catch (Exception e) when (attempt < MaxAttempts && GameDbFactory.IsTransient(e))
+            {
+                await Task.Delay(Random.Shared.Next(1, 5 + attempt * 3), ct);
+            }
+        }
     }
 
     private async Task WriteAsync()
     {
+        var queue = _queue!;
         var batch = new List<Pending>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next))
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
             {
                 if (next.Ct.IsCancellationRequested)
                     next.Done.TrySetCanceled(next.Ct);
@@ -131,7 +161,7 @@ public sealed class UnitOfWork : IAsyncDisposable
             pending.Done.TrySetCanceled(pending.Ct);
             return;
         }
-        if (!_queue.Writer.TryWrite(pending))
+        if (!_queue!.Writer.TryWrite(pending))
             pending.Done.TrySetException(new ObjectDisposedException(nameof(UnitOfWork)));
     }
 
