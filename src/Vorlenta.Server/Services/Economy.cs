@@ -73,39 +73,35 @@ public static class Economy
     /// <summary>
     /// One player goes from value <paramref name="from"/> (none for a new statistic) to <paramref name="to"/>: the
     /// values in between gain or lose one player above them, the two values one player each. A win moves by one,
-    /// so the range is one row.
+    /// so the range is one row. One command, so one round trip.
     /// </summary>
-    private static async Task MoveAsync(GameDb db, string titleId, string name, int? from, int to)
+    private static Task MoveAsync(GameDb db, string titleId, string name, int? from, int to) => from switch
     {
         // The range first: a row added for a value nobody held yet counts its players above from the final state.
-        if (from is not { } old)
-            await db.Database.ExecuteSqlInterpolatedAsync($"""
-                UPDATE "StatCounts" SET "Above" = "Above" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" < {to}
-                """);
-        else if (to > old)
-            await db.Database.ExecuteSqlInterpolatedAsync($"""
-                UPDATE "StatCounts" SET "Above" = "Above" + 1
-                WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" >= {old} AND "Value" < {to}
-                """);
-        else
-            await db.Database.ExecuteSqlInterpolatedAsync($"""
-                UPDATE "StatCounts" SET "Above" = "Above" - 1
-                WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" >= {to} AND "Value" < {old}
-                """);
-        if (from is { } left)
-            await db.Database.ExecuteSqlInterpolatedAsync($"""
-                UPDATE "StatCounts" SET "Count" = "Count" - 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {left}
-                """);
-        var joined = await db.Database.ExecuteSqlInterpolatedAsync($"""
-            UPDATE "StatCounts" SET "Count" = "Count" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to}
-            """);
-        if (joined == 0)
-            await db.Database.ExecuteSqlInterpolatedAsync($"""
-                INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
-                SELECT {titleId}, {name}, {to}, 1, COALESCE(SUM("Count"), 0) FROM "StatCounts"
-                WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" > {to}
-                """);
-    }
+        null => db.Database.ExecuteSqlInterpolatedAsync($"""
+            UPDATE "StatCounts" SET "Above" = "Above" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" < {to};
+            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
+            SELECT {titleId}, {name}, {to}, 0, (SELECT COALESCE(SUM("Count"), 0) FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" > {to})
+            WHERE NOT EXISTS (SELECT 1 FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to});
+            UPDATE "StatCounts" SET "Count" = "Count" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to};
+            """),
+        { } old when to > old => db.Database.ExecuteSqlInterpolatedAsync($"""
+            UPDATE "StatCounts" SET "Above" = "Above" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" >= {old} AND "Value" < {to};
+            UPDATE "StatCounts" SET "Count" = "Count" - 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {old};
+            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
+            SELECT {titleId}, {name}, {to}, 0, (SELECT COALESCE(SUM("Count"), 0) FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" > {to})
+            WHERE NOT EXISTS (SELECT 1 FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to});
+            UPDATE "StatCounts" SET "Count" = "Count" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to};
+            """),
+        { } old => db.Database.ExecuteSqlInterpolatedAsync($"""
+            UPDATE "StatCounts" SET "Above" = "Above" - 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" >= {to} AND "Value" < {old};
+            UPDATE "StatCounts" SET "Count" = "Count" - 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {old};
+            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
+            SELECT {titleId}, {name}, {to}, 0, (SELECT COALESCE(SUM("Count"), 0) FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" > {to})
+            WHERE NOT EXISTS (SELECT 1 FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to});
+            UPDATE "StatCounts" SET "Count" = "Count" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to};
+            """),
+    };
 
     /// <summary>Server-only title values from the seed (starting coins, prize sizes).</summary>
     public static async Task<int> InternalIntAsync(GameDb db, string titleId, string key, int fallback)
