@@ -5,19 +5,28 @@ using Vorlenta.Game.Testing;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 // Whole five-replica matches on one thread with every wait skipped by the manual clock, against a baseline of
-// the same number of events carried by the in-process room alone.
+// the same number of events carried by the in-process room alone. Each measure first runs for a while on its
+// own so the JIT's optimised code is what gets measured, not its first tier.
 var matches = args.Length > 0 ? int.Parse(args[0]) : 2000;
 Console.WriteLine($"five-replica matches, {matches} per variant, one thread, manual clock");
 
 foreach (var variante in new[] { VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic })
 {
-    Play(variante, 50); // warm-up
+    WarmUp(() => Play(variante, 100));
     var (seconds, bytes, events) = Play(variante, matches);
+    WarmUp(() => Transport(events / 10));
     var (baseSeconds, baseBytes) = Transport(events);
     Console.WriteLine($"{variante,-17} {matches / seconds,9:0} matches/s  {bytes / (double)matches,10:0} B/match  " +
         $"{events / (double)matches,6:0.0} events/match");
     Console.WriteLine($"{"  room alone",-17} {matches / baseSeconds,9:0} matches/s  {baseBytes / (double)matches,10:0} B/match  " +
         $"(match/room: {seconds / baseSeconds:0.0}x time, {bytes / (double)Math.Max(1, baseBytes):0.0}x bytes)");
+}
+
+static void WarmUp(Action run)
+{
+    var clock = Stopwatch.StartNew();
+    while (clock.Elapsed.TotalSeconds < 1.5)
+        run();
 }
 
 static (double Seconds, long Bytes, int Events) Play(VarianteGioco variante, int matches)

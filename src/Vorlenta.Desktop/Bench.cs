@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Vorlenta.Desktop.Screens;
+using Vorlenta.Game.Ui;
 
 namespace Vorlenta.Desktop;
 
@@ -54,6 +55,8 @@ public static class Bench
                 case 2 when session.Screens.View is ImpostazioniView settings:
                     settings.Controller.DisplayName = "Banco";
                     settings.Controller.OnClickClose();
+                    // The name is locked once saved: the program asks first.
+                    session.Program.Overlays.Items.OfType<YesNoManager>().LastOrDefault(d => d.Visible)?.OnClickConferma();
                     step = 3;
                     break;
                 case 2 or 3 when session.Screens.View is ImpostazioniView && session.Program.Overlays.Items.OfType<Game.Ui.YesNoManager>().LastOrDefault() is { Visible: true } domanda:

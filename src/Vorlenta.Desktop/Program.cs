@@ -1,9 +1,13 @@
+using Vorlenta.Desktop.Platform;
+
 namespace Vorlenta.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [DeckSheetProcess.Argument, var folder])
+            return DeckSheetProcess.DrawInto(folder);
         var (options, error) = ProgramOptions.Parse(args);
         if (options is null)
         {

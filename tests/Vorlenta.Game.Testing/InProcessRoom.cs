@@ -11,6 +11,7 @@ namespace Vorlenta.Game.Testing;
 public sealed class InProcessRoom
 {
     private readonly List<InProcessRoomClient> _members = [];
+    private InProcessRoomClient[]? _players;
     private readonly List<Delivery> _cache = [];
     private int _nextActor = 1;
 
@@ -31,6 +32,9 @@ public sealed class InProcessRoom
 
     public IReadOnlyList<InProcessRoomClient> Members => _members;
 
+    /// <summary>The members by actor number, as one list shared until someone joins or leaves.</summary>
+    internal IReadOnlyList<InProcessRoomClient> Players => _players ??= _members.OrderBy(m => m.LocalActorNumber).ToArray();
+
     public IReadOnlyList<Delivery> Cache => _cache;
 
     /// <summary>Every event stamped so far, for diagnostics.</summary>
@@ -44,7 +48,17 @@ public sealed class InProcessRoom
     /// <summary>Decides whether a delivery to a member is lost on the way (reliable by default).</summary>
     public Func<Delivery, InProcessRoomClient, bool>? Drop { get; set; }
 
-    public int MasterActor => _members.Where(m => !m.IsInactive).Select(m => m.LocalActorNumber).DefaultIfEmpty(-1).Min();
+    public int MasterActor
+    {
+        get
+        {
+            var master = -1;
+            foreach (var member in _members)
+                if (!member.IsInactive && (master < 0 || member.LocalActorNumber < master))
+                    master = member.LocalActorNumber;
+            return master;
+        }
+    }
 
     /// <summary>Actor numbers grow and are never reused; a test may skip ahead.</summary>
     public int NextActorNumber
@@ -60,6 +74,7 @@ public sealed class InProcessRoom
             foreach (var (key, value) in playerProperties)
                 client.LocalProperties[key] = value;
         _members.Add(client);
+        _players = null;
         foreach (var cached in _cache)
             client.Enqueue(cached);
         return client;
@@ -69,6 +84,7 @@ public sealed class InProcessRoom
     internal void Leave(InProcessRoomClient client)
     {
         _members.Remove(client);
+        _players = null;
         client.ClearInbox();
         foreach (var member in _members)
             member.EnqueuePlayerLeft(client);
@@ -87,21 +103,28 @@ public sealed class InProcessRoom
             }
     }
 
+    /// <summary>
+    /// Stamps an event and hands it to its receivers. The payload is frozen and shared by the cache and every
+    /// receiver, as bytes on a wire would be: nobody can change what another member reads.
+    /// </summary>
     internal int Raise(InProcessRoomClient sender, byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching)
     {
-        var delivery = new Delivery(++Sequence, code, payload?.Clone(), sender.LocalActorNumber, _clock?.Now ?? 0);
+        var delivery = new Delivery(++Sequence, code, payload?.Freeze(), sender.LocalActorNumber, _clock?.Now ?? 0);
         if (KeepHistory)
             History.Add(delivery);
         if (caching == EventCaching.AddToRoomCache)
             _cache.Add(delivery);
         Stamped?.Invoke(delivery);
-        foreach (var member in _members.ToList())
+        var master = receivers == ReceiverGroup.MasterClient ? MasterActor : -1;
+        // Handing a delivery to an inbox changes nobody's membership, so the list needs no copy.
+        for (var i = 0; i < _members.Count; i++)
         {
+            var member = _members[i];
             var receives = receivers switch
             {
                 ReceiverGroup.All => true,
                 ReceiverGroup.Others => member != sender,
-                _ => member.LocalActorNumber == MasterActor,
+                _ => member.LocalActorNumber == master,
             };
             if (receives && !(Drop?.Invoke(delivery, member) ?? false))
                 member.Enqueue(delivery);

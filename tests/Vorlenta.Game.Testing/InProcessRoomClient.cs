@@ -7,7 +7,7 @@ namespace Vorlenta.Game.Testing;
 public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
 {
     private readonly InProcessRoom _room;
-    private readonly Queue<Action> _inbox = new();
+    private readonly Queue<Notice> _inbox = new();
 
     internal InProcessRoomClient(InProcessRoom room, int actor, string nickName)
     {
@@ -32,7 +32,7 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
 
     IReadOnlyDictionary<string, object> IRoomPlayer.Properties => LocalProperties;
 
-    public IReadOnlyList<IRoomPlayer> Players => _room.Members.OrderBy(m => m.LocalActorNumber).ToList();
+    public IReadOnlyList<IRoomPlayer> Players => _room.Players;
 
     public IReadOnlyDictionary<string, object> RoomProperties => _room.Properties;
 
@@ -101,26 +101,43 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
     /// <summary>Hands over the oldest waiting notification; false when none waits.</summary>
     public bool DeliverNext()
     {
-        if (_inbox.Count == 0)
+        if (!_inbox.TryDequeue(out var notice))
             return false;
-        _inbox.Dequeue()();
+        switch (notice.Kind)
+        {
+            case NoticeKind.Event:
+                var delivery = notice.Delivery!;
+                Current = delivery;
+                EventReceived?.Invoke(new RoomEvent(delivery.Code, delivery.Payload, delivery.SenderActor));
+                Current = null;
+                Delivered?.Invoke(delivery);
+                break;
+            case NoticeKind.PropertiesChanged:
+                PlayerPropertiesChanged?.Invoke(notice.Player!);
+                break;
+            case NoticeKind.PlayerLeft:
+                PlayerLeft?.Invoke(notice.Player!);
+                break;
+            case NoticeKind.PlayerEntered:
+                PlayerEntered?.Invoke(notice.Player!);
+                break;
+        }
         return true;
     }
 
-    internal void Enqueue(Delivery delivery) => _inbox.Enqueue(() =>
-    {
-        Current = delivery;
-        EventReceived?.Invoke(new RoomEvent(delivery.Code, delivery.Payload?.Clone(), delivery.SenderActor));
-        Current = null;
-        Delivered?.Invoke(delivery);
-    });
+    internal void Enqueue(Delivery delivery) => _inbox.Enqueue(new Notice(NoticeKind.Event, delivery, null));
 
     internal void EnqueuePropertiesChanged(InProcessRoomClient changed) =>
-        _inbox.Enqueue(() => PlayerPropertiesChanged?.Invoke(changed));
+        _inbox.Enqueue(new Notice(NoticeKind.PropertiesChanged, null, changed));
 
-    internal void EnqueuePlayerLeft(InProcessRoomClient player) => _inbox.Enqueue(() => PlayerLeft?.Invoke(player));
+    internal void EnqueuePlayerLeft(InProcessRoomClient player) => _inbox.Enqueue(new Notice(NoticeKind.PlayerLeft, null, player));
 
-    internal void EnqueuePlayerEntered(InProcessRoomClient player) => _inbox.Enqueue(() => PlayerEntered?.Invoke(player));
+    internal void EnqueuePlayerEntered(InProcessRoomClient player) => _inbox.Enqueue(new Notice(NoticeKind.PlayerEntered, null, player));
 
     internal void ClearInbox() => _inbox.Clear();
+
+    private enum NoticeKind : byte { Event, PropertiesChanged, PlayerLeft, PlayerEntered }
+
+    /// <summary>One waiting notification, held as a value so queueing one allocates nothing.</summary>
+    private readonly record struct Notice(NoticeKind Kind, Delivery? Delivery, InProcessRoomClient? Player);
 }

@@ -17,7 +17,7 @@ public sealed class RefereeReplica
         room.Stamped += delivery =>
         {
             Referee.SeatPlayers(room.Members);
-            var e = new RoomEvent(delivery.Code, delivery.Payload?.Clone(), delivery.SenderActor);
+            var e = new RoomEvent(delivery.Code, delivery.Payload, delivery.SenderActor);
             if (Referee.Judge(e) is { } refusal)
                 Log.Error($"the referee would refuse #{delivery.Sequence} {delivery.Code} from actor {delivery.SenderActor}: {refusal}");
             Referee.Apply(e);

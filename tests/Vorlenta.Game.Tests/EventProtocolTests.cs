@@ -34,6 +34,63 @@ public class EventProtocolTests
     }
 
     [Fact]
+    public void An_older_identifier_of_a_sender_after_a_newer_one_is_dropped_on_every_client()
+    {
+        var table = AtAuction();
+        var sender = table.Replicas[2];
+        foreach (var k in new[] { 98, 99, 98, 97 })
+            sender.Room.RaiseEvent((byte)MatchEvent.GiocatorePronto,
+                new EventPayload().Set(BriscolaEventManager.ChiaveEventCode, k + "-" + sender.Room.LocalActorNumber),
+                ReceiverGroup.All, EventCaching.AddToRoomCache);
+        table.Settle();
+
+        Assert.All(table.Replicas, r => Assert.Equal(2, r.Screen.ProntiManager.GiocatoriPronti));
+        Assert.All(table.Replicas, r => Assert.Equal(99, r.Screen.EventManager.HighestApplied(sender.Room.LocalActorNumber)));
+    }
+
+    [Theory]
+    [InlineData("x-{0}")]
+    [InlineData("0-{0}")]
+    [InlineData("-5-{0}")]
+    [InlineData("7")]
+    [InlineData("7-{1}")]
+    public void An_identifier_that_is_not_a_count_and_the_senders_own_actor_is_refused(string template)
+    {
+        var table = AtAuction();
+        var sender = table.Replicas[2];
+        var other = table.Replicas[3].Room.LocalActorNumber;
+        var id = string.Format(template, sender.Room.LocalActorNumber, other);
+        sender.Room.RaiseEvent((byte)MatchEvent.GiocatorePronto, new EventPayload().Set(BriscolaEventManager.ChiaveEventCode, id),
+            ReceiverGroup.All, EventCaching.AddToRoomCache);
+        table.Settle();
+
+        Assert.All(table.Replicas, r => Assert.Equal(0, r.Screen.ProntiManager.GiocatoriPronti));
+        Assert.All(table.Replicas, r => Assert.Contains(r.Log.Errors, l => l.Contains(id)));
+        // The named player's own events still count.
+        table.Replicas[3].Screen.EventManager.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, null);
+        table.Settle();
+        Assert.All(table.Replicas, r => Assert.Equal(1, r.Screen.ProntiManager.GiocatoriPronti));
+    }
+
+    [Fact]
+    public void A_raised_payload_is_frozen_and_every_client_reads_the_same_one()
+    {
+        var table = AtAuction();
+        var sender = table.Replicas[1];
+        var payload = new EventPayload();
+        var received = new List<EventPayload?>();
+        foreach (var replica in table.Replicas)
+            replica.Room.EventReceived += e => received.Add(e.Payload);
+        sender.Screen.EventManager.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, payload);
+        table.Settle();
+
+        Assert.True(payload.IsFrozen);
+        Assert.Throws<InvalidOperationException>(() => payload.Set("IDPLAYER", 1));
+        Assert.Equal(5, received.Count);
+        Assert.All(received, p => Assert.Same(payload, p));
+    }
+
+    [Fact]
     public void A_lost_echo_is_resent_every_10_s_with_the_same_identifier_until_it_comes_back()
     {
         var table = AtAuction();
@@ -123,10 +180,12 @@ public class EventProtocolTests
     {
         var table = AtAuction();
         var sender = table.Replicas[2];
-        if (payload is not null)
-            payload.Set("EventCode", "500-" + sender.Room.LocalActorNumber);
         var before = table.Replicas.Select(r => MatchStateHash.Compute(r.Context)).ToList();
-        sender.Room.RaiseEvent((byte)code, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        // A payload goes the cached path with the sender's next identifier; none arrives without one.
+        if (payload is not null)
+            sender.Screen.EventManager.SendEventoWithCache((byte)code, payload);
+        else
+            sender.Room.RaiseEvent((byte)code, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
         table.Settle();
 
         Assert.Equal(before, table.Replicas.Select(r => MatchStateHash.Compute(r.Context)));

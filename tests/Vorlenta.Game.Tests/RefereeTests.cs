@@ -118,7 +118,7 @@ public class RefereeTests
         table.RunUntil(() => table.Room.History.Any(d => d.Code == (byte)MatchEvent.TiraCarta) && table.Replicas.All(r => r.Room.PendingDeliveries == 0));
         var played = table.Room.History.First(d => d.Code == (byte)MatchEvent.TiraCarta);
 
-        Assert.Null(referee.Judge(new RoomEvent(played.Code, played.Payload!.Clone(), played.SenderActor)));
+        Assert.Null(referee.Judge(new RoomEvent(played.Code, played.Payload, played.SenderActor)));
     }
 
     [Fact]

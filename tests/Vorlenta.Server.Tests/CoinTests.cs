@@ -46,6 +46,7 @@ public abstract partial class ApiTests<TFixture>
         // The bail is spent: a second result for the same match is refused.
         var again = await S.CallRawAsync(p.SessionTicket, function, args, Guid.NewGuid().ToString());
         Assert.Equal(ErrorCodes.NoHeldBail, (await TestServer.ErrorOf(again)).Code);
+        await AssertStatCountsAgreeAsync();
     }
 
     [SkippableFact]
@@ -164,12 +165,43 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(0, await db.Bails.CountAsync(b => b.PlayerId == p.PlayerId && b.ReleasedAt == null));
 
         // The per-value counts behind the around-player ranks agree with the statistics after the race.
+        await AssertStatCountsAgreeAsync();
+    }
+
+    [SkippableFact]
+    public async Task Refused_calls_committed_alongside_others_take_nothing_with_them()
+    {
+        // Calls arriving together are committed together: the refusals among them must not undo the rest.
+        var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => S.LoginAsync()));
+        var answers = await Task.WhenAll(players.SelectMany(p => new[]
+        {
+            S.CallRawAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(0), Guid.NewGuid().ToString()),
+            S.CallRawAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(5), Guid.NewGuid().ToString()),
+        }));
+        Assert.Equal(16, answers.Count(a => a.IsSuccessStatusCode));
+        Assert.Equal(16, answers.Count(a => a.StatusCode == HttpStatusCode.Conflict));
+        foreach (var p in players)
+        {
+            Assert.Equal(955, await S.BalanceAsync(p.SessionTicket));
+            Assert.Equal(955, await S.LedgerSumAsync(p.PlayerId));
+            Assert.Equal(1, (await S.StatsAsync(p.SessionTicket))[StatNames.Iniziate]);
+        }
+        await AssertStatCountsAgreeAsync();
+    }
+
+    /// <summary>Each value's count of players, and of players above it, agree with the statistics themselves.</summary>
+    private async Task AssertStatCountsAgreeAsync()
+    {
+        await using var db = S.Db();
         var counted = await db.StatCounts.Where(c => c.TitleId == TestServer.Current && c.Count != 0)
-            .OrderBy(c => c.Name).ThenBy(c => c.Value).Select(c => new { c.Name, c.Value, c.Count }).ToListAsync();
+            .OrderBy(c => c.Name).ThenBy(c => c.Value).Select(c => new { c.Name, c.Value, c.Count, c.Above }).ToListAsync();
         var actual = await db.Statistics.Where(x => x.TitleId == TestServer.Current)
             .GroupBy(x => new { x.Name, x.Value }).Select(g => new { g.Key.Name, g.Key.Value, Count = g.Count() })
             .OrderBy(c => c.Name).ThenBy(c => c.Value).ToListAsync();
-        Assert.Equal(actual, counted);
+        Assert.Equal(actual.Select(a => new
+        {
+            a.Name, a.Value, a.Count, Above = actual.Where(h => h.Name == a.Name && h.Value > a.Value).Sum(h => h.Count),
+        }), counted);
     }
 
     [SkippableFact]

@@ -44,6 +44,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Vorlenta:Database:ConnectionString"] = "",
             // Only this machine's player reaches this server: its shop may hand out the sandbox store's packs.
             ["Vorlenta:SandboxStore:Enabled"] = "true",
+            // The pictures are drawn by a child process (below), whose memory goes when it ends.
+            ["Vorlenta:Content:DrawDeckDesigns"] = DeckSheetProcess.CanStart ? "false" : "true",
         };
         var app = ServerApp.Build([], b =>
         {
@@ -61,8 +63,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        // The server draws the deck pictures it serves; the main menu downloads the chosen one from it.
-        return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), app.Services.GetRequiredService<DeckSheets>().Ready);
+        // The deck pictures the server serves; the main menu downloads the chosen one from it.
+        var sheets = DeckSheetProcess.CanStart
+            ? DeckSheetProcess.RunAsync(Path.Combine(dataFolder, "content"))
+            : app.Services.GetRequiredService<DeckSheets>().Ready;
+        // The start-up's garbage (the server's model, the first requests) is handed back once, not held for the run.
+        _ = sheets.ContinueWith(_ => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), sheets);
     }
 
     public async ValueTask DisposeAsync()

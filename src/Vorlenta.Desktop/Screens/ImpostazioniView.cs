@@ -256,5 +256,10 @@ public sealed class ImpostazioniView : ScreenView
         Enable(_mazzoRight, _settings.Mazzo.CanRight);
     }
 
-    public override void Dispose() => _settings.Dispose();
+    public override void Dispose()
+    {
+        _settings.Dispose();
+        // The picker showed every design; the menus show only the chosen one.
+        View.Pictures.ReleaseDeckPreviews(Program.PlayerData.NomeMazzo);
+    }
 }

@@ -9,7 +9,8 @@ namespace Vorlenta.Desktop.Ui;
 
 /// <summary>
 /// Pictures from the art library, painted off the main thread on first use and turned into textures on it;
-/// until a picture is ready its getter returns null. Kept for the whole run.
+/// until a picture is ready its getter returns null. Kept for the whole run, except what a screen that shows many
+/// releases when it closes.
 /// </summary>
 public sealed class Pictures
 {
@@ -40,6 +41,16 @@ public sealed class Pictures
     }
 
     public bool AllReady => _painting.Values.All(t => t.IsCompleted);
+
+    /// <summary>Frees every deck preview's texture but the one of <paramref name="keep"/>, the design the menus show.</summary>
+    public void ReleaseDeckPreviews(string keep)
+    {
+        foreach (var key in _ready.Keys.Where(k => k.StartsWith("deck:", StringComparison.Ordinal) && k != "deck:" + keep).ToList())
+        {
+            _ready[key].Texture.Dispose();
+            _ready.Remove(key);
+        }
+    }
 
     private TextureRegion? Get(string key, Func<byte[]> paint)
     {

@@ -229,9 +229,11 @@ public sealed class Mano
         puntiMano = punti.ToString(CultureInfo.InvariantCulture);
         PuntiManoVisible = true;
         PuntiManoStartTime = context.Clock.Now;
-        context.Scheduler.Stop(_puntiRoutine);
-        _puntiRoutine = context.Scheduler.After(DurataPuntiMano, () => PuntiManoVisible = false);
+        _puntiRoutine ??= context.Scheduler.Timer(NascondiPuntiMano);
+        context.Scheduler.Resume(_puntiRoutine, DurataPuntiMano);
     }
+
+    private void NascondiPuntiMano() => PuntiManoVisible = false;
 
     /// <summary>The label grows from scale 0 to 1.5 over its second on screen.</summary>
     public float PuntiManoScale =>

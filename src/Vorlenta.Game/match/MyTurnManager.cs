@@ -8,6 +8,7 @@ public sealed class MyTurnManager
 {
     private readonly MatchScreen _screen;
     private ScheduledRoutine? _countdown;
+    private PlayerManager? _turnPlayer;
     private double _startTime;
     private bool _fillCounting;
     private float _fill;
@@ -36,13 +37,16 @@ public sealed class MyTurnManager
             return;
         FillVisible = true;
         _fillCounting = true;
-        context.Scheduler.Stop(_countdown);
-        _countdown = context.Scheduler.After(context.BriscolaManager.TimeOutTurno, () =>
-        {
-            _countdown = null;
-            if (player.IsMyturn)
-                TimeOut();
-        });
+        _turnPlayer = player;
+        // One timer for every turn of the seat, armed again at each.
+        _countdown ??= context.Scheduler.Timer(OnCountdown);
+        context.Scheduler.Resume(_countdown, context.BriscolaManager.TimeOutTurno);
+    }
+
+    private void OnCountdown()
+    {
+        if (_turnPlayer is { IsMyturn: true })
+            TimeOut();
     }
 
     public void StopTurn()
@@ -51,8 +55,9 @@ public sealed class MyTurnManager
         FillVisible = false;
         _fillCounting = false;
         _fill = 0;
-        _screen.Context.Scheduler.Stop(_countdown);
-        _countdown = null;
+        _turnPlayer = null;
+        if (_countdown is not null)
+            _screen.Context.Scheduler.Pause(_countdown);
     }
 
     /// <summary>In play, time out plays the first enabled card of the hand with the fewest points.</summary>

@@ -9,27 +9,39 @@ namespace Vorlenta.Game.Net;
 /// The match event protocol on one client: cached events carry an identifier, are resent every 10 s until one of
 /// the sender's own events comes back, and are applied once; uncached events are applied as they come.
 /// </summary>
+/// <remarks>
+/// An identifier is k-a: the sender's own count of cached sends and its actor number. The room keeps one order,
+/// so each sender's identifiers reach every client in increasing k; the highest k applied per sender is all that
+/// is needed to drop every copy already seen, and it stays as small as the table.
+/// </remarks>
 public sealed class BriscolaEventManager
 {
     public const string ChiaveEventCode = "EventCode";
     public const double AttesaRitrasmissione = 10;
 
     private readonly MatchScreen _screen;
-    private readonly HashSet<string> _eventList = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, int> _highWater = [];
+    private ScheduledRoutine? _resend;
+    private int _lastSent;
     private bool _enabled;
 
     internal BriscolaEventManager(MatchScreen screen) => _screen = screen;
-
-    /// <summary>Identifiers of cached events already processed.</summary>
-    public IReadOnlyCollection<string> eventList => _eventList;
 
     public byte LasteventCode { get; private set; }
 
     public EventPayload? lasteventContent { get; private set; }
 
-    public ScheduledRoutine? attendiRoutine { get; private set; }
+    /// <summary>The retransmission wait while one is running.</summary>
+    public ScheduledRoutine? attendiRoutine => _resend is { IsRunning: true } ? _resend : null;
 
     private ClientContext Context => _screen.Context;
+
+    /// <summary>The highest count k applied from the sender with that actor number, 0 when none.</summary>
+    public int HighestApplied(int actor) => _highWater.GetValueOrDefault(actor);
+
+    /// <summary>Whether a cached event with this identifier from this sender was already applied here (a resend).</summary>
+    public bool IsApplied(string id, int sender) =>
+        TryParseIdentifier(id, out var k, out var actor) && actor == sender && k <= _highWater.GetValueOrDefault(actor);
 
     internal void Enable()
     {
@@ -38,7 +50,9 @@ public sealed class BriscolaEventManager
         _enabled = true;
         Context.Room.EventReceived += OnEvent;
         MasterClearAllEventFromServer();
-        _eventList.Clear();
+        _highWater.Clear();
+        // One wait for the whole screen, armed again by each send, so a send starts no routine of its own.
+        _resend = Context.Scheduler.Timer(AttendiEventoRicevuto);
     }
 
     internal void Disable()
@@ -47,12 +61,12 @@ public sealed class BriscolaEventManager
             return;
         _enabled = false;
         Context.Room.EventReceived -= OnEvent;
-        Context.Scheduler.Stop(attendiRoutine);
-        attendiRoutine = null;
+        Context.Scheduler.Stop(_resend);
+        _resend = null;
     }
 
     /// <summary>Forgets the identifiers seen, as when the table is left for the lobby.</summary>
-    public void ClearEventList() => _eventList.Clear();
+    public void ClearEventList() => _highWater.Clear();
 
     public void SendEventoWithCache(byte eventCode, EventPayload? eventContent)
     {
@@ -61,35 +75,33 @@ public sealed class BriscolaEventManager
         eventContent ??= new EventPayload();
         // The sender's own count of cached sends keeps identifiers unique even before the first echo returns.
         var k = ++Context.CachedSends;
-        eventContent.Set(ChiaveEventCode, k.ToString(CultureInfo.InvariantCulture) + "-" +
-            Context.Room.LocalActorNumber.ToString(CultureInfo.InvariantCulture));
+        eventContent.Set(ChiaveEventCode, string.Create(CultureInfo.InvariantCulture, $"{k}-{Context.Room.LocalActorNumber}"));
         LasteventCode = eventCode;
         lasteventContent = eventContent;
+        _lastSent = k;
         SendEventoWithIndice(eventCode, eventContent);
     }
 
     private void SendEventoWithIndice(byte eventCode, EventPayload eventContent)
     {
-        Context.Room.RaiseEvent(eventCode, eventContent, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        Context.Room.RaiseEvent(eventCode, eventContent.Freeze(), ReceiverGroup.All, EventCaching.AddToRoomCache);
         // One wait at a time: an older one would resend the newest event for ever.
-        Context.Scheduler.Stop(attendiRoutine);
-        attendiRoutine = Context.Scheduler.Start(AttendiEventoRicevuto());
+        if (_resend is not null)
+            Context.Scheduler.Resume(_resend, AttesaRitrasmissione);
     }
 
-    private IEnumerable<double> AttendiEventoRicevuto()
+    private void AttendiEventoRicevuto()
     {
-        while (true)
-        {
-            yield return AttesaRitrasmissione;
-            Context.Log.Warning($"nessuna eco in {AttesaRitrasmissione} s: reinvio {(MatchEvent)LasteventCode}");
-            Context.Room.RaiseEvent(LasteventCode, lasteventContent, ReceiverGroup.All, EventCaching.AddToRoomCache);
-        }
+        Context.Log.Warning($"nessuna eco in {AttesaRitrasmissione} s: reinvio {(MatchEvent)LasteventCode}");
+        Context.Room.RaiseEvent(LasteventCode, lasteventContent, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        if (_resend is not null)
+            Context.Scheduler.Resume(_resend, AttesaRitrasmissione);
     }
 
     public void SendEventoNoCache(byte eventCode, EventPayload? eventContent, ReceiverGroup gruppo)
     {
         if (!Context.Seatless)
-            Context.Room.RaiseEvent(eventCode, eventContent, gruppo, EventCaching.DoNotCache);
+            Context.Room.RaiseEvent(eventCode, eventContent?.Freeze(), gruppo, EventCaching.DoNotCache);
     }
 
     public void MasterClearAllEventFromServer()
@@ -113,20 +125,32 @@ public sealed class BriscolaEventManager
             Context.Log.Error($"evento {(MatchEvent)e.Code} senza {ChiaveEventCode} scartato");
             return;
         }
-        if (_eventList.Contains(id))
+        // The actor part must be the sender the room names: no client can hold back another one's events.
+        if (!TryParseIdentifier(id, out var k, out var actor) || actor != e.SenderActor)
+        {
+            Context.Log.Error($"evento {(MatchEvent)e.Code} con {ChiaveEventCode} {id} non valido dall'attore {e.SenderActor} scartato");
+            return;
+        }
+        if (k <= _highWater.GetValueOrDefault(actor))
             return;
         // Only the echo of the event being resent ends the wait: an older echo says nothing about the newest one.
-        if (e.SenderActor == Context.Room.LocalActorNumber && IsLastSent(id))
-        {
-            Context.Scheduler.Stop(attendiRoutine);
-            attendiRoutine = null;
-        }
-        _eventList.Add(id);
+        if (actor == Context.Room.LocalActorNumber && k == _lastSent && _resend is not null)
+            Context.Scheduler.Pause(_resend);
+        _highWater[actor] = k;
         ProcessaEvento(e.Code, e.Payload, e.SenderActor);
     }
 
-    private bool IsLastSent(string id) =>
-        lasteventContent is not null && lasteventContent.TryGetString(ChiaveEventCode, out var last) && last == id;
+    /// <summary>Reads k-a, both positive decimal numbers.</summary>
+    private static bool TryParseIdentifier(string id, out int k, out int actor)
+    {
+        var span = id.AsSpan();
+        var dash = span.IndexOf('-');
+        actor = 0;
+        k = 0;
+        return dash > 0
+            && int.TryParse(span[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out k) && k > 0
+            && int.TryParse(span[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out actor);
+    }
 
     internal void OnBriscolaEventNoCache(RoomEvent e)
     {
@@ -148,7 +172,7 @@ public sealed class BriscolaEventManager
             {
                 var actor = r.Int("IDPLAYER");
                 // Obeyed only from the table's master, whatever a client sends.
-                if (r.Succeeded(log) && Context.Room.Players.Any(p => p.ActorNumber == senderid && p.IsMasterClient))
+                if (r.Succeeded(log) && IsMaster(senderid))
                     match.EspelliGiocatore(actor);
                 break;
             }
@@ -302,6 +326,15 @@ public sealed class BriscolaEventManager
     /// <summary>Applies a played card on every client, the player's own included.</summary>
     public void TiraCarta(int numeroMano, int idPlayer, int indicePosizioneMazzo) =>
         _screen.Mano.ApplicaCartaGiocata(numeroMano, idPlayer, indicePosizioneMazzo);
+
+    // A loop of its own: a lambda over the sender would cost every event a closure.
+    private bool IsMaster(int actor)
+    {
+        foreach (var player in Context.Room.Players)
+            if (player.ActorNumber == actor && player.IsMasterClient)
+                return true;
+        return false;
+    }
 
     private bool SeatExists(int seat, bool allowNone = false)
     {

@@ -2,16 +2,22 @@ using System.Collections;
 
 namespace Vorlenta.Game.Net;
 
-/// <summary>The string-keyed map of typed values that a match event carries.</summary>
+/// <summary>
+/// The string-keyed map of typed values that a match event carries. A payload is frozen when it is raised, so the
+/// room and every receiver share the one instance instead of copying it; a payload holds a handful of keys, so
+/// they sit in a small array searched in order.
+/// </summary>
 public sealed class EventPayload : IEnumerable<KeyValuePair<string, PayloadValue>>
 {
-    private readonly Dictionary<string, PayloadValue> _values;
+    private KeyValuePair<string, PayloadValue>[] _entries;
+    private int _count;
 
-    public EventPayload() => _values = new Dictionary<string, PayloadValue>(4, StringComparer.Ordinal);
+    public EventPayload() => _entries = new KeyValuePair<string, PayloadValue>[4];
 
-    private EventPayload(Dictionary<string, PayloadValue> values) => _values = values;
+    public int Count => _count;
 
-    public int Count => _values.Count;
+    /// <summary>True once raised: the payload can no longer change.</summary>
+    public bool IsFrozen { get; private set; }
 
     public EventPayload Set(string key, int value) => Put(key, PayloadValue.Of(value));
 
@@ -23,39 +29,111 @@ public sealed class EventPayload : IEnumerable<KeyValuePair<string, PayloadValue
 
     public EventPayload Put(string key, PayloadValue value)
     {
-        _values[key] = value;
+        ArgumentNullException.ThrowIfNull(key);
+        if (IsFrozen)
+            throw new InvalidOperationException($"the payload was raised and can no longer change ({key})");
+        var index = IndexOf(key);
+        if (index >= 0)
+        {
+            _entries[index] = new(key, value);
+            return this;
+        }
+        if (_count == _entries.Length)
+            Array.Resize(ref _entries, _count * 2);
+        _entries[_count++] = new(key, value);
         return this;
     }
 
-    public bool ContainsKey(string key) => _values.ContainsKey(key);
+    /// <summary>Makes the payload read-only; raising it does this, and freezing twice is harmless.</summary>
+    public EventPayload Freeze()
+    {
+        IsFrozen = true;
+        return this;
+    }
 
-    public bool TryGetValue(string key, out PayloadValue value) => _values.TryGetValue(key, out value);
+    public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
-    public bool TryGetInt(string key, out int value) => TryGet(key, PayloadKind.Int, out value, static p => p.AsInt);
+    public bool TryGetValue(string key, out PayloadValue value)
+    {
+        var index = IndexOf(key);
+        value = index >= 0 ? _entries[index].Value : default;
+        return index >= 0;
+    }
 
-    public bool TryGetBool(string key, out bool value) => TryGet(key, PayloadKind.Bool, out value, static p => p.AsBool);
+    public bool TryGetInt(string key, out int value)
+    {
+        var found = TryGet(key, PayloadKind.Int, out var raw);
+        value = found ? raw.AsInt : 0;
+        return found;
+    }
 
-    public bool TryGetString(string key, out string value) => TryGet(key, PayloadKind.String, out value!, static p => p.AsString);
+    public bool TryGetBool(string key, out bool value)
+    {
+        var found = TryGet(key, PayloadKind.Bool, out var raw);
+        value = found && raw.AsBool;
+        return found;
+    }
 
-    public bool TryGetFloat(string key, out float value) => TryGet(key, PayloadKind.Float, out value, static p => p.AsFloat);
+    public bool TryGetString(string key, out string value)
+    {
+        var found = TryGet(key, PayloadKind.String, out var raw);
+        value = found ? raw.AsString : null!;
+        return found;
+    }
 
-    /// <summary>A copy, as a network hop would make one: senders keep mutating their own map.</summary>
-    public EventPayload Clone() => new(new Dictionary<string, PayloadValue>(_values, StringComparer.Ordinal));
+    public bool TryGetFloat(string key, out float value)
+    {
+        var found = TryGet(key, PayloadKind.Float, out var raw);
+        value = found ? raw.AsFloat : 0;
+        return found;
+    }
 
-    public IEnumerator<KeyValuePair<string, PayloadValue>> GetEnumerator() => _values.GetEnumerator();
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<KeyValuePair<string, PayloadValue>> IEnumerable<KeyValuePair<string, PayloadValue>>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public override string ToString() => "{" + string.Join(", ", _values.Select(kv => kv.Key + "=" + kv.Value)) + "}";
+    public override string ToString() =>
+        "{" + string.Join(", ", _entries.Take(_count).Select(kv => kv.Key + "=" + kv.Value)) + "}";
 
-    private bool TryGet<T>(string key, PayloadKind kind, out T value, Func<PayloadValue, T> read)
+    private bool TryGet(string key, PayloadKind kind, out PayloadValue value)
     {
-        if (_values.TryGetValue(key, out var raw) && raw.Kind == kind)
+        var index = IndexOf(key);
+        value = index >= 0 ? _entries[index].Value : default;
+        return index >= 0 && value.Kind == kind;
+    }
+
+    private int IndexOf(string key)
+    {
+        for (var i = 0; i < _count; i++)
+            if (string.Equals(_entries[i].Key, key, StringComparison.Ordinal))
+                return i;
+        return -1;
+    }
+
+    /// <summary>Walks the entries in the order they were first set, without allocating.</summary>
+    public struct Enumerator : IEnumerator<KeyValuePair<string, PayloadValue>>
+    {
+        private readonly EventPayload _payload;
+        private int _index;
+
+        internal Enumerator(EventPayload payload)
         {
-            value = read(raw);
-            return true;
+            _payload = payload;
+            _index = -1;
         }
-        value = default!;
-        return false;
+
+        public readonly KeyValuePair<string, PayloadValue> Current => _payload._entries[_index];
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _payload._count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
     }
 }

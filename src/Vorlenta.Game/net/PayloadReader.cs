@@ -6,8 +6,9 @@ namespace Vorlenta.Game.Net;
 /// <summary>
 /// Reads an event's values before anything is applied: a missing key, a wrong type or a value that cannot
 /// name a seat, card or trick marks the event as malformed, so the handler can log it and change nothing.
+/// A value on the handler's stack: every receiver reads every event.
 /// </summary>
-public sealed class PayloadReader
+public struct PayloadReader
 {
     private readonly EventPayload? _payload;
     private readonly BriscolaConstant.MatchEvent _event;

@@ -18,7 +18,7 @@ public static class EventJudge
     {
         var payload = e.Payload;
         // A resend of an event already applied is a duplicate every client drops, not a new move.
-        if (payload is not null && payload.TryGetString(BriscolaEventManager.ChiaveEventCode, out var id) && screen.EventManager.eventList.Contains(id))
+        if (payload is not null && payload.TryGetString(BriscolaEventManager.ChiaveEventCode, out var id) && screen.EventManager.IsApplied(id, e.SenderActor))
             return null;
         var players = screen.ListPlayer.Players;
         var sender = players.FindIndex(p => p.RoomPlayer.ActorNumber == e.SenderActor);

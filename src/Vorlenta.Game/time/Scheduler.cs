@@ -42,15 +42,48 @@ public sealed class Scheduler : IScheduler
         return handle;
     }
 
-    public ScheduledRoutine After(double seconds, Action action) => Start(Delayed(seconds, action));
+    public ScheduledRoutine After(double seconds, Action action)
+    {
+        var handle = new ScheduledRoutine(action, reusable: false) { WakeAt = _clock.Now + Math.Max(0, seconds) };
+        _routines.Add(handle);
+        return handle;
+    }
+
+    public ScheduledRoutine Timer(Action action) => new(action, reusable: true) { IsRunning = false, IsPaused = true };
 
     public void Stop(ScheduledRoutine? routine)
     {
-        if (routine is null || !routine.IsRunning)
+        if (routine is null || !(routine.IsRunning || routine.IsPaused))
+            return;
+        routine.IsPaused = false;
+        if (routine.IsRunning)
+        {
+            routine.IsRunning = false;
+            _routines.Remove(routine);
+        }
+        routine.Steps?.Dispose();
+    }
+
+    public void Pause(ScheduledRoutine routine)
+    {
+        if (!routine.IsRunning)
             return;
         routine.IsRunning = false;
+        routine.IsPaused = true;
         _routines.Remove(routine);
-        routine.Steps.Dispose();
+    }
+
+    public void Resume(ScheduledRoutine routine, double seconds)
+    {
+        if (!routine.IsRunning && !routine.IsPaused)
+            throw new InvalidOperationException("the routine has ended and cannot be resumed");
+        routine.WakeAt = _clock.Now + Math.Max(0, seconds);
+        if (routine.IsPaused)
+        {
+            routine.IsPaused = false;
+            routine.IsRunning = true;
+            _routines.Add(routine);
+        }
     }
 
     /// <summary>Runs every step that is due; returns how many ran.</summary>
@@ -63,7 +96,8 @@ public sealed class Scheduler : IScheduler
                 _due.Add(r);
         foreach (var r in _due)
         {
-            if (!r.IsRunning)
+            // A routine resumed by an earlier step waits for its new time.
+            if (!r.IsRunning || r.WakeAt > now)
                 continue;
             Step(r);
             if (!r.IsRunning)
@@ -74,18 +108,21 @@ public sealed class Scheduler : IScheduler
 
     private void Step(ScheduledRoutine r)
     {
-        if (r.Steps.MoveNext())
+        if (r.Action is { } action)
+        {
+            // Out of the list first: the action may arm its own timer again.
+            _routines.Remove(r);
+            r.IsRunning = false;
+            r.IsPaused = r.Reusable;
+            action();
+            return;
+        }
+        if (r.Steps!.MoveNext())
         {
             r.WakeAt = _clock.Now + Math.Max(0, r.Steps.Current);
             return;
         }
         r.IsRunning = false;
         r.Steps.Dispose();
-    }
-
-    private static IEnumerable<double> Delayed(double seconds, Action action)
-    {
-        yield return seconds;
-        action();
     }
 }

@@ -149,13 +149,18 @@ public sealed class WeeklyResetRun
     public string Podium { get; set; } = "";
 }
 
-/// <summary>How many players hold each value of a statistic: the rank of a value is a sum over a few thousand rows instead of a count over every player.</summary>
+/// <summary>
+/// How many players hold each value of a statistic, and how many hold a higher one: the rank of a value is one row,
+/// kept as statistics change, instead of a count over every player.
+/// </summary>
 public sealed class StatCount
 {
     public string TitleId { get; set; } = "";
     public string Name { get; set; } = "";
     public int Value { get; set; }
     public int Count { get; set; }
+    /// <summary>Players whose value is higher than <see cref="Value"/>.</summary>
+    public int Above { get; set; }
 }
 
 /// <summary>One match as the room's referee saw it; written once, at the match's end, by the server alone.</summary>

@@ -62,12 +62,15 @@ public sealed class Accounts(
         return new LoginResult(player.Id, ticket, expires, created, info);
     }
 
-    public async Task LogoutAsync(SessionPlayer who, CancellationToken ct) =>
+    public async Task LogoutAsync(SessionPlayer who, CancellationToken ct)
+    {
         await uow.RunAsync(async db =>
         {
             var p = await db.Players.FirstAsync(x => x.Id == who.PlayerId, ct);
             p.SessionVersion++;
         }, ct);
+        sessions.Revoked(who.PlayerId);
+    }
 
     public async Task<CombinedInfo> InfoAsync(GameDb db, string playerId, InfoRequest wanted, CancellationToken ct)
     {
@@ -210,6 +213,7 @@ public sealed class Accounts(
             p.BanReason = banned ? reason : null;
             p.SessionVersion++;
         }, ct);
+        sessions.Revoked(playerId);
         log.LogWarning("Player {PlayerId} {Action}", playerId, banned ? "banned" : "unbanned");
     }
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Caching.Memory;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Data;
 
@@ -11,10 +12,18 @@ public sealed record SessionPlayer(string PlayerId, string TitleId);
 
 /// <summary>
 /// Session tickets: signed, with an expiry, and bound to the account's session version, so raising the
-/// version (logout, ban) revokes every ticket at once.
+/// version (logout, ban) revokes every ticket at once. The account's version and ban are kept for a moment
+/// after they are read, so a busy player's calls do not each read them again: a revocation made here takes
+/// effect at once, one made by another server process within <see cref="AccountCheckLifetime"/>.
 /// </summary>
-public sealed class Sessions(KeyRing keys, TimeProvider clock, GameDbFactory dbs, ServerOptions options)
+public sealed class Sessions(KeyRing keys, TimeProvider clock, GameDbFactory dbs, ServerOptions options) : IDisposable
 {
+    public static readonly TimeSpan AccountCheckLifetime = TimeSpan.FromSeconds(2);
+
+    private readonly MemoryCache _accounts = new(new MemoryCacheOptions { SizeLimit = 200_000 });
+
+    private sealed record AccountCheck(int SessionVersion, bool Banned);
+
     public (string Ticket, DateTime Expires) Issue(Player player)
     {
         var expires = clock.GetUtcNow().UtcDateTime.AddHours(options.Login.TicketHours);
@@ -35,16 +44,31 @@ public sealed class Sessions(KeyRing keys, TimeProvider clock, GameDbFactory dbs
         if (parts[1] != titleId)
             throw Unauthorized("Session ticket belongs to another title.");
 
-        await using var db = dbs.Create();
-        var player = await db.Players.AsNoTracking()
-            .Where(p => p.Id == parts[0])
-            .Select(p => new { p.SessionVersion, p.Banned })
-            .FirstOrDefaultAsync(ct);
+        // A version newer than the one kept means a fresh login: read the account again.
+        if (!_accounts.TryGetValue(parts[0], out AccountCheck? player) || player!.SessionVersion < version)
+            player = await ReadAccountAsync(parts[0], ct);
         if (player is null || player.SessionVersion != version)
             throw Unauthorized("Session ticket revoked.");
         if (player.Banned)
             throw new ApiException(401, ErrorCodes.AccountBanned, "Account banned.");
         return new SessionPlayer(parts[0], parts[1]);
+    }
+
+    /// <summary>Forgets what is kept of an account whose tickets were just revoked or whose ban changed.</summary>
+    public void Revoked(string playerId) => _accounts.Remove(playerId);
+
+    public void Dispose() => _accounts.Dispose();
+
+    private async Task<AccountCheck?> ReadAccountAsync(string playerId, CancellationToken ct)
+    {
+        await using var db = dbs.Create();
+        var read = await db.Players.AsNoTracking()
+            .Where(p => p.Id == playerId)
+            .Select(p => new AccountCheck(p.SessionVersion, p.Banned))
+            .FirstOrDefaultAsync(ct);
+        if (read is not null)
+            _accounts.Set(playerId, read, new MemoryCacheEntryOptions { Size = 1, AbsoluteExpirationRelativeToNow = AccountCheckLifetime });
+        return read;
     }
 
     private string? Decode(string? ticket)

@@ -478,6 +478,9 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.Property<int>("Value")
                         .HasColumnType("integer");
 
+                    b.Property<int>("Above")
+                        .HasColumnType("integer");
+
                     b.Property<int>("Count")
                         .HasColumnType("integer");
 

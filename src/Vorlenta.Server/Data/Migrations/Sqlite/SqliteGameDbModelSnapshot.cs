@@ -457,6 +457,9 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.Property<int>("Value")
                         .HasColumnType("INTEGER");
 
+                    b.Property<int>("Above")
+                        .HasColumnType("INTEGER");
+
                     b.Property<int>("Count")
                         .HasColumnType("INTEGER");
 
