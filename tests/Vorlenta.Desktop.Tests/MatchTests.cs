@@ -163,7 +163,8 @@ public sealed class MatchTests(UiApp app)
     {
         await app.Key(Keys.Escape);
         Assert.True(await app.Shown("menuMatch"));
-        Assert.False(await app.Read("buttonMute", w => w.Enabled));
+        // The table's chat is on and this player has not voted: the mute vote is open.
+        Assert.True(await app.Read("buttonMute", w => w.Enabled));
         await app.Screenshot(test, "menu");
         await app.Click("buttonVolume");
         Assert.True(await app.Shown("volumePanel"));
