@@ -42,21 +42,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // Only this machine's player reaches this server: its shop may hand out the sandbox store's packs.
             ["Vorlenta:SandboxStore:Enabled"] = "true",
         };
-        var app = ServerApp.Build([], b =>
+        var app = await ServerApp.BuildAndStartAsync([], b =>
         {
             b.Configuration.AddInMemoryCollection(settings);
             // A table on the program's own server can be filled with computer players.
             b.Services.AddComputerPlayers();
-        });
-        try
-        {
-            await ServerApp.StartAsync(app, ct);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            throw;
-        }
+        }, ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         // The server draws the deck pictures it serves; the main menu downloads the chosen one from it.
         return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), app.Services.GetRequiredService<DeckSheets>().Ready);

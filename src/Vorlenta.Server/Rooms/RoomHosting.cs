@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using MessagePack;
 using MessagePack.Resolvers;
 using Microsoft.AspNetCore.Authentication;
@@ -40,8 +39,8 @@ public static class RoomHosting
             .WithResolver(StandardResolver.Instance)
             .WithSecurity(MessagePackSecurity.UntrustedData));
 
-        var siloPort = settings.SiloPort > 0 ? settings.SiloPort : FreePort();
-        var gatewayPort = settings.GatewayPort > 0 ? settings.GatewayPort : FreePort();
+        var siloPort = settings.SiloPort > 0 ? settings.SiloPort : ClusterPorts.Pick();
+        var gatewayPort = settings.GatewayPort > 0 ? settings.GatewayPort : ClusterPorts.Pick(siloPort);
         builder.UseOrleans(silo =>
         {
             if (settings.Clustering.Equals("Postgres", StringComparison.OrdinalIgnoreCase))
@@ -85,12 +84,5 @@ public static class RoomHosting
         app.UseAuthorization();
         // Every client of ours speaks WebSockets; the other transports would only widen what the hub must handle.
         app.MapHub<RoomHub>(Vorlenta.Protocol.Rooms.RoomWire.HubPath, o => o.Transports = HttpTransportType.WebSockets);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

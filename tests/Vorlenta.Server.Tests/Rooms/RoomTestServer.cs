@@ -65,12 +65,11 @@ public sealed class RoomTestServer : IAsyncDisposable
         foreach (var (key, value) in settings ?? [])
             all[key] = value;
         var logs = new ServerLog();
-        var app = ServerApp.Build([], builder =>
+        var app = await ServerApp.BuildAndStartAsync([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(all);
             builder.Logging.AddProvider(logs);
         });
-        await ServerApp.StartAsync(app);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RoomTestServer(app, new Uri(address), folder, queue ?? new MainThreadQueue()) { Log = logs };
     }
