@@ -21,6 +21,7 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
     public DbSet<CatalogEntry> Catalog => Set<CatalogEntry>();
     public DbSet<TitleSeed> TitleSeeds => Set<TitleSeed>();
     public DbSet<WeeklyResetRun> WeeklyResets => Set<WeeklyResetRun>();
+    public DbSet<StoredRoom> Rooms => Set<StoredRoom>();
 
     protected override void ConfigureConventions(ModelConfigurationBuilder builder)
     {
@@ -31,6 +32,11 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
 
     protected override void OnModelCreating(ModelBuilder b)
     {
+        b.Entity<StoredRoom>(e =>
+        {
+            e.HasKey(r => r.Name);
+            e.Property(r => r.Name).HasMaxLength(64);
+        });
         b.Entity<Player>(e =>
         {
             e.HasKey(p => p.Id);

@@ -32,6 +32,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The master's actor and the number of free seats.</summary>
     Task<(int Master, int Free)> Seats();
 
+    /// <summary>Brings a stored room back into some process, so its members' time-to-live runs.</summary>
+    Task Wake();
+
     /// <summary>The messages after <paramref name="lastSequence"/>, or a fresh snapshot when the room no longer has them.</summary>
     Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence);
 }

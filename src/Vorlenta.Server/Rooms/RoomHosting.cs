@@ -24,6 +24,7 @@ public static class RoomHosting
         services.AddSingleton(settings);
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<LobbyRelay>();
+        services.AddSingleton<RoomStore>();
         services.AddHostedService(sp => sp.GetRequiredService<LobbyRelay>());
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();
@@ -64,6 +65,8 @@ public static class RoomHosting
             });
         });
         services.Replace(ServiceDescriptor.Singleton<IFatalErrorHandler, SiloFatalErrorHandler>());
+        if (settings.StoreRooms)
+            services.AddHostedService<RoomWaker>();
         return settings;
     }
 

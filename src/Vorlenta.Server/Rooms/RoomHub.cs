@@ -19,6 +19,7 @@ public sealed class RoomHub(
     LobbyRelay lobby,
     RoomServiceOptions settings,
     GameDbFactory dbs,
+    ILocalSiloDetails silo,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -182,6 +183,7 @@ public sealed class RoomHub(
                 Observer = state.ObserverReference,
                 Properties = WithIdentity(state, properties, always: true),
                 GameVersion = state.GameVersion,
+                Silo = silo.SiloAddress,
             });
         }
         catch

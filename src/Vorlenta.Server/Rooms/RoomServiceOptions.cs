@@ -63,4 +63,16 @@ public sealed class RoomServiceOptions
 
     /// <summary>The longest player time-to-live a room may ask for.</summary>
     public int MaxPlayerTtlMs { get; set; } = 300_000;
+
+    /// <summary>Rooms store their state in the back end's database, so they come back after their process exits.</summary>
+    public bool StoreRooms { get; set; } = true;
+
+    /// <summary>How long a room gathers changes into one write; its members see them once written.</summary>
+    public int StoreBatchMs { get; set; } = 5;
+
+    /// <summary>How often a room looks for members whose connection's process the cluster declared dead.</summary>
+    public int MemberCheckMs { get; set; } = 1000;
+
+    /// <summary>How long a stopping process waits for its connections to move before it stores its rooms and exits.</summary>
+    public int DrainMs { get; set; } = 3000;
 }
