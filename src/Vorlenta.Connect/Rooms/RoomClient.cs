@@ -33,6 +33,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private long _epoch;
     private int _lastSequence;
     private Timer? _gapTimer;
+    private int _playerTtlMs;
+    private DateTime _droppedAt;
+    /// <summary>While a rejoin (or, after a server's stop notice, a reconnect) is tried again, until when.</summary>
+    private DateTime _retryUntil = DateTime.MinValue;
+    private int _attempt;
+    private bool _moving;
+    private Timer? _retryTimer;
 
     public RoomClient(Uri server, MainThreadQueue queue, ILog log)
     {
@@ -43,6 +50,23 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     /// <summary>The service address used by the next connection; any process of the service will do.</summary>
     public Uri Server { get; set; }
+
+    /// <summary>Every address of the service; a retried connection moves on to the next one after <see cref="Server"/>.</summary>
+    public IReadOnlyList<Uri> Alternates { get; set; } = [];
+
+    /// <summary>
+    /// A dropped connection reconnects and rejoins on its own, as computer players do; otherwise only the reconnect
+    /// panel asks for it. A server's stop notice moves every client on its own.
+    /// </summary>
+    public bool AutoRejoin { get; set; }
+
+    /// <summary>The first wait before a failed rejoin is tried again; it doubles up to <see cref="MaxRetryWait"/>.</summary>
+    public TimeSpan FirstRetryWait { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan MaxRetryWait { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a client told that its server stops keeps trying to reconnect when it was not at a table.</summary>
+    public TimeSpan MoveWait { get; set; } = TimeSpan.FromSeconds(60);
 
     public string GameVersion { get; set; } = RoomWire.GameVersion;
 
@@ -119,10 +143,16 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     }
 
     /// <summary>Connects again and rejoins the last room as the same actor; false at once when there is no room to rejoin.</summary>
+    /// <remarks>A refused or failed rejoin is tried again, with a growing wait, until the seat's time-to-live is over.</remarks>
     public bool ReconnectAndRejoin()
     {
         if (LastRoom is null)
             return false;
+        if (_retryUntil < DateTime.UtcNow)
+        {
+            _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
+            _attempt = 0;
+        }
         Open(rejoin: true);
         return true;
     }
@@ -202,6 +232,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _gapTimer?.Dispose();
+        _retryTimer?.Dispose();
+        _retryUntil = DateTime.MinValue;
         if (_connection is { } connection)
             await connection.DisposeAsync();
     }
@@ -228,6 +260,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             .Build();
         connection.On<RoomMessage>(RoomWire.OnRoomMessage, m => Post(generation, () => OnRoomMessage(m)));
         connection.On<List<RoomDescriptor>>(RoomWire.OnLobbyUpdate, batch => Post(generation, () => RoomListUpdate?.Invoke(batch)));
+        connection.On(RoomWire.OnServerStopping, () => Post(generation, () => OnServerStopping(connection)));
         connection.Closed += e =>
         {
             Post(generation, () => OnClosed(e));
@@ -239,8 +272,16 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             if (t.IsFaulted)
             {
                 State = RoomConnectionState.Disconnected;
-                _log.Warning("room service unreachable: " + t.Exception?.GetBaseException().Message);
-                Disconnected?.Invoke(t.Exception?.GetBaseException().Message ?? "connection failed");
+                var reason = t.Exception?.GetBaseException().Message ?? "connection failed";
+                _log.Warning("room service unreachable: " + reason);
+                if (rejoin ? RetryLater(reason) : RetryLater(reason, rejoin: false))
+                    return;
+                if (rejoin)
+                {
+                    GiveUpRejoin(RoomErrorCodes.RejoinRefused, reason);
+                    return;
+                }
+                Disconnected?.Invoke(reason);
                 return;
             }
             State = RoomConnectionState.Connected;
@@ -260,10 +301,97 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     {
         State = RoomConnectionState.Disconnected;
         var wasInRoom = CurrentRoom is not null;
+        var moving = _moving;
+        _moving = false;
         ClearRoom();
+        var reason = error?.Message ?? "closed";
         if (wasInRoom)
+        {
             _log.Warning("connection lost while in room " + LastRoom);
-        Disconnected?.Invoke(error?.Message ?? "closed");
+            _droppedAt = DateTime.UtcNow;
+            if (AutoRejoin || moving)
+            {
+                _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
+                _attempt = 0;
+            }
+        }
+        else if (moving)
+        {
+            _retryUntil = DateTime.UtcNow + MoveWait;
+            _attempt = 0;
+        }
+        // A rejoin under way, or a move the server asked for, goes on without troubling the player.
+        if (LastRoom is not null && RetryLater(reason))
+            return;
+        if (!wasInRoom && moving && RetryLater(reason, rejoin: false))
+            return;
+        Disconnected?.Invoke(reason);
+    }
+
+    /// <summary>The server is stopping: leave it now, and come back through the next address.</summary>
+    private void OnServerStopping(HubConnection connection)
+    {
+        _log.Info("the room service's process is stopping: moving");
+        _moving = true;
+        NextServer();
+        _ = connection.StopAsync();
+    }
+
+    /// <summary>Tries again after a growing wait, while the retry deadline lasts; false once it is over.</summary>
+    private bool RetryLater(string reason, bool rejoin = true)
+    {
+        if (DateTime.UtcNow >= _retryUntil || (rejoin && LastRoom is null))
+            return false;
+        var wait = Math.Min(MaxRetryWait.TotalMilliseconds, FirstRetryWait.TotalMilliseconds * Math.Pow(2, Math.Min(_attempt, 16)));
+        wait *= 0.75 + 0.5 * Random.Shared.NextDouble();
+        _attempt++;
+        _log.Warning($"{(rejoin ? "rejoin of " + LastRoom : "reconnection")} failed ({reason}): again in {wait:0} ms");
+        _retryTimer?.Dispose();
+        _retryTimer = new Timer(_ => _queue.Post(() =>
+        {
+            // Ended meanwhile: back in the room, given up, or disposed.
+            if (_retryUntil == DateTime.MinValue)
+                return;
+            if (State == RoomConnectionState.Disconnected)
+            {
+                if (_attempt > 1)
+                    NextServer();
+                Open(rejoin);
+            }
+            else if (State == RoomConnectionState.Connected && rejoin && CurrentRoom is null && !_joining && LastRoom is { } room)
+                Enter("RejoinRoom", [room, _epoch, _lastSequence]);
+        }), null, TimeSpan.FromMilliseconds(wait), Timeout.InfiniteTimeSpan);
+        return true;
+    }
+
+    private void GiveUpRejoin(int code, string reason)
+    {
+        _retryUntil = DateTime.MinValue;
+        _log.Info($"rejoin of {LastRoom} given up ({code}): {reason}");
+        LastRoom = null;
+        JoinRoomFailed?.Invoke(code, reason);
+    }
+
+    private void NextServer()
+    {
+        if (Alternates.Count == 0)
+            return;
+        var index = Alternates.ToList().IndexOf(Server);
+        Server = Alternates[(index + 1) % Alternates.Count];
+    }
+
+    /// <summary>The room answered that this member is not in it: it lost track of the seat, which is asked back.</summary>
+    private void RejoinInPlace(string reason)
+    {
+        if (CurrentRoom is not { } room || _joining)
+            return;
+        _log.Warning($"the room no longer counts this member ({reason}): rejoining");
+        ClearRoom();
+        LastRoom = room;
+        _droppedAt = DateTime.UtcNow;
+        _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
+        _attempt = 0;
+        Enter("RejoinRoom", [room, _epoch, _lastSequence]);
     }
 
     private void Enter(string method, object?[] args)
@@ -282,7 +410,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             {
                 _log.Info($"join failed ({result.ErrorCode}): {result.Message}");
                 if (method == "RejoinRoom")
-                    LastRoom = null;
+                {
+                    if (!RetryLater(result.Message))
+                        GiveUpRejoin(result.ErrorCode, result.Message);
+                    return;
+                }
                 JoinRoomFailed?.Invoke(result.ErrorCode, result.Message);
                 return;
             }
@@ -290,6 +422,12 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         }, error =>
         {
             _joining = false;
+            if (method == "RejoinRoom")
+            {
+                if (!RetryLater(error))
+                    GiveUpRejoin(RoomErrorCodes.RejoinRefused, error);
+                return;
+            }
             JoinRoomFailed?.Invoke(RoomErrorCodes.NotAllowed, error);
         });
     }
@@ -300,6 +438,9 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         LastRoom = snapshot.Name;
         LocalActorNumber = snapshot.LocalActor;
         MasterActor = snapshot.MasterActor;
+        _playerTtlMs = snapshot.PlayerTtlMs;
+        _retryUntil = DateTime.MinValue;
+        _attempt = 0;
         _epoch = snapshot.Epoch;
         _lastSequence = snapshot.Sequence;
         _pending.Clear();
@@ -428,6 +569,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     {
         if (result.ErrorCode == RoomErrorCodes.Ok)
             return;
+        if (result.ErrorCode == RoomErrorCodes.NotInRoom && CurrentRoom is not null)
+        {
+            RejoinInPlace(result.Message);
+            return;
+        }
         _log.Error($"{method} refused ({result.ErrorCode}): {result.Message}");
         CallFailed?.Invoke(result.ErrorCode, result.Message);
     });

@@ -89,7 +89,7 @@ public sealed class RoomHub(
         var state = State();
         if (!IsRoomName(name))
             return JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player.");
-        return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Rejoin(join, epoch, lastSequence), []);
+        return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Rejoin(join, epoch, lastSequence), [], rejoin: true);
     }
 
     public async Task LeaveRoom()
@@ -160,10 +160,12 @@ public sealed class RoomHub(
     /// Enters a room as this connection's checked identity: the nickname is the one the back end holds, and the
     /// player-id property is the ticket's, whatever the client put there. One table per player at a time.
     /// </summary>
+    /// <param name="rejoin">A rejoin may name the room the connection is already in: the room had lost track of it
+    /// (it came back from storage, or dropped the member), and the member takes its seat again.</param>
     private async Task<JoinResult> Enter(ConnectionState state, string name, Func<MemberJoin, Task<JoinResult>> enter,
-        Dictionary<string, WireValue>? properties)
+        Dictionary<string, WireValue>? properties, bool rejoin = false)
     {
-        if (state.Room is not null)
+        if (state.Room is not null && !(rejoin && state.Room == name))
             return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
         var presence = grains.GetGrain<IPresenceGrain>(state.UserId);
         if (!await presence.ClaimRoom(state.ConnectionId, name, settings.MaxRoomsPerPlayer))
@@ -193,6 +195,9 @@ public sealed class RoomHub(
         }
         if (!result.Ok || result.Snapshot is null)
         {
+            // A refused rejoin of the connection's own room means the seat is gone: the connection is out of it.
+            if (state.Room == name)
+                state.Room = null;
             await presence.InRoom(state.ConnectionId, "");
             return result;
         }
