@@ -67,8 +67,11 @@ public sealed class RoomServiceOptions
     /// <summary>Rooms store their state in the back end's database, so they come back after their process exits.</summary>
     public bool StoreRooms { get; set; } = true;
 
+    /// <summary>SQLite's durability for rooms' writes (FULL, NORMAL or EXTRA): NORMAL survives a crash of the process, not a power cut.</summary>
+    public string StoreSqliteSynchronous { get; set; } = "NORMAL";
+
     /// <summary>How long a room gathers changes into one write; its members see them once written.</summary>
-    public int StoreBatchMs { get; set; } = 5;
+    public int StoreBatchMs { get; set; }
 
     /// <summary>How often a room looks for members whose connection's process the cluster declared dead.</summary>
     public int MemberCheckMs { get; set; } = 1000;
