@@ -30,11 +30,24 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        foreach (var bot in _watched.SelectMany(t => t.Bots).Where(b => b.Room.CurrentRoom is null || b.Outcomes.Count < 3))
+            output.WriteLine($"--- {bot.Name} at {bot.Room.Server} in {bot.Room.CurrentRoom} after {bot.Outcomes.Count} matches\n" +
+                             string.Join("\n", bot.Log.Lines.TakeLast(12)));
         foreach (var server in _servers)
         {
-            if (!server.HasExited)
-                output.WriteLine($"--- {server.Name} (pid {server.Id})\n{Tail(server.Output)}");
+            output.WriteLine($"--- {server.Name} (pid {server.Id})\n{Tail(server.Output)}");
             await server.DisposeAsync();
+        }
+        if (_databases.Count > 0)
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var admin = new Npgsql.NpgsqlConnection(_postgres);
+            await admin.OpenAsync();
+            foreach (var name in _databases)
+            {
+                await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+                await drop.ExecuteNonQueryAsync();
+            }
         }
         try
         {
@@ -64,10 +77,91 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         await Start("restarted", settings, first.Address.Port);
 
         await host.RunUntil(() => tables.All(t => Finished(t, matches)), TimeSpan.FromMinutes(3));
+        // Every player was at its table when the server went, and came back to it.
+        Assert.All(tables.SelectMany(t => t.Bots), b => Assert.Contains(b.Log.Lines, l => l.Contains("connection lost while in room", StringComparison.Ordinal)));
         await using var db = new GameDbFactory("Sqlite", $"Data Source={Path.Combine(_data, "vorlenta.db")}").Create();
         foreach (var table in tables)
             await AssertSettled(db, table, matches);
     }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task One_of_two_processes_on_PostgreSQL_is_lost_and_its_tables_come_back_on_the_other(bool stopped)
+    {
+        Skip.If(_postgres is null, $"needs {PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
+        const int matches = 3;
+        var database = await CreateDatabase();
+        Dictionary<string, string> Settings(string folder) => new()
+        {
+            ["Vorlenta__DataFolder"] = Path.Combine(_data, folder),
+            ["Vorlenta__Database__Provider"] = "Postgres",
+            ["Vorlenta__Database__ConnectionString"] = database.Connection,
+            ["Vorlenta__Keys__SessionSigning"] = "server-loss-test-signing-key-0123456789abcdef",
+            ["Vorlenta__Rooms__Clustering"] = "Postgres",
+            ["Vorlenta__Rooms__ClusteringConnectionString"] = database.Connection,
+            ["Vorlenta__Rooms__ClusterId"] = database.Name,
+        };
+        var lost = await Start("lost", Settings("a"));
+        var survivor = await Start("survivor", Settings("b"));
+        // Seats alternate between the two processes, so the first table lives on the process that goes and the
+        // second on the one that stays, each with players connected to both. The back end is the survivor's.
+        await using var host = new BotHost(survivor.Address, Title, new ScaledClock(25), pauseSeconds: 0)
+        {
+            RoomServers = [lost.Address, survivor.Address],
+        };
+        var tables = new[] { VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic }
+            .Select(v => host.AddTable(v, ModalitaGioco.Gambling, matches, "C" + (int)v)).ToList();
+        await host.RunUntil(() => tables.All(t => t.Bots.All(b => b.Outcomes.Count >= 1)), TimeSpan.FromMinutes(2));
+        await RunFor(host, 0.5);
+
+        var since = Stopwatch.StartNew();
+        if (stopped)
+        {
+            var exit = lost.TerminateAsync(TimeSpan.FromSeconds(20));
+            await host.RunUntil(() => exit.IsCompleted, TimeSpan.FromSeconds(25));
+            output.WriteLine($"{lost.Name} drained and exited in {(await exit).TotalSeconds:0.0} s");
+        }
+        else
+            await lost.KillAsync();
+        _watched = tables;
+        await host.RunUntil(() => tables.All(t => t.Bots.All(b => b.Room.CurrentRoom is not null && b.Room.Server == survivor.Address)
+                                                  || Finished(t, matches)), TimeSpan.FromSeconds(60));
+        output.WriteLine($"every player back at its seat {since.Elapsed.TotalSeconds:0.0} s after the loss");
+
+        await host.RunUntil(() => tables.All(t => Finished(t, matches)), TimeSpan.FromMinutes(3));
+        await using var db = new GameDbFactory("Postgres", database.Connection).Create();
+        foreach (var table in tables)
+            await AssertSettled(db, table, matches);
+        if (stopped)
+        {
+            // Told to move before the process went, no player saw a move of its refused or dropped.
+            var failed = tables.SelectMany(t => t.Bots).SelectMany(b => b.Log.Lines)
+                .Where(l => l.Contains("RaiseEvent", StringComparison.Ordinal)).ToList();
+            output.WriteLine($"{failed.Count} failed moves: {string.Join(" | ", failed.Take(5))}");
+            Assert.Empty(failed);
+        }
+    }
+
+    public const string PostgresVariable = "VORLENTA_TEST_POSTGRES";
+
+    private readonly string? _postgres = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } v ? v : null;
+
+    private async Task<(string Name, string Connection)> CreateDatabase()
+    {
+        var name = "vl_" + Guid.NewGuid().ToString("N")[..16];
+        await using var admin = new Npgsql.NpgsqlConnection(_postgres);
+        await admin.OpenAsync();
+        await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
+        await create.ExecuteNonQueryAsync();
+        _databases.Add(name);
+        return (name, new Npgsql.NpgsqlConnectionStringBuilder(_postgres) { Database = name }.ConnectionString);
+    }
+
+    private readonly List<string> _databases = [];
+
+    /// <summary>The tables whose players' last log lines explain a failure.</summary>
+    private List<BotTable> _watched = [];
 
     [Fact]
     public async Task A_client_stalled_past_its_time_to_live_is_removed_and_the_four_others_get_the_abandonment()
