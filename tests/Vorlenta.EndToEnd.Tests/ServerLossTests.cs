@@ -30,9 +30,10 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var bot in _watched.SelectMany(t => t.Bots).Where(b => b.Room.CurrentRoom is null || b.Outcomes.Count < 3))
-            output.WriteLine($"--- {bot.Name} at {bot.Room.Server} in {bot.Room.CurrentRoom} after {bot.Outcomes.Count} matches\n" +
-                             string.Join("\n", bot.Log.Lines.TakeLast(12)));
+        foreach (var bot in _watched.SelectMany(t => t.Bots))
+            output.WriteLine($"--- {bot.Name} at {bot.Room.Server} in {bot.Room.CurrentRoom} after {bot.Outcomes.Count} matches, " +
+                             $"{bot.Context.CloudManager.InAttesa} results unsent\n" +
+                             string.Join("\n", bot.Log.Lines.Where(l => !l.Contains("SetPlayerProperties", StringComparison.Ordinal)).TakeLast(20)));
         foreach (var server in _servers)
         {
             output.WriteLine($"--- {server.Name} (pid {server.Id})\n{Tail(server.Output)}");
@@ -127,7 +128,10 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         _watched = tables;
         await host.RunUntil(() => tables.All(t => t.Bots.All(b => b.Room.CurrentRoom is not null && b.Room.Server == survivor.Address)
                                                   || Finished(t, matches)), TimeSpan.FromSeconds(60));
+        // The survivor declares the other process dead after its missed probes (about ten seconds by default);
+        // the rooms come back at once, their players a retry later.
         output.WriteLine($"every player back at its seat {since.Elapsed.TotalSeconds:0.0} s after the loss");
+        Assert.True(since.Elapsed < TimeSpan.FromSeconds(30), $"players back only after {since.Elapsed}");
 
         await host.RunUntil(() => tables.All(t => Finished(t, matches)), TimeSpan.FromMinutes(3));
         await using var db = new GameDbFactory("Postgres", database.Connection).Create();
@@ -226,5 +230,5 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         await host.RunUntil(() => DateTime.UtcNow >= until, TimeSpan.FromSeconds(seconds + 5));
     }
 
-    private static string Tail(string text) => text.Length > 6000 ? text[^6000..] : text;
+    private static string Tail(string text) => text.Length > 8000 ? text[^8000..] : text;
 }

@@ -39,6 +39,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private DateTime _retryUntil = DateTime.MinValue;
     private int _attempt;
     private bool _moving;
+    private bool _leaving;
     private Timer? _retryTimer;
 
     public RoomClient(Uri server, MainThreadQueue queue, ILog log)
@@ -179,18 +180,39 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties) =>
         Enter("JoinRoom", [name, password, WireConvert.ToWire(playerProperties)]);
 
-    public void LeaveRoom()
+    public void LeaveRoom() => LeaveRoom(attempt: 1);
+
+    /// <summary>A leave the service could not pass on (the room's process just went) is asked again; past the last
+    /// try the client drops its connection, so the room's time-to-live takes the seat.</summary>
+    private void LeaveRoom(int attempt)
     {
         if (CurrentRoom is null)
             return;
         LastRoom = null;
-        Call<object?>("LeaveRoom", [], _ =>
+        _leaving = true;
+        Call<object?>("LeaveRoom", [], _ => Left(), error =>
         {
-            ClearRoom();
-            _log.Info("LEFT ROOM");
-            LeftRoom?.Invoke();
-            ConnectedToMaster?.Invoke();
+            if (CurrentRoom is null)
+                return;
+            if (attempt < 5)
+            {
+                _log.Warning($"leaving the room failed ({error}): again in 1 s");
+                _retryTimer?.Dispose();
+                _retryTimer = new Timer(_ => _queue.Post(() => LeaveRoom(attempt + 1)), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+                return;
+            }
+            Left();
+            Disconnect();
         });
+    }
+
+    private void Left()
+    {
+        _leaving = false;
+        ClearRoom();
+        _log.Info("LEFT ROOM");
+        LeftRoom?.Invoke();
+        ConnectedToMaster?.Invoke();
     }
 
     public void RaiseEvent(byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching) =>
@@ -383,7 +405,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     /// <summary>The room answered that this member is not in it: it lost track of the seat, which is asked back.</summary>
     private void RejoinInPlace(string reason)
     {
-        if (CurrentRoom is not { } room || _joining)
+        // A refusal that answers a call made on the way out says nothing about the seat.
+        if (CurrentRoom is not { } room || _joining || _leaving)
             return;
         _log.Warning($"the room no longer counts this member ({reason}): rejoining");
         ClearRoom();
@@ -439,6 +462,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         LocalActorNumber = snapshot.LocalActor;
         MasterActor = snapshot.MasterActor;
         _playerTtlMs = snapshot.PlayerTtlMs;
+        _leaving = false;
         _retryUntil = DateTime.MinValue;
         _attempt = 0;
         _epoch = snapshot.Epoch;

@@ -98,7 +98,17 @@ public sealed class RoomHub(
         if (state.Room is not { } room)
             return;
         state.Room = null;
-        await grains.GetGrain<IRoomGrain>(room).Leave(state.Actor, state.ConnectionId);
+        try
+        {
+            await grains.GetGrain<IRoomGrain>(room).Leave(state.Actor, state.ConnectionId);
+        }
+        catch
+        {
+            // The room did not hear it (its process just went): the seat stays this connection's until the client
+            // asks again, or its connection closes and the room's time-to-live takes the seat.
+            state.Room = room;
+            throw;
+        }
         await grains.GetGrain<IPresenceGrain>(state.UserId).InRoom(state.ConnectionId, "");
     }
 
