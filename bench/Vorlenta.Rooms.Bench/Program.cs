@@ -10,22 +10,18 @@ using Vorlenta.Rooms.Bench;
 using Vorlenta.Server;
 
 // Relayed events per second and raise-to-delivery latency for tables of five clients on loopback, through the
-// room service and, in the same run, through a bare SignalR group broadcast.
+// room service with its rooms stored in the database, through the same service keeping them in memory only, and,
+// in the same run, through a bare SignalR group broadcast. "cached" adds every event to the room's cache, as the
+// game's moves are, so the stored state grows as a match's does.
 var tableCounts = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : [1, 100, 1000];
 var seconds = args.Length > 1 ? double.Parse(args[1]) : 10;
+var caching = args.Length > 2 && args[2] == "cached" ? CachingWire.AddToRoomCache : CachingWire.DoNotCache;
 const double EventsPerClientPerSecond = 2;
 
-var data = Path.Combine(Path.GetTempPath(), "vorlenta-rooms-bench", Guid.NewGuid().ToString("N"));
-var server = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-{
-    ["Urls"] = "http://127.0.0.1:0",
-    ["Logging:LogLevel:Default"] = "Warning",
-    ["Vorlenta:DataFolder"] = data,
-    ["Vorlenta:WeeklyReset:Enabled"] = "false",
-    ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
-}));
-await ServerApp.StartAsync(server);
-var roomsAddress = new Uri(Address(server));
+var stored = await StartRoomService(store: true);
+var memory = await StartRoomService(store: false);
+var roomsAddress = new Uri(Address(stored));
+var memoryAddress = new Uri(Address(memory));
 
 var bare = WebApplication.CreateBuilder();
 bare.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -36,35 +32,63 @@ bareApp.MapHub<BareHub>("/bare");
 await bareApp.StartAsync();
 var bareAddress = new Uri(Address(bareApp));
 
-// One account per seat: an account may sit at many tables at once.
-using var http = new HttpClient { BaseAddress = roomsAddress };
-var tickets = new string[5];
-for (var seat = 0; seat < 5; seat++)
-{
-    var login = await http.PostAsJsonAsync("/api/VRLT2/login", new LoginRequest("bench-seat-" + seat, true), Wire.Json);
-    tickets[seat] = (await login.Content.ReadFromJsonAsync<LoginResult>(Wire.Json))!.SessionTicket;
-}
+// One account per seat on each service: an account may sit at many tables at once.
+var tickets = await Tickets(roomsAddress);
+var memoryTickets = await Tickets(memoryAddress);
 
-Console.WriteLine($"tables of five on loopback, {EventsPerClientPerSecond} events a second from each client, {seconds} s a run, {Environment.ProcessorCount} cores");
-Console.WriteLine($"{"tables",6} {"path",-6} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8}");
-await RunRooms(1, 2); // warm-up
+Console.WriteLine($"tables of five on loopback, {EventsPerClientPerSecond} events a second from each client ({caching}), {seconds} s a run, {Environment.ProcessorCount} cores");
+Console.WriteLine($"{"tables",6} {"path",-7} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8}");
+await RunRooms(roomsAddress, tickets, 1, 2); // warm-up
+await RunRooms(memoryAddress, memoryTickets, 1, 2);
 await RunBare(1, 2);
 foreach (var tables in tableCounts)
 {
-    var rooms = await RunRooms(tables, seconds);
+    var rooms = await RunRooms(roomsAddress, tickets, tables, seconds);
+    var inMemory = await RunRooms(memoryAddress, memoryTickets, tables, seconds);
     var plain = await RunBare(tables, seconds);
-    Print(tables, "rooms", rooms);
+    Print(tables, "stored", rooms);
+    Print(tables, "memory", inMemory);
     Print(tables, "bare", plain);
-    Console.WriteLine($"{"",6} rooms/bare: delivered {rooms.Delivered / Math.Max(1.0, plain.Delivered):0.00}x, p50 {rooms.P50 / plain.P50:0.0}x, p99 {rooms.P99 / plain.P99:0.0}x");
+    Console.WriteLine($"{"",6} stored/memory: delivered {rooms.Delivered / Math.Max(1.0, inMemory.Delivered):0.00}x, p50 {rooms.P50 / inMemory.P50:0.0}x, p99 {rooms.P99 / inMemory.P99:0.0}x");
+    Console.WriteLine($"{"",6} stored/bare: delivered {rooms.Delivered / Math.Max(1.0, plain.Delivered):0.00}x, p50 {rooms.P50 / plain.P50:0.0}x, p99 {rooms.P99 / plain.P99:0.0}x");
 }
 await bareApp.StopAsync();
-await server.StopAsync();
+await stored.StopAsync();
+await memory.StopAsync();
 return;
 
-void Print(int tables, string path, (double Raised, double Delivered, double P50, double P99) r) =>
-    Console.WriteLine($"{tables,6} {path,-6} {r.Raised,10:0} {r.Delivered,12:0} {r.P50,8:0.00} {r.P99,8:0.00}");
+async Task<WebApplication> StartRoomService(bool store)
+{
+    var app = await ServerApp.BuildAndStartAsync([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+    {
+        ["Urls"] = "http://127.0.0.1:0",
+        ["Logging:LogLevel:Default"] = "Warning",
+        ["Vorlenta:DataFolder"] = Path.Combine(Path.GetTempPath(), "vorlenta-rooms-bench", Guid.NewGuid().ToString("N")),
+        ["Vorlenta:WeeklyReset:Enabled"] = "false",
+        ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
+        ["Vorlenta:Rooms:StoreRooms"] = store ? "true" : "false",
+        // The bench seats one account per seat at every table.
+        ["Vorlenta:Rooms:MaxRoomsPerPlayer"] = "100000",
+    }));
+    return app;
+}
 
-async Task<(double Raised, double Delivered, double P50, double P99)> RunRooms(int tables, double runSeconds)
+async Task<string[]> Tickets(Uri address)
+{
+    using var http = new HttpClient { BaseAddress = address };
+    var result = new string[5];
+    for (var seat = 0; seat < 5; seat++)
+    {
+        var login = await http.PostAsJsonAsync("/api/VRLT2/login", new LoginRequest("bench-seat-" + seat, true), Wire.Json);
+        result[seat] = (await login.Content.ReadFromJsonAsync<LoginResult>(Wire.Json))!.SessionTicket;
+    }
+    return result;
+}
+
+void Print(int tables, string path, (double Raised, double Delivered, double P50, double P99) r) =>
+    Console.WriteLine($"{tables,6} {path,-7} {r.Raised,10:0} {r.Delivered,12:0} {r.P50,8:0.00} {r.P99,8:0.00}");
+
+async Task<(double Raised, double Delivered, double P50, double P99)> RunRooms(Uri roomsAddress, string[] tickets, int tables, double runSeconds)
 {
     var recorder = new LatencyRecorder();
     var connections = new List<HubConnection>();
@@ -102,7 +126,7 @@ async Task<(double Raised, double Delivered, double P50, double P99)> RunRooms(i
         }
     });
     var raised = await Load(senders, runSeconds, recorder, c => c.SendAsync("RaiseEvent", (byte)60,
-        new Dictionary<string, WireValue> { ["T"] = WireValue.Of(LatencyRecorder.Stamp()) }, null, ReceiverGroupWire.All, CachingWire.DoNotCache));
+        new Dictionary<string, WireValue> { ["T"] = WireValue.Of(LatencyRecorder.Stamp()) }, null, ReceiverGroupWire.All, caching));
     await Close(connections);
     var (delivered, p50, p99) = recorder.Summary();
     return (raised / runSeconds, delivered / runSeconds, p50, p99);
