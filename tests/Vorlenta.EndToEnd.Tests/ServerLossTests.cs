@@ -59,8 +59,10 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
-    [Fact]
-    public async Task Kill_9_of_the_only_server_and_a_restart_on_the_same_data_bring_every_table_back_to_finish_its_matches()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_only_server_killed_or_stopped_and_restarted_on_the_same_data_brings_every_table_back_to_finish_its_matches(bool stopped)
     {
         const int matches = 3;
         var settings = new Dictionary<string, string> { ["Vorlenta__DataFolder"] = _data };
@@ -72,14 +74,24 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         await host.RunUntil(() => tables.All(t => t.Bots.All(b => b.Outcomes.Count >= 1)), TimeSpan.FromMinutes(2));
         await RunFor(host, 0.5);
 
-        await first.KillAsync();
-        output.WriteLine($"killed {first.Name} (pid {first.Id}) with {tables.Sum(t => t.Bots[0].Outcomes.Count)} matches done");
+        if (stopped)
+        {
+            var exit = first.TerminateAsync(TimeSpan.FromSeconds(20));
+            await host.RunUntil(() => exit.IsCompleted, TimeSpan.FromSeconds(25));
+            output.WriteLine($"{first.Name} stored its rooms and exited in {(await exit).TotalSeconds:0.0} s");
+        }
+        else
+            await first.KillAsync();
+        output.WriteLine($"{first.Name} (pid {first.Id}) gone with {tables.Sum(t => t.Bots[0].Outcomes.Count)} matches done");
         await RunFor(host, 1);
         await Start("restarted", settings, first.Address.Port);
+        _watched = tables;
 
         await host.RunUntil(() => tables.All(t => Finished(t, matches)), TimeSpan.FromMinutes(3));
         // Every player was at its table when the server went, and came back to it.
         Assert.All(tables.SelectMany(t => t.Bots), b => Assert.Contains(b.Log.Lines, l => l.Contains("connection lost while in room", StringComparison.Ordinal)));
+        if (stopped)
+            Assert.All(tables.SelectMany(t => t.Bots), b => Assert.Contains(b.Log.Lines, l => l.Contains("process is stopping", StringComparison.Ordinal)));
         await using var db = new GameDbFactory("Sqlite", $"Data Source={Path.Combine(_data, "vorlenta.db")}").Create();
         foreach (var table in tables)
             await AssertSettled(db, table, matches);
@@ -139,9 +151,11 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
             await AssertSettled(db, table, matches);
         if (stopped)
         {
-            // Told to move before the process went, no player saw a move of its refused or dropped.
+            // Told to move before the process went, no player saw a move of its refused or dropped: one on its way
+            // when the connection closed goes again after the rejoin.
             var failed = tables.SelectMany(t => t.Bots).SelectMany(b => b.Log.Lines)
-                .Where(l => l.Contains("RaiseEvent", StringComparison.Ordinal)).ToList();
+                .Where(l => l.Contains("RaiseEvent failed", StringComparison.Ordinal) || l.Contains("RaiseEvent refused", StringComparison.Ordinal)
+                            || l.Contains("RaiseEvent: not connected", StringComparison.Ordinal)).ToList();
             output.WriteLine($"{failed.Count} failed moves: {string.Join(" | ", failed.Take(5))}");
             Assert.Empty(failed);
         }

@@ -40,6 +40,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private int _attempt;
     private bool _moving;
     private bool _leaving;
+    /// <summary>Room calls made while moving to another process or rejoining: sent once back at the table.</summary>
+    private readonly List<(string Method, object?[] Args)> _outbox = [];
     private Timer? _retryTimer;
 
     public RoomClient(Uri server, MainThreadQueue queue, ILog log)
@@ -356,8 +358,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _log.Info("the room service's process is stopping: moving");
         _moving = true;
         NextServer();
-        _ = connection.StopAsync();
+        // New calls wait in the outbox from now; the answers to calls already sent have a moment to come back.
+        _ = Task.Delay(250).ContinueWith(_ => connection.StopAsync(), TaskScheduler.Default);
     }
+
+    private bool Rejoining => _moving || (LastRoom is not null && CurrentRoom is null && _retryUntil > DateTime.UtcNow);
 
     /// <summary>Tries again after a growing wait, while the retry deadline lasts; false once it is over.</summary>
     private bool RetryLater(string reason, bool rejoin = true)
@@ -389,6 +394,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private void GiveUpRejoin(int code, string reason)
     {
         _retryUntil = DateTime.MinValue;
+        _outbox.Clear();
         _log.Info($"rejoin of {LastRoom} given up ({code}): {reason}");
         LastRoom = null;
         JoinRoomFailed?.Invoke(code, reason);
@@ -445,6 +451,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         }, error =>
         {
             _joining = false;
+            _log.Warning($"{method} failed: {error}");
             if (method == "RejoinRoom")
             {
                 if (!RetryLater(error))
@@ -483,6 +490,10 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _early.Clear();
         foreach (var message in early)
             OnRoomMessage(message);
+        var waiting = _outbox.ToList();
+        _outbox.Clear();
+        foreach (var (method, args) in waiting)
+            Refusable(method, args);
     }
 
     private void OnRoomMessage(RoomMessage message)
@@ -589,7 +600,17 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     private void RefreshPlayerList() => _playerList = _players.Values.ToList<IRoomPlayer>();
 
-    private void Refusable(string method, object?[] args) => Call<RoomCallResult>(method, args, result =>
+    private void Refusable(string method, object?[] args)
+    {
+        if (Rejoining)
+        {
+            _outbox.Add((method, args));
+            return;
+        }
+        Send(method, args);
+    }
+
+    private void Send(string method, object?[] args) => Call<RoomCallResult>(method, args, result =>
     {
         if (result.ErrorCode == RoomErrorCodes.Ok)
             return;
@@ -600,7 +621,22 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         }
         _log.Error($"{method} refused ({result.ErrorCode}): {result.Message}");
         CallFailed?.Invoke(result.ErrorCode, result.Message);
+    }, reason =>
+    {
+        // A cached event whose connection went while it was on its way goes again once back at the table: the
+        // game drops a repeat of an event it already has.
+        if (IsCachedEvent(method, args) && (Rejoining || _connection?.State != HubConnectionState.Connected))
+        {
+            _log.Info($"{method} kept for after the rejoin ({reason})");
+            _outbox.Add((method, args));
+            return;
+        }
+        _log.Error($"{method} failed: {reason}");
+        CallFailed?.Invoke(State == RoomConnectionState.Connected ? RoomErrorCodes.NotAllowed : RoomErrorCodes.NotInRoom, reason);
     });
+
+    private static bool IsCachedEvent(string method, object?[] args) =>
+        method == "RaiseEvent" && args.Length == 5 && args[4] is CachingWire.AddToRoomCache;
 
     private void Call<T>(string method, object?[] args, Action<T> answer, Action<string>? failed = null)
     {
@@ -608,11 +644,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         var generation = _generation;
         if (connection is null || State != RoomConnectionState.Connected)
         {
-            _log.Warning($"{method}: not connected to the room service");
             if (failed is not null)
+            {
                 failed("not connected");
-            else
-                CallFailed?.Invoke(RoomErrorCodes.NotInRoom, "not connected");
+                return;
+            }
+            _log.Warning($"{method}: not connected to the room service");
+            CallFailed?.Invoke(RoomErrorCodes.NotInRoom, "not connected");
             return;
         }
         connection.InvokeCoreAsync<T>(method, args).ContinueWith(t => Post(generation, () =>
@@ -623,11 +661,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 return;
             }
             var reason = t.Exception?.GetBaseException().Message ?? "cancelled";
-            _log.Error($"{method} failed: {reason}");
             if (failed is not null)
+            {
                 failed(reason);
-            else
-                CallFailed?.Invoke(RoomErrorCodes.NotAllowed, reason);
+                return;
+            }
+            _log.Error($"{method} failed: {reason}");
+            CallFailed?.Invoke(RoomErrorCodes.NotAllowed, reason);
         }), TaskScheduler.Default);
     }
 

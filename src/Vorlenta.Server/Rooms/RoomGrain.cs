@@ -509,6 +509,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         Master = _master,
         Members = _members.Values.ToList(),
         Cache = _cache,
+        LogTail = _log.Skip(Math.Max(0, _log.Count - settings.StoredLogLength)).Select(e => e.Message).ToList(),
     };
 
     /// <summary>
@@ -532,6 +533,12 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         foreach (var member in state.Members)
             _members.Add(member.Actor, member);
         _cache.AddRange(state.Cache);
+        foreach (var message in state.LogTail)
+        {
+            var bytes = SizeOf(message);
+            _log.Enqueue((message, bytes));
+            _logBytes += bytes;
+        }
         foreach (var member in _members.Values.ToList())
             if (member.Inactive)
                 StartExpiry(member, member.ExpiresAt ?? DateTime.UtcNow.AddMilliseconds(_options.PlayerTtlMs));

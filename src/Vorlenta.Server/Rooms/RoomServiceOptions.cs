@@ -73,6 +73,9 @@ public sealed class RoomServiceOptions
     /// <summary>How long a room gathers changes into one write; its members see them once written.</summary>
     public int StoreBatchMs { get; set; }
 
+    /// <summary>The newest messages of a room's catch-up log that are stored with it: enough for a member who moves between processes.</summary>
+    public int StoredLogLength { get; set; } = 128;
+
     /// <summary>How often a room looks for members whose connection's process the cluster declared dead.</summary>
     public int MemberCheckMs { get; set; } = 1000;
 

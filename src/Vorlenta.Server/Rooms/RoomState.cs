@@ -3,8 +3,9 @@ using Vorlenta.Protocol.Rooms;
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>
-/// What a room stores of itself so that it comes back after its process exits: everything but the catch-up log,
-/// whose place a fresh snapshot with the cache takes. The cache is the table's record: a referee that runs beside
+/// What a room stores of itself so that it comes back after its process exits: everything, and the newest part of
+/// its catch-up log, so that a member who missed the last few messages while moving is caught up instead of
+/// starting again from a snapshot. The cache is the table's record: a referee that runs beside
 /// the room rebuilds its replica by replaying <see cref="Cache"/> in order, as a joining member does.
 /// </summary>
 [GenerateSerializer]
@@ -22,4 +23,5 @@ internal sealed class RoomState
     [Id(8)] public int Master { get; set; }
     [Id(9)] public List<RoomMember> Members { get; set; } = [];
     [Id(10)] public List<RoomMessage> Cache { get; set; } = [];
+    [Id(11)] public List<RoomMessage> LogTail { get; set; } = [];
 }
