@@ -9,10 +9,20 @@ namespace Vorlenta.Server.Rooms;
 /// time. The silo stops after that, and each room stores its state as it deactivates, for whichever process
 /// brings it back (<see cref="RoomWaker"/>).
 /// </summary>
-public sealed class RoomDrain(IHubContext<RoomHub> hub, ConnectionRegistry registry, RoomServiceOptions settings, ILogger<RoomDrain> log)
-    : IHostedLifecycleService
+public sealed class RoomDrain(IHubContext<RoomHub> hub, ConnectionRegistry registry, RoomServiceOptions settings,
+    IHostApplicationLifetime lifetime, ILogger<RoomDrain> log) : IHostedLifecycleService
 {
-    public async Task StoppingAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// SignalR closes every connection as soon as the application starts stopping. Stopping's callbacks run last
+    /// registered first, and this one is registered after SignalR's, so the connections hear why and leave first.
+    /// </summary>
+    public Task StartedAsync(CancellationToken cancellationToken)
+    {
+        lifetime.ApplicationStopping.Register(() => Drain(CancellationToken.None).GetAwaiter().GetResult());
+        return Task.CompletedTask;
+    }
+
+    private async Task Drain(CancellationToken cancellationToken)
     {
         var connections = registry.Count;
         if (connections == 0)
@@ -36,7 +46,7 @@ public sealed class RoomDrain(IHubContext<RoomHub> hub, ConnectionRegistry regis
 
     public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 

@@ -51,8 +51,14 @@ public sealed class RoomStorageTests
             // The first member back is master, and every member knows it.
             Assert.Single(players, p => p.Client.IsMasterClient);
             Assert.Single(players.Select(p => p.Client.MasterActor).Distinct());
-            // Every member rebuilt the table from the stored cache, in the one order.
-            Assert.All(players, p => Assert.Equal(order, Order(p)));
+            // Members that saw the last stored message simply go on: nothing comes twice.
+            Assert.All(players, p => Assert.Empty(Order(p)));
+            // The cache came back whole: a newcomer gets it in the one order.
+            var newcomer = await second.ClientAsync("R3");
+            newcomer.Client.JoinRoom(room, "", new Dictionary<string, object>());
+            await second.Until(() => newcomer.Client.CurrentRoom == room);
+            Assert.Equal(order, Order(newcomer));
+            players.Add(newcomer);
 
             players[1].Client.RaiseEvent(61, null, ReceiverGroup.All, EventCaching.DoNotCache);
             await second.Until(() => players.All(p => p.Events.Any(e => e.Code == 61)));
