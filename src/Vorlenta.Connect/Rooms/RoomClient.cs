@@ -42,6 +42,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private bool _leaving;
     /// <summary>Room calls made while moving to another process or rejoining: sent once back at the table.</summary>
     private readonly List<(string Method, object?[] Args)> _outbox = [];
+    /// <summary>
+    /// This member's cached events to everyone that have not come back yet. A room whose process crashed comes
+    /// back without the ones it had not stored, and no member saw those: after a rejoin they are raised again,
+    /// in their order (the game drops a repeat it already has).
+    /// </summary>
+    private readonly List<(string Key, object?[] Args)> _unechoed = [];
+    private string? _unechoedRoom;
     private Timer? _retryTimer;
 
     public RoomClient(Uri server, MainThreadQueue queue, ILog log)
@@ -218,11 +225,31 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     }
 
     public void RaiseEvent(byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching) =>
-        Refusable("RaiseEvent", [code, WireConvert.ToWire(payload), null, (ReceiverGroupWire)receivers, (CachingWire)caching]);
+        Raise([code, WireConvert.ToWire(payload), null, (ReceiverGroupWire)receivers, (CachingWire)caching]);
 
     /// <summary>An event whose content is a bare integer array.</summary>
     public void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) =>
-        Refusable("RaiseEvent", [code, null, ints, (ReceiverGroupWire)receivers, (CachingWire)caching]);
+        Raise([code, null, ints, (ReceiverGroupWire)receivers, (CachingWire)caching]);
+
+    private void Raise(object?[] args)
+    {
+        if (args[3] is ReceiverGroupWire.All && args[4] is CachingWire.AddToRoomCache && CurrentRoom is not null)
+            _unechoed.Add((EventKey((byte)args[0]!, (Dictionary<string, WireValue>?)args[1], (int[]?)args[2]), args));
+        Refusable("RaiseEvent", args);
+    }
+
+    /// <summary>What identifies an event by its content, whatever order its values travel in.</summary>
+    private static string EventKey(byte code, Dictionary<string, WireValue>? values, int[]? ints)
+    {
+        var key = new System.Text.StringBuilder().Append(code).Append('|');
+        foreach (var (name, value) in (values ?? []).OrderBy(v => v.Key, StringComparer.Ordinal))
+            key.Append(name).Append('=').Append((int)value.Kind).Append(':').Append(value.Int).Append(':')
+                .Append(value.Float.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(':').Append(value.Text)
+                .Append(':').Append(value.Ints is null ? "" : string.Join(',', value.Ints)).Append(';');
+        if (ints is not null)
+            key.Append('|').Append(string.Join(',', ints));
+        return key.ToString();
+    }
 
     /// <summary>Only the master client may clear the room's cache; anyone else's request would be refused, so it is not sent.</summary>
     public void RemoveFromCache(byte code)
@@ -490,6 +517,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _early.Clear();
         foreach (var message in early)
             OnRoomMessage(message);
+        // Back at the same table: what this member raised and never saw come back goes again, before anything newer.
+        if (snapshot.Name == _unechoedRoom)
+            foreach (var (_, args) in _unechoed.ToList())
+                Send("RaiseEvent", args);
+        else
+            _unechoed.Clear();
+        _unechoedRoom = snapshot.Name;
         var waiting = _outbox.ToList();
         _outbox.Clear();
         foreach (var (method, args) in waiting)
@@ -583,6 +617,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     private void Dispatch(RoomMessage message)
     {
+        if (message.Actor == LocalActorNumber && _unechoed.Count > 0)
+        {
+            var key = EventKey(message.Code, message.Values, message.Ints);
+            var index = _unechoed.FindIndex(e => e.Key == key);
+            if (index >= 0)
+                _unechoed.RemoveAt(index);
+        }
         if (message.Targets is { } targets && Array.IndexOf(targets, LocalActorNumber) < 0)
             return;
         EventReceived?.Invoke(new RoomEvent(message.Code, WireConvert.ToPayload(message.Values), message.Actor, message.Ints));
@@ -619,10 +660,17 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             RejoinInPlace(result.Message);
             return;
         }
+        // A refused event never comes back: it is not raised again after a rejoin.
+        _unechoed.RemoveAll(e => ReferenceEquals(e.Args, args));
         _log.Error($"{method} refused ({result.ErrorCode}): {result.Message}");
         CallFailed?.Invoke(result.ErrorCode, result.Message);
     }, reason =>
     {
+        if (_unechoed.Any(e => ReferenceEquals(e.Args, args)))
+        {
+            _log.Info($"{method} goes again after the rejoin ({reason})");
+            return;
+        }
         // A cached event whose connection went while it was on its way goes again once back at the table: the
         // game drops a repeat of an event it already has.
         if (IsCachedEvent(method, args) && (Rejoining || _connection?.State != HubConnectionState.Connected))

@@ -22,8 +22,12 @@ public sealed class RoomDrain(IHubContext<RoomHub> hub, ConnectionRegistry regis
         return Task.CompletedTask;
     }
 
+    /// <summary>True once this process has told its connections to move: the ones that close now are coming back elsewhere.</summary>
+    public bool Draining { get; private set; }
+
     private async Task Drain(CancellationToken cancellationToken)
     {
+        Draining = true;
         var connections = registry.Count;
         if (connections == 0)
             return;

@@ -131,10 +131,11 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         member.ExpiresAt = null;
         var wasInactive = member.Inactive;
         member.Inactive = false;
+        member.Moving = false;
         MarkChanged();
         if (wasInactive)
             Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerReturned, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
-        if (_master < 0 || _members[_master].Inactive)
+        if (_master < 0 || _members[_master] is { Inactive: true, Moving: false })
             SetMaster(NextMaster());
         await Store();
         var snapshot = CatchUp(member.Actor, epoch, lastSequence);
@@ -149,15 +150,17 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         return Task.CompletedTask;
     }
 
-    public Task Disconnected(int actor, string connectionId)
+    public Task Disconnected(int actor, string connectionId, bool moving)
     {
         if (_members.TryGetValue(actor, out var member) && member.ConnectionId == connectionId && !member.Inactive)
-            Drop(member, "dropped");
+            Drop(member, moving ? "moving to another process" : "dropped", moving);
         return Task.CompletedTask;
     }
 
     /// <summary>The member's connection is gone: its seat is kept for the time-to-live, or given up at once without one.</summary>
-    private void Drop(RoomMember member, string why)
+    /// <param name="moving">Dropped by its process, not by the player: a master keeps its role until it is back or its
+    /// time runs out, since a game's master may hold what only it counted (handing it over mid-deal stalls the match).</param>
+    private void Drop(RoomMember member, string why, bool moving = false)
     {
         if (_options.PlayerTtlMs <= 0)
         {
@@ -166,9 +169,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         }
         log.LogInformation("Room {Room}: actor {Actor} {Why}; its seat is kept for {Ttl} ms", Name, member.Actor, why, _options.PlayerTtlMs);
         member.Inactive = true;
+        member.Moving = moving;
         member.Observer = null;
         Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerInactive, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
-        if (_master == member.Actor)
+        if (_master == member.Actor && !moving)
             SetMaster(NextMaster());
         StartExpiry(member, DateTime.UtcNow.AddMilliseconds(_options.PlayerTtlMs));
     }
@@ -194,7 +198,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     {
         foreach (var member in _members.Values.Where(m => !m.Inactive && !ConnectionMayLive(m)).ToList())
             if (_members.ContainsKey(member.Actor) && !member.Inactive)
-                Drop(member, "lost with its server process");
+                Drop(member, "lost with its server process", moving: true);
         return Task.CompletedTask;
     }
 
@@ -543,8 +547,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             if (member.Inactive)
                 StartExpiry(member, member.ExpiresAt ?? DateTime.UtcNow.AddMilliseconds(_options.PlayerTtlMs));
             else if (!ConnectionMayLive(member))
-                Drop(member, "lost with the process that hosted the room");
-        if (_members.Count > 0 && (!_members.TryGetValue(_master, out var master) || master.Inactive))
+                Drop(member, "lost with the process that hosted the room", moving: true);
+        if (_members.Count > 0 && (!_members.TryGetValue(_master, out var master) || master.Inactive && !master.Moving))
             SetMaster(NextMaster());
         if (!_closed)
             ReportToLobby();

@@ -67,7 +67,8 @@ public static class RoomHosting
         services.Replace(ServiceDescriptor.Singleton<IFatalErrorHandler, SiloFatalErrorHandler>());
         if (settings.StoreRooms)
             services.AddHostedService<RoomWaker>();
-        services.AddHostedService<RoomDrain>();
+        services.AddSingleton<RoomDrain>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomDrain>());
         // The drain, then the silo's own stop (rooms store their state as they deactivate), within a bound.
         services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromMilliseconds(settings.DrainMs) + TimeSpan.FromSeconds(10));
         return settings;

@@ -20,6 +20,7 @@ public sealed class RoomHub(
     RoomServiceOptions settings,
     GameDbFactory dbs,
     ILocalSiloDetails silo,
+    RoomDrain drain,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -51,7 +52,7 @@ public sealed class RoomHub(
         if (state is null)
             return;
         if (state.Room is { } room)
-            await grains.GetGrain<IRoomGrain>(room).Disconnected(state.Actor, state.ConnectionId);
+            await grains.GetGrain<IRoomGrain>(room).Disconnected(state.Actor, state.ConnectionId, drain.Draining);
         await grains.GetGrain<IPresenceGrain>(state.UserId).Offline(state.ConnectionId);
         log.LogInformation("Disconnected {Connection} ({Reason})", Context.ConnectionId, exception?.Message ?? "closed");
     }

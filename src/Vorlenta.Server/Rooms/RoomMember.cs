@@ -20,6 +20,9 @@ internal sealed class RoomMember
     /// <summary>When an inactive member's seat is given up.</summary>
     [Id(8)] public DateTime? ExpiresAt { get; set; }
 
+    /// <summary>Dropped by its server process going, not by the player: expected back, it keeps the master's role meanwhile.</summary>
+    [Id(9)] public bool Moving { get; set; }
+
     [NonSerialized] public IGrainTimer? Expiry;
 
     public RoomPlayerInfo ToInfo(bool publishUserId) => new()
