@@ -40,7 +40,8 @@ public sealed class Bot : IAsyncDisposable
         _brain = ComputerPlayerFactory.Create(level, _random, budget);
         Log = new BotLog(name);
         BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
-        Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket };
+        // Nobody presses a reconnect button for a computer player: a lost table is rejoined on its own.
+        Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket, AutoRejoin = true };
         Scheduler = new Scheduler(clock);
         Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAdvertising(), Log,
             new MatchBackEnd(BackEnd)));

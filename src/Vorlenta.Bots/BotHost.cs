@@ -16,6 +16,9 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
 
     public List<string> Failures { get; } = [];
 
+    /// <summary>Processes of one room service to spread the tables' connections over; each bot moves on to the next when its own goes.</summary>
+    public IReadOnlyList<Uri> RoomServers { get; init; } = [];
+
     /// <summary>Seats five new bots, signed in with fresh device identifiers, at a new table.</summary>
     public BotTable AddTable(VarianteGioco variante, ModalitaGioco modalita, int matches, string prefix,
         Func<int, HttpMessageHandler?>? backEndHandler = null)
@@ -26,6 +29,11 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
             var name = $"{prefix}{Tables.Count}{(char)('A' + seat)}";
             var seed = ++_seed;
             var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed, backEndHandler?.Invoke(seat)) { MatchesLeft = matches };
+            if (RoomServers.Count > 0)
+            {
+                bot.Room.Server = RoomServers[(Tables.Count * 5 + seat) % RoomServers.Count];
+                bot.Room.Alternates = RoomServers;
+            }
             bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
             bots.Add(bot);
         }

@@ -4,8 +4,7 @@ public static class Program
 {
     public static async Task Main(string[] args)
     {
-        var app = ServerApp.Build(args);
-        await ServerApp.PrepareAsync(app);
-        await app.RunAsync();
+        await using var app = await ServerApp.BuildAndStartAsync(args);
+        await app.WaitForShutdownAsync();
     }
 }

@@ -126,4 +126,35 @@ public static class ServerApp
         await PrepareAsync(app, ct);
         await app.StartAsync(ct);
     }
+
+    /// <summary>
+    /// Builds and starts the server; a start that finds a cluster port this process picked itself already taken is
+    /// tried again with other ports. A configured port is used as given: it fails at once when taken.
+    /// </summary>
+    public static async Task<WebApplication> BuildAndStartAsync(string[] args, Action<WebApplicationBuilder>? configure = null, CancellationToken ct = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var app = Build(args, configure);
+            try
+            {
+                await StartAsync(app, ct);
+                return app;
+            }
+            catch (Exception e) when (attempt < 5 && ClusterPorts.IsPortTaken(e) && PicksOwnClusterPorts(app))
+            {
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vorlenta.Startup")
+                    .LogWarning("A cluster port was taken at start; trying again with other ports");
+                await app.DisposeAsync();
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
+        }
+    }
+
+    private static bool PicksOwnClusterPorts(WebApplication app) =>
+        app.Services.GetService<RoomServiceOptions>() is { SiloPort: 0, GatewayPort: 0 };
 }

@@ -33,6 +33,23 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private long _epoch;
     private int _lastSequence;
     private Timer? _gapTimer;
+    private int _playerTtlMs;
+    private DateTime _droppedAt;
+    /// <summary>While a rejoin (or, after a server's stop notice, a reconnect) is tried again, until when.</summary>
+    private DateTime _retryUntil = DateTime.MinValue;
+    private int _attempt;
+    private bool _moving;
+    private bool _leaving;
+    /// <summary>Room calls made while moving to another process or rejoining: sent once back at the table.</summary>
+    private readonly List<(string Method, object?[] Args)> _outbox = [];
+    /// <summary>
+    /// This member's cached events to everyone that have not come back yet. A room whose process crashed comes
+    /// back without the ones it had not stored, and no member saw those: after a rejoin they are raised again,
+    /// in their order (the game drops a repeat it already has).
+    /// </summary>
+    private readonly List<(string Key, object?[] Args)> _unechoed = [];
+    private string? _unechoedRoom;
+    private Timer? _retryTimer;
 
     public RoomClient(Uri server, MainThreadQueue queue, ILog log)
     {
@@ -43,6 +60,23 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     /// <summary>The service address used by the next connection; any process of the service will do.</summary>
     public Uri Server { get; set; }
+
+    /// <summary>Every address of the service; a retried connection moves on to the next one after <see cref="Server"/>.</summary>
+    public IReadOnlyList<Uri> Alternates { get; set; } = [];
+
+    /// <summary>
+    /// A dropped connection reconnects and rejoins on its own, as computer players do; otherwise only the reconnect
+    /// panel asks for it. A server's stop notice moves every client on its own.
+    /// </summary>
+    public bool AutoRejoin { get; set; }
+
+    /// <summary>The first wait before a failed rejoin is tried again; it doubles up to <see cref="MaxRetryWait"/>.</summary>
+    public TimeSpan FirstRetryWait { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan MaxRetryWait { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a client told that its server stops keeps trying to reconnect when it was not at a table.</summary>
+    public TimeSpan MoveWait { get; set; } = TimeSpan.FromSeconds(60);
 
     public string GameVersion { get; set; } = RoomWire.GameVersion;
 
@@ -119,10 +153,16 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     }
 
     /// <summary>Connects again and rejoins the last room as the same actor; false at once when there is no room to rejoin.</summary>
+    /// <remarks>A refused or failed rejoin is tried again, with a growing wait, until the seat's time-to-live is over.</remarks>
     public bool ReconnectAndRejoin()
     {
         if (LastRoom is null)
             return false;
+        if (_retryUntil < DateTime.UtcNow)
+        {
+            _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
+            _attempt = 0;
+        }
         Open(rejoin: true);
         return true;
     }
@@ -149,26 +189,67 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties) =>
         Enter("JoinRoom", [name, password, WireConvert.ToWire(playerProperties)]);
 
-    public void LeaveRoom()
+    public void LeaveRoom() => LeaveRoom(attempt: 1);
+
+    /// <summary>A leave the service could not pass on (the room's process just went) is asked again; past the last
+    /// try the client drops its connection, so the room's time-to-live takes the seat.</summary>
+    private void LeaveRoom(int attempt)
     {
         if (CurrentRoom is null)
             return;
         LastRoom = null;
-        Call<object?>("LeaveRoom", [], _ =>
+        _leaving = true;
+        Call<object?>("LeaveRoom", [], _ => Left(), error =>
         {
-            ClearRoom();
-            _log.Info("LEFT ROOM");
-            LeftRoom?.Invoke();
-            ConnectedToMaster?.Invoke();
+            if (CurrentRoom is null)
+                return;
+            if (attempt < 5)
+            {
+                _log.Warning($"leaving the room failed ({error}): again in 1 s");
+                _retryTimer?.Dispose();
+                _retryTimer = new Timer(_ => _queue.Post(() => LeaveRoom(attempt + 1)), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+                return;
+            }
+            Left();
+            Disconnect();
         });
     }
 
+    private void Left()
+    {
+        _leaving = false;
+        ClearRoom();
+        _log.Info("LEFT ROOM");
+        LeftRoom?.Invoke();
+        ConnectedToMaster?.Invoke();
+    }
+
     public void RaiseEvent(byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching) =>
-        Refusable("RaiseEvent", [code, WireConvert.ToWire(payload), null, (ReceiverGroupWire)receivers, (CachingWire)caching]);
+        Raise([code, WireConvert.ToWire(payload), null, (ReceiverGroupWire)receivers, (CachingWire)caching]);
 
     /// <summary>An event whose content is a bare integer array.</summary>
     public void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) =>
-        Refusable("RaiseEvent", [code, null, ints, (ReceiverGroupWire)receivers, (CachingWire)caching]);
+        Raise([code, null, ints, (ReceiverGroupWire)receivers, (CachingWire)caching]);
+
+    private void Raise(object?[] args)
+    {
+        if (args[3] is ReceiverGroupWire.All && args[4] is CachingWire.AddToRoomCache && CurrentRoom is not null)
+            _unechoed.Add((EventKey((byte)args[0]!, (Dictionary<string, WireValue>?)args[1], (int[]?)args[2]), args));
+        Refusable("RaiseEvent", args);
+    }
+
+    /// <summary>What identifies an event by its content, whatever order its values travel in.</summary>
+    private static string EventKey(byte code, Dictionary<string, WireValue>? values, int[]? ints)
+    {
+        var key = new System.Text.StringBuilder().Append(code).Append('|');
+        foreach (var (name, value) in (values ?? []).OrderBy(v => v.Key, StringComparer.Ordinal))
+            key.Append(name).Append('=').Append((int)value.Kind).Append(':').Append(value.Int).Append(':')
+                .Append(value.Float.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(':').Append(value.Text)
+                .Append(':').Append(value.Ints is null ? "" : string.Join(',', value.Ints)).Append(';');
+        if (ints is not null)
+            key.Append('|').Append(string.Join(',', ints));
+        return key.ToString();
+    }
 
     /// <summary>Only the master client may clear the room's cache; anyone else's request would be refused, so it is not sent.</summary>
     public void RemoveFromCache(byte code)
@@ -202,6 +283,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _gapTimer?.Dispose();
+        _retryTimer?.Dispose();
+        _retryUntil = DateTime.MinValue;
         if (_connection is { } connection)
             await connection.DisposeAsync();
     }
@@ -228,6 +311,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             .Build();
         connection.On<RoomMessage>(RoomWire.OnRoomMessage, m => Post(generation, () => OnRoomMessage(m)));
         connection.On<List<RoomDescriptor>>(RoomWire.OnLobbyUpdate, batch => Post(generation, () => RoomListUpdate?.Invoke(batch)));
+        connection.On(RoomWire.OnServerStopping, () => Post(generation, () => OnServerStopping(connection)));
         connection.Closed += e =>
         {
             Post(generation, () => OnClosed(e));
@@ -239,8 +323,16 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             if (t.IsFaulted)
             {
                 State = RoomConnectionState.Disconnected;
-                _log.Warning("room service unreachable: " + t.Exception?.GetBaseException().Message);
-                Disconnected?.Invoke(t.Exception?.GetBaseException().Message ?? "connection failed");
+                var reason = t.Exception?.GetBaseException().Message ?? "connection failed";
+                _log.Warning("room service unreachable: " + reason);
+                if (rejoin ? RetryLater(reason) : RetryLater(reason, rejoin: false))
+                    return;
+                if (rejoin)
+                {
+                    GiveUpRejoin(RoomErrorCodes.RejoinRefused, reason);
+                    return;
+                }
+                Disconnected?.Invoke(reason);
                 return;
             }
             State = RoomConnectionState.Connected;
@@ -260,10 +352,102 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     {
         State = RoomConnectionState.Disconnected;
         var wasInRoom = CurrentRoom is not null;
+        var moving = _moving;
+        _moving = false;
         ClearRoom();
+        var reason = error?.Message ?? "closed";
         if (wasInRoom)
+        {
             _log.Warning("connection lost while in room " + LastRoom);
-        Disconnected?.Invoke(error?.Message ?? "closed");
+            _droppedAt = DateTime.UtcNow;
+            if (AutoRejoin || moving)
+            {
+                _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
+                _attempt = 0;
+            }
+        }
+        else if (moving)
+        {
+            _retryUntil = DateTime.UtcNow + MoveWait;
+            _attempt = 0;
+        }
+        // A rejoin under way, or a move the server asked for, goes on without troubling the player.
+        if (LastRoom is not null && RetryLater(reason))
+            return;
+        if (!wasInRoom && moving && RetryLater(reason, rejoin: false))
+            return;
+        Disconnected?.Invoke(reason);
+    }
+
+    /// <summary>The server is stopping: leave it now, and come back through the next address.</summary>
+    private void OnServerStopping(HubConnection connection)
+    {
+        _log.Info("the room service's process is stopping: moving");
+        _moving = true;
+        NextServer();
+        // New calls wait in the outbox from now; the answers to calls already sent have a moment to come back.
+        _ = Task.Delay(250).ContinueWith(_ => connection.StopAsync(), TaskScheduler.Default);
+    }
+
+    private bool Rejoining => _moving || (LastRoom is not null && CurrentRoom is null && _retryUntil > DateTime.UtcNow);
+
+    /// <summary>Tries again after a growing wait, while the retry deadline lasts; false once it is over.</summary>
+    private bool RetryLater(string reason, bool rejoin = true)
+    {
+        if (DateTime.UtcNow >= _retryUntil || (rejoin && LastRoom is null))
+            return false;
+        var wait = Math.Min(MaxRetryWait.TotalMilliseconds, FirstRetryWait.TotalMilliseconds * Math.Pow(2, Math.Min(_attempt, 16)));
+        wait *= 0.75 + 0.5 * Random.Shared.NextDouble();
+        _attempt++;
+        _log.Warning($"{(rejoin ? "rejoin of " + LastRoom : "reconnection")} failed ({reason}): again in {wait:0} ms");
+        _retryTimer?.Dispose();
+        _retryTimer = new Timer(_ => _queue.Post(() =>
+        {
+            // Ended meanwhile: back in the room, given up, or disposed.
+            if (_retryUntil == DateTime.MinValue)
+                return;
+            if (State == RoomConnectionState.Disconnected)
+            {
+                if (_attempt > 1)
+                    NextServer();
+                Open(rejoin);
+            }
+            else if (State == RoomConnectionState.Connected && rejoin && CurrentRoom is null && !_joining && LastRoom is { } room)
+                Enter("RejoinRoom", [room, _epoch, _lastSequence]);
+        }), null, TimeSpan.FromMilliseconds(wait), Timeout.InfiniteTimeSpan);
+        return true;
+    }
+
+    private void GiveUpRejoin(int code, string reason)
+    {
+        _retryUntil = DateTime.MinValue;
+        _outbox.Clear();
+        _log.Info($"rejoin of {LastRoom} given up ({code}): {reason}");
+        LastRoom = null;
+        JoinRoomFailed?.Invoke(code, reason);
+    }
+
+    private void NextServer()
+    {
+        if (Alternates.Count == 0)
+            return;
+        var index = Alternates.ToList().IndexOf(Server);
+        Server = Alternates[(index + 1) % Alternates.Count];
+    }
+
+    /// <summary>The room answered that this member is not in it: it lost track of the seat, which is asked back.</summary>
+    private void RejoinInPlace(string reason)
+    {
+        // A refusal that answers a call made on the way out says nothing about the seat.
+        if (CurrentRoom is not { } room || _joining || _leaving)
+            return;
+        _log.Warning($"the room no longer counts this member ({reason}): rejoining");
+        ClearRoom();
+        LastRoom = room;
+        _droppedAt = DateTime.UtcNow;
+        _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
+        _attempt = 0;
+        Enter("RejoinRoom", [room, _epoch, _lastSequence]);
     }
 
     private void Enter(string method, object?[] args)
@@ -282,7 +466,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             {
                 _log.Info($"join failed ({result.ErrorCode}): {result.Message}");
                 if (method == "RejoinRoom")
-                    LastRoom = null;
+                {
+                    if (!RetryLater(result.Message))
+                        GiveUpRejoin(result.ErrorCode, result.Message);
+                    return;
+                }
                 JoinRoomFailed?.Invoke(result.ErrorCode, result.Message);
                 return;
             }
@@ -290,6 +478,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         }, error =>
         {
             _joining = false;
+            _log.Warning($"{method} failed: {error}");
+            if (method == "RejoinRoom")
+            {
+                if (!RetryLater(error))
+                    GiveUpRejoin(RoomErrorCodes.RejoinRefused, error);
+                return;
+            }
             JoinRoomFailed?.Invoke(RoomErrorCodes.NotAllowed, error);
         });
     }
@@ -300,6 +495,10 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         LastRoom = snapshot.Name;
         LocalActorNumber = snapshot.LocalActor;
         MasterActor = snapshot.MasterActor;
+        _playerTtlMs = snapshot.PlayerTtlMs;
+        _leaving = false;
+        _retryUntil = DateTime.MinValue;
+        _attempt = 0;
         _epoch = snapshot.Epoch;
         _lastSequence = snapshot.Sequence;
         _pending.Clear();
@@ -318,6 +517,17 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _early.Clear();
         foreach (var message in early)
             OnRoomMessage(message);
+        // Back at the same table: what this member raised and never saw come back goes again, before anything newer.
+        if (snapshot.Name == _unechoedRoom)
+            foreach (var (_, args) in _unechoed.ToList())
+                Send("RaiseEvent", args);
+        else
+            _unechoed.Clear();
+        _unechoedRoom = snapshot.Name;
+        var waiting = _outbox.ToList();
+        _outbox.Clear();
+        foreach (var (method, args) in waiting)
+            Refusable(method, args);
     }
 
     private void OnRoomMessage(RoomMessage message)
@@ -407,6 +617,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     private void Dispatch(RoomMessage message)
     {
+        if (message.Actor == LocalActorNumber && _unechoed.Count > 0)
+        {
+            var key = EventKey(message.Code, message.Values, message.Ints);
+            var index = _unechoed.FindIndex(e => e.Key == key);
+            if (index >= 0)
+                _unechoed.RemoveAt(index);
+        }
         if (message.Targets is { } targets && Array.IndexOf(targets, LocalActorNumber) < 0)
             return;
         EventReceived?.Invoke(new RoomEvent(message.Code, WireConvert.ToPayload(message.Values), message.Actor, message.Ints));
@@ -424,13 +641,50 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     private void RefreshPlayerList() => _playerList = _players.Values.ToList<IRoomPlayer>();
 
-    private void Refusable(string method, object?[] args) => Call<RoomCallResult>(method, args, result =>
+    private void Refusable(string method, object?[] args)
+    {
+        if (Rejoining)
+        {
+            _outbox.Add((method, args));
+            return;
+        }
+        Send(method, args);
+    }
+
+    private void Send(string method, object?[] args) => Call<RoomCallResult>(method, args, result =>
     {
         if (result.ErrorCode == RoomErrorCodes.Ok)
             return;
+        if (result.ErrorCode == RoomErrorCodes.NotInRoom && CurrentRoom is not null)
+        {
+            RejoinInPlace(result.Message);
+            return;
+        }
+        // A refused event never comes back: it is not raised again after a rejoin.
+        _unechoed.RemoveAll(e => ReferenceEquals(e.Args, args));
         _log.Error($"{method} refused ({result.ErrorCode}): {result.Message}");
         CallFailed?.Invoke(result.ErrorCode, result.Message);
+    }, reason =>
+    {
+        if (_unechoed.Any(e => ReferenceEquals(e.Args, args)))
+        {
+            _log.Info($"{method} goes again after the rejoin ({reason})");
+            return;
+        }
+        // A cached event whose connection went while it was on its way goes again once back at the table: the
+        // game drops a repeat of an event it already has.
+        if (IsCachedEvent(method, args) && (Rejoining || _connection?.State != HubConnectionState.Connected))
+        {
+            _log.Info($"{method} kept for after the rejoin ({reason})");
+            _outbox.Add((method, args));
+            return;
+        }
+        _log.Error($"{method} failed: {reason}");
+        CallFailed?.Invoke(State == RoomConnectionState.Connected ? RoomErrorCodes.NotAllowed : RoomErrorCodes.NotInRoom, reason);
     });
+
+    private static bool IsCachedEvent(string method, object?[] args) =>
+        method == "RaiseEvent" && args.Length == 5 && args[4] is CachingWire.AddToRoomCache;
 
     private void Call<T>(string method, object?[] args, Action<T> answer, Action<string>? failed = null)
     {
@@ -438,11 +692,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         var generation = _generation;
         if (connection is null || State != RoomConnectionState.Connected)
         {
-            _log.Warning($"{method}: not connected to the room service");
             if (failed is not null)
+            {
                 failed("not connected");
-            else
-                CallFailed?.Invoke(RoomErrorCodes.NotInRoom, "not connected");
+                return;
+            }
+            _log.Warning($"{method}: not connected to the room service");
+            CallFailed?.Invoke(RoomErrorCodes.NotInRoom, "not connected");
             return;
         }
         connection.InvokeCoreAsync<T>(method, args).ContinueWith(t => Post(generation, () =>
@@ -453,11 +709,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 return;
             }
             var reason = t.Exception?.GetBaseException().Message ?? "cancelled";
-            _log.Error($"{method} failed: {reason}");
             if (failed is not null)
+            {
                 failed(reason);
-            else
-                CallFailed?.Invoke(RoomErrorCodes.NotAllowed, reason);
+                return;
+            }
+            _log.Error($"{method} failed: {reason}");
+            CallFailed?.Invoke(RoomErrorCodes.NotAllowed, reason);
         }), TaskScheduler.Default);
     }
 

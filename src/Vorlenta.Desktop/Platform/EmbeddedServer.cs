@@ -47,21 +47,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // The pictures are drawn by a child process (below), whose memory goes when it ends.
             ["Vorlenta:Content:DrawDeckDesigns"] = DeckSheetProcess.CanStart ? "false" : "true",
         };
-        var app = ServerApp.Build([], b =>
+        var app = await ServerApp.BuildAndStartAsync([], b =>
         {
             b.Configuration.AddInMemoryCollection(settings);
             // A table on the program's own server can be filled with computer players.
             b.Services.AddComputerPlayers();
-        });
-        try
-        {
-            await ServerApp.StartAsync(app, ct);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            throw;
-        }
+        }, ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         // The deck pictures the server serves; the main menu downloads the chosen one from it.
         var sheets = DeckSheetProcess.CanStart

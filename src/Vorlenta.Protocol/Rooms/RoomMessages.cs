@@ -16,6 +16,9 @@ public static class RoomWire
     /// <summary>Server to client: a batch of changed room descriptors for the lobby.</summary>
     public const string OnLobbyUpdate = "Lobby";
 
+    /// <summary>Server to client: this process is stopping; reconnect (to another process, or to this one soon) and rejoin.</summary>
+    public const string OnServerStopping = "Stopping";
+
     /// <summary>The game-version string every client of this build presents.</summary>
     public const string GameVersion = "VRLT01";
 }

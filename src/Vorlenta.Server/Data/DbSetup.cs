@@ -9,12 +9,16 @@ namespace Vorlenta.Server.Data;
 public sealed class GameDbFactory
 {
     private readonly Func<GameDb> _create;
+    private readonly string _provider;
+    private readonly string _connectionString;
     public bool IsSqlite { get; }
 
     /// <param name="sqliteSynchronous">SQLite's durability: FULL syncs the log at every commit; NORMAL only at
     /// checkpoints (a crash of the program loses nothing, a power cut can lose the last commits).</param>
     public GameDbFactory(string provider, string connectionString, string sqliteSynchronous = "FULL")
     {
+        _provider = provider;
+        _connectionString = connectionString;
         if (provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
         {
             IsSqlite = true;
@@ -40,6 +44,9 @@ public sealed class GameDbFactory
     }
 
     public GameDb Create() => _create();
+
+    /// <summary>The same database with another SQLite durability, for writes that may trade it for speed.</summary>
+    public GameDbFactory WithSqliteSynchronous(string sqliteSynchronous) => new(_provider, _connectionString, sqliteSynchronous);
 
     public async Task MigrateAsync(CancellationToken ct)
     {

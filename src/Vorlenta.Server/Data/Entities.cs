@@ -201,3 +201,15 @@ public sealed class MatchSeatRow
     /// <summary>The call that settled it, or the bound's settlement.</summary>
     public string? SettledBy { get; set; }
 }
+
+/// <summary>
+/// A room of the room service as last stored: its whole state in the Orleans wire format, so that it comes back
+/// when the process that hosted it exits. <see cref="Sequence"/> is the last room message the state includes.
+/// </summary>
+public sealed class StoredRoom
+{
+    public string Name { get; set; } = "";
+    public byte[] State { get; set; } = [];
+    public int Sequence { get; set; }
+    public DateTime StoredAt { get; set; }
+}

@@ -23,6 +23,7 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
     public DbSet<WeeklyResetRun> WeeklyResets => Set<WeeklyResetRun>();
     public DbSet<MatchRecordRow> MatchRecords => Set<MatchRecordRow>();
     public DbSet<MatchSeatRow> MatchSeats => Set<MatchSeatRow>();
+    public DbSet<StoredRoom> Rooms => Set<StoredRoom>();
 
     protected override void ConfigureConventions(ModelConfigurationBuilder builder)
     {
@@ -33,6 +34,11 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
 
     protected override void OnModelCreating(ModelBuilder b)
     {
+        b.Entity<StoredRoom>(e =>
+        {
+            e.HasKey(r => r.Name);
+            e.Property(r => r.Name).HasMaxLength(64);
+        });
         b.Entity<Player>(e =>
         {
             e.HasKey(p => p.Id);

@@ -19,7 +19,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task Leave(int actor, string connectionId);
 
     /// <summary>The member's connection dropped: it stays as an inactive player for the room's time-to-live.</summary>
-    Task Disconnected(int actor, string connectionId);
+    /// <param name="moving">The connection's process is stopping and told it to come back through another.</param>
+    Task Disconnected(int actor, string connectionId, bool moving);
 
     Task<RoomCallResult> Raise(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints, ReceiverGroupWire receivers, CachingWire caching);
 
@@ -31,6 +32,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>The master's actor and the number of free seats.</summary>
     Task<(int Master, int Free)> Seats();
+
+    /// <summary>Brings a stored room back into some process, so its members' time-to-live runs.</summary>
+    Task Wake();
 
     /// <summary>The messages after <paramref name="lastSequence"/>, or a fresh snapshot when the room no longer has them.</summary>
     Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence);

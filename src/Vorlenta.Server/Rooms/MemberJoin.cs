@@ -12,4 +12,6 @@ public sealed class MemberJoin
     [Id(3)] public IRoomObserver? Observer { get; set; }
     [Id(4)] public Dictionary<string, WireValue> Properties { get; set; } = [];
     [Id(5)] public string GameVersion { get; set; } = "";
+    /// <summary>The server process that holds the connection.</summary>
+    [Id(6)] public SiloAddress? Silo { get; set; }
 }

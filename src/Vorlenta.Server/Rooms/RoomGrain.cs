@@ -11,10 +11,14 @@ namespace Vorlenta.Server.Rooms;
 /// A room of the room service: its members (actor numbers from 1 up, never reused), the master client, room and
 /// player properties, the event cache and the inactive players' keep-alive timers. Every change is a message
 /// stamped with the room's (epoch, next sequence), kept in a bounded log so a returning member can catch up.
+/// With storing on, the room's state goes to the database in batches and a batch's messages reach the members only
+/// once it is stored: a crash loses only messages nobody saw, and a sender whose cached event never came back
+/// resends it. A room that comes back keeps its epoch, so members that saw the last stored message simply go on.
 /// </summary>
 // A room lives in the process its creator reached, close to the first of its players.
 [PreferLocalPlacement]
-public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> log, MatchRecords records) : Grain, IRoomGrain
+public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClusterMembershipService membership, MatchRecords records,
+    ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
@@ -33,7 +37,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     private readonly Dictionary<string, WireValue> _properties = [];
     private RoomCreateOptions _options = new();
     private HashSet<string> _lobbyKeys = [];
-    private string _password = "";
+    private byte[] _passwordHash = [];
     private string _gameVersion = "";
     private long _epoch;
     private int _sequence;
@@ -43,26 +47,40 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     private bool _closed;
     private RoomReferee? _referee;
 
+    /// <summary>Stamped messages waiting for the batch that stores them; members get them after.</summary>
+    private List<RoomMessage> _held = [];
+    private bool _dirty;
+    private IGrainTimer? _storeTimer;
+
     private string Name => this.GetPrimaryKeyString();
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         // A room that comes back to life without its state is a different room: members see the new epoch.
         _epoch = DateTime.UtcNow.Ticks;
+        if (settings.StoreRooms && await store.LoadAsync(Name) is { } state)
+            Restore(state);
+        // The referee follows the room's epoch, restored or new; after a restart it joins at the next deal.
         if (settings.Referee)
             _referee = new RoomReferee(this, Name, _epoch, records, log);
-        log.LogInformation("Room {Room} active on {Silo}", Name, RuntimeIdentity);
-        return Task.CompletedTask;
+        log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
+        this.RegisterGrainTimer(DropMembersOfDeadProcesses, new GrainTimerCreationOptions(
+            TimeSpan.FromMilliseconds(settings.MemberCheckMs), TimeSpan.FromMilliseconds(settings.MemberCheckMs)));
     }
 
-    public Task<JoinResult> Create(RoomCreateOptions options, MemberJoin creator)
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken) => Store();
+
+    /// <summary>Nothing to do: being called brings a stored room back, with its members' time-to-live running.</summary>
+    public Task Wake() => Task.CompletedTask;
+
+    public async Task<JoinResult> Create(RoomCreateOptions options, MemberJoin creator)
     {
         if (_created)
-            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.NotAllowed, "A room with this name exists."));
+            return JoinResult.Fail(RoomErrorCodes.NotAllowed, "A room with this name exists.");
         if (options.MaxPlayers is < 1 or > 16)
-            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.NotAllowed, "A room holds 1 to 16 players."));
+            return JoinResult.Fail(RoomErrorCodes.NotAllowed, "A room holds 1 to 16 players.");
         if (SizeOf(options.Properties) > settings.MaxPropertiesBytes)
-            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.TooLarge, "Room properties are too large."));
+            return JoinResult.Fail(RoomErrorCodes.TooLarge, "Room properties are too large.");
         _created = true;
         _options = options;
         _options.PlayerTtlMs = Math.Clamp(options.PlayerTtlMs, 0, settings.MaxPlayerTtlMs);
@@ -74,7 +92,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             SetProperty(key, value);
         log.LogInformation("Room {Room} created by {User} (actor {Actor})", Name, creator.UserId, member.Actor);
         ReportToLobby();
-        return Task.FromResult(new JoinResult { Snapshot = Snapshot(member.Actor, withCache: true) });
+        MarkChanged();
+        return await Answer(member.Actor, withCache: true);
     }
 
     public Task<JoinResult> Join(MemberJoin join, string password)
@@ -102,27 +121,32 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         if (_master < 0)
             SetMaster(member.Actor);
         ReportToLobby();
-        return Task.FromResult(new JoinResult { Snapshot = Snapshot(member.Actor, withCache: true) });
+        return Answer(member.Actor, withCache: true);
     }
 
-    public Task<JoinResult> Rejoin(MemberJoin join, long epoch, int lastSequence)
+    public async Task<JoinResult> Rejoin(MemberJoin join, long epoch, int lastSequence)
     {
         var member = !_created || _closed ? null : FindUser(join.UserId);
         if (member is null)
-            return Task.FromResult(JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player."));
+            return JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player.");
         member.Expiry?.Dispose();
         member.Expiry = null;
         member.ConnectionId = join.ConnectionId;
         member.Observer = join.Observer;
+        member.Silo = join.Silo;
+        member.ExpiresAt = null;
         var wasInactive = member.Inactive;
         member.Inactive = false;
+        member.Moving = false;
+        MarkChanged();
         if (wasInactive)
             Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerReturned, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
-        if (_master < 0 || _members[_master].Inactive)
+        if (_master < 0 || _members[_master] is { Inactive: true, Moving: false })
             SetMaster(NextMaster());
+        await Store();
         var snapshot = CatchUp(member.Actor, epoch, lastSequence);
         log.LogInformation("Room {Room}: actor {Actor} rejoined ({How})", Name, member.Actor, snapshot.Continued ? "caught up" : "fresh snapshot");
-        return Task.FromResult(new JoinResult { Snapshot = snapshot });
+        return new JoinResult { Snapshot = snapshot };
     }
 
     public Task Leave(int actor, string connectionId)
@@ -132,28 +156,61 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         return Task.CompletedTask;
     }
 
-    public Task Disconnected(int actor, string connectionId)
+    public Task Disconnected(int actor, string connectionId, bool moving)
     {
-        if (!_members.TryGetValue(actor, out var member) || member.ConnectionId != connectionId || member.Inactive)
-            return Task.CompletedTask;
+        if (_members.TryGetValue(actor, out var member) && member.ConnectionId == connectionId && !member.Inactive)
+            Drop(member, moving ? "moving to another process" : "dropped", moving);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The member's connection is gone: its seat is kept for the time-to-live, or given up at once without one.</summary>
+    /// <param name="moving">Dropped by its process, not by the player: a master keeps its role until it is back or its
+    /// time runs out, since a game's master may hold what only it counted (handing it over mid-deal stalls the match).</param>
+    private void Drop(RoomMember member, string why, bool moving = false)
+    {
         if (_options.PlayerTtlMs <= 0)
         {
-            RemoveMember(member, "dropped");
-            return Task.CompletedTask;
+            RemoveMember(member, why);
+            return;
         }
+        log.LogInformation("Room {Room}: actor {Actor} {Why}; its seat is kept for {Ttl} ms", Name, member.Actor, why, _options.PlayerTtlMs);
         member.Inactive = true;
+        member.Moving = moving;
         member.Observer = null;
-        Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerInactive, Actor = actor, Player = member.ToInfo(_options.PublishUserId) });
-        if (_master == actor)
+        Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerInactive, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
+        if (_master == member.Actor && !moving)
             SetMaster(NextMaster());
+        StartExpiry(member, DateTime.UtcNow.AddMilliseconds(_options.PlayerTtlMs));
+    }
+
+    private void StartExpiry(RoomMember member, DateTime expiresAt)
+    {
+        member.ExpiresAt = expiresAt;
+        member.Expiry?.Dispose();
+        var due = expiresAt - DateTime.UtcNow;
         member.Expiry = this.RegisterGrainTimer(() =>
         {
             if (member.Inactive && _members.ContainsKey(member.Actor))
                 RemoveMember(member, "time-to-live over");
             return Task.CompletedTask;
-        }, new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(_options.PlayerTtlMs), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        }, new GrainTimerCreationOptions(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+    }
+
+    /// <summary>
+    /// A member whose connection lived in a process the cluster declared dead will never say it left: it is
+    /// dropped as if its connection had closed.
+    /// </summary>
+    private Task DropMembersOfDeadProcesses()
+    {
+        foreach (var member in _members.Values.Where(m => !m.Inactive && !ConnectionMayLive(m)).ToList())
+            if (_members.ContainsKey(member.Actor) && !member.Inactive)
+                Drop(member, "lost with its server process", moving: true);
         return Task.CompletedTask;
     }
+
+    private bool ConnectionMayLive(RoomMember member) =>
+        member.Observer is not null &&
+        (member.Silo is null || membership.CurrentSnapshot.GetSiloStatus(member.Silo) is not (SiloStatus.Dead or SiloStatus.None));
 
     public Task<RoomCallResult> Raise(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints, ReceiverGroupWire receivers, CachingWire caching)
     {
@@ -189,6 +246,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         if (actor != _master)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client clears the room's cache."));
         _cache.RemoveAll(m => code == 0 || m.Code == code);
+        MarkChanged();
         return Task.FromResult(RoomCallResult.Done);
     }
 
@@ -230,8 +288,13 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     public Task<(int Master, int Free)> Seats() =>
         Task.FromResult((_master, _created && !_closed ? _options.MaxPlayers - _members.Count : 0));
 
-    public Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence) =>
-        Task.FromResult(IsActiveMember(actor) ? CatchUp(actor, epoch, lastSequence) : null);
+    public async Task<RoomSnapshot?> Resync(int actor, long epoch, int lastSequence)
+    {
+        if (!IsActiveMember(actor))
+            return null;
+        await Store();
+        return CatchUp(actor, epoch, lastSequence);
+    }
 
     private RoomMember AddMember(MemberJoin join)
     {
@@ -242,6 +305,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
             NickName = join.NickName,
             ConnectionId = join.ConnectionId,
             Observer = join.Observer,
+            Silo = join.Silo,
         };
         foreach (var (key, value) in join.Properties)
             member.Properties[key] = value;
@@ -271,6 +335,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     private void Close()
     {
         _closed = true;
+        MarkChanged();
         _master = -1;
         ReportToLobby();
         log.LogInformation("Room {Room} is empty and closes", Name);
@@ -305,6 +370,17 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         _logBytes += bytes;
         while (_log.Count > settings.RoomLogLength || (_logBytes > settings.MaxLogBytes && _log.Count > 1))
             _logBytes -= _log.Dequeue().Bytes;
+        if (settings.StoreRooms)
+        {
+            _held.Add(message);
+            MarkChanged();
+            return;
+        }
+        Deliver(message);
+    }
+
+    private void Deliver(RoomMessage message)
+    {
         RoomMessage? stripped = null;
         foreach (var member in _members.Values)
         {
@@ -364,8 +440,9 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
     {
         if (key == PasswordKey)
         {
-            _password = value.Kind == WireKind.Text ? value.Text ?? "" : "";
-            value = WireValue.Of(_password.Length > 0 ? PasswordMarker : "");
+            var password = value.Kind == WireKind.Text ? value.Text ?? "" : "";
+            _passwordHash = password.Length > 0 ? PasswordHash(password) : [];
+            value = WireValue.Of(password.Length > 0 ? PasswordMarker : "");
         }
         else if (SeatOf(key, SeatNickNameKey) is { } nickSeat && nickSeat < _members.Count)
             value = WireValue.Of(_members.Values[nickSeat].NickName);
@@ -380,11 +457,114 @@ public sealed class RoomGrain(RoomServiceOptions settings, ILogger<RoomGrain> lo
         key.Length > prefix.Length && key.Length <= prefix.Length + 2 && key.StartsWith(prefix, StringComparison.Ordinal) &&
         key[prefix.Length..].All(char.IsAsciiDigit) ? int.Parse(key[prefix.Length..]) : null;
 
-    private bool PasswordMatches(string typed)
+    private bool PasswordMatches(string typed) =>
+        _passwordHash.Length == 0 || CryptographicOperations.FixedTimeEquals(PasswordHash(typed ?? ""), _passwordHash);
+
+    /// <summary>The room keeps, and stores, only a digest of its password, salted with the room's name.</summary>
+    private byte[] PasswordHash(string password) => SHA256.HashData(Encoding.UTF8.GetBytes(Name + "\n" + password));
+
+    /// <summary>Answers a member that enters with a snapshot of the stored state, never of one a crash could take back.</summary>
+    private async Task<JoinResult> Answer(int actor, bool withCache)
     {
-        if (_password.Length == 0)
-            return true;
-        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(typed ?? ""), Encoding.UTF8.GetBytes(_password));
+        await Store();
+        return new JoinResult { Snapshot = Snapshot(actor, withCache) };
+    }
+
+    /// <summary>The next batch goes out soon: changes that come meanwhile join it.</summary>
+    private void MarkChanged()
+    {
+        if (!settings.StoreRooms)
+            return;
+        _dirty = true;
+        _storeTimer ??= this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(
+            TimeSpan.FromMilliseconds(settings.StoreBatchMs), Timeout.InfiniteTimeSpan));
+    }
+
+    /// <summary>
+    /// Writes the room's state and then hands the batch's messages to the members. Calls wait meanwhile (a grain
+    /// runs one turn at a time) and form the next batch. A failed write keeps the batch and tries again.
+    /// </summary>
+    private async Task Store()
+    {
+        _storeTimer?.Dispose();
+        _storeTimer = null;
+        if (!_dirty)
+            return;
+        _dirty = false;
+        var batch = _held;
+        _held = [];
+        try
+        {
+            if (_closed)
+                await store.DeleteAsync(Name);
+            else
+                await store.SaveAsync(Name, _sequence, store.Serialize(CurrentState()));
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Room {Room}: storing its state failed; its members wait for the next try", Name);
+            batch.AddRange(_held);
+            _held = batch;
+            _dirty = true;
+            _storeTimer = this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
+            return;
+        }
+        foreach (var message in batch)
+            Deliver(message);
+    }
+
+    private RoomState CurrentState() => new()
+    {
+        Options = _options,
+        Properties = _properties,
+        LobbyKeys = _lobbyKeys.ToArray(),
+        PasswordHash = _passwordHash,
+        GameVersion = _gameVersion,
+        Epoch = _epoch,
+        Sequence = _sequence,
+        NextActor = _nextActor,
+        Master = _master,
+        Members = _members.Values.ToList(),
+        Cache = _cache,
+        LogTail = _log.Skip(Math.Max(0, _log.Count - settings.StoredLogLength)).Select(e => e.Message).ToList(),
+    };
+
+    /// <summary>
+    /// Brings the room back from its stored state with the same epoch. Members whose connection lived in a process
+    /// that is gone are dropped now, their seat kept for a whole time-to-live from here; members already inactive
+    /// keep the deadline they had.
+    /// </summary>
+    private void Restore(RoomState state)
+    {
+        _created = true;
+        _options = state.Options;
+        foreach (var (key, value) in state.Properties)
+            _properties[key] = value;
+        _lobbyKeys = new HashSet<string>(state.LobbyKeys, StringComparer.Ordinal);
+        _passwordHash = state.PasswordHash;
+        _gameVersion = state.GameVersion;
+        _epoch = state.Epoch;
+        _sequence = state.Sequence;
+        _nextActor = state.NextActor;
+        _master = state.Master;
+        foreach (var member in state.Members)
+            _members.Add(member.Actor, member);
+        _cache.AddRange(state.Cache);
+        foreach (var message in state.LogTail)
+        {
+            var bytes = SizeOf(message);
+            _log.Enqueue((message, bytes));
+            _logBytes += bytes;
+        }
+        foreach (var member in _members.Values.ToList())
+            if (member.Inactive)
+                StartExpiry(member, member.ExpiresAt ?? DateTime.UtcNow.AddMilliseconds(_options.PlayerTtlMs));
+            else if (!ConnectionMayLive(member))
+                Drop(member, "lost with the process that hosted the room", moving: true);
+        if (_members.Count > 0 && (!_members.TryGetValue(_master, out var master) || master.Inactive && !master.Moving))
+            SetMaster(NextMaster());
+        if (!_closed)
+            ReportToLobby();
     }
 
     private void ReportToLobby()

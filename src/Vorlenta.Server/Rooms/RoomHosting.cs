@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using MessagePack;
 using MessagePack.Resolvers;
 using Microsoft.AspNetCore.Authentication;
@@ -25,6 +24,7 @@ public static class RoomHosting
         services.AddSingleton(settings);
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<LobbyRelay>();
+        services.AddSingleton<RoomStore>();
         services.AddHostedService(sp => sp.GetRequiredService<LobbyRelay>());
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();
@@ -40,8 +40,8 @@ public static class RoomHosting
             .WithResolver(StandardResolver.Instance)
             .WithSecurity(MessagePackSecurity.UntrustedData));
 
-        var siloPort = settings.SiloPort > 0 ? settings.SiloPort : FreePort();
-        var gatewayPort = settings.GatewayPort > 0 ? settings.GatewayPort : FreePort();
+        var siloPort = settings.SiloPort > 0 ? settings.SiloPort : ClusterPorts.Pick();
+        var gatewayPort = settings.GatewayPort > 0 ? settings.GatewayPort : ClusterPorts.Pick(siloPort);
         builder.UseOrleans(silo =>
         {
             if (settings.Clustering.Equals("Postgres", StringComparison.OrdinalIgnoreCase))
@@ -65,6 +65,12 @@ public static class RoomHosting
             });
         });
         services.Replace(ServiceDescriptor.Singleton<IFatalErrorHandler, SiloFatalErrorHandler>());
+        if (settings.StoreRooms)
+            services.AddHostedService<RoomWaker>();
+        services.AddSingleton<RoomDrain>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomDrain>());
+        // The drain, then the silo's own stop (rooms store their state as they deactivate), within a bound.
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromMilliseconds(settings.DrainMs) + TimeSpan.FromSeconds(10));
         return settings;
     }
 
@@ -85,12 +91,5 @@ public static class RoomHosting
         app.UseAuthorization();
         // Every client of ours speaks WebSockets; the other transports would only widen what the hub must handle.
         app.MapHub<RoomHub>(Vorlenta.Protocol.Rooms.RoomWire.HubPath, o => o.Transports = HttpTransportType.WebSockets);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -19,6 +19,8 @@ public sealed class RoomHub(
     LobbyRelay lobby,
     RoomServiceOptions settings,
     GameDbFactory dbs,
+    ILocalSiloDetails silo,
+    RoomDrain drain,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -50,7 +52,7 @@ public sealed class RoomHub(
         if (state is null)
             return;
         if (state.Room is { } room)
-            await grains.GetGrain<IRoomGrain>(room).Disconnected(state.Actor, state.ConnectionId);
+            await grains.GetGrain<IRoomGrain>(room).Disconnected(state.Actor, state.ConnectionId, drain.Draining);
         await grains.GetGrain<IPresenceGrain>(state.UserId).Offline(state.ConnectionId);
         log.LogInformation("Disconnected {Connection} ({Reason})", Context.ConnectionId, exception?.Message ?? "closed");
     }
@@ -88,7 +90,7 @@ public sealed class RoomHub(
         var state = State();
         if (!IsRoomName(name))
             return JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player.");
-        return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Rejoin(join, epoch, lastSequence), []);
+        return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Rejoin(join, epoch, lastSequence), [], rejoin: true);
     }
 
     public async Task LeaveRoom()
@@ -97,7 +99,17 @@ public sealed class RoomHub(
         if (state.Room is not { } room)
             return;
         state.Room = null;
-        await grains.GetGrain<IRoomGrain>(room).Leave(state.Actor, state.ConnectionId);
+        try
+        {
+            await grains.GetGrain<IRoomGrain>(room).Leave(state.Actor, state.ConnectionId);
+        }
+        catch
+        {
+            // The room did not hear it (its process just went): the seat stays this connection's until the client
+            // asks again, or its connection closes and the room's time-to-live takes the seat.
+            state.Room = room;
+            throw;
+        }
         await grains.GetGrain<IPresenceGrain>(state.UserId).InRoom(state.ConnectionId, "");
     }
 
@@ -161,10 +173,12 @@ public sealed class RoomHub(
     /// Enters a room as this connection's checked identity: the nickname is the one the back end holds, and the
     /// player-id property is the ticket's, whatever the client put there. One table per player at a time.
     /// </summary>
+    /// <param name="rejoin">A rejoin may name the room the connection is already in: the room had lost track of it
+    /// (it came back from storage, or dropped the member), and the member takes its seat again.</param>
     private async Task<JoinResult> Enter(ConnectionState state, string name, Func<MemberJoin, Task<JoinResult>> enter,
-        Dictionary<string, WireValue>? properties)
+        Dictionary<string, WireValue>? properties, bool rejoin = false)
     {
-        if (state.Room is not null)
+        if (state.Room is not null && !(rejoin && state.Room == name))
             return JoinResult.Fail(RoomErrorCodes.AlreadyInRoom, "Leave the current room first.");
         var presence = grains.GetGrain<IPresenceGrain>(state.UserId);
         if (!await presence.ClaimRoom(state.ConnectionId, name, settings.MaxRoomsPerPlayer))
@@ -184,6 +198,7 @@ public sealed class RoomHub(
                 Observer = state.ObserverReference,
                 Properties = WithIdentity(state, properties, always: true),
                 GameVersion = state.GameVersion,
+                Silo = silo.SiloAddress,
             });
         }
         catch
@@ -193,6 +208,9 @@ public sealed class RoomHub(
         }
         if (!result.Ok || result.Snapshot is null)
         {
+            // A refused rejoin of the connection's own room means the seat is gone: the connection is out of it.
+            if (state.Room == name)
+                state.Room = null;
             await presence.InRoom(state.ConnectionId, "");
             return result;
         }

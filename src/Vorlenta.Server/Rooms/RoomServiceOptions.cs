@@ -66,4 +66,22 @@ public sealed class RoomServiceOptions
 
     /// <summary>The longest player time-to-live a room may ask for.</summary>
     public int MaxPlayerTtlMs { get; set; } = 300_000;
+
+    /// <summary>Rooms store their state in the back end's database, so they come back after their process exits.</summary>
+    public bool StoreRooms { get; set; } = true;
+
+    /// <summary>SQLite's durability for rooms' writes (FULL, NORMAL or EXTRA): NORMAL survives a crash of the process, not a power cut.</summary>
+    public string StoreSqliteSynchronous { get; set; } = "NORMAL";
+
+    /// <summary>How long a room gathers changes into one write; its members see them once written.</summary>
+    public int StoreBatchMs { get; set; }
+
+    /// <summary>The newest messages of a room's catch-up log that are stored with it: enough for a member who moves between processes.</summary>
+    public int StoredLogLength { get; set; } = 128;
+
+    /// <summary>How often a room looks for members whose connection's process the cluster declared dead.</summary>
+    public int MemberCheckMs { get; set; } = 1000;
+
+    /// <summary>How long a stopping process waits for its connections to move before it stores its rooms and exits.</summary>
+    public int DrainMs { get; set; } = 3000;
 }

@@ -22,10 +22,12 @@ public sealed class RoomTestServer : IAsyncDisposable
     public const string Title = "VRLT2";
 
     private readonly string _dataFolder;
+    private readonly bool _ownsData;
     private readonly List<RoomClient> _clients = [];
 
-    private RoomTestServer(WebApplication app, Uri address, string dataFolder, MainThreadQueue queue)
+    private RoomTestServer(WebApplication app, Uri address, string dataFolder, bool ownsData, MainThreadQueue queue)
     {
+        _ownsData = ownsData;
         Queue = queue;
         App = app;
         Address = address;
@@ -39,6 +41,8 @@ public sealed class RoomTestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    public string DataFolder => _dataFolder;
+
     /// <summary>The room service's own log lines, to explain a failure.</summary>
     public ServerLog Log { get; private init; } = new();
 
@@ -46,9 +50,11 @@ public sealed class RoomTestServer : IAsyncDisposable
     public MainThreadQueue Queue { get; }
 
     /// <param name="queue">Shared with another server's clients when one test pumps both.</param>
-    public static async Task<RoomTestServer> StartAsync(Dictionary<string, string?>? settings = null, MainThreadQueue? queue = null)
+    /// <param name="dataFolder">The data of an earlier server, for a restart; the caller then deletes it.</param>
+    public static async Task<RoomTestServer> StartAsync(Dictionary<string, string?>? settings = null, MainThreadQueue? queue = null,
+        string? dataFolder = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var all = new Dictionary<string, string?>
         {
@@ -65,14 +71,13 @@ public sealed class RoomTestServer : IAsyncDisposable
         foreach (var (key, value) in settings ?? [])
             all[key] = value;
         var logs = new ServerLog();
-        var app = ServerApp.Build([], builder =>
+        var app = await ServerApp.BuildAndStartAsync([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(all);
             builder.Logging.AddProvider(logs);
         });
-        await ServerApp.StartAsync(app);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomTestServer(app, new Uri(address), folder, queue ?? new MainThreadQueue()) { Log = logs };
+        return new RoomTestServer(app, new Uri(address), folder, dataFolder is null, queue ?? new MainThreadQueue()) { Log = logs };
     }
 
     /// <summary>Signs a new device in to the back end and returns its player id and session ticket.</summary>
@@ -168,6 +173,8 @@ public sealed class RoomTestServer : IAsyncDisposable
             await client.DisposeAsync();
         await App.StopAsync();
         await App.DisposeAsync();
+        if (!_ownsData)
+            return;
         try
         {
             Directory.Delete(_dataFolder, recursive: true);

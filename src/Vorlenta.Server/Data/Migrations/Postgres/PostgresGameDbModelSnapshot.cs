@@ -517,6 +517,27 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.ToTable("Statistics");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.StoredRoom", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<int>("Sequence")
+                        .HasColumnType("integer");
+
+                    b.Property<byte[]>("State")
+                        .IsRequired()
+                        .HasColumnType("bytea");
+
+                    b.Property<DateTime>("StoredAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("Rooms");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.TitleDataEntry", b =>
                 {
                     b.Property<string>("TitleId")

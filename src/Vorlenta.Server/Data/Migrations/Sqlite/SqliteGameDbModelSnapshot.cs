@@ -496,6 +496,27 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.ToTable("Statistics");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.StoredRoom", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Sequence")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<byte[]>("State")
+                        .IsRequired()
+                        .HasColumnType("BLOB");
+
+                    b.Property<DateTime>("StoredAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("Rooms");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.TitleDataEntry", b =>
                 {
                     b.Property<string>("TitleId")
