@@ -60,9 +60,13 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         _epoch = DateTime.UtcNow.Ticks;
         if (settings.StoreRooms && await store.LoadAsync(Name) is { } state)
             Restore(state);
-        // The referee follows the room's epoch, restored or new; after a restart it joins at the next deal.
+        // The referee follows the room's epoch, restored or new; a restored room's referee replays the match in progress.
         if (settings.Referee)
+        {
             _referee = new RoomReferee(this, Name, _epoch, records, log);
+            if (_created)
+                await _referee.ResumeAsync(_cache, _properties, _members.Values);
+        }
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
         this.RegisterGrainTimer(DropMembersOfDeadProcesses, new GrainTimerCreationOptions(
             TimeSpan.FromMilliseconds(settings.MemberCheckMs), TimeSpan.FromMilliseconds(settings.MemberCheckMs)));

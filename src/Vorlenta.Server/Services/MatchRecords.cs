@@ -127,6 +127,13 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         return due.Count;
     }
 
+    /// <summary>The number of the last match this table recorded in this epoch, 0 when none.</summary>
+    public async Task<int> LastMatchNumberAsync(string room, long epoch)
+    {
+        await using var db = dbs.Create();
+        return await db.MatchRecords.Where(m => m.Room == room && m.Epoch == epoch).MaxAsync(m => (int?)m.MatchNumber) ?? 0;
+    }
+
     /// <summary>The player's last matches, newest first.</summary>
     public async Task<MatchHistoryResult> HistoryAsync(string playerId, int count, CancellationToken ct)
     {

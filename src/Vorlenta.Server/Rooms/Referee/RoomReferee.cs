@@ -61,6 +61,23 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         }
     }
 
+    /// <summary>
+    /// A room that came back from its stored state: the replica is rebuilt from the room's cache, which holds the
+    /// match in progress in the room's order, and its records are numbered after those this table already wrote.
+    /// </summary>
+    public async Task ResumeAsync(IReadOnlyList<RoomMessage> cache, IReadOnlyDictionary<string, WireValue> properties, IList<RoomMember> members)
+    {
+        _matches = await records.LastMatchNumberAsync(room, epoch);
+        var events = cache.Where(m => m.Kind == RoomMessageKind.Event).ToList();
+        if (!events.Any(m => m.Code == (byte)MatchEvent.NuovaPartita))
+            return;
+        if (events[0].Code != (byte)MatchEvent.LoadMatch)
+            Start(properties);
+        foreach (var m in events)
+            Relayed(m.Actor, m.Code, m.Values, m.Ints, properties, members);
+        log.LogInformation("Room {Room}: the referee resumed the match in progress from {Count} stored events", room, events.Count);
+    }
+
     /// <summary>A player left the room for good: a running match ends by abandonment.</summary>
     public void PlayerLeft(int actor)
     {
