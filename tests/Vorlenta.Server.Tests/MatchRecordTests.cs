@@ -102,7 +102,8 @@ public abstract partial class ApiTests<TFixture>
                 await s.RecordLifebuoyAsync(1, caller.PlayerId, p.PlayerId);
                 var bound = s.App.Services.GetRequiredService<MatchRecords>();
                 s.Clock.Advance(TimeSpan.FromSeconds(new ServerOptions().Matches.SettleUnreportedAfterSeconds + 1));
-                Assert.Equal(1, await bound.SettleUnreportedAsync(CancellationToken.None));
+                // The caller's voided seat stayed open too (its bail might have been late) and closes without coins.
+                Assert.Equal(2, await bound.SettleUnreportedAsync(CancellationToken.None));
                 break;
             case Claim.Never:
                 await s.RecordAsync(1, (caller.PlayerId, true, 8), (p.PlayerId, false, 4));
@@ -151,6 +152,25 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(FunctionNames.Sconfitta, (string)answer.FunctionResult!["Esito"]!);
         Assert.Equal(1000 - 5 - 2, await S.BalanceAsync(p.SessionTicket));
         Assert.Equal(1000 - 5 - 2, await S.LedgerSumAsync(p.PlayerId));
+    }
+
+    [SkippableFact]
+    public async Task A_lifebuoy_agreed_before_the_bail_arrived_still_gives_it_back_and_is_never_taken_for_a_result()
+    {
+        var p = await S.LoginAsync();
+        var other = await S.LoginAsync();
+        // The five agreed seconds after the deal: the record is written before this player's bail reaches the back end.
+        await S.RecordLifebuoyAsync(1, other.PlayerId, p.PlayerId);
+        await S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
+        var refund = await S.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1));
+        Assert.Equal((75, 1000), ((int)refund.FunctionResult!["Gettoni"]!, refund.Balance));
+
+        // The other player's bail never came: its voided seat stays open, and its next match's result passes it by.
+        await S.CallAsync(other.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
+        await S.RecordAsync(1, (other.PlayerId, false, 2));
+        var loss = await S.CallAsync(other.SessionTicket, FunctionNames.Sconfitta, Args.Result(1, 2));
+        Assert.Equal((FunctionNames.Sconfitta, 1000 - 10 - 2), ((string)loss.FunctionResult!["Esito"]!, loss.Balance));
+        Assert.Equal(1000 - 10 - 2, await S.LedgerSumAsync(other.PlayerId));
     }
 
     [SkippableFact]

@@ -26,6 +26,8 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
             var ids = playerIds.Values.Where(id => id != "").ToList();
             // A seat whose player staked nothing for this match (its bail was refused) has nothing to settle: closed
             // now, it cannot take the place of that player's next match, whose claim would otherwise settle this one.
+            // A lifebuoy can be agreed seconds after the deal, before the bails are in: its seats stay open for the
+            // lifebuoy claims, which results never take.
             var staked = await db.Bails.Where(b => ids.Contains(b.PlayerId) && b.Modalita == modalita && b.ReleasedAt == null)
                 .Select(b => b.PlayerId).Distinct().ToListAsync(ct);
             var row = new MatchRecordRow
@@ -40,7 +42,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                     Vinto = s.Vinto, Moltiplicatore = s.Moltiplicatore, Gettoni = s.Gettoni,
                 }).ToList(),
             };
-            foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId)))
+            foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId) && row.Fine != LifebuoyEnd))
             {
                 log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", seat.PlayerId, modalita);
                 Close(seat, "no-bail", now);
@@ -56,13 +58,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     /// </summary>
     public async Task<JsonObject> SettleClaimAsync(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
     {
-        var seat = await RecordedSeatAsync(db, player, modalita);
-        if (seat.Match!.Fine == LifebuoyEnd)
-        {
-            // The table voided this match: whatever the claim says, the bail comes back.
-            log.LogWarning("Player {Player} claimed {Claim} for match {Match}, which the lifebuoy voided", player.Id, won ? "a win" : "a loss", seat.MatchId);
-            return await RefundAsync(db, player, modalita, seat, reference, now);
-        }
+        var seat = await RecordedSeatAsync(db, player, modalita, lifebuoy: false);
         if (seat.Vinto != won || seat.Moltiplicatore != moltiplicatore)
             log.LogWarning("Player {Player} claimed {Claim} x{ClaimMultiplier} for match {Match}; the record says {Result} x{Multiplier}",
                 player.Id, won ? "a win" : "a loss", moltiplicatore, seat.MatchId, seat.Vinto ? "a win" : "a loss", seat.Moltiplicatore);
@@ -80,7 +76,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     /// </summary>
     public async Task<JsonObject> SettleLifebuoyAsync(GameDb db, Player player, int modalita, string reference, DateTime now)
     {
-        var seat = await RecordedSeatAsync(db, player, modalita);
+        var seat = await RecordedSeatAsync(db, player, modalita, lifebuoy: true);
         if (seat.Match!.Fine == LifebuoyEnd)
             return await RefundAsync(db, player, modalita, seat, reference, now);
         log.LogWarning("Player {Player} asked for the lifebuoy after a recorded result at stake level {Level}", player.Id, modalita);
@@ -114,19 +110,23 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                 }
                 player.Version++;
                 var modalita = seat.Match!.Modalita;
+                var voided = seat.Match.Fine == LifebuoyEnd;
                 // The oldest unsettled seat goes first, so a later claim finds the next one.
-                if (await OldestUnsettledAsync(db, player.Id, modalita) is { } oldest && oldest.Id != seat.Id)
+                if (await OldestUnsettledAsync(db, player.Id, modalita, voided) is { } oldest && oldest.Id != seat.Id)
                     return;
-                var held = await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null, ct);
+                // A voided match gives back only a bail placed before it ended: a later one stakes a later match (a
+                // bail that reached the back end after its own lifebuoy goes back with the overdue bails).
+                var held = await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null
+                    && (!voided || b.HeldAt <= seat.Match.EndedAt), ct);
                 if (!held)
                     log.LogWarning("Player {Player} held no bail for match {Match}: closed without coins", player.Id, seat.MatchId);
-                else if (seat.Match.Fine == LifebuoyEnd)
+                else if (voided)
                     await CloudFunctions.Salvagente(db, player, modalita, reference, now);
                 else
                     await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
                 Close(seat, reference, now);
                 log.LogInformation("Player {Player} never claimed match {Match}: settled from the record ({Result})", player.Id, seat.MatchId,
-                    seat.Match.Fine == LifebuoyEnd ? "lifebuoy, bail refunded" : $"{(seat.Vinto ? "win" : "loss")} x{seat.Moltiplicatore}");
+                    voided ? "lifebuoy, bail refunded" : $"{(seat.Vinto ? "win" : "loss")} x{seat.Moltiplicatore}");
             }, ct);
         return due.Count;
     }
@@ -147,12 +147,12 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     }
 
     /// <summary>
-    /// The player's oldest unsettled seat at that level. Without one, a held bail means the match is still running
+    /// The player's oldest unsettled seat at that level (a result's claim never takes a voided match's). Without one, a held bail means the match is still running
     /// or its record is being written (503, retried under the same key); no bail means nothing to settle (409).
     /// </summary>
-    private static async Task<MatchSeatRow> RecordedSeatAsync(GameDb db, Player player, int modalita)
+    private static async Task<MatchSeatRow> RecordedSeatAsync(GameDb db, Player player, int modalita, bool lifebuoy)
     {
-        if (await OldestUnsettledAsync(db, player.Id, modalita) is { } seat)
+        if (await OldestUnsettledAsync(db, player.Id, modalita, lifebuoy) is { } seat)
             return seat;
         if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null))
             throw new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.")
@@ -170,8 +170,10 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         return result;
     }
 
-    private static Task<MatchSeatRow?> OldestUnsettledAsync(GameDb db, string playerId, int modalita) =>
-        db.MatchSeats.Include(s => s.Match).Where(s => s.PlayerId == playerId && s.SettledAt == null && s.Match!.Modalita == modalita)
+    /// <summary>The oldest unsettled seat; a voided match's only when <paramref name="lifebuoy"/> (a lifebuoy claim takes either).</summary>
+    private static Task<MatchSeatRow?> OldestUnsettledAsync(GameDb db, string playerId, int modalita, bool lifebuoy) =>
+        db.MatchSeats.Include(s => s.Match).Where(s => s.PlayerId == playerId && s.SettledAt == null && s.Match!.Modalita == modalita
+                && (lifebuoy || s.Match.Fine != LifebuoyEnd))
             .OrderBy(s => s.MatchId).FirstOrDefaultAsync();
 
     private static void Close(MatchSeatRow seat, string reference, DateTime now)
