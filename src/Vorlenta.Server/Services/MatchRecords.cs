@@ -147,8 +147,9 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     }
 
     /// <summary>
-    /// The player's oldest unsettled seat at that level (a result's claim never takes a voided match's). Without one, a held bail means the match is still running
-    /// or its record is being written (503, retried under the same key); no bail means nothing to settle (409).
+    /// The player's oldest unsettled seat at that level (a result's claim never takes a voided match's). Without one,
+    /// a held bail means the match is still running or its record is being written (503, retried under the same
+    /// key); no bail means nothing to settle (409).
     /// </summary>
     private static async Task<MatchSeatRow> RecordedSeatAsync(GameDb db, Player player, int modalita, bool lifebuoy)
     {
