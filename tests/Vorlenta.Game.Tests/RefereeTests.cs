@@ -139,4 +139,54 @@ public class RefereeTests
         Assert.All(record.Posti, s => Assert.Equal(s.ActorNumber != leaver, s.Vinto));
         Assert.All(record.Posti, s => Assert.Equal(s.Seat == match.IdChiamante ? 2 * multiplier : multiplier, s.Moltiplicatore));
     }
+    /// <summary>A table in play where seat 1 has asked for the lifebuoy and every client shows the answer panel.</summary>
+    private static (MatchTable Table, RefereeReplica Referee) LifebuoyAsked()
+    {
+        var table = Table(VarianteGioco.BriscolaChiamata);
+        var referee = table.Referee!;
+        table.RunUntil(() => referee.Referee.Context.BriscolaManager.GameState == GameTurnState.PlayGame);
+        table.Replicas[1].Screen.SalvagenteButton.OnClickSalvagente()!.OnClickConferma();
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.SalvagenteManager.conferma.Visible));
+        return (table, referee);
+    }
+
+    [Fact]
+    public void A_lifebuoy_all_five_accept_is_recorded_as_voiding_the_match_and_a_leave_after_it_is_no_abandonment()
+    {
+        var (table, referee) = LifebuoyAsked();
+        // Nobody accepts in another seat's name.
+        Assert.NotNull(referee.Referee.Judge(Event(table, MatchEvent.ConfermaSalvagente, 0, new EventPayload().Set("IDPLAYER", 1))));
+
+        foreach (var replica in table.Replicas)
+            replica.Screen.SalvagenteManager.conferma.OnClickAccetto();
+        table.RunUntil(() => referee.Records.Count > 0 && table.Replicas.All(r => r.Room.PendingDeliveries == 0));
+        referee.Referee.PlayerLeft(Actor(table, 3));
+
+        var record = Assert.Single(referee.Records);
+        Assert.Equal(Referee.FineRegistrata.Salvagente, record.Fine);
+        Assert.Equal(5, record.Posti.Count);
+        Assert.All(record.Posti, s => Assert.Equal((false, 0, 0), (s.Vinto, s.Moltiplicatore, s.Gettoni)));
+        Assert.Empty(referee.Log.Errors);
+    }
+
+    [Fact]
+    public void A_lifebuoy_one_player_refuses_is_not_recorded_nor_are_one_seats_repeated_acceptances()
+    {
+        var (table, referee) = LifebuoyAsked();
+        // A modified client accepting five times under fresh identifiers is still one seat's acceptance.
+        for (var i = 0; i < 5; i++)
+            referee.Referee.Apply(new RoomEvent((byte)MatchEvent.ConfermaSalvagente, new EventPayload().Set("IDPLAYER", 0)
+                .Set(BriscolaEventManager.ChiaveEventCode, $"{950 + i}-{Actor(table, 0)}"), Actor(table, 0)));
+        Assert.Equal(1, referee.Referee.Context.MatchScreen!.SalvagenteManager.countConferme);
+
+        for (var seat = 0; seat < 4; seat++)
+            table.Replicas[seat].Screen.SalvagenteManager.conferma.OnClickAccetto();
+        table.Replicas[4].Screen.SalvagenteManager.conferma.OnClickRifiuto();
+        table.RunUntil(() => table.Room.History.Any(d => d.Code == (byte)MatchEvent.AnnullaSalvagente)
+            && table.Replicas.All(r => r.Room.PendingDeliveries == 0));
+        Assert.Empty(referee.Records);
+
+        table.RunUntil(() => referee.Records.Count > 0);
+        Assert.Equal(Referee.FineRegistrata.Giocata, Assert.Single(referee.Records).Fine);
+    }
 }

@@ -30,7 +30,9 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(1, (await S.StatsAsync(p.SessionTicket))[StatNames.Iniziate]);
 
         var args = function == FunctionNames.Salvagente ? Args.Level(level) : Args.Result(level, multiplier);
-        if (function != FunctionNames.Salvagente)
+        if (function == FunctionNames.Salvagente)
+            await S.RecordLifebuoyAsync(level, p.PlayerId);
+        else
             await S.RecordAsync(level, (p.PlayerId, function == FunctionNames.Vittoria, multiplier));
         var result = await S.CallAsync(p.SessionTicket, function, args);
         Assert.Equal(expected, result.Balance);

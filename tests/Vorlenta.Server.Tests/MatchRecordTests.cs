@@ -8,7 +8,8 @@ using Vorlenta.Server.Services;
 namespace Vorlenta.Server.Tests;
 
 /// <summary>What a client claims after a match the referee has recorded.</summary>
-public enum Claim { Honest, WinAfterLoss, LargestMultiplier, AnotherPlayersAmount, Twice, BeforeTheRecord, Never, LifebuoyAfterLoss }
+public enum Claim { Honest, WinAfterLoss, LargestMultiplier, AnotherPlayersAmount, Twice, BeforeTheRecord, Never, LifebuoyAfterLoss,
+    Lifebuoy, LifebuoyTwice, LifebuoyMidMatch, LifebuoyNever }
 
 public abstract partial class ApiTests<TFixture>
 {
@@ -27,6 +28,10 @@ public abstract partial class ApiTests<TFixture>
     [InlineData(Claim.BeforeTheRecord, 1000 + 10 - 2, 1)]
     [InlineData(Claim.Never, 1000 - 20 - 2, 0)]
     [InlineData(Claim.LifebuoyAfterLoss, 1000 - 10 - 2, 0)]
+    [InlineData(Claim.Lifebuoy, 1000, 0)]
+    [InlineData(Claim.LifebuoyTwice, 1000, 0)]
+    [InlineData(Claim.LifebuoyMidMatch, 1000 - 10 - 2, 0)]
+    [InlineData(Claim.LifebuoyNever, 1000, 0)]
     public async Task Coins_follow_the_referees_record_whatever_the_client_claims(Claim claim, int expected, int wins)
     {
         await using var s = await OwnServer();
@@ -74,6 +79,32 @@ public abstract partial class ApiTests<TFixture>
                 await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, false, 2));
                 answer = await s.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1));
                 break;
+            case Claim.Lifebuoy:
+                await s.RecordLifebuoyAsync(1, caller.PlayerId, p.PlayerId);
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1));
+                break;
+            case Claim.LifebuoyTwice:
+                await s.RecordLifebuoyAsync(1, caller.PlayerId, p.PlayerId);
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1));
+                var twice = await s.CallRawAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1), Guid.NewGuid().ToString());
+                Assert.Equal(ErrorCodes.NoHeldBail, (await TestServer.ErrorOf(twice)).Code);
+                break;
+            case Claim.LifebuoyMidMatch:
+                // A client asking alone, in a match it is losing: nothing comes back until the table's record says why.
+                var alone = await s.CallRawAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1), key);
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, alone.StatusCode);
+                Assert.Equal(ErrorCodes.MatchRecordPending, (await TestServer.ErrorOf(alone)).Code);
+                Assert.Equal(925, await s.BalanceAsync(p.SessionTicket));
+                await s.RecordAsync(1, (caller.PlayerId, true, 4), (p.PlayerId, false, 2));
+                answer = await s.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1), key);
+                break;
+            case Claim.LifebuoyNever:
+                await s.RecordLifebuoyAsync(1, caller.PlayerId, p.PlayerId);
+                var bound = s.App.Services.GetRequiredService<MatchRecords>();
+                s.Clock.Advance(TimeSpan.FromSeconds(new ServerOptions().Matches.SettleUnreportedAfterSeconds + 1));
+                // The caller's voided seat stayed open too (its bail might have been late) and closes without coins.
+                Assert.Equal(2, await bound.SettleUnreportedAsync(CancellationToken.None));
+                break;
             case Claim.Never:
                 await s.RecordAsync(1, (caller.PlayerId, true, 8), (p.PlayerId, false, 4));
                 var records = s.App.Services.GetRequiredService<MatchRecords>();
@@ -92,8 +123,15 @@ public abstract partial class ApiTests<TFixture>
         if (answer is not null)
         {
             Assert.Equal(expected, answer.Balance);
-            Assert.Equal(wins == 1 ? FunctionNames.Vittoria : FunctionNames.Sconfitta, (string)answer.FunctionResult!["Esito"]!);
+            // A refunded lifebuoy names the bail it gave back; a result names the result applied.
+            if (claim is Claim.Lifebuoy or Claim.LifebuoyTwice)
+                Assert.Equal(75, (int)answer.FunctionResult!["Gettoni"]!);
+            else
+                Assert.Equal(wins == 1 ? FunctionNames.Vittoria : FunctionNames.Sconfitta, (string)answer.FunctionResult!["Esito"]!);
         }
+        // A voided match no longer counts as started.
+        Assert.Equal(claim is Claim.Lifebuoy or Claim.LifebuoyTwice or Claim.LifebuoyNever ? 0 : 1,
+            (await s.StatsAsync(p.SessionTicket)).GetValueOrDefault(StatNames.Iniziate));
         await using var db = s.Db();
         Assert.Equal(0, await db.Bails.CountAsync(b => b.PlayerId == p.PlayerId && b.ReleasedAt == null));
         Assert.Equal(0, await db.MatchSeats.CountAsync(m => m.PlayerId == p.PlayerId && m.SettledAt == null));
@@ -114,6 +152,25 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(FunctionNames.Sconfitta, (string)answer.FunctionResult!["Esito"]!);
         Assert.Equal(1000 - 5 - 2, await S.BalanceAsync(p.SessionTicket));
         Assert.Equal(1000 - 5 - 2, await S.LedgerSumAsync(p.PlayerId));
+    }
+
+    [SkippableFact]
+    public async Task A_lifebuoy_agreed_before_the_bail_arrived_still_gives_it_back_and_is_never_taken_for_a_result()
+    {
+        var p = await S.LoginAsync();
+        var other = await S.LoginAsync();
+        // The five agreed seconds after the deal: the record is written before this player's bail reaches the back end.
+        await S.RecordLifebuoyAsync(1, other.PlayerId, p.PlayerId);
+        await S.CallAsync(p.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
+        var refund = await S.CallAsync(p.SessionTicket, FunctionNames.Salvagente, Args.Level(1));
+        Assert.Equal((75, 1000), ((int)refund.FunctionResult!["Gettoni"]!, refund.Balance));
+
+        // The other player's bail never came: its voided seat stays open, and its next match's result passes it by.
+        await S.CallAsync(other.SessionTicket, FunctionNames.NuovaCauzione, Args.Level(1));
+        await S.RecordAsync(1, (other.PlayerId, false, 2));
+        var loss = await S.CallAsync(other.SessionTicket, FunctionNames.Sconfitta, Args.Result(1, 2));
+        Assert.Equal((FunctionNames.Sconfitta, 1000 - 10 - 2), ((string)loss.FunctionResult!["Esito"]!, loss.Balance));
+        Assert.Equal(1000 - 10 - 2, await S.LedgerSumAsync(other.PlayerId));
     }
 
     [SkippableFact]

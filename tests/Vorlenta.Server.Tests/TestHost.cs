@@ -142,12 +142,19 @@ public sealed class TestServer : IAsyncDisposable
     /// Writes a referee's record of one match with the given players at seats 0.. (the first the caller), each with
     /// its outcome and multiplier, as the table's referee would at the match's end.
     /// </summary>
-    public Task RecordAsync(int modalita, params (string PlayerId, bool Won, int Multiplier)[] seats)
+    public Task RecordAsync(int modalita, params (string PlayerId, bool Won, int Multiplier)[] seats) =>
+        WriteRecordAsync(modalita, Vorlenta.Game.Referee.FineRegistrata.Giocata, seats);
+
+    /// <summary>Writes the record of a match all its players voided with the lifebuoy: nobody wins or loses.</summary>
+    public Task RecordLifebuoyAsync(int modalita, params string[] playerIds) =>
+        WriteRecordAsync(modalita, Vorlenta.Game.Referee.FineRegistrata.Salvagente, playerIds.Select(id => (id, false, 0)).ToArray());
+
+    private Task WriteRecordAsync(int modalita, Vorlenta.Game.Referee.FineRegistrata fine, (string PlayerId, bool Won, int Multiplier)[] seats)
     {
         var posta = Vorlenta.Server.Services.Economy.GetPosta(modalita);
         var record = new Vorlenta.Game.Referee.MatchRecord(1, Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata,
             (Vorlenta.Game.Cards.BriscolaConstant.ModalitaGioco)modalita, 80, 0, seats.Length > 1 ? 1 : -1, 70,
-            Vorlenta.Game.Referee.FineRegistrata.Giocata,
+            fine,
             seats.Select((s, i) => new Vorlenta.Game.Referee.SeatResult(i, i + 1,
                 i == 0 ? Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Chiamante : Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Avversario,
                 s.Won, s.Multiplier, posta * s.Multiplier)).ToList());

@@ -14,6 +14,7 @@ public sealed class SalvagenteManager
     public const double DurataRifiuto = 1;
 
     private readonly MatchScreen _screen;
+    private readonly HashSet<int> _accettati = [];
 
     internal SalvagenteManager(MatchScreen screen)
     {
@@ -27,7 +28,11 @@ public sealed class SalvagenteManager
     /// <summary>Set once all five accepted: a player leaving afterwards is no abandonment.</summary>
     public bool attivo { get; private set; }
 
-    public int countConferme { get; private set; }
+    /// <summary>The seats that accepted the current request: each counts once, however often it sends.</summary>
+    public int countConferme => _accettati.Count;
+
+    /// <summary>Raised once all five accepted, before the screen goes back to the waiting room.</summary>
+    public event Action? Accettato;
 
     /// <summary>Applies a lifebuoy event from the table.</summary>
     internal void Ricevi(MatchEvent evento, int idPlayer)
@@ -49,13 +54,14 @@ public sealed class SalvagenteManager
     public void Richiesta(int idPlayer)
     {
         Seat(idPlayer).ShowSalvagente(true);
-        countConferme = 0;
+        _accettati.Clear();
         conferma.Show(idPlayer);
     }
 
     public void ConfermaSalvagente(int idPlayer)
     {
-        countConferme++;
+        if (attivo || !_accettati.Add(idPlayer))
+            return;
         Seat(idPlayer).ShowSalvagente(true);
         if (countConferme == ConfermeNecessarie)
             TornaNelSalotto();
@@ -66,6 +72,7 @@ public sealed class SalvagenteManager
     {
         var context = _screen.Context;
         attivo = true;
+        Accettato?.Invoke();
         context.PlayerData.Salvagente = true;
         context.Log.Info("salvagente accettato da tutti");
         // The voided match must not be replayed to the next one.
@@ -77,7 +84,7 @@ public sealed class SalvagenteManager
     public void AnnullaSalvagente(int idPlayer)
     {
         conferma.Hide();
-        countConferme = 0;
+        _accettati.Clear();
         _screen.Context.Messages.Show(Seat(idPlayer).NomeText + SuffissoRifiuto, DurataRifiuto);
         foreach (var slot in _screen.ListPlayer.SlotPlayers)
             slot.ShowSalvagente(false);

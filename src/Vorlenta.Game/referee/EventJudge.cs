@@ -8,7 +8,7 @@ namespace Vorlenta.Game.Referee;
 /// <summary>
 /// What the referee can prove illegal from the whole table's state before an event is relayed: a card that is not
 /// in the sender's hand, a play or a bid out of turn, a bid that does not beat the current one, a partner call by
-/// anyone but the caller, a trick taken by anyone but its winner, an action in another seat's name. Anything it cannot prove is let through: the
+/// anyone but the caller, a trick taken by anyone but its winner, an action (a lifebuoy answer too) in another seat's name. Anything it cannot prove is let through: the
 /// engine on every client still refuses what it refuses.
 /// </summary>
 public static class EventJudge
@@ -68,6 +68,11 @@ public static class EventJudge
                 return AsSeat(payload, "IDPLAYER", sender) ?? NotCaller(match, sender);
             case MatchEvent.ConfermaCompagnoMonte:
                 return AsSeat(payload, "IDCHIAMANTE", sender) ?? NotCaller(match, sender);
+            case MatchEvent.RichiediSalvagente:
+            case MatchEvent.ConfermaSalvagente:
+            case MatchEvent.AnnullaSalvagente:
+                // Each seat asks, accepts and refuses for itself: five acceptances in others' names would void the match.
+                return AsSeat(payload, "IDPLAYER", sender);
             case MatchEvent.RaccogliCarte:
             {
                 if (AsSeat(payload, "IDPRENDE", sender) is { } wrongSeat)

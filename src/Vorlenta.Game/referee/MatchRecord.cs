@@ -2,8 +2,11 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Referee;
 
-/// <summary>How a match ended for the record: played to its end, or ended early by a player who left.</summary>
-public enum FineRegistrata { Giocata, Abbandono }
+/// <summary>
+/// How a match ended for the record: played to its end, ended early by a player who left, or voided by a lifebuoy
+/// all five accepted (no result: every bail goes back).
+/// </summary>
+public enum FineRegistrata { Giocata, Abbandono, Salvagente }
 
 /// <summary>
 /// What the referee saw of one match: the contract and the sides, the calling side's points, and for each seat the

@@ -47,7 +47,7 @@ public sealed class MatchReferee
     /// <summary>Seconds until the engine's next timed step; null when nothing waits.</summary>
     public double? NextStepIn => _scheduler.NextWakeTime - _clock.Now;
 
-    /// <summary>A match ended: scored to its last trick, or ended by a player who left for good.</summary>
+    /// <summary>A match ended: scored to its last trick, ended by a player who left for good, or voided by the lifebuoy.</summary>
     public event Action<MatchRecord>? MatchEnded;
 
     /// <summary>The players seated now, by actor number; the match screen takes its seats from them when it opens.</summary>
@@ -71,11 +71,12 @@ public sealed class MatchReferee
 
     /// <summary>
     /// A seated player left the room for good. A running match ends there: the others win by abandonment at the
-    /// contract's multiplier (doubled for the caller), and the leaver loses by the same.
+    /// contract's multiplier (doubled for the caller), and the leaver loses by the same. Once all five agreed on the
+    /// lifebuoy the match is over without a result, so nobody's departure is an abandonment.
     /// </summary>
     public void PlayerLeft(int actor)
     {
-        if (Context.MatchScreen is not { } screen || !Context.MatchManager.PartitaIniziata)
+        if (Context.MatchScreen is not { } screen || !Context.MatchManager.PartitaIniziata || screen.SalvagenteManager.attivo)
             return;
         var leaver = screen.ListPlayer.Players.FindIndex(p => p.RoomPlayer.ActorNumber == actor);
         if (leaver < 0)
@@ -109,10 +110,19 @@ public sealed class MatchReferee
     {
         var screen = Context.OpenMatchScreen();
         screen.FinePartita.PartitaFinita += () => Scored(screen);
+        screen.SalvagenteManager.Accettato += () => Voided(screen);
     }
+
+    /// <summary>The lifebuoy all five accepted voids the match: no seat wins or loses, every bail goes back.</summary>
+    private void Voided(MatchScreen screen) =>
+        Report(screen, FineRegistrata.Salvagente, screen.ListPlayer.Players
+            .Select(p => new SeatResult(p.IdPlayer, p.RoomPlayer.ActorNumber, p.TipoGiocatore, false, 0, 0)).ToList());
 
     private void Scored(MatchScreen screen)
     {
+        // Cards played after a lifebuoy was agreed belong to a match already voided.
+        if (screen.SalvagenteManager.attivo)
+            return;
         var match = Context.MatchManager;
         var settings = Context.BriscolaManager;
         var players = screen.ListPlayer.Players;

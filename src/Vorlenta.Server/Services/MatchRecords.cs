@@ -13,6 +13,8 @@ namespace Vorlenta.Server.Services;
 /// </summary>
 public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, ILogger<MatchRecords> log)
 {
+    private static readonly string LifebuoyEnd = nameof(FineRegistrata.Salvagente);
+
     /// <summary>Stores a record once; writing the same match again (a retry after a lost answer) changes nothing.</summary>
     public Task WriteAsync(string room, long epoch, MatchRecord record, IReadOnlyDictionary<int, string> playerIds, CancellationToken ct) =>
         uow.RunAsync(async db =>
@@ -24,6 +26,8 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
             var ids = playerIds.Values.Where(id => id != "").ToList();
             // A seat whose player staked nothing for this match (its bail was refused) has nothing to settle: closed
             // now, it cannot take the place of that player's next match, whose claim would otherwise settle this one.
+            // A lifebuoy can be agreed seconds after the deal, before the bails are in: its seats stay open for the
+            // lifebuoy claims, which results never take.
             var staked = await db.Bails.Where(b => ids.Contains(b.PlayerId) && b.Modalita == modalita && b.ReleasedAt == null)
                 .Select(b => b.PlayerId).Distinct().ToListAsync(ct);
             var row = new MatchRecordRow
@@ -38,7 +42,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                     Vinto = s.Vinto, Moltiplicatore = s.Moltiplicatore, Gettoni = s.Gettoni,
                 }).ToList(),
             };
-            foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId)))
+            foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId) && row.Fine != LifebuoyEnd))
             {
                 log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", seat.PlayerId, modalita);
                 Close(seat, "no-bail", now);
@@ -54,16 +58,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     /// </summary>
     public async Task<JsonObject> SettleClaimAsync(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
     {
-        var seat = await OldestUnsettledAsync(db, player.Id, modalita);
-        if (seat is null)
-        {
-            if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null))
-                throw new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.")
-                {
-                    RetryAfter = TimeSpan.FromSeconds(2),
-                };
-            throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
-        }
+        var seat = await RecordedSeatAsync(db, player, modalita, lifebuoy: false);
         if (seat.Vinto != won || seat.Moltiplicatore != moltiplicatore)
             log.LogWarning("Player {Player} claimed {Claim} x{ClaimMultiplier} for match {Match}; the record says {Result} x{Multiplier}",
                 player.Id, won ? "a win" : "a loss", moltiplicatore, seat.MatchId, seat.Vinto ? "a win" : "a loss", seat.Moltiplicatore);
@@ -75,13 +70,15 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     }
 
     /// <summary>
-    /// The lifebuoy voids a running match, so its match never gets a result. A lifebuoy asked for a match the
-    /// referee has already scored is a result claimed under another name, and is settled as one.
+    /// The lifebuoy gives the bail back only for a match the referee recorded as voided by all five players; asked
+    /// in the middle of a match, it waits for that match's record like an early result. A lifebuoy asked for a
+    /// match the referee has scored is a result claimed under another name, and is settled as one.
     /// </summary>
     public async Task<JsonObject> SettleLifebuoyAsync(GameDb db, Player player, int modalita, string reference, DateTime now)
     {
-        if (await OldestUnsettledAsync(db, player.Id, modalita) is null)
-            return await CloudFunctions.Salvagente(db, player, modalita, reference, now);
+        var seat = await RecordedSeatAsync(db, player, modalita, lifebuoy: true);
+        if (seat.Match!.Fine == LifebuoyEnd)
+            return await RefundAsync(db, player, modalita, seat, reference, now);
         log.LogWarning("Player {Player} asked for the lifebuoy after a recorded result at stake level {Level}", player.Id, modalita);
         return await SettleClaimAsync(db, player, modalita, 0, won: false, reference, now);
     }
@@ -113,16 +110,23 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                 }
                 player.Version++;
                 var modalita = seat.Match!.Modalita;
+                var voided = seat.Match.Fine == LifebuoyEnd;
                 // The oldest unsettled seat goes first, so a later claim finds the next one.
-                if (await OldestUnsettledAsync(db, player.Id, modalita) is { } oldest && oldest.Id != seat.Id)
+                if (await OldestUnsettledAsync(db, player.Id, modalita, voided) is { } oldest && oldest.Id != seat.Id)
                     return;
-                if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null, ct))
-                    await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
-                else
+                // A voided match gives back only a bail placed before it ended: a later one stakes a later match (a
+                // bail that reached the back end after its own lifebuoy goes back with the overdue bails).
+                var held = await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null
+                    && (!voided || b.HeldAt <= seat.Match.EndedAt), ct);
+                if (!held)
                     log.LogWarning("Player {Player} held no bail for match {Match}: closed without coins", player.Id, seat.MatchId);
+                else if (voided)
+                    await CloudFunctions.Salvagente(db, player, modalita, reference, now);
+                else
+                    await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
                 Close(seat, reference, now);
-                log.LogInformation("Player {Player} never claimed match {Match}: settled from the record ({Result} x{Multiplier})",
-                    player.Id, seat.MatchId, seat.Vinto ? "win" : "loss", seat.Moltiplicatore);
+                log.LogInformation("Player {Player} never claimed match {Match}: settled from the record ({Result})", player.Id, seat.MatchId,
+                    voided ? "lifebuoy, bail refunded" : $"{(seat.Vinto ? "win" : "loss")} x{seat.Moltiplicatore}");
             }, ct);
         return due.Count;
     }
@@ -149,8 +153,35 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
             r.Seat, r.Vinto, r.Moltiplicatore, r.Gettoni, r.SettledAt is not null)).ToList());
     }
 
-    private static Task<MatchSeatRow?> OldestUnsettledAsync(GameDb db, string playerId, int modalita) =>
-        db.MatchSeats.Where(s => s.PlayerId == playerId && s.SettledAt == null && s.Match!.Modalita == modalita)
+    /// <summary>
+    /// The player's oldest unsettled seat at that level (a result's claim never takes a voided match's). Without one,
+    /// a held bail means the match is still running or its record is being written (503, retried under the same
+    /// key); no bail means nothing to settle (409).
+    /// </summary>
+    private static async Task<MatchSeatRow> RecordedSeatAsync(GameDb db, Player player, int modalita, bool lifebuoy)
+    {
+        if (await OldestUnsettledAsync(db, player.Id, modalita, lifebuoy) is { } seat)
+            return seat;
+        if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null))
+            throw new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.")
+            {
+                RetryAfter = TimeSpan.FromSeconds(2),
+            };
+        throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
+    }
+
+    /// <summary>Gives the bail back for a voided match: the match no longer counts as started.</summary>
+    private static async Task<JsonObject> RefundAsync(GameDb db, Player player, int modalita, MatchSeatRow seat, string reference, DateTime now)
+    {
+        var result = await CloudFunctions.Salvagente(db, player, modalita, reference, now);
+        Close(seat, reference, now);
+        return result;
+    }
+
+    /// <summary>The oldest unsettled seat; a voided match's only when <paramref name="lifebuoy"/> (a lifebuoy claim takes either).</summary>
+    private static Task<MatchSeatRow?> OldestUnsettledAsync(GameDb db, string playerId, int modalita, bool lifebuoy) =>
+        db.MatchSeats.Include(s => s.Match).Where(s => s.PlayerId == playerId && s.SettledAt == null && s.Match!.Modalita == modalita
+                && (lifebuoy || s.Match.Fine != LifebuoyEnd))
             .OrderBy(s => s.MatchId).FirstOrDefaultAsync();
 
     private static void Close(MatchSeatRow seat, string reference, DateTime now)
