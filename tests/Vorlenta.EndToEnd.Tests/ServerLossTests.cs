@@ -203,7 +203,8 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
             TimeSpan.FromSeconds(30));
         output.WriteLine($"the four were sent to the lobby {since.Elapsed.TotalSeconds:0.0} s after the stall");
         Assert.All(others, b => Assert.Contains(b.Log.Lines, l => l.Contains("abbandono di " + stalled.Name, StringComparison.Ordinal)));
-        Assert.All(others, b => Assert.True(b.Context.AbbandonoManager.HaAbbandonato));
+        // Each stayer holds the record of the victory, or already shows its notice in the lobby.
+        Assert.All(others, b => Assert.True(b.Context.AbbandonoManager.HaAbbandonato || b.Avvisi.OfType<Vorlenta.Game.Match.Abbandono>().Any()));
     }
 
     private async Task<ServerProcess> Start(string name, Dictionary<string, string> settings, int port = 0)
