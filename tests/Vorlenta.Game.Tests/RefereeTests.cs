@@ -178,6 +178,9 @@ public class RefereeTests
             referee.Referee.Apply(new RoomEvent((byte)MatchEvent.ConfermaSalvagente, new EventPayload().Set("IDPLAYER", 0)
                 .Set(BriscolaEventManager.ChiaveEventCode, $"{950 + i}-{Actor(table, 0)}"), Actor(table, 0)));
         Assert.Equal(1, referee.Referee.Context.MatchScreen!.SalvagenteManager.countConferme);
+        // Only the referee saw the forged identifiers: the honest client's next sends count on from past them, as
+        // they would had the forgeries reached every member through the room.
+        table.Replicas[0].Context.CachedSends = 960;
 
         for (var seat = 0; seat < 4; seat++)
             table.Replicas[seat].Screen.SalvagenteManager.conferma.OnClickAccetto();
