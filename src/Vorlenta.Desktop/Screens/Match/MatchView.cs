@@ -83,9 +83,14 @@ public sealed class MatchView : ScreenView, ITableView
         // The chat's bubbles point at the speaker's avatar.
         _chat = new ChatPanelView(Skin, _screen.Chat, seat => TableLayout.Seats[seat] - new Vector2(0, TableLayout.AvatarSize / 2 + 8));
         _salvagente = new SalvagenteView(_screen.SalvagenteButton, _screen.SalvagenteManager, Program.Overlays, Skin);
-        // Bottom left: the taken pile and the take button hold the bottom right.
+        // The table's information holds the top left and the player's own seat the bottom left: the chat button goes
+        // beside the menu, the lifebuoy above the taken pile.
+        _chat.ChatButton.Left = VorlentaGame.VirtualWidth - 14 - 110 - 14 - 110;
         _salvagente.Button.HorizontalAlignment = HorizontalAlignment.Left;
-        _salvagente.Button.Margin = new Thickness(24, 0, 0, 24);
+        _salvagente.Button.VerticalAlignment = VerticalAlignment.Top;
+        _salvagente.Button.Margin = new Thickness(0);
+        _salvagente.Button.Left = VorlentaGame.VirtualWidth - 24 - 190;
+        _salvagente.Button.Top = 516;
         Root.Widgets.Add(_chat.Root);
         Root.Widgets.Add(_salvagente.Button);
         foreach (var slot in _screen.ListPlayer.SlotPlayers)
