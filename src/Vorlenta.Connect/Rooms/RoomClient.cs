@@ -626,7 +626,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         }
         if (message.Targets is { } targets && Array.IndexOf(targets, LocalActorNumber) < 0)
             return;
-        EventReceived?.Invoke(new RoomEvent(message.Code, WireConvert.ToPayload(message.Values), message.Actor, message.Ints));
+        EventReceived?.Invoke(new RoomEvent(message.Code, EventPayload.FromWire(message.Values), message.Actor, message.Ints));
     }
 
     private void ClearRoom()

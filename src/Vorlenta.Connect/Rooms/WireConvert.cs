@@ -22,23 +22,6 @@ public static class WireConvert
         return values;
     }
 
-    /// <summary>A payload from the wire; values of a kind the game does not carry in a payload are left out.</summary>
-    public static EventPayload? ToPayload(Dictionary<string, WireValue>? values)
-    {
-        if (values is null)
-            return null;
-        var payload = new EventPayload();
-        foreach (var (key, value) in values)
-            switch (value.Kind)
-            {
-                case WireKind.Int: payload.Set(key, value.Int); break;
-                case WireKind.Bool: payload.Set(key, value.Int != 0); break;
-                case WireKind.Text: payload.Set(key, value.Text ?? ""); break;
-                case WireKind.Float: payload.Set(key, value.Float); break;
-            }
-        return payload;
-    }
-
     public static Dictionary<string, WireValue> ToWire(IReadOnlyDictionary<string, object> properties)
     {
         var values = new Dictionary<string, WireValue>(properties.Count, StringComparer.Ordinal);

@@ -184,7 +184,10 @@ public sealed class TavoliMenu
     }
 
     /// <summary>The coin check before creating a table.</summary>
-    public void VerificaGettoni()
+    public void VerificaGettoni() => ControllaGettoni(CreaTavolo);
+
+    /// <summary>The coin check before sitting down: the back end's balance must cover the level's bail; a failed read counts as too little.</summary>
+    private void ControllaGettoni(Action copre)
     {
         var context = _lobby.Context;
         _lobby.waitCursor.ShowPanel("");
@@ -192,11 +195,9 @@ public sealed class TavoliMenu
         {
             _lobby.waitCursor.Hide();
             if (saldo < BriscolaFunction.getCauzioneModalita(context.BriscolaManager.Modalita))
-            {
                 GettoniInsufficenti();
-                return;
-            }
-            CreaTavolo();
+            else
+                copre();
         }, error =>
         {
             context.Log.Warning("saldo non letto: " + error);
@@ -257,27 +258,15 @@ public sealed class TavoliMenu
     /// <summary>Sitting down: the coin check, then the password for a private table.</summary>
     public void OnClickEntra(RoomDescriptor room)
     {
-        var context = _lobby.Context;
         if (room.PlayerCount >= 5)
             return;
         stanza = room;
-        _lobby.waitCursor.ShowPanel("");
-        context.BackEnd.GetVirtualCurrency(saldo =>
+        ControllaGettoni(() =>
         {
-            _lobby.waitCursor.Hide();
-            if (saldo < BriscolaFunction.getCauzioneModalita(context.BriscolaManager.Modalita))
-            {
-                GettoniInsufficenti();
-                return;
-            }
             if (room.Text("P").Length > 0)
                 ShowPasswordPanel(room);
             else
                 EntraNellaStanza(room.Name, "");
-        }, error =>
-        {
-            context.Log.Warning("saldo non letto: " + error);
-            GettoniInsufficenti();
         });
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Game.Net;
 
@@ -45,6 +46,23 @@ public sealed class EventPayload : IEnumerable<KeyValuePair<string, PayloadValue
     }
 
     /// <summary>Makes the payload read-only; raising it does this, and freezing twice is harmless.</summary>
+    /// <summary>A payload from the wire; values of a kind a payload does not carry are left out.</summary>
+    public static EventPayload? FromWire(IReadOnlyDictionary<string, WireValue>? values)
+    {
+        if (values is null)
+            return null;
+        var payload = new EventPayload();
+        foreach (var (key, value) in values)
+            switch (value.Kind)
+            {
+                case WireKind.Int: payload.Set(key, value.Int); break;
+                case WireKind.Bool: payload.Set(key, value.Int != 0); break;
+                case WireKind.Text: payload.Set(key, value.Text ?? ""); break;
+                case WireKind.Float: payload.Set(key, value.Float); break;
+            }
+        return payload;
+    }
+
     public EventPayload Freeze()
     {
         IsFrozen = true;

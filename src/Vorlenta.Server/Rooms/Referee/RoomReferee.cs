@@ -30,7 +30,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
             return "solo il master distribuisce";
         try
         {
-            return _match.Judge(new RoomEvent(code, ToPayload(values), actor, ints));
+            return _match.Judge(new RoomEvent(code, EventPayload.FromWire(values), actor, ints));
         }
         catch (Exception e)
         {
@@ -50,7 +50,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
             if (code == (byte)MatchEvent.LoadMatch)
                 Start(properties);
             SeatPlayers(members);
-            _match!.Apply(new RoomEvent(code, ToPayload(values), actor, ints));
+            _match!.Apply(new RoomEvent(code, EventPayload.FromWire(values), actor, ints));
             WakeForNextStep();
         }
         catch (Exception e)
@@ -168,22 +168,6 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
                 }
             }
         });
-    }
-
-    private static EventPayload? ToPayload(Dictionary<string, WireValue>? values)
-    {
-        if (values is null)
-            return null;
-        var payload = new EventPayload();
-        foreach (var (key, value) in values)
-            switch (value.Kind)
-            {
-                case WireKind.Int: payload.Set(key, value.Int); break;
-                case WireKind.Bool: payload.Set(key, value.Int != 0); break;
-                case WireKind.Text: payload.Set(key, value.Text ?? ""); break;
-                case WireKind.Float: payload.Set(key, value.Float); break;
-            }
-        return payload;
     }
 
     /// <summary>The engine's log lines go to the server's log under the room's name.</summary>
