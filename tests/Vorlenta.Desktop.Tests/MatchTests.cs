@@ -21,7 +21,7 @@ public sealed class MatchTests(UiApp app)
     private MatchScreen Screen => app.Session.Program.Client.MatchScreen ?? throw new InvalidOperationException("no match screen");
 
     [SkippableTheory]
-    [InlineData(VarianteGioco.BriscolaChiamata, 110)]
+    [InlineData(VarianteGioco.BriscolaChiamata, 118)]
     [InlineData(VarianteGioco.CataniaClassic, 0)]
     public async Task A_person_plays_a_whole_match_against_four_computer_players(VarianteGioco variante, int bid)
     {
