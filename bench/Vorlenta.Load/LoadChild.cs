@@ -18,6 +18,8 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
 
     private readonly Random _random = new(seed);
     private readonly List<HubConnection> _connections = [];
+    /// <summary>The busy lobby's players, apart from the connections the load counts.</summary>
+    private readonly List<HubConnection> _churners = [];
     private readonly List<HubConnection[]> _tables = [];
     private readonly Samples _relay = new();
     private readonly Samples _lobby = new();
@@ -56,7 +58,7 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
                 case "quit":
                     await _stop.CancelAsync();
                     await Task.WhenAll(churn, playing);
-                    await Parallel.ForEachAsync(_connections, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (c, _) => await c.DisposeAsync());
+                    await Parallel.ForEachAsync(_connections.Concat(_churners), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (c, _) => await c.DisposeAsync());
                     return;
             }
         }
@@ -93,7 +95,7 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
         });
     }
 
-    private async Task<HubConnection> Connect()
+    private async Task<HubConnection> Connect(bool load = true)
     {
         var index = Interlocked.Increment(ref _next);
         var ticket = tickets[index % tickets.Length];
@@ -126,7 +128,7 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
         });
         await connection.StartAsync();
         lock (_connections)
-            _connections.Add(connection);
+            (load ? _connections : _churners).Add(connection);
         return connection;
     }
 
@@ -213,7 +215,7 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
         var players = Math.Max(1, (int)Math.Ceiling(mix.ChurnPerSecond * 1.2));
         var connections = new List<HubConnection>();
         for (var i = 0; i < players; i++)
-            connections.Add(await Connect());
+            connections.Add(await Connect(load: false));
         var interval = TimeSpan.FromSeconds(players / mix.ChurnPerSecond);
         await Task.WhenAll(connections.Select(async (connection, i) =>
         {

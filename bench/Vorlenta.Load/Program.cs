@@ -40,7 +40,7 @@ if (options.Runs > 1)
         var rows = results.Select(r => r[i]).ToList();
         Console.WriteLine($"N {rows[0].Target,6}: held {Spread(rows.Select(r => (double)r.Held), "0")}; RSS MiB {Spread(rows.Select(r => r.RssMiB), "0")}; " +
             $"cores {Spread(rows.Select(r => r.Cores), "0.00")}; relay p99 ms {Spread(rows.Select(r => r.RelayP99), "0.0")}; lobby p99 ms {Spread(rows.Select(r => r.LobbyP99), "0")}" +
-            (i == 0 ? "" : $"; per 1,000: KiB {Spread(rows.Select(r => r.KibPer1000), "0")}, cores {Spread(rows.Select(r => r.CoresPer1000), "0.000")}, " +
+            (i == 0 ? "" : $"; per 1,000: MiB {Spread(rows.Select(r => r.MibPer1000), "0.0")}, cores {Spread(rows.Select(r => r.CoresPer1000), "0.000")}, " +
                 $"projected per 8 cores {Spread(rows.Select(r => r.PerEightCores), "0")}"));
     }
 }
@@ -62,12 +62,13 @@ static async Task<List<Row>> RunOnce(Options options)
     var children = new List<Child>();
     for (var i = 0; i < options.Processes; i++)
         children.Add(Child.Start(options, server.Addresses, ticketsFile, i, options.Mix with { ChurnPerSecond = options.Mix.ChurnPerSecond / options.Processes }));
-    Console.WriteLine($"{"N",6} {"held",6} {"failed",6} {"RSS MiB",8} {"cores",6} {"relay/s",8} {"p50 ms",7} {"p99 ms",7} {"lobby p99",9} {"lists/s",8} {"counts/s",8} {"KiB/1k",7} {"cores/1k",8} {"per 8 cores",11}");
+    Console.WriteLine($"{"N",6} {"held",6} {"failed",6} {"RSS MiB",8} {"cores",6} {"relay/s",8} {"p50 ms",7} {"p99 ms",7} {"lobby p99",9} {"lists/s",8} {"counts/s",8} {"MiB/1k",7} {"cores/1k",8} {"per 8 cores",11}");
     var rows = new List<Row>();
+    var warm = false;
     try
     {
-        await Task.Delay(3000);
-        foreach (var target in new[] { 0 }.Concat(options.Counts))
+        // The first measure warms the server up (its code's first tiers, the busy lobby's first tables) and is not shown.
+        foreach (var target in new[] { 0, 0 }.Concat(options.Counts))
         {
             var share = target / options.Processes;
             var ready = await Task.WhenAll(children.Select(c => c.Ask($"grow {share}", "ready")));
@@ -82,8 +83,12 @@ static async Task<List<Row>> RunOnce(Options options)
             var elapsed = clock.Elapsed.TotalSeconds;
             var reports = await Task.WhenAll(children.Select(c => c.Ask("report", "report")));
             var row = Row.From(target, held, failed, before, after, elapsed, reports, rows.FirstOrDefault());
-            rows.Add(row);
-            Console.WriteLine(row);
+            if (warm)
+            {
+                rows.Add(row);
+                Console.WriteLine(row);
+            }
+            warm = true;
         }
     }
     finally
@@ -177,7 +182,7 @@ internal sealed class Child
 
 /// <summary>One measure: the server's cost and the deliveries the load processes saw over the window.</summary>
 internal sealed record Row(int Target, int Held, int Failed, double RssMiB, double Cores, double RelayPerSecond, double RelayP50, double RelayP99,
-    double LobbyP99, double ListsPerSecond, double CountsPerSecond, double KibPer1000, double CoresPer1000, double PerEightCores)
+    double LobbyP99, double ListsPerSecond, double CountsPerSecond, double MibPer1000, double CoresPer1000, double PerEightCores)
 {
     public static Row From(int target, int held, int failed, (long RssBytes, double CpuSeconds)? before, (long RssBytes, double CpuSeconds)? after,
         double seconds, string[] reports, Row? baseline)
@@ -197,17 +202,17 @@ internal sealed record Row(int Target, int Held, int Failed, double RssMiB, doub
         lobby.Sort();
         var rss = after is { } a ? a.RssBytes / 1048576.0 : double.NaN;
         var cores = before is { } b && after is { } c ? (c.CpuSeconds - b.CpuSeconds) / seconds : double.NaN;
-        double kib = double.NaN, coresPer1000 = double.NaN, perEight = double.NaN;
+        double mib = double.NaN, coresPer1000 = double.NaN, perEight = double.NaN;
         if (baseline is not null && held > baseline.Held)
         {
             var thousands = (held - baseline.Held) / 1000.0;
-            kib = (rss - baseline.RssMiB) * 1024 / thousands;
+            mib = (rss - baseline.RssMiB) / thousands;
             coresPer1000 = (cores - baseline.Cores) / thousands;
             // Eight cores, less what the busy lobby itself takes, over the cost of each thousand connections.
             perEight = (8 - baseline.Cores) / coresPer1000 * 1000;
         }
         return new Row(target, held, failed, rss, cores, events / seconds, Samples.Percentile(relay, 0.5), Samples.Percentile(relay, 0.99),
-            Samples.Percentile(lobby, 0.99), lists / seconds, counts / seconds, kib, coresPer1000, perEight);
+            Samples.Percentile(lobby, 0.99), lists / seconds, counts / seconds, mib, coresPer1000, perEight);
     }
 
     private static IEnumerable<double> Millis(string list) =>
@@ -215,7 +220,7 @@ internal sealed record Row(int Target, int Held, int Failed, double RssMiB, doub
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture,
-            $"{Target,6} {Held,6} {Failed,6} {RssMiB,8:0} {Cores,6:0.00} {RelayPerSecond,8:0} {RelayP50,7:0.0} {RelayP99,7:0.0} {LobbyP99,9:0} {ListsPerSecond,8:0} {CountsPerSecond,8:0} {KibPer1000,7:0} {CoresPer1000,8:0.000} {PerEightCores,11:0}");
+            $"{Target,6} {Held,6} {Failed,6} {RssMiB,8:0} {Cores,6:0.00} {RelayPerSecond,8:0} {RelayP50,7:0.0} {RelayP99,7:0.0} {LobbyP99,9:0} {ListsPerSecond,8:0} {CountsPerSecond,8:0} {MibPer1000,7:0.0} {CoresPer1000,8:0.000} {PerEightCores,11:0}");
 }
 
 /// <summary>The command line: the parent's choices, and what it passes to each load process.</summary>
