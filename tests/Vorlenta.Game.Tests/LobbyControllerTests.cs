@@ -104,8 +104,10 @@ public sealed class LobbyControllerTests
         Assert.Equal("0/0", livelli.starter.OpenText);
 
         // Tables that close or fill leave the lobby's list; the last one of a level leaves its counter at 0/0.
-        lobby.Room.Summary(LobbySummary.Of([shown[1], shown[2], shown[3], elsewhere[1]]));
-        lobby.Room.Lobby(new RoomDescriptor { Name = "a", IsOpen = false, IsVisible = true, PlayerCount = 1 });
+        var closed = new RoomDescriptor { Name = "a", IsOpen = false, IsVisible = true, PlayerCount = 1, Properties = shown[0].Properties };
+        lobby.Room.Summary(LobbySummary.Of([closed, shown[1], shown[2], shown[3], elsewhere[1]]));
+        lobby.Room.Lobby(closed);
+        Assert.Equal("2/3", livelli.gambling.OpenText);
         Assert.Equal("0/0", livelli.battle.OpenText);
         Assert.Equal(["c", "b", "d"], tavoli.listaTavoliServer.Select(r => r.Room.Name));
     }
