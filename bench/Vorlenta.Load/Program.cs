@@ -16,7 +16,17 @@ if (args is ["--serve", var loopbackCount])
     await ServerProcess.ServeAsync(int.Parse(loopbackCount, invariant));
     return;
 }
-var options = Options.Parse(args);
+Options options;
+try
+{
+    options = Options.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message == Options.Usage ? e.Message : e.Message + "\n" + Options.Usage);
+    Environment.ExitCode = args.Contains("--help") ? 0 : 2;
+    return;
+}
 if (options.Child)
 {
     var childTickets = await File.ReadAllLinesAsync(options.Tickets!);
@@ -78,7 +88,7 @@ static async Task<List<Row>> RunOnce(Options options)
             await Task.WhenAll(children.Select(c => c.Ask("measure", "measuring")));
             var before = server.Read();
             var clock = Stopwatch.StartNew();
-            await Task.Delay(TimeSpan.FromSeconds(options.Seconds));
+            await Task.Delay(TimeSpan.FromSeconds(warm ? options.Seconds : Math.Max(10, options.Seconds)));
             var after = server.Read();
             var elapsed = clock.Elapsed.TotalSeconds;
             var reports = await Task.WhenAll(children.Select(c => c.Ask("report", "report")));
@@ -250,7 +260,7 @@ internal sealed record Options(bool Child, IReadOnlyList<Uri> Addresses, int? Se
             values.TryGetValue("server-pid", out var pid) ? int.Parse(pid, CultureInfo.InvariantCulture) : null,
             values.GetValueOrDefault("tickets"),
             int.Parse(Get("seed", "0"), CultureInfo.InvariantCulture),
-            Get("counts", "2000,5000,10000,18000").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(),
+            Get("counts", "5000,10000,15000,19000").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(),
             int.Parse(Get("processes", "4"), CultureInfo.InvariantCulture),
             double.Parse(Get("seconds", "15"), CultureInfo.InvariantCulture),
             int.Parse(Get("runs", "3"), CultureInfo.InvariantCulture),
@@ -259,7 +269,7 @@ internal sealed record Options(bool Child, IReadOnlyList<Uri> Addresses, int? Se
             new LoadMix(mix[0], mix[1], mix[2], double.Parse(Get("churn", "40"), CultureInfo.InvariantCulture), int.Parse(Get("event-ms", "1000"), CultureInfo.InvariantCulture)));
     }
 
-    public const string Usage = "usage: Vorlenta.Load [--counts 2000,5000,10000,18000] [--processes 4] [--seconds 15] [--runs 3] " +
+    public const string Usage = "usage: Vorlenta.Load [--counts 5000,10000,15000,19000] [--processes 4] [--seconds 15] [--runs 3] " +
         "[--mix menus,tables,playing (0.4,0.4,0.2)] [--churn tables-a-second (40)] [--event-ms per-table-event-interval (1000)] " +
         "[--accounts 200] [--loopbacks 1] [--server URL[,URL...] [--server-pid PID]]";
 }
