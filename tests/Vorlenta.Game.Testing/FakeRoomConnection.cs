@@ -44,6 +44,11 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public void JoinLobby() => LobbyJoins++;
 
+    /// <summary>Every tables list asked for, in order.</summary>
+    public List<(int Variant, int Level)> TablesWatched { get; } = [];
+
+    public void WatchTables(int variant, int level) => TablesWatched.Add((variant, level));
+
     public bool ReconnectAndRejoin() => false;
 
     public void Reconnect()
@@ -96,9 +101,9 @@ public sealed class FakeRoomConnection : IRoomConnection
         LeftRoom?.Invoke();
     }
 
-    public void LeaveLobby()
-    {
-    }
+    public int LobbyLeaves { get; private set; }
+
+    public void LeaveLobby() => LobbyLeaves++;
 
     /// <summary>The local player sits at a table of its own as master, with the given players after it.</summary>
     public void EnterRoom(params FakePlayer[] others)
@@ -124,6 +129,8 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public void Lobby(params RoomDescriptor[] rooms) => RoomListUpdate?.Invoke(rooms);
 
+    public void Summary(LobbySummary summary) => LobbySummaryUpdate?.Invoke(summary);
+
     public void FailJoin(int code) => JoinRoomFailed?.Invoke(code, "refused");
 
     public event Action<RoomEvent>? EventReceived;
@@ -148,6 +155,8 @@ public sealed class FakeRoomConnection : IRoomConnection
     public event Action<IRoomPlayer>? MasterClientSwitched { add { } remove { } }
 
     public event Action<IReadOnlyList<RoomDescriptor>>? RoomListUpdate;
+
+    public event Action<LobbySummary>? LobbySummaryUpdate;
 
     public event Action<int, string>? CallFailed;
 

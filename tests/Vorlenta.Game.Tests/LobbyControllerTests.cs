@@ -78,13 +78,17 @@ public sealed class LobbyControllerTests
         var lobby = new Lobby();
         lobby.Context.BriscolaManager.Variante = VarianteGioco.BriscolaChiamata;
         lobby.Context.BriscolaManager.Modalita = ModalitaGioco.Gambling;
-        lobby.Room.Lobby(
+        RoomDescriptor[] shown =
+        [
             Table("a", VarianteGioco.BriscolaChiamata, ModalitaGioco.Gambling, 1),
             Table("b", VarianteGioco.BriscolaChiamata, ModalitaGioco.Gambling, 4),
             Table("c", VarianteGioco.BriscolaChiamata, ModalitaGioco.Gambling, 2),
             Table("d", VarianteGioco.BriscolaChiamata, ModalitaGioco.Gambling, 5),
-            Table("e", VarianteGioco.BriscolaChiamata, ModalitaGioco.Pro, 3),
-            Table("f", VarianteGioco.CataniaClassic, ModalitaGioco.Gambling, 2));
+        ];
+        RoomDescriptor[] elsewhere = [Table("e", VarianteGioco.BriscolaChiamata, ModalitaGioco.Pro, 3), Table("f", VarianteGioco.CataniaClassic, ModalitaGioco.Gambling, 2)];
+        // The service sends the watched list's rooms and, apart, the counters of every table.
+        lobby.Room.Summary(LobbySummary.Of([.. shown, .. elsewhere]));
+        lobby.Room.Lobby(shown);
 
         var tavoli = lobby.Manager.tavoliMenu;
         Assert.Equal(["a", "c", "b", "d"], tavoli.listaTavoliServer.Select(r => r.Room.Name));
@@ -100,11 +104,43 @@ public sealed class LobbyControllerTests
         Assert.Equal("0/0", livelli.starter.OpenText);
 
         // Tables that close or fill leave the lobby's list; the last one of a level leaves its counter at 0/0.
-        lobby.Room.Lobby(
-            new RoomDescriptor { Name = "e", RemovedFromList = true },
-            new RoomDescriptor { Name = "a", IsOpen = false, IsVisible = true, PlayerCount = 1 });
+        var closed = new RoomDescriptor { Name = "a", IsOpen = false, IsVisible = true, PlayerCount = 1, Properties = shown[0].Properties };
+        lobby.Room.Summary(LobbySummary.Of([closed, shown[1], shown[2], shown[3], elsewhere[1]]));
+        lobby.Room.Lobby(closed);
+        Assert.Equal("2/3", livelli.gambling.OpenText);
         Assert.Equal("0/0", livelli.battle.OpenText);
         Assert.Equal(["c", "b", "d"], tavoli.listaTavoliServer.Select(r => r.Room.Name));
+    }
+
+    [Fact]
+    public void The_menus_ask_for_the_counters_the_tables_panel_for_its_own_list_and_a_closed_lobby_for_nothing()
+    {
+        var lobby = new Lobby();
+        Assert.Equal(1, lobby.Room.LobbyJoins);
+        lobby.Manager.lobbyMenu.OnClickVariante(VarianteGioco.MonteEdition);
+        Assert.Equal(1, lobby.Room.LobbyJoins);
+
+        lobby.Manager.modalitaMenu.OnClickModalita(ModalitaGioco.Hazard);
+        lobby.Run(0.2);
+        Assert.Equal([((int)VarianteGioco.MonteEdition, (int)ModalitaGioco.Hazard)], lobby.Room.TablesWatched);
+        // Rooms of a list watched before never show in this one.
+        lobby.Room.Lobby(Table("x", VarianteGioco.MonteEdition, ModalitaGioco.Starter, 2), Table("y", VarianteGioco.MonteEdition, ModalitaGioco.Hazard, 1));
+        Assert.Equal(["y"], lobby.Manager.tavoliMenu.listaTavoliServer.Select(r => r.Room.Name));
+
+        lobby.Manager.tavoliMenu.OnClickBackButton();
+        Assert.Equal(2, lobby.Room.LobbyJoins);
+        lobby.Manager.modalitaMenu.OnClickModalita(ModalitaGioco.Starter);
+        lobby.Run(0.2);
+        Assert.Equal((int)ModalitaGioco.Starter, lobby.Room.TablesWatched[^1].Level);
+        Assert.Empty(lobby.Manager.tavoliMenu.listaTavoliServer);
+
+        lobby.Context.OpenScreen(ClientContext.SchermataMainMenu);
+        lobby.Manager.Dispose();
+        Assert.Equal(1, lobby.Room.LobbyLeaves);
+        // A new connection away from the lobby screen asks for nothing.
+        lobby.Room.RaiseConnectedToMaster();
+        Assert.Equal(2, lobby.Room.LobbyJoins);
+        Assert.Equal(2, lobby.Room.TablesWatched.Count);
     }
 
     [Theory]

@@ -134,6 +134,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     public event Action<IReadOnlyList<RoomDescriptor>>? RoomListUpdate;
 
+    public event Action<LobbySummary>? LobbySummaryUpdate;
+
     public event Action? RoomPropertiesChanged;
 
     public event Action<IRoomPlayer>? PlayerPropertiesChanged;
@@ -178,8 +180,9 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _ = connection.StopAsync();
     }
 
-    public void JoinLobby() =>
-        Call<List<RoomDescriptor>>("JoinLobby", [], list => RoomListUpdate?.Invoke(list));
+    public void JoinLobby() => Call<object?>("JoinLobby", [], _ => { });
+
+    public void WatchTables(int variant, int level) => Call<object?>("WatchTables", [variant, level], _ => { });
 
     public void LeaveLobby() => Call<object?>("LeaveLobby", [], _ => { });
 
@@ -311,6 +314,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             .Build();
         connection.On<RoomMessage>(RoomWire.OnRoomMessage, m => Post(generation, () => OnRoomMessage(m)));
         connection.On<List<RoomDescriptor>>(RoomWire.OnLobbyUpdate, batch => Post(generation, () => RoomListUpdate?.Invoke(batch)));
+        connection.On<LobbySummary>(RoomWire.OnLobbySummary, summary => Post(generation, () => LobbySummaryUpdate?.Invoke(summary)));
         connection.On(RoomWire.OnServerStopping, () => Post(generation, () => OnServerStopping(connection)));
         connection.Closed += e =>
         {

@@ -98,6 +98,11 @@ public sealed class LobbyManager : IDisposable
         modalitaPanel = bModalita;
         tavoliPanel = bTavoli;
         roomPanel = bRoom;
+        // The service sends the tables list only to its panel, and the counters only to the menus.
+        if (bTavoli)
+            Network.GuardaTavoli();
+        else if (bLobby || bModalita)
+            Network.GuardaMenu();
         if (bTavoli)
             tavoliMenu.Show();
         else
@@ -122,7 +127,7 @@ public sealed class LobbyManager : IDisposable
     public void NonDesiderato() => Avvisi.Add(new Indesiderato(Context));
 
     /// <summary>The screen's reconnect button: back into the lobby's list of tables.</summary>
-    public void onclickRiconnessione() => Room.JoinLobby();
+    public void onclickRiconnessione() => Network.Connetti();
 
     public void OnClickBackVariante() => Context.OpenScreen(ClientContext.SchermataMainMenu);
 
@@ -159,7 +164,10 @@ public sealed class LobbyManager : IDisposable
         roomManager.Espulso -= OnEspulso;
         Network.RoomListChanged -= OnRoomListChanged;
         if (ReferenceEquals(Network.Lobby, this))
+        {
             Network.Lobby = null;
+            Network.EsciDallaLobby();
+        }
         if (ReferenceEquals(Network.Salotto, roomManager))
             Network.Salotto = null;
         waitCursor.Hide();

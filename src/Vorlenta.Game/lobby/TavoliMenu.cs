@@ -74,7 +74,10 @@ public sealed class TavoliMenu
         inputPanel = false;
     }
 
-    /// <summary>The refresh: the rows of the chosen variant and level, and the lobby's counters.</summary>
+    /// <summary>
+    /// The refresh: the rows of the chosen variant and level from the watched list, and the menus' counters from
+    /// the lobby's summary (the service sends the rooms of the watched list only).
+    /// </summary>
     public void AggiornaListaTavoliView()
     {
         var context = _lobby.Context;
@@ -83,22 +86,20 @@ public sealed class TavoliMenu
         var variante = (int)context.BriscolaManager.Variante;
         var modalita = (int)context.BriscolaManager.Modalita;
         listaTavoli.Clear();
+        foreach (var room in _lobby.Network.cachedRoomList.Values)
+            if (room.Int("V") == variante && room.Int("M") == modalita)
+                listaTavoli.Add(room);
         var online = new int[4];
         var aperti = new int[6];
         var tavoli = new int[6];
-        foreach (var room in _lobby.Network.cachedRoomList.Values)
+        foreach (var count in _lobby.Network.Riepilogo.Counts)
         {
-            var v = room.Int("V");
-            var m = room.Int("M");
-            if (v == variante && m == modalita)
-                listaTavoli.Add(room);
-            if (v is >= 0 and < 4)
-                online[v] += room.PlayerCount;
-            if (v == variante && m is >= 0 and < 6)
+            if (count.Variant is >= 0 and < 4)
+                online[count.Variant] += count.Players;
+            if (count.Variant == variante && count.Level is >= 0 and < 6)
             {
-                tavoli[m]++;
-                if (room.PlayerCount < 5)
-                    aperti[m]++;
+                tavoli[count.Level] += count.Tables;
+                aperti[count.Level] += count.OpenTables;
             }
         }
         for (var v = 0; v < 4; v++)

@@ -31,10 +31,14 @@ public sealed class BriscolaNetwork
         room.Disconnected += OnDisconnected;
         room.MasterClientSwitched += OnMasterClientSwitched;
         room.RoomListUpdate += OnRoomListUpdate;
+        room.LobbySummaryUpdate += OnLobbySummaryUpdate;
     }
 
-    /// <summary>The latest descriptor of every open, visible room the lobby reported.</summary>
+    /// <summary>The latest descriptor of every open, visible room of the watched tables list.</summary>
     public Dictionary<string, RoomDescriptor> cachedRoomList { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The lobby's latest counters of every variant and level, for the variant and level menus.</summary>
+    public LobbySummary Riepilogo { get; private set; } = new();
 
     /// <summary>The lobby screen's wait indicator while the connection is made.</summary>
     public WaitCursor WaitCursor { get; } = new();
@@ -57,14 +61,60 @@ public sealed class BriscolaNetwork
 
     private string? Screen => _context.RequestedScreen;
 
+    /// <summary>What the lobby screen shows: a tables list (its variant and level), or the menus when none.</summary>
+    private (int Variante, int Modalita)? _tavoli;
+
+    /// <summary>The service has been asked for what the screen shows since the connection or the table last changed.</summary>
+    private bool _chiesto;
+
+    /// <summary>The tables panel of the chosen variant and level: the service sends its rooms, and only those.</summary>
+    public void GuardaTavoli()
+    {
+        _tavoli = ((int)_context.BriscolaManager.Variante, (int)_context.BriscolaManager.Modalita);
+        cachedRoomList.Clear();
+        _chiesto = false;
+        EntraNellaLobby();
+    }
+
+    /// <summary>The variant or level menu: the service sends the counters alone.</summary>
+    public void GuardaMenu()
+    {
+        if (_tavoli is null && _chiesto)
+            return;
+        _tavoli = null;
+        _chiesto = false;
+        EntraNellaLobby();
+    }
+
+    /// <summary>The lobby screen closed: the service stops sending the lobby to this player.</summary>
+    public void EsciDallaLobby()
+    {
+        if (_chiesto && _room.IsConnected && _room.CurrentRoom is null)
+            _room.LeaveLobby();
+        _chiesto = false;
+        _tavoli = null;
+        cachedRoomList.Clear();
+    }
+
+    /// <summary>Asks the service for what the lobby screen shows, once; a player at a table or on another screen hears nothing.</summary>
+    private void EntraNellaLobby()
+    {
+        if (_chiesto || !_room.IsConnected || _room.CurrentRoom is not null || Screen != ClientContext.SchermataLobby)
+            return;
+        _chiesto = true;
+        if (_tavoli is { } tavoli)
+            _room.WatchTables(tavoli.Variante, tavoli.Modalita);
+        else
+            _room.JoinLobby();
+    }
+
     /// <summary>Connects with the player's identity, or when already connected joins the default lobby.</summary>
     public void Connetti()
     {
         if (_room.IsConnected)
         {
             // A player still at a table stays out of the lobby's list; leaving the table brings it back.
-            if (_room.CurrentRoom is null)
-                _room.JoinLobby();
+            EntraNellaLobby();
             return;
         }
         WaitCursor.ShowPanel(TestoConnessione);
@@ -80,7 +130,8 @@ public sealed class BriscolaNetwork
     private void OnConnectedToMaster()
     {
         _context.Log.Info("Connesso al Master");
-        _room.JoinLobby();
+        _chiesto = false;
+        EntraNellaLobby();
         WaitCursor.Hide();
     }
 
@@ -96,7 +147,10 @@ public sealed class BriscolaNetwork
         _context.Log.Info($"ingresso non riuscito ({code}): {message}");
         if (Screen == ClientContext.SchermataLobby)
         {
-            _room.JoinLobby();
+            // Back to the tables panel, which asks for its list again.
+            _chiesto = false;
+            if (Lobby is null)
+                EntraNellaLobby();
             Salotto?.Hide();
             Lobby?.OnJoinFailed(code);
             RoomListChanged?.Invoke();
@@ -125,6 +179,8 @@ public sealed class BriscolaNetwork
         if (Screen != ClientContext.SchermataLobby)
             return;
         WaitCursor.Hide();
+        // The service takes a player at a table out of the lobby.
+        _chiesto = false;
         cachedRoomList.Clear();
         Lobby?.OnJoinedRoom();
         if (Salotto is { } salotto)
@@ -151,6 +207,7 @@ public sealed class BriscolaNetwork
         if (_context.MatchManager.TempoScaduto)
             return;
         _context.Log.Warning("disconnesso: " + cause);
+        _chiesto = false;
         if (Screen == ClientContext.SchermataLobby)
             cachedRoomList.Clear();
         if (Riconnessione is { Visible: true })
@@ -177,6 +234,12 @@ public sealed class BriscolaNetwork
                 cachedRoomList[room.Name] = room;
             else
                 cachedRoomList.Remove(room.Name);
+        RoomListChanged?.Invoke();
+    }
+
+    private void OnLobbySummaryUpdate(LobbySummary summary)
+    {
+        Riepilogo = summary;
         RoomListChanged?.Invoke();
     }
 }

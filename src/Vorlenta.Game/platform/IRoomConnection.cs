@@ -10,7 +10,14 @@ public interface IRoomConnection : IRoomService
     /// <summary>Connects as the signed-in player; the service takes the user identifier from the session ticket.</summary>
     void Connect(string gameVersion, string nickName);
 
+    /// <summary>The lobby's menus: the service sends the counters (<see cref="LobbySummaryUpdate"/>) now and as they change.</summary>
     void JoinLobby();
+
+    /// <summary>
+    /// The tables list of one variant and level: the service sends all its rooms (<see cref="RoomListUpdate"/>)
+    /// now, then their changes, and stops sending the counters.
+    /// </summary>
+    void WatchTables(int variant, int level);
 
     /// <summary>Rejoins the last room as the same actor; false at once when there is no room to rejoin.</summary>
     bool ReconnectAndRejoin();
@@ -54,6 +61,8 @@ public interface IRoomConnection : IRoomService
     event Action<IRoomPlayer>? MasterClientSwitched;
 
     event Action<IReadOnlyList<RoomDescriptor>>? RoomListUpdate;
+
+    event Action<LobbySummary>? LobbySummaryUpdate;
 
     /// <summary>A call the service refused, with its code and reason.</summary>
     event Action<int, string>? CallFailed;

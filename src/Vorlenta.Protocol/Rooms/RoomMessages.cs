@@ -13,8 +13,14 @@ public static class RoomWire
     /// <summary>Server to client: one ordered room message.</summary>
     public const string OnRoomMessage = "Room";
 
-    /// <summary>Server to client: a batch of changed room descriptors for the lobby.</summary>
+    /// <summary>
+    /// Server to client: room descriptors of the tables list the connection watches, first all of them when it
+    /// starts watching, then each batch of changes.
+    /// </summary>
     public const string OnLobbyUpdate = "Lobby";
+
+    /// <summary>Server to client: the lobby's counters (<see cref="LobbySummary"/>), to a connection on the lobby's menus.</summary>
+    public const string OnLobbySummary = "LobbySummary";
 
     /// <summary>Server to client: this process is stopping; reconnect (to another process, or to this one soon) and rejoin.</summary>
     public const string OnServerStopping = "Stopping";

@@ -18,6 +18,9 @@ public sealed class ConnectionState(string connectionId, string userId, string c
 
     public int Actor { get; set; }
 
+    /// <summary>The lobby group this connection hears: a tables list's, the menus', or none.</summary>
+    public string? LobbyGroup { get; set; }
+
     /// <summary>Kept here so the observer lives as long as the connection: the room holds it only weakly.</summary>
     public ConnectionObserver? Observer { get; set; }
 

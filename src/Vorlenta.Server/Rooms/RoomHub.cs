@@ -57,14 +57,17 @@ public sealed class RoomHub(
         log.LogInformation("Disconnected {Connection} ({Reason})", Context.ConnectionId, exception?.Message ?? "closed");
     }
 
-    public async Task<List<RoomDescriptor>> JoinLobby()
-    {
-        var state = State();
-        await Groups.AddToGroupAsync(Context.ConnectionId, LobbyRelay.GroupFor(state.GameVersion));
-        return await lobby.EnsureSubscribed(state.GameVersion);
-    }
+    /// <summary>The lobby's menus: the counters of every variant and level, now and as they change.</summary>
+    public Task JoinLobby() => lobby.ShowMenus(State());
 
-    public Task LeaveLobby() => Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyRelay.GroupFor(State().GameVersion));
+    /// <summary>The tables list of one variant and level: all its rooms now, then their changes, and nothing else.</summary>
+    public Task WatchTables(int variant, int level) => lobby.WatchTables(State(), variant, level);
+
+    public Task LeaveLobby()
+    {
+        lobby.Leave(State());
+        return Task.CompletedTask;
+    }
 
     public async Task<JoinResult> CreateRoom(RoomCreateOptions? options, Dictionary<string, WireValue>? playerProperties)
     {
@@ -217,7 +220,7 @@ public sealed class RoomHub(
         state.Room = name;
         state.Actor = result.Snapshot.LocalActor;
         // A player at a table is out of the lobby; leaving the table brings it back there.
-        await Groups.RemoveFromGroupAsync(Context.ConnectionId, LobbyRelay.GroupFor(state.GameVersion));
+        lobby.Leave(state);
         await presence.InRoom(state.ConnectionId, name);
         return result;
     }

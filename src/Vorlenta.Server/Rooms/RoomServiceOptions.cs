@@ -24,6 +24,9 @@ public sealed class RoomServiceOptions
     /// <summary>How long the lobby gathers room changes before it sends them.</summary>
     public int LobbyBatchMs { get; set; } = 200;
 
+    /// <summary>How often at most the lobby's counters go to the connections on its menus.</summary>
+    public int LobbySummaryMs { get; set; } = 1000;
+
     /// <summary>Messages a room keeps so a returning member can catch up without a fresh snapshot.</summary>
     public int RoomLogLength { get; set; } = 4096;
 

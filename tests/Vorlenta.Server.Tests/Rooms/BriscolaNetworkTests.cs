@@ -4,6 +4,7 @@ using Vorlenta.Game.Net;
 using Vorlenta.Game.Testing;
 using Vorlenta.Game.Time;
 using Vorlenta.Protocol.Rooms;
+using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Server.Tests.Rooms;
 
@@ -34,7 +35,10 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
     public async Task The_lobby_list_the_waiting_room_and_a_new_masters_table_name()
     {
         var (host, _, hostNetwork) = await Player("Primo");
-        var (guest, _, guestNetwork) = await Player("Secondo");
+        var (guest, guestContext, guestNetwork) = await Player("Secondo");
+        guestContext.BriscolaManager.Variante = VarianteGioco.BriscolaChiamata;
+        guestContext.BriscolaManager.Modalita = ModalitaGioco.Starter;
+        guestNetwork.GuardaTavoli();
         guestNetwork.Connetti();
         host.Client.CreateRoom(new RoomCreateOptions
         {

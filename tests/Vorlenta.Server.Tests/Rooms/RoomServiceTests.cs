@@ -226,7 +226,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     public async Task The_lobby_sends_changes_with_only_the_lobby_visible_properties()
     {
         var watcher = await _server.ClientAsync("Watcher");
-        watcher.Client.JoinLobby();
+        watcher.Client.WatchTables(2, 0);
         var clients = await FullTable(2, Table(password: "pw"));
         var room = clients[0].Client.CurrentRoom!;
         await _server.Until(() => watcher.Lobby.TryGetValue(room, out var d) && d.PlayerCount == 2);

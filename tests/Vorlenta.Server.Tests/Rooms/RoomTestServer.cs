@@ -66,6 +66,7 @@ public sealed class RoomTestServer : IAsyncDisposable
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
             ["Vorlenta:Login:MaxAttemptsPerAccount"] = "100000",
             ["Vorlenta:Rooms:LobbyBatchMs"] = "50",
+            ["Vorlenta:Rooms:LobbySummaryMs"] = "50",
             ["Vorlenta:Content:DrawDeckDesigns"] = "false",
         };
         foreach (var (key, value) in settings ?? [])
@@ -199,8 +200,10 @@ public sealed class RoomTestClient
         client.PlayerLeft += p => Left.Add((p.ActorNumber, client.PlayerCount, p.IsInactive));
         client.PlayerEntered += p => Entered.Add(p.ActorNumber);
         client.MasterClientSwitched += p => MasterSwitches.Add(p.ActorNumber);
+        client.LobbySummaryUpdate += summary => Summaries.Add(summary);
         client.RoomListUpdate += list =>
         {
+            Batches.Add(list);
             foreach (var room in list)
                 if (room.IsOpen && room.IsVisible && !room.RemovedFromList)
                     Lobby[room.Name] = room;
@@ -231,6 +234,11 @@ public sealed class RoomTestClient
     public List<int> Refusals { get; } = [];
 
     public Dictionary<string, Vorlenta.Protocol.Rooms.RoomDescriptor> Lobby { get; } = [];
+
+    /// <summary>Every lobby message of room descriptors, in order.</summary>
+    public List<IReadOnlyList<Vorlenta.Protocol.Rooms.RoomDescriptor>> Batches { get; } = [];
+
+    public List<Vorlenta.Protocol.Rooms.LobbySummary> Summaries { get; } = [];
 }
 
 public sealed class ServerLog : ILoggerProvider
