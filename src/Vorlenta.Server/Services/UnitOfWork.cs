@@ -64,6 +64,7 @@ public sealed class UnitOfWork : IAsyncDisposable
                 await using var tx = await db.Database.BeginTransactionAsync(ct);
                 var result = await work(db);
                 await db.SaveChangesAsync(ct);
+                await db.CountChanges.FlushAsync(db, ct);
                 await tx.CommitAsync(ct);
                 return result;
             }
@@ -123,6 +124,7 @@ public sealed class UnitOfWork : IAsyncDisposable
                 // The next piece reads what this one wrote from the database, not from this one's tracked rows.
                 db.ChangeTracker.Clear();
             }
+            await db.CountChanges.FlushAsync(db, CancellationToken.None);
             await tx.CommitAsync();
         }
         catch (Exception e)
