@@ -25,18 +25,24 @@ public static class Economy
     /// <summary>The one way coins change: new balance and ledger row in the caller's transaction.</summary>
     public static void ChangeCoins(GameDb db, Player player, int delta, string reason, string? reference, DateTime now)
     {
-        var balance = (long)player.Coins + delta;
-        if (balance < 0)
-            throw ApiException.Conflict(ErrorCodes.InsufficientFunds, $"Balance {player.Coins} does not cover {-delta}.");
-        if (balance > int.MaxValue)
-            throw ApiException.Conflict(ErrorCodes.Conflict, "Balance would overflow.");
-        player.Coins = (int)balance;
+        player.Coins = NewBalance(player.Coins, delta);
         player.Version++;
         db.Ledger.Add(new LedgerEntry
         {
             PlayerId = player.Id, Delta = delta, BalanceAfter = player.Coins, Reason = reason,
             Reference = reference is { Length: > 200 } ? reference[..200] : reference, CreatedAt = now,
         });
+    }
+
+    /// <summary>The balance after a change, refused when it would go below zero or overflow.</summary>
+    public static int NewBalance(int coins, int delta)
+    {
+        var balance = (long)coins + delta;
+        if (balance < 0)
+            throw ApiException.Conflict(ErrorCodes.InsufficientFunds, $"Balance {coins} does not cover {-delta}.");
+        if (balance > int.MaxValue)
+            throw ApiException.Conflict(ErrorCodes.Conflict, "Balance would overflow.");
+        return (int)balance;
     }
 
     private static async Task<Statistic?> FindStatAsync(GameDb db, Player player, string name) =>
