@@ -19,17 +19,16 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     public Task WriteAsync(string room, long epoch, MatchRecord record, IReadOnlyDictionary<int, string> playerIds, CancellationToken ct) =>
         uow.RunAsync(async db =>
         {
-            if (await db.MatchRecords.AnyAsync(m => m.Room == room && m.Epoch == epoch && m.MatchNumber == record.NumeroPartita, ct))
-                return;
             var now = clock.GetUtcNow().UtcDateTime;
             var modalita = (int)record.Modalita;
-            var ids = playerIds.Values.Where(id => id != "").ToList();
+            var ids = playerIds.Values.Where(id => id != "").Distinct().ToList();
             // A seat whose player staked nothing for this match (its bail was refused) has nothing to settle: closed
             // now, it cannot take the place of that player's next match, whose claim would otherwise settle this one.
             // A lifebuoy can be agreed seconds after the deal, before the bails are in: its seats stay open for the
             // lifebuoy claims, which results never take.
-            var staked = await db.Bails.Where(b => ids.Contains(b.PlayerId) && b.Modalita == modalita && b.ReleasedAt == null)
-                .Select(b => b.PlayerId).Distinct().ToListAsync(ct);
+            var (recorded, staked) = await SettlementStatements.ReadRecordAsync(db, room, epoch, record.NumeroPartita, ids, modalita, ct);
+            if (recorded)
+                return;
             var row = new MatchRecordRow
             {
                 Room = room, Epoch = epoch, MatchNumber = record.NumeroPartita,
@@ -47,7 +46,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                 log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", seat.PlayerId, modalita);
                 Close(seat, "no-bail", now);
             }
-            db.MatchRecords.Add(row);
+            await SettlementStatements.WriteRecordAsync(db, row, ct);
         }, ct);
 
     /// <summary>

@@ -139,6 +139,93 @@ internal static class SettlementStatements
                 """);
             db.CountChanges.Move(c.TitleId, stat.Name, stat.Old, stat.New);
         }
+        if (db.CountChanges.WithLastCommand)
+            db.CountChanges.AppendTo(command, sql);
+        command.CommandText = sql.ToString();
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Whether the match is recorded already, and which of its players hold a bail at its level.</summary>
+    public static async Task<(bool Recorded, HashSet<string> Staked)> ReadRecordAsync(
+        GameDb db, string room, long epoch, int matchNumber, IReadOnlyList<string> playerIds, int modalita, CancellationToken ct)
+    {
+        await using var command = Command(db);
+        Add(command, "@r", room);
+        Add(command, "@e", epoch);
+        Add(command, "@n", matchNumber);
+        Add(command, "@m", modalita);
+        var sql = new System.Text.StringBuilder("""
+            SELECT 1, NULL FROM "MatchRecords" WHERE "Room" = @r AND "Epoch" = @e AND "MatchNumber" = @n
+
+            """);
+        if (playerIds.Count > 0)
+        {
+            var names = new List<string>(playerIds.Count);
+            for (var i = 0; i < playerIds.Count; i++)
+            {
+                Add(command, $"@i{i}", playerIds[i]);
+                names.Add($"@i{i}");
+            }
+            sql.Append($"""
+                UNION ALL
+                SELECT DISTINCT 2, "PlayerId" FROM "Bails" WHERE "PlayerId" IN ({string.Join(", ", names)}) AND "Modalita" = @m AND "ReleasedAt" IS NULL
+                """);
+        }
+        command.CommandText = sql.ToString();
+        var recorded = false;
+        var staked = new HashSet<string>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            if (reader.GetInt32(0) == 1) recorded = true;
+            else staked.Add(reader.GetString(1));
+        }
+        return (recorded, staked);
+    }
+
+    /// <summary>Inserts a match record and its seats in one command.</summary>
+    public static async Task WriteRecordAsync(GameDb db, MatchRecordRow row, CancellationToken ct)
+    {
+        await using var command = Command(db);
+        Add(command, "@r", row.Room);
+        Add(command, "@e", row.Epoch);
+        Add(command, "@n", row.MatchNumber);
+        Add(command, "@variante", row.Variante);
+        Add(command, "@m", row.Modalita);
+        Add(command, "@contratto", row.Contratto);
+        Add(command, "@chiamante", row.Chiamante);
+        Add(command, "@compagno", row.Compagno);
+        Add(command, "@punti", row.PuntiChiamante);
+        Add(command, "@fine", row.Fine);
+        Add(command, "@ended", row.EndedAt);
+        var sql = new System.Text.StringBuilder("""
+            INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt")
+            VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended);
+
+            """);
+        if (row.Seats.Count > 0)
+        {
+            sql.Append("""
+                INSERT INTO "MatchSeats" ("MatchId", "Seat", "PlayerId", "Ruolo", "Vinto", "Moltiplicatore", "Gettoni", "SettledAt", "SettledBy")
+                VALUES
+                """);
+            for (var i = 0; i < row.Seats.Count; i++)
+            {
+                var seat = row.Seats[i];
+                Add(command, $"@s{i}", seat.Seat);
+                Add(command, $"@p{i}", seat.PlayerId);
+                Add(command, $"@ruolo{i}", seat.Ruolo);
+                Add(command, $"@vinto{i}", seat.Vinto);
+                Add(command, $"@x{i}", seat.Moltiplicatore);
+                Add(command, $"@g{i}", seat.Gettoni);
+                Add(command, $"@at{i}", seat.SettledAt);
+                Add(command, $"@by{i}", seat.SettledBy);
+                sql.Append(i == 0 ? "\n" : ",\n").Append($"""
+                    ((SELECT "Id" FROM "MatchRecords" WHERE "Room" = @r AND "Epoch" = @e AND "MatchNumber" = @n), @s{i}, @p{i}, @ruolo{i}, @vinto{i}, @x{i}, @g{i}, @at{i}, @by{i})
+                    """);
+            }
+            sql.Append(';');
+        }
         command.CommandText = sql.ToString();
         await command.ExecuteNonQueryAsync(ct);
     }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage;
 using Vorlenta.Server.Data;
@@ -34,10 +35,18 @@ public sealed class StatCountChanges
     public async Task FlushAsync(GameDb db, CancellationToken ct)
     {
         if (_deltas.Count == 0) return;
-        var connection = db.Database.GetDbConnection();
-        await using var command = connection.CreateCommand();
+        await using var command = db.Database.GetDbConnection().CreateCommand();
         command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
-        var sql = new System.Text.StringBuilder();
+        var sql = new StringBuilder();
+        AppendTo(command, sql);
+        if (sql.Length == 0) return;
+        command.CommandText = sql.ToString();
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Adds the statements of <see cref="FlushAsync"/> to a command about to run, and forgets the changes.</summary>
+    public void AppendTo(DbCommand command, StringBuilder sql)
+    {
         var n = 0;
         string Param(object value)
         {
@@ -81,10 +90,13 @@ public sealed class StatCountChanges
             }
         }
         _deltas.Clear();
-        if (sql.Length == 0) return;
-        command.CommandText = sql.ToString();
-        await command.ExecuteNonQueryAsync(ct);
     }
+
+    /// <summary>
+    /// Set where a context runs one call alone: the call's last command may carry the count statements itself, a
+    /// round trip fewer than a flush of their own at the commit.
+    /// </summary>
+    public bool WithLastCommand { get; set; }
 
     /// <summary>Forgets changes whose transaction was rolled back.</summary>
     public void Clear() => _deltas.Clear();

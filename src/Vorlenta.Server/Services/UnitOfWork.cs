@@ -61,6 +61,7 @@ public sealed class UnitOfWork : IAsyncDisposable
                 // A failed save fails the whole piece, which starts again: a savepoint around each save would only
                 // cost two more round trips.
                 db.Database.AutoSavepointsEnabled = false;
+                db.CountChanges.WithLastCommand = true;
                 await using var tx = await db.Database.BeginTransactionAsync(ct);
                 var result = await work(db);
                 await db.SaveChangesAsync(ct);
