@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
+using System.Text;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage;
 using Vorlenta.Protocol;
@@ -22,6 +24,26 @@ internal static class SettlementStatements
         long? SeatId, long SeatMatchId, bool SeatWon, int SeatMultiplier,
         int? Iniziate, int? Vittorie, int? VittorieSettimana);
 
+    private const string Read = """
+        SELECT p."Coins", p."TitleId", f."RequestHash", b."Id", b."Amount", s."Id", s."MatchId", s."Vinto", s."Moltiplicatore",
+               v1."Value", v2."Value", v3."Value"
+        FROM "Players" p
+        LEFT JOIN "FunctionCalls" f ON f."PlayerId" = p."Id" AND f."IdempotencyKey" = @k
+        LEFT JOIN "Bails" b ON b."Id" = (SELECT x."Id" FROM "Bails" x
+            WHERE x."PlayerId" = @p AND x."Modalita" = @m AND x."ReleasedAt" IS NULL ORDER BY x."Id" DESC LIMIT 1)
+        LEFT JOIN "MatchSeats" s ON s."Id" = (SELECT ms."Id" FROM "MatchSeats" ms JOIN "MatchRecords" mr ON mr."Id" = ms."MatchId"
+            WHERE ms."PlayerId" = @p AND ms."SettledAt" IS NULL AND mr."Modalita" = @m AND mr."Fine" <> @lifebuoy
+            ORDER BY ms."MatchId", ms."Id" LIMIT 1)
+        LEFT JOIN "Statistics" v1 ON v1."PlayerId" = p."Id" AND v1."Name" = @s1
+        LEFT JOIN "Statistics" v2 ON v2."PlayerId" = p."Id" AND v2."Name" = @s2
+        LEFT JOIN "Statistics" v3 ON v3."PlayerId" = p."Id" AND v3."Name" = @s3
+        WHERE p."Id" = @p
+        """;
+
+    private const string LockThenRead = """
+        SELECT 1 FROM "Players" WHERE "Id" = @p FOR UPDATE;
+        """ + Read;
+
     /// <summary>
     /// The player's balance, the answer already given under this key, the newest bail held at the level, the oldest
     /// unsettled seat at the level (never a voided match's) and the statistics a settlement changes. On PostgreSQL the
@@ -30,29 +52,15 @@ internal static class SettlementStatements
     /// </summary>
     public static async Task<State?> ReadAsync(GameDb db, string playerId, string key, int modalita, CancellationToken ct)
     {
-        await using var command = Command(db);
-        Add(command, "@p", playerId);
-        Add(command, "@k", key);
-        Add(command, "@m", modalita);
-        Add(command, "@lifebuoy", LifebuoyEnd);
-        Add(command, "@s1", StatNames.Iniziate);
-        Add(command, "@s2", StatNames.Vittorie);
-        Add(command, "@s3", StatNames.VittorieSettimana);
-        command.CommandText = (db is PostgresGameDb ? """SELECT 1 FROM "Players" WHERE "Id" = @p FOR UPDATE;""" + "\n" : "") + """
-            SELECT p."Coins", p."TitleId", f."RequestHash", b."Id", b."Amount", s."Id", s."MatchId", s."Vinto", s."Moltiplicatore",
-                   v1."Value", v2."Value", v3."Value"
-            FROM "Players" p
-            LEFT JOIN "FunctionCalls" f ON f."PlayerId" = p."Id" AND f."IdempotencyKey" = @k
-            LEFT JOIN "Bails" b ON b."Id" = (SELECT x."Id" FROM "Bails" x
-                WHERE x."PlayerId" = @p AND x."Modalita" = @m AND x."ReleasedAt" IS NULL ORDER BY x."Id" DESC LIMIT 1)
-            LEFT JOIN "MatchSeats" s ON s."Id" = (SELECT ms."Id" FROM "MatchSeats" ms JOIN "MatchRecords" mr ON mr."Id" = ms."MatchId"
-                WHERE ms."PlayerId" = @p AND ms."SettledAt" IS NULL AND mr."Modalita" = @m AND mr."Fine" <> @lifebuoy
-                ORDER BY ms."MatchId", ms."Id" LIMIT 1)
-            LEFT JOIN "Statistics" v1 ON v1."PlayerId" = p."Id" AND v1."Name" = @s1
-            LEFT JOIN "Statistics" v2 ON v2."PlayerId" = p."Id" AND v2."Name" = @s2
-            LEFT JOIN "Statistics" v3 ON v3."PlayerId" = p."Id" AND v3."Name" = @s3
-            WHERE p."Id" = @p
-            """;
+        var (command, kept) = For(db, db is PostgresGameDb ? LockThenRead : Read);
+        await using var owned = kept ? null : command;
+        Set(command, "@p", playerId);
+        Set(command, "@k", key);
+        Set(command, "@m", modalita);
+        Set(command, "@lifebuoy", LifebuoyEnd);
+        Set(command, "@s1", StatNames.Iniziate);
+        Set(command, "@s2", StatNames.Vittorie);
+        Set(command, "@s3", StatNames.VittorieSettimana);
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (db is PostgresGameDb)
             await reader.NextResultAsync(ct);
@@ -75,73 +83,83 @@ internal static class SettlementStatements
         int? NewBailModalita, int NewBailAmount, long? ReleasedBailId, long? SettledSeatId,
         IReadOnlyList<StatChange> Stats, string Key, string FunctionName, string RequestHash, string ResultJson);
 
+    private const string WriteCall = """
+        UPDATE "Players" SET "Coins" = @balance, "Version" = "Version" + 1 WHERE "Id" = @p;
+        INSERT INTO "Ledger" ("PlayerId", "Delta", "BalanceAfter", "Reason", "Reference", "CreatedAt")
+        VALUES (@p, @delta, @balance, @reason, @ref, @now);
+        INSERT INTO "FunctionCalls" ("PlayerId", "IdempotencyKey", "FunctionName", "RequestHash", "ResultJson", "Balance", "CreatedAt")
+        VALUES (@p, @k, @fn, @hash, @result, @balance, @now);
+
+        """;
+
+    private const string HoldBail = """
+        INSERT INTO "Bails" ("PlayerId", "Modalita", "Amount", "HeldAt") VALUES (@p, @m, @amount, @now);
+
+        """;
+
+    private const string ReleaseBailAndSeat = """
+        UPDATE "Bails" SET "ReleasedAt" = @now, "ReleasedBy" = @ref WHERE "Id" = @bail;
+        UPDATE "MatchSeats" SET "SettledAt" = @now, "SettledBy" = @ref WHERE "Id" = @seat;
+
+        """;
+
     /// <summary>
     /// Writes a bail or result in one command: balance, ledger row, bail held or released, seat closed, statistics and
     /// the answer under its key (the unique key turns a racing repeat into a retry, which then finds the answer).
     /// </summary>
     public static async Task WriteAsync(GameDb db, Change c, CancellationToken ct)
     {
-        await using var command = Command(db);
-        var reference = c.Reference.Length > 200 ? c.Reference[..200] : c.Reference;
-        Add(command, "@p", c.PlayerId);
-        Add(command, "@t", c.TitleId);
-        Add(command, "@balance", c.Balance);
-        Add(command, "@delta", c.Delta);
-        Add(command, "@reason", c.Reason);
-        Add(command, "@ref", reference);
-        Add(command, "@now", c.Now);
-        Add(command, "@k", c.Key);
-        Add(command, "@fn", c.FunctionName);
-        Add(command, "@hash", c.RequestHash);
-        Add(command, "@result", c.ResultJson);
-        var sql = new System.Text.StringBuilder("""
-            UPDATE "Players" SET "Coins" = @balance, "Version" = "Version" + 1 WHERE "Id" = @p;
-            INSERT INTO "Ledger" ("PlayerId", "Delta", "BalanceAfter", "Reason", "Reference", "CreatedAt")
-            VALUES (@p, @delta, @balance, @reason, @ref, @now);
-            INSERT INTO "FunctionCalls" ("PlayerId", "IdempotencyKey", "FunctionName", "RequestHash", "ResultJson", "Balance", "CreatedAt")
-            VALUES (@p, @k, @fn, @hash, @result, @balance, @now);
-
-            """);
-        if (c.NewBailModalita is { } modalita)
-        {
-            Add(command, "@m", modalita);
-            Add(command, "@amount", c.NewBailAmount);
-            sql.Append("""
-                INSERT INTO "Bails" ("PlayerId", "Modalita", "Amount", "HeldAt") VALUES (@p, @m, @amount, @now);
-
-                """);
-        }
-        if (c.ReleasedBailId is { } bail)
-        {
-            Add(command, "@bail", bail);
-            sql.Append("""
-                UPDATE "Bails" SET "ReleasedAt" = @now, "ReleasedBy" = @ref WHERE "Id" = @bail;
-
-                """);
-        }
-        if (c.SettledSeatId is { } seat)
-        {
-            Add(command, "@seat", seat);
-            sql.Append("""
-                UPDATE "MatchSeats" SET "SettledAt" = @now, "SettledBy" = @ref WHERE "Id" = @seat;
-
-                """);
-        }
+        var sql = new StringBuilder(WriteCall);
+        if (c.NewBailModalita is not null)
+            sql.Append(HoldBail);
+        if (c.ReleasedBailId is not null)
+            sql.Append(ReleaseBailAndSeat);
         for (var i = 0; i < c.Stats.Count; i++)
-        {
-            var stat = c.Stats[i];
-            Add(command, $"@sn{i}", stat.Name);
-            Add(command, $"@sv{i}", stat.New);
             sql.Append($"""
                 INSERT INTO "Statistics" ("PlayerId", "Name", "TitleId", "Value", "UpdatedAt") VALUES (@p, @sn{i}, @t, @sv{i}, @now)
                 ON CONFLICT ("PlayerId", "Name") DO UPDATE SET "Value" = EXCLUDED."Value", "UpdatedAt" = EXCLUDED."UpdatedAt";
 
                 """);
+        foreach (var stat in c.Stats)
             db.CountChanges.Move(c.TitleId, stat.Name, stat.Old, stat.New);
-        }
+        DbCommand command;
+        bool kept;
         if (db.CountChanges.WithLastCommand)
+        {
+            // Alone in its transaction, the call takes its count statements along: one round trip for all.
+            (command, kept) = For(db, null);
             db.CountChanges.AppendTo(command, sql);
-        command.CommandText = sql.ToString();
+            command.CommandText = sql.ToString();
+        }
+        else
+            (command, kept) = For(db, sql.ToString());
+        await using var owned = kept ? null : command;
+        Set(command, "@p", c.PlayerId);
+        Set(command, "@t", c.TitleId);
+        Set(command, "@balance", c.Balance);
+        Set(command, "@delta", c.Delta);
+        Set(command, "@reason", c.Reason);
+        Set(command, "@ref", c.Reference.Length > 200 ? c.Reference[..200] : c.Reference);
+        Set(command, "@now", c.Now);
+        Set(command, "@k", c.Key);
+        Set(command, "@fn", c.FunctionName);
+        Set(command, "@hash", c.RequestHash);
+        Set(command, "@result", c.ResultJson);
+        if (c.NewBailModalita is { } modalita)
+        {
+            Set(command, "@m", modalita);
+            Set(command, "@amount", c.NewBailAmount);
+        }
+        if (c.ReleasedBailId is { } bail)
+        {
+            Set(command, "@bail", bail);
+            Set(command, "@seat", c.SettledSeatId);
+        }
+        for (var i = 0; i < c.Stats.Count; i++)
+        {
+            Set(command, $"@sn{i}", c.Stats[i].Name);
+            Set(command, $"@sv{i}", c.Stats[i].New);
+        }
         await command.ExecuteNonQueryAsync(ct);
     }
 
@@ -149,29 +167,24 @@ internal static class SettlementStatements
     public static async Task<(bool Recorded, HashSet<string> Staked)> ReadRecordAsync(
         GameDb db, string room, long epoch, int matchNumber, IReadOnlyList<string> playerIds, int modalita, CancellationToken ct)
     {
-        await using var command = Command(db);
-        Add(command, "@r", room);
-        Add(command, "@e", epoch);
-        Add(command, "@n", matchNumber);
-        Add(command, "@m", modalita);
-        var sql = new System.Text.StringBuilder("""
+        var sql = new StringBuilder("""
             SELECT 1, NULL FROM "MatchRecords" WHERE "Room" = @r AND "Epoch" = @e AND "MatchNumber" = @n
 
             """);
         if (playerIds.Count > 0)
-        {
-            var names = new List<string>(playerIds.Count);
-            for (var i = 0; i < playerIds.Count; i++)
-            {
-                Add(command, $"@i{i}", playerIds[i]);
-                names.Add($"@i{i}");
-            }
             sql.Append($"""
                 UNION ALL
-                SELECT DISTINCT 2, "PlayerId" FROM "Bails" WHERE "PlayerId" IN ({string.Join(", ", names)}) AND "Modalita" = @m AND "ReleasedAt" IS NULL
+                SELECT DISTINCT 2, "PlayerId" FROM "Bails"
+                WHERE "PlayerId" IN ({string.Join(", ", playerIds.Select((_, i) => $"@i{i}"))}) AND "Modalita" = @m AND "ReleasedAt" IS NULL
                 """);
-        }
-        command.CommandText = sql.ToString();
+        var (command, kept) = For(db, sql.ToString());
+        await using var owned = kept ? null : command;
+        Set(command, "@r", room);
+        Set(command, "@e", epoch);
+        Set(command, "@n", matchNumber);
+        Set(command, "@m", modalita);
+        for (var i = 0; i < playerIds.Count; i++)
+            Set(command, $"@i{i}", playerIds[i]);
         var recorded = false;
         var staked = new HashSet<string>();
         await using var reader = await command.ExecuteReaderAsync(ct);
@@ -186,59 +199,80 @@ internal static class SettlementStatements
     /// <summary>Inserts a match record and its seats in one command.</summary>
     public static async Task WriteRecordAsync(GameDb db, MatchRecordRow row, CancellationToken ct)
     {
-        await using var command = Command(db);
-        Add(command, "@r", row.Room);
-        Add(command, "@e", row.Epoch);
-        Add(command, "@n", row.MatchNumber);
-        Add(command, "@variante", row.Variante);
-        Add(command, "@m", row.Modalita);
-        Add(command, "@contratto", row.Contratto);
-        Add(command, "@chiamante", row.Chiamante);
-        Add(command, "@compagno", row.Compagno);
-        Add(command, "@punti", row.PuntiChiamante);
-        Add(command, "@fine", row.Fine);
-        Add(command, "@ended", row.EndedAt);
-        var sql = new System.Text.StringBuilder("""
+        var sql = new StringBuilder("""
             INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt")
             VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended);
 
             """);
         if (row.Seats.Count > 0)
-        {
             sql.Append("""
                 INSERT INTO "MatchSeats" ("MatchId", "Seat", "PlayerId", "Ruolo", "Vinto", "Moltiplicatore", "Gettoni", "SettledAt", "SettledBy")
                 VALUES
-                """);
-            for (var i = 0; i < row.Seats.Count; i++)
-            {
-                var seat = row.Seats[i];
-                Add(command, $"@s{i}", seat.Seat);
-                Add(command, $"@p{i}", seat.PlayerId);
-                Add(command, $"@ruolo{i}", seat.Ruolo);
-                Add(command, $"@vinto{i}", seat.Vinto);
-                Add(command, $"@x{i}", seat.Moltiplicatore);
-                Add(command, $"@g{i}", seat.Gettoni);
-                Add(command, $"@at{i}", seat.SettledAt);
-                Add(command, $"@by{i}", seat.SettledBy);
-                sql.Append(i == 0 ? "\n" : ",\n").Append($"""
-                    ((SELECT "Id" FROM "MatchRecords" WHERE "Room" = @r AND "Epoch" = @e AND "MatchNumber" = @n), @s{i}, @p{i}, @ruolo{i}, @vinto{i}, @x{i}, @g{i}, @at{i}, @by{i})
-                    """);
-            }
-            sql.Append(';');
+                """).AppendJoin(",", row.Seats.Select((_, i) => $"""
+
+                ((SELECT "Id" FROM "MatchRecords" WHERE "Room" = @r AND "Epoch" = @e AND "MatchNumber" = @n), @s{i}, @p{i}, @ruolo{i}, @vinto{i}, @x{i}, @g{i}, @at{i}, @by{i})
+                """)).Append(';');
+        var (command, kept) = For(db, sql.ToString());
+        await using var owned = kept ? null : command;
+        Set(command, "@r", row.Room);
+        Set(command, "@e", row.Epoch);
+        Set(command, "@n", row.MatchNumber);
+        Set(command, "@variante", row.Variante);
+        Set(command, "@m", row.Modalita);
+        Set(command, "@contratto", row.Contratto);
+        Set(command, "@chiamante", row.Chiamante);
+        Set(command, "@compagno", row.Compagno);
+        Set(command, "@punti", row.PuntiChiamante);
+        Set(command, "@fine", row.Fine);
+        Set(command, "@ended", row.EndedAt);
+        for (var i = 0; i < row.Seats.Count; i++)
+        {
+            var seat = row.Seats[i];
+            Set(command, $"@s{i}", seat.Seat);
+            Set(command, $"@p{i}", seat.PlayerId);
+            Set(command, $"@ruolo{i}", seat.Ruolo);
+            Set(command, $"@vinto{i}", seat.Vinto);
+            Set(command, $"@x{i}", seat.Moltiplicatore);
+            Set(command, $"@g{i}", seat.Gettoni);
+            Set(command, $"@at{i}", seat.SettledAt);
+            Set(command, $"@by{i}", seat.SettledBy);
         }
-        command.CommandText = sql.ToString();
         await command.ExecuteNonQueryAsync(ct);
     }
 
-    private static DbCommand Command(GameDb db)
+    // SQLite's writer keeps one connection open: there each statement is prepared once and its command kept.
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    /// <summary>
+    /// The command for a statement in the context's transaction: on SQLite the one kept for that text, which the
+    /// caller leaves undisposed.
+    /// </summary>
+    private static (DbCommand Command, bool Kept) For(GameDb db, string? text)
     {
-        var command = db.Database.GetDbConnection().CreateCommand();
+        var connection = db.Database.GetDbConnection();
+        DbCommand? command = null;
+        var kept = text is not null && db is SqliteGameDb;
+        if (kept)
+        {
+            var commands = Prepared.GetValue(connection, _ => new Dictionary<string, DbCommand>());
+            if (!commands.TryGetValue(text!, out command))
+                commands[text!] = command = connection.CreateCommand();
+        }
+        command ??= connection.CreateCommand();
+        if (text is not null)
+            command.CommandText = text;
         command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
-        return command;
+        return (command, kept);
     }
 
-    private static void Add(DbCommand command, string name, object? value)
+    /// <summary>Gives a parameter its value, adding it on the command's first use.</summary>
+    internal static void Set(DbCommand command, string name, object? value)
     {
+        if (command.Parameters.Contains(name))
+        {
+            command.Parameters[name].Value = value ?? DBNull.Value;
+            return;
+        }
         var p = command.CreateParameter();
         p.ParameterName = name;
         p.Value = value ?? DBNull.Value;

@@ -76,8 +76,13 @@ public sealed class UnitOfWork : IAsyncDisposable
         }
     }
 
+    // The writer's own connection, opened with its first batch and again after a batch that failed outside its pieces.
+    private Microsoft.Data.Sqlite.SqliteConnection? _writerConnection;
+    private Func<GameDb>? _onWriterConnection;
+
     private async Task WriteAsync()
     {
+        await using var closeAtEnd = new DisposeWriterConnection(this);
         var queue = _queue!;
         var batch = new List<Pending>(MaxBatch);
         while (await queue.Reader.WaitToReadAsync())
@@ -104,7 +109,9 @@ public sealed class UnitOfWork : IAsyncDisposable
         var results = new object?[batch.Count];
         try
         {
-            await using var db = _dbs.Create();
+            if (_onWriterConnection is null)
+                (_writerConnection, _onWriterConnection) = await _dbs.OpenSqliteWriterAsync();
+            await using var db = _onWriterConnection();
             // Each piece is one step of this transaction; a failed one is not rolled back alone but the whole.
             db.Database.AutoSavepointsEnabled = false;
             await using var tx = await db.Database.BeginTransactionAsync();
@@ -130,7 +137,8 @@ public sealed class UnitOfWork : IAsyncDisposable
         }
         catch (Exception e)
         {
-            // Opening, beginning or committing failed: nothing of the batch holds.
+            // Opening, beginning or committing failed: nothing of the batch holds, and the connection starts afresh.
+            await CloseWriterConnectionAsync();
             foreach (var pending in batch)
                 Fail(pending, e);
             batch.Clear();
@@ -139,6 +147,19 @@ public sealed class UnitOfWork : IAsyncDisposable
         for (var i = 0; i < batch.Count; i++)
             batch[i].Done.TrySetResult(results[i]);
         batch.Clear();
+    }
+
+    private async Task CloseWriterConnectionAsync()
+    {
+        if (_writerConnection is not null)
+            await _writerConnection.DisposeAsync();
+        _writerConnection = null;
+        _onWriterConnection = null;
+    }
+
+    private sealed class DisposeWriterConnection(UnitOfWork owner) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync() => await owner.CloseWriterConnectionAsync();
     }
 
     private void Fail(Pending pending, Exception e)
