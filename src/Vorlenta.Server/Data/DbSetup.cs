@@ -36,7 +36,11 @@ public sealed class GameDbFactory
         else if (provider.Equals("Postgres", StringComparison.OrdinalIgnoreCase) ||
                  provider.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase))
         {
-            var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(connectionString).Options;
+            // The same few statements run all the time: prepared once per connection, the server plans them once.
+            var builder = new NpgsqlConnectionStringBuilder(connectionString);
+            if (builder.MaxAutoPrepare == 0)
+                builder.MaxAutoPrepare = 64;
+            var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(builder.ConnectionString).Options;
             _create = () => new PostgresGameDb(options);
         }
         else

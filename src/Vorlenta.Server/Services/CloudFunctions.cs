@@ -35,17 +35,17 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         var parsed = ParseArgs(name, args);
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name + "\n" + args.ToJsonString())));
 
+        var now = clock.GetUtcNow().UtcDateTime;
+        string? Event(JsonObject? result) => request.GeneratePlayStreamEvent
+            ? new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = args.DeepClone(), ["FunctionResult"] = result?.DeepClone() }.ToJsonString()
+            : null;
+        if (name is FunctionNames.NuovaCauzione or FunctionNames.Vittoria or FunctionNames.Sconfitta)
+            return await uow.RunSingleCommandAsync(db => SettleAsync(db, who.PlayerId, name, parsed, idempotencyKey, hash, Event, ct), ct);
         return await uow.RunAsync(async db =>
         {
-            var answer = name is FunctionNames.NuovaCauzione or FunctionNames.Vittoria or FunctionNames.Sconfitta
-                ? await SettleAsync(db, who.PlayerId, name, parsed, idempotencyKey, hash, ct)
-                : await RunTrackedAsync(db, who.PlayerId, name, parsed, idempotencyKey, hash, ct);
-            if (request.GeneratePlayStreamEvent && !answer.Repeated)
-                db.PlayerEvents.Add(new PlayerEvent
-                {
-                    PlayerId = who.PlayerId, Name = "function_executed", CreatedAt = clock.GetUtcNow().UtcDateTime,
-                    BodyJson = new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = args.DeepClone(), ["FunctionResult"] = answer.FunctionResult?.DeepClone() }.ToJsonString(),
-                });
+            var answer = await RunTrackedAsync(db, who.PlayerId, name, parsed, idempotencyKey, hash, ct);
+            if (Event(answer.FunctionResult) is { } body && !answer.Repeated)
+                db.PlayerEvents.Add(new PlayerEvent { PlayerId = who.PlayerId, Name = "function_executed", CreatedAt = now, BodyJson = body });
             return answer;
         }, ct);
     }
@@ -60,10 +60,12 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
     }
 
     /// <summary>
-    /// A bail or a result, the two calls of every match, in two statements: one read of what the call decides on and
-    /// one write of what it changes.
+    /// A bail or a result, the two calls of every match, in two commands: one read of what the call decides on and
+    /// one write of what it changes, which on PostgreSQL is its own transaction and checks that the player's row is
+    /// still as read.
     /// </summary>
-    private async Task<ExecuteFunctionResult> SettleAsync(GameDb db, string playerId, string name, Args parsed, string key, string hash, CancellationToken ct)
+    private async Task<ExecuteFunctionResult> SettleAsync(
+        GameDb db, string playerId, string name, Args parsed, string key, string hash, Func<JsonObject, string?> eventBody, CancellationToken ct)
     {
         var modalita = parsed.Modalita;
         var state = await SettlementStatements.ReadAsync(db, playerId, key, modalita, ct)
@@ -103,10 +105,10 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         var balance = Economy.NewBalance(state.Coins, delta);
         var isBail = name == FunctionNames.NuovaCauzione;
         await SettlementStatements.WriteAsync(db, new SettlementStatements.Change(
-            playerId, state.TitleId, balance, delta, isBail ? "bail" : state.SeatWon ? "win" : "loss", reference, now,
+            playerId, state.Version, state.TitleId, balance, delta, isBail ? "bail" : state.SeatWon ? "win" : "loss", reference, now,
             NewBailModalita: isBail ? modalita : null, NewBailAmount: isBail ? -delta : 0,
             ReleasedBailId: isBail ? null : state.BailId, SettledSeatId: isBail ? null : state.SeatId,
-            stats, key, name, hash, result.ToJsonString()), ct);
+            stats, key, name, hash, result.ToJsonString(), eventBody(result)), ct);
         return new ExecuteFunctionResult(name, result, balance, Repeated: false);
     }
 

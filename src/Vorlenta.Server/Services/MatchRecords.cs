@@ -17,7 +17,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
 
     /// <summary>Stores a record once; writing the same match again (a retry after a lost answer) changes nothing.</summary>
     public Task WriteAsync(string room, long epoch, MatchRecord record, IReadOnlyDictionary<int, string> playerIds, CancellationToken ct) =>
-        uow.RunAsync(async db =>
+        uow.RunSingleCommandAsync(async db =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
             var modalita = (int)record.Modalita;

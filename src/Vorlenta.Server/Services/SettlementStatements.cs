@@ -20,12 +20,12 @@ internal static class SettlementStatements
 
     /// <summary>What a bail or a result is decided on, read in one statement.</summary>
     public sealed record State(
-        int Coins, string TitleId, string? DoneHash, long? BailId, int BailAmount,
+        int Coins, int Version, string TitleId, string? DoneHash, long? BailId, int BailAmount,
         long? SeatId, long SeatMatchId, bool SeatWon, int SeatMultiplier,
         int? Iniziate, int? Vittorie, int? VittorieSettimana);
 
     private const string Read = """
-        SELECT p."Coins", p."TitleId", f."RequestHash", b."Id", b."Amount", s."Id", s."MatchId", s."Vinto", s."Moltiplicatore",
+        SELECT p."Coins", p."Version", p."TitleId", f."RequestHash", b."Id", b."Amount", s."Id", s."MatchId", s."Vinto", s."Moltiplicatore",
                v1."Value", v2."Value", v3."Value"
         FROM "Players" p
         LEFT JOIN "FunctionCalls" f ON f."PlayerId" = p."Id" AND f."IdempotencyKey" = @k
@@ -40,19 +40,14 @@ internal static class SettlementStatements
         WHERE p."Id" = @p
         """;
 
-    private const string LockThenRead = """
-        SELECT 1 FROM "Players" WHERE "Id" = @p FOR UPDATE;
-        """ + Read;
-
     /// <summary>
-    /// The player's balance, the answer already given under this key, the newest bail held at the level, the oldest
-    /// unsettled seat at the level (never a voided match's) and the statistics a settlement changes. On PostgreSQL the
-    /// player's row is locked first, in the same round trip, so the rest is read after any call for the same player
-    /// that was ahead has committed (each statement there sees what committed before it).
+    /// The player's balance and version, the answer already given under this key, the newest bail held at the level,
+    /// the oldest unsettled seat at the level (never a voided match's) and the statistics a settlement changes. Every
+    /// change of these raises the player's version, which the write checks where calls run side by side.
     /// </summary>
     public static async Task<State?> ReadAsync(GameDb db, string playerId, string key, int modalita, CancellationToken ct)
     {
-        var (command, kept) = For(db, db is PostgresGameDb ? LockThenRead : Read);
+        var (command, kept) = For(db, Read);
         await using var owned = kept ? null : command;
         Set(command, "@p", playerId);
         Set(command, "@k", key);
@@ -62,16 +57,14 @@ internal static class SettlementStatements
         Set(command, "@s2", StatNames.Vittorie);
         Set(command, "@s3", StatNames.VittorieSettimana);
         await using var reader = await command.ExecuteReaderAsync(ct);
-        if (db is PostgresGameDb)
-            await reader.NextResultAsync(ct);
         if (!await reader.ReadAsync(ct))
             return null;
         int? Int(int i) => reader.IsDBNull(i) ? null : reader.GetInt32(i);
         long? Long(int i) => reader.IsDBNull(i) ? null : reader.GetInt64(i);
         return new State(
-            reader.GetInt32(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2),
-            Long(3), Int(4) ?? 0, Long(5), Long(6) ?? 0, !reader.IsDBNull(7) && reader.GetBoolean(7), Int(8) ?? 0,
-            Int(9), Int(10), Int(11));
+            reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+            Long(4), Int(5) ?? 0, Long(6), Long(7) ?? 0, !reader.IsDBNull(8) && reader.GetBoolean(8), Int(9) ?? 0,
+            Int(10), Int(11), Int(12));
     }
 
     /// <summary>A statistic's new value, and its old one (none when the player had none).</summary>
@@ -79,16 +72,32 @@ internal static class SettlementStatements
 
     /// <summary>Everything one bail or result changes.</summary>
     public sealed record Change(
-        string PlayerId, string TitleId, int Balance, int Delta, string Reason, string Reference, DateTime Now,
+        string PlayerId, int Version, string TitleId, int Balance, int Delta, string Reason, string Reference, DateTime Now,
         int? NewBailModalita, int NewBailAmount, long? ReleasedBailId, long? SettledSeatId,
-        IReadOnlyList<StatChange> Stats, string Key, string FunctionName, string RequestHash, string ResultJson);
+        IReadOnlyList<StatChange> Stats, string Key, string FunctionName, string RequestHash, string ResultJson, string? EventJson);
+
+    private const string UpdatePlayer = """
+        UPDATE "Players" SET "Coins" = @balance, "Version" = "Version" + 1 WHERE "Id" = @p;
+
+        """;
+
+    // Side by side, the command is its own transaction: a player changed since the read undoes all of it.
+    private const string UpdatePlayerIfUnchanged = """
+        WITH "Moved" AS (UPDATE "Players" SET "Coins" = @balance, "Version" = "Version" + 1 WHERE "Id" = @p AND "Version" = @version RETURNING 1)
+        SELECT "PlayerChanged"() WHERE NOT EXISTS (SELECT 1 FROM "Moved");
+
+        """;
 
     private const string WriteCall = """
-        UPDATE "Players" SET "Coins" = @balance, "Version" = "Version" + 1 WHERE "Id" = @p;
         INSERT INTO "Ledger" ("PlayerId", "Delta", "BalanceAfter", "Reason", "Reference", "CreatedAt")
         VALUES (@p, @delta, @balance, @reason, @ref, @now);
         INSERT INTO "FunctionCalls" ("PlayerId", "IdempotencyKey", "FunctionName", "RequestHash", "ResultJson", "Balance", "CreatedAt")
         VALUES (@p, @k, @fn, @hash, @result, @balance, @now);
+
+        """;
+
+    private const string AddEvent = """
+        INSERT INTO "PlayerEvents" ("PlayerId", "Name", "BodyJson", "CreatedAt") VALUES (@p, @event, @body, @now);
 
         """;
 
@@ -109,7 +118,9 @@ internal static class SettlementStatements
     /// </summary>
     public static async Task WriteAsync(GameDb db, Change c, CancellationToken ct)
     {
-        var sql = new StringBuilder(WriteCall);
+        var sql = new StringBuilder(db is PostgresGameDb ? UpdatePlayerIfUnchanged : UpdatePlayer).Append(WriteCall);
+        if (c.EventJson is not null)
+            sql.Append(AddEvent);
         if (c.NewBailModalita is not null)
             sql.Append(HoldBail);
         if (c.ReleasedBailId is not null)
@@ -145,6 +156,13 @@ internal static class SettlementStatements
         Set(command, "@fn", c.FunctionName);
         Set(command, "@hash", c.RequestHash);
         Set(command, "@result", c.ResultJson);
+        if (db is PostgresGameDb)
+            Set(command, "@version", c.Version);
+        if (c.EventJson is not null)
+        {
+            Set(command, "@event", "function_executed");
+            Set(command, "@body", c.EventJson);
+        }
         if (c.NewBailModalita is { } modalita)
         {
             Set(command, "@m", modalita);

@@ -93,8 +93,7 @@ public sealed class StatCountChanges
     }
 
     /// <summary>
-    /// Set where a context runs one call alone: the call's last command may carry the count statements itself, a
-    /// round trip fewer than a flush of their own at the commit.
+    /// Set where a context's last command is its own transaction: that command carries the count statements itself.
     /// </summary>
     public bool WithLastCommand { get; set; }
 
