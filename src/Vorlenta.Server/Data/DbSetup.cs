@@ -11,6 +11,7 @@ public sealed class GameDbFactory
     private readonly Func<GameDb> _create;
     private readonly string _provider;
     private readonly string _connectionString;
+    private readonly string _sqliteSynchronous = "";
     public bool IsSqlite { get; }
 
     /// <param name="sqliteSynchronous">SQLite's durability: FULL syncs the log at every commit; NORMAL only at
@@ -30,11 +31,16 @@ public sealed class GameDbFactory
             var options = new DbContextOptionsBuilder<SqliteGameDb>().UseSqlite(connectionString)
                 .AddInterceptors(new SqlitePragmas(mode)).Options;
             _create = () => new SqliteGameDb(options);
+            _sqliteSynchronous = mode;
         }
         else if (provider.Equals("Postgres", StringComparison.OrdinalIgnoreCase) ||
                  provider.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase))
         {
-            var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(connectionString).Options;
+            // The same few statements run all the time: prepared once per connection, the server plans them once.
+            var builder = new NpgsqlConnectionStringBuilder(connectionString);
+            if (builder.MaxAutoPrepare == 0)
+                builder.MaxAutoPrepare = 64;
+            var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(builder.ConnectionString).Options;
             _create = () => new PostgresGameDb(options);
         }
         else
@@ -44,6 +50,23 @@ public sealed class GameDbFactory
     }
 
     public GameDb Create() => _create();
+
+    /// <summary>
+    /// An open SQLite connection for the one writer, kept for its whole life so that statements prepared on it stay
+    /// prepared, and how to make contexts on it (they leave it open).
+    /// </summary>
+    public async Task<(SqliteConnection Connection, Func<GameDb> Create)> OpenSqliteWriterAsync()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync();
+        await using (var pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = $"PRAGMA synchronous={_sqliteSynchronous};";
+            await pragma.ExecuteNonQueryAsync();
+        }
+        var options = new DbContextOptionsBuilder<SqliteGameDb>().UseSqlite(connection).Options;
+        return (connection, () => new SqliteGameDb(options));
+    }
 
     /// <summary>The same database with another SQLite durability, for writes that may trade it for speed.</summary>
     public GameDbFactory WithSqliteSynchronous(string sqliteSynchronous) => new(_provider, _connectionString, sqliteSynchronous);

@@ -25,6 +25,9 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
     public DbSet<MatchSeatRow> MatchSeats => Set<MatchSeatRow>();
     public DbSet<StoredRoom> Rooms => Set<StoredRoom>();
 
+    /// <summary>The per-value count changes of this context's statistic changes, written just before it commits.</summary>
+    public Services.StatCountChanges CountChanges { get; } = new();
+
     protected override void ConfigureConventions(ModelConfigurationBuilder builder)
     {
         // Every time is UTC; SQLite gives kinds back unspecified, PostgreSQL insists on UTC.

@@ -35,53 +35,112 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         var parsed = ParseArgs(name, args);
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name + "\n" + args.ToJsonString())));
 
+        var now = clock.GetUtcNow().UtcDateTime;
+        string? Event(JsonObject? result) => request.GeneratePlayStreamEvent
+            ? new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = args.DeepClone(), ["FunctionResult"] = result?.DeepClone() }.ToJsonString()
+            : null;
+        if (name is FunctionNames.NuovaCauzione or FunctionNames.Vittoria or FunctionNames.Sconfitta)
+            return await uow.RunSingleCommandAsync(db => SettleAsync(db, who.PlayerId, name, parsed, idempotencyKey, hash, Event, ct), ct);
         return await uow.RunAsync(async db =>
         {
-            // Take the player's row first: a second call for the same player waits here (or loses on the
-            // version and starts again), so it sees the first one's key once that one has committed.
-            var player = await db.Players.FirstAsync(p => p.Id == who.PlayerId, ct);
-            player.Version++;
-            await db.SaveChangesAsync(ct);
-
-            var done = await db.FunctionCalls.AsNoTracking()
-                .FirstOrDefaultAsync(f => f.PlayerId == who.PlayerId && f.IdempotencyKey == idempotencyKey, ct);
-            if (done is not null)
-            {
-                if (done.RequestHash != hash)
-                    throw new ApiException(422, ErrorCodes.IdempotencyKeyReused, "This idempotency key was used for a different call.");
-                return new ExecuteFunctionResult(name, JsonNode.Parse(done.ResultJson)?.AsObject(), done.Balance, Repeated: true);
-            }
-
-            var now = clock.GetUtcNow().UtcDateTime;
-            var reference = $"{name}:{idempotencyKey}";
-            var result = name switch
-            {
-                FunctionNames.NuovaCauzione => await NuovaCauzione(db, player, parsed.Modalita, reference, now),
-                // The referee's record decides what a result pays; the claim only asks for it.
-                FunctionNames.Vittoria => await records.SettleClaimAsync(db, player, parsed.Modalita, parsed.Moltiplicatore, won: true, reference, now),
-                FunctionNames.Sconfitta => await records.SettleClaimAsync(db, player, parsed.Modalita, parsed.Moltiplicatore, won: false, reference, now),
-                FunctionNames.Salvagente => await records.SettleLifebuoyAsync(db, player, parsed.Modalita, reference, now),
-                FunctionNames.OttieniPremio => await OttieniPremio(db, player, reference, now),
-                FunctionNames.PremioGuardaVideo => await PremioGuardaVideo(db, player, reference, now),
-                FunctionNames.Acquisto => await Acquisto(db, player, parsed.Gettoni, reference, now),
-                FunctionNames.AggiornaVecchiDati => await AggiornaVecchiDati(db, player, reference, now),
-                _ => throw new InvalidOperationException(name),
-            };
-
-            var resultJson = result.ToJsonString();
-            db.FunctionCalls.Add(new FunctionCall
-            {
-                PlayerId = player.Id, IdempotencyKey = idempotencyKey, FunctionName = name, RequestHash = hash,
-                ResultJson = resultJson, Balance = player.Coins, CreatedAt = now,
-            });
-            if (request.GeneratePlayStreamEvent)
-                db.PlayerEvents.Add(new PlayerEvent
-                {
-                    PlayerId = player.Id, Name = "function_executed", CreatedAt = now,
-                    BodyJson = new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = args.DeepClone(), ["FunctionResult"] = result.DeepClone() }.ToJsonString(),
-                });
-            return new ExecuteFunctionResult(name, result, player.Coins, Repeated: false);
+            var answer = await RunTrackedAsync(db, who.PlayerId, name, parsed, idempotencyKey, hash, ct);
+            if (Event(answer.FunctionResult) is { } body && !answer.Repeated)
+                db.PlayerEvents.Add(new PlayerEvent { PlayerId = who.PlayerId, Name = "function_executed", CreatedAt = now, BodyJson = body });
+            return answer;
         }, ct);
+    }
+
+    /// <summary>The answer stored under the key, given again; the same key for another call is refused.</summary>
+    private static async Task<ExecuteFunctionResult> RepeatAsync(GameDb db, string playerId, string name, string key, string hash, CancellationToken ct)
+    {
+        var done = await db.FunctionCalls.AsNoTracking().FirstAsync(f => f.PlayerId == playerId && f.IdempotencyKey == key, ct);
+        if (done.RequestHash != hash)
+            throw new ApiException(422, ErrorCodes.IdempotencyKeyReused, "This idempotency key was used for a different call.");
+        return new ExecuteFunctionResult(name, JsonNode.Parse(done.ResultJson)?.AsObject(), done.Balance, Repeated: true);
+    }
+
+    /// <summary>
+    /// A bail or a result, the two calls of every match, in two commands: one read of what the call decides on and
+    /// one write of what it changes, which on PostgreSQL is its own transaction and checks that the player's row is
+    /// still as read.
+    /// </summary>
+    private async Task<ExecuteFunctionResult> SettleAsync(
+        GameDb db, string playerId, string name, Args parsed, string key, string hash, Func<JsonObject, string?> eventBody, CancellationToken ct)
+    {
+        var modalita = parsed.Modalita;
+        var state = await SettlementStatements.ReadAsync(db, playerId, key, modalita, ct)
+            ?? throw new InvalidOperationException($"Player {playerId} does not exist.");
+        if (state.DoneHash is not null)
+            return await RepeatAsync(db, playerId, name, key, hash, ct);
+
+        var now = clock.GetUtcNow().UtcDateTime;
+        var reference = $"{name}:{key}";
+        int delta;
+        JsonObject result;
+        var stats = new List<SettlementStatements.StatChange>(2);
+        SettlementStatements.StatChange Won(string stat, int? old) => new(stat, old, (old ?? 0) + 1);
+        if (name == FunctionNames.NuovaCauzione)
+        {
+            var bail = Economy.GetCauzione(modalita);
+            delta = -bail;
+            result = new JsonObject { ["Cauzione"] = bail };
+            stats.Add(Won(StatNames.Iniziate, state.Iniziate));
+        }
+        else
+        {
+            // The referee's record decides what a result pays; the claim only asks for it.
+            if (state.SeatId is null)
+                throw MatchRecords.NoRecordedSeat(state.BailId is not null, modalita);
+            if (state.BailId is null)
+                throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
+            records.NoteClaim(playerId, name == FunctionNames.Vittoria, parsed.Moltiplicatore, state.SeatMatchId, state.SeatWon, state.SeatMultiplier);
+            (delta, result) = Payout(state.Coins, modalita, state.SeatMultiplier, state.SeatWon, state.BailAmount);
+            MatchRecords.WithOutcome(result, state.SeatWon, state.SeatMultiplier);
+            if (state.SeatWon)
+            {
+                stats.Add(Won(StatNames.Vittorie, state.Vittorie));
+                stats.Add(Won(StatNames.VittorieSettimana, state.VittorieSettimana));
+            }
+        }
+        var balance = Economy.NewBalance(state.Coins, delta);
+        var isBail = name == FunctionNames.NuovaCauzione;
+        await SettlementStatements.WriteAsync(db, new SettlementStatements.Change(
+            playerId, state.Version, state.TitleId, balance, delta, isBail ? "bail" : state.SeatWon ? "win" : "loss", reference, now,
+            NewBailModalita: isBail ? modalita : null, NewBailAmount: isBail ? -delta : 0,
+            ReleasedBailId: isBail ? null : state.BailId, SettledSeatId: isBail ? null : state.SeatId,
+            stats, key, name, hash, result.ToJsonString(), eventBody(result)), ct);
+        return new ExecuteFunctionResult(name, result, balance, Repeated: false);
+    }
+
+    /// <summary>Every other call, on tracked rows.</summary>
+    private async Task<ExecuteFunctionResult> RunTrackedAsync(GameDb db, string playerId, string name, Args parsed, string key, string hash, CancellationToken ct)
+    {
+        // Take the player's row first: a second call for the same player waits here (or loses on the
+        // version and starts again), so it sees the first one's key once that one has committed.
+        var player = await db.Players.FirstAsync(p => p.Id == playerId, ct);
+        player.Version++;
+        await db.SaveChangesAsync(ct);
+
+        if (await db.FunctionCalls.AnyAsync(f => f.PlayerId == playerId && f.IdempotencyKey == key, ct))
+            return await RepeatAsync(db, playerId, name, key, hash, ct);
+
+        var now = clock.GetUtcNow().UtcDateTime;
+        var reference = $"{name}:{key}";
+        var result = name switch
+        {
+            FunctionNames.Salvagente => await records.SettleLifebuoyAsync(db, player, parsed.Modalita, reference, now),
+            FunctionNames.OttieniPremio => await OttieniPremio(db, player, reference, now),
+            FunctionNames.PremioGuardaVideo => await PremioGuardaVideo(db, player, reference, now),
+            FunctionNames.Acquisto => await Acquisto(db, player, parsed.Gettoni, reference, now),
+            FunctionNames.AggiornaVecchiDati => await AggiornaVecchiDati(db, player, reference, now),
+            _ => throw new InvalidOperationException(name),
+        };
+        db.FunctionCalls.Add(new FunctionCall
+        {
+            PlayerId = player.Id, IdempotencyKey = key, FunctionName = name, RequestHash = hash,
+            ResultJson = result.ToJsonString(), Balance = player.Coins, CreatedAt = now,
+        });
+        return new ExecuteFunctionResult(name, result, player.Coins, Repeated: false);
     }
 
     private readonly record struct Args(int Modalita, int Moltiplicatore, int Gettoni);
@@ -117,15 +176,6 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         };
     }
 
-    private static async Task<JsonObject> NuovaCauzione(GameDb db, Player player, int modalita, string reference, DateTime now)
-    {
-        var bail = Economy.GetCauzione(modalita);
-        Economy.ChangeCoins(db, player, -bail, "bail", reference, now);
-        db.Bails.Add(new HeldBail { PlayerId = player.Id, Modalita = modalita, Amount = bail, HeldAt = now });
-        await Economy.AddStatAsync(db, player, StatNames.Iniziate, 1, now);
-        return new JsonObject { ["Cauzione"] = bail };
-    }
-
     /// <summary>
     /// A result settles the newest bail held at its level: a client sends its calls in order, so that is its own
     /// match's; an older one is a match left without a result, which the overdue-bail sweep gives back.
@@ -144,26 +194,33 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
     internal static async Task<JsonObject> Settle(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
     {
         var bail = await ReleaseBail(db, player, modalita, reference, now);
-        var amount = Economy.GetPosta(modalita) * moltiplicatore;
-        var fee = Economy.GetDiritto(modalita);
-        var delta = bail.Amount + (won ? amount : -amount) - fee;
-        var shortfall = 0;
-        if (player.Coins + delta < 0)
-        {
-            // A loss larger than what the player has takes the balance to zero: refusing it would keep the
-            // bail held and the client retrying for ever.
-            shortfall = -(player.Coins + delta);
-            delta = -player.Coins;
-        }
+        var (delta, result) = Payout(player.Coins, modalita, moltiplicatore, won, bail.Amount);
         Economy.ChangeCoins(db, player, delta, won ? "win" : "loss", reference, now);
         if (won)
         {
             await Economy.AddStatAsync(db, player, StatNames.Vittorie, 1, now);
             await Economy.AddStatAsync(db, player, StatNames.VittorieSettimana, 1, now);
         }
+        return result;
+    }
+
+    /// <summary>What a result pays on a balance of <paramref name="coins"/>: the bail back, the stake won or lost, less the fee.</summary>
+    internal static (int Delta, JsonObject Result) Payout(int coins, int modalita, int moltiplicatore, bool won, int bail)
+    {
+        var amount = Economy.GetPosta(modalita) * moltiplicatore;
+        var fee = Economy.GetDiritto(modalita);
+        var delta = bail + (won ? amount : -amount) - fee;
+        var shortfall = 0;
+        if (coins + delta < 0)
+        {
+            // A loss larger than what the player has takes the balance to zero: refusing it would keep the
+            // bail held and the client retrying for ever.
+            shortfall = -(coins + delta);
+            delta = -coins;
+        }
         var result = new JsonObject { ["Gettoni"] = delta };
         if (shortfall > 0) result["Scoperto"] = shortfall;
-        return result;
+        return (delta, result);
     }
 
     internal static async Task<JsonObject> Salvagente(GameDb db, Player player, int modalita, string reference, DateTime now)

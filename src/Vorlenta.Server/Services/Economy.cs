@@ -25,18 +25,24 @@ public static class Economy
     /// <summary>The one way coins change: new balance and ledger row in the caller's transaction.</summary>
     public static void ChangeCoins(GameDb db, Player player, int delta, string reason, string? reference, DateTime now)
     {
-        var balance = (long)player.Coins + delta;
-        if (balance < 0)
-            throw ApiException.Conflict(ErrorCodes.InsufficientFunds, $"Balance {player.Coins} does not cover {-delta}.");
-        if (balance > int.MaxValue)
-            throw ApiException.Conflict(ErrorCodes.Conflict, "Balance would overflow.");
-        player.Coins = (int)balance;
+        player.Coins = NewBalance(player.Coins, delta);
         player.Version++;
         db.Ledger.Add(new LedgerEntry
         {
             PlayerId = player.Id, Delta = delta, BalanceAfter = player.Coins, Reason = reason,
             Reference = reference is { Length: > 200 } ? reference[..200] : reference, CreatedAt = now,
         });
+    }
+
+    /// <summary>The balance after a change, refused when it would go below zero or overflow.</summary>
+    public static int NewBalance(int coins, int delta)
+    {
+        var balance = (long)coins + delta;
+        if (balance < 0)
+            throw ApiException.Conflict(ErrorCodes.InsufficientFunds, $"Balance {coins} does not cover {-delta}.");
+        if (balance > int.MaxValue)
+            throw ApiException.Conflict(ErrorCodes.Conflict, "Balance would overflow.");
+        return (int)balance;
     }
 
     private static async Task<Statistic?> FindStatAsync(GameDb db, Player player, string name) =>
@@ -49,7 +55,7 @@ public static class Economy
     public static Task SetStatAsync(GameDb db, Player player, string name, int value, DateTime now) =>
         ChangeStatAsync(db, player, name, _ => value, now);
 
-    /// <summary>Changes a statistic, the count of players at its old and new value and the counts above the values between.</summary>
+    /// <summary>Changes a statistic; the per-value counts follow when the transaction commits.</summary>
     private static async Task ChangeStatAsync(GameDb db, Player player, string name, Func<int, int> change, DateTime now)
     {
         var stat = await FindStatAsync(db, player, name);
@@ -57,51 +63,17 @@ public static class Economy
         {
             stat = new Statistic { PlayerId = player.Id, Name = name, TitleId = player.TitleId, UpdatedAt = now, Value = change(0) };
             db.Statistics.Add(stat);
-            await MoveAsync(db, player.TitleId, name, null, stat.Value);
+            db.CountChanges.Move(player.TitleId, name, null, stat.Value);
         }
         else
         {
             var old = stat.Value;
             stat.Value = change(old);
-            if (stat.Value != old)
-                await MoveAsync(db, player.TitleId, name, old, stat.Value);
+            db.CountChanges.Move(player.TitleId, name, old, stat.Value);
         }
         stat.UpdatedAt = now;
         player.Version++;
     }
-
-    /// <summary>
-    /// One player goes from value <paramref name="from"/> (none for a new statistic) to <paramref name="to"/>: the
-    /// values in between gain or lose one player above them, the two values one player each. A win moves by one,
-    /// so the range is one row. One command, so one round trip.
-    /// </summary>
-    private static Task MoveAsync(GameDb db, string titleId, string name, int? from, int to) => from switch
-    {
-        // The range first: a row added for a value nobody held yet counts its players above from the final state.
-        null => db.Database.ExecuteSqlInterpolatedAsync($"""
-            UPDATE "StatCounts" SET "Above" = "Above" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" < {to};
-            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
-            SELECT {titleId}, {name}, {to}, 0, (SELECT COALESCE(SUM("Count"), 0) FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" > {to})
-            WHERE NOT EXISTS (SELECT 1 FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to});
-            UPDATE "StatCounts" SET "Count" = "Count" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to};
-            """),
-        { } old when to > old => db.Database.ExecuteSqlInterpolatedAsync($"""
-            UPDATE "StatCounts" SET "Above" = "Above" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" >= {old} AND "Value" < {to};
-            UPDATE "StatCounts" SET "Count" = "Count" - 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {old};
-            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
-            SELECT {titleId}, {name}, {to}, 0, (SELECT COALESCE(SUM("Count"), 0) FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" > {to})
-            WHERE NOT EXISTS (SELECT 1 FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to});
-            UPDATE "StatCounts" SET "Count" = "Count" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to};
-            """),
-        { } old => db.Database.ExecuteSqlInterpolatedAsync($"""
-            UPDATE "StatCounts" SET "Above" = "Above" - 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" >= {to} AND "Value" < {old};
-            UPDATE "StatCounts" SET "Count" = "Count" - 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {old};
-            INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
-            SELECT {titleId}, {name}, {to}, 0, (SELECT COALESCE(SUM("Count"), 0) FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" > {to})
-            WHERE NOT EXISTS (SELECT 1 FROM "StatCounts" WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to});
-            UPDATE "StatCounts" SET "Count" = "Count" + 1 WHERE "TitleId" = {titleId} AND "Name" = {name} AND "Value" = {to};
-            """),
-    };
 
     /// <summary>Server-only title values from the seed (starting coins, prize sizes).</summary>
     public static async Task<int> InternalIntAsync(GameDb db, string titleId, string key, int fallback)

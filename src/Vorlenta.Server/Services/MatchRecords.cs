@@ -17,19 +17,18 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
 
     /// <summary>Stores a record once; writing the same match again (a retry after a lost answer) changes nothing.</summary>
     public Task WriteAsync(string room, long epoch, MatchRecord record, IReadOnlyDictionary<int, string> playerIds, CancellationToken ct) =>
-        uow.RunAsync(async db =>
+        uow.RunSingleCommandAsync(async db =>
         {
-            if (await db.MatchRecords.AnyAsync(m => m.Room == room && m.Epoch == epoch && m.MatchNumber == record.NumeroPartita, ct))
-                return;
             var now = clock.GetUtcNow().UtcDateTime;
             var modalita = (int)record.Modalita;
-            var ids = playerIds.Values.Where(id => id != "").ToList();
+            var ids = playerIds.Values.Where(id => id != "").Distinct().ToList();
             // A seat whose player staked nothing for this match (its bail was refused) has nothing to settle: closed
             // now, it cannot take the place of that player's next match, whose claim would otherwise settle this one.
             // A lifebuoy can be agreed seconds after the deal, before the bails are in: its seats stay open for the
             // lifebuoy claims, which results never take.
-            var staked = await db.Bails.Where(b => ids.Contains(b.PlayerId) && b.Modalita == modalita && b.ReleasedAt == null)
-                .Select(b => b.PlayerId).Distinct().ToListAsync(ct);
+            var (recorded, staked) = await SettlementStatements.ReadRecordAsync(db, room, epoch, record.NumeroPartita, ids, modalita, ct);
+            if (recorded)
+                return;
             var row = new MatchRecordRow
             {
                 Room = room, Epoch = epoch, MatchNumber = record.NumeroPartita,
@@ -47,7 +46,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                 log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", seat.PlayerId, modalita);
                 Close(seat, "no-bail", now);
             }
-            db.MatchRecords.Add(row);
+            await SettlementStatements.WriteRecordAsync(db, row, ct);
         }, ct);
 
     /// <summary>
@@ -56,16 +55,28 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     /// answer is 503 <see cref="ErrorCodes.MatchRecordPending"/>, and the client's retry under the same key goes
     /// through once the record is there.
     /// </summary>
-    public async Task<JsonObject> SettleClaimAsync(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
+    private async Task<JsonObject> SettleClaimAsync(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
     {
         var seat = await RecordedSeatAsync(db, player, modalita, lifebuoy: false);
-        if (seat.Vinto != won || seat.Moltiplicatore != moltiplicatore)
-            log.LogWarning("Player {Player} claimed {Claim} x{ClaimMultiplier} for match {Match}; the record says {Result} x{Multiplier}",
-                player.Id, won ? "a win" : "a loss", moltiplicatore, seat.MatchId, seat.Vinto ? "a win" : "a loss", seat.Moltiplicatore);
+        NoteClaim(player.Id, won, moltiplicatore, seat.MatchId, seat.Vinto, seat.Moltiplicatore);
         var result = await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
         Close(seat, reference, now);
-        result["Esito"] = seat.Vinto ? FunctionNames.Vittoria : FunctionNames.Sconfitta;
-        result["Moltiplicatore"] = seat.Moltiplicatore;
+        return WithOutcome(result, seat.Vinto, seat.Moltiplicatore);
+    }
+
+    /// <summary>A claim that differs from the record is settled by the record, and noted.</summary>
+    internal void NoteClaim(string playerId, bool won, int moltiplicatore, long matchId, bool recordWon, int recordMultiplier)
+    {
+        if (recordWon != won || recordMultiplier != moltiplicatore)
+            log.LogWarning("Player {Player} claimed {Claim} x{ClaimMultiplier} for match {Match}; the record says {Result} x{Multiplier}",
+                playerId, won ? "a win" : "a loss", moltiplicatore, matchId, recordWon ? "a win" : "a loss", recordMultiplier);
+    }
+
+    /// <summary>A settled result's answer says what the record decided.</summary>
+    internal static JsonObject WithOutcome(JsonObject result, bool won, int moltiplicatore)
+    {
+        result["Esito"] = won ? FunctionNames.Vittoria : FunctionNames.Sconfitta;
+        result["Moltiplicatore"] = moltiplicatore;
         return result;
     }
 
@@ -162,13 +173,16 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     {
         if (await OldestUnsettledAsync(db, player.Id, modalita, lifebuoy) is { } seat)
             return seat;
-        if (await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null))
-            throw new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.")
-            {
-                RetryAfter = TimeSpan.FromSeconds(2),
-            };
-        throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
+        throw NoRecordedSeat(await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null), modalita);
     }
+
+    /// <summary>The refusal of a result with no unsettled record: pending while a bail is held, else nothing to settle.</summary>
+    internal static ApiException NoRecordedSeat(bool bailHeld, int modalita) => bailHeld
+        ? new ApiException(503, ErrorCodes.MatchRecordPending, "The table has not recorded this match's result yet; retry the same call.")
+        {
+            RetryAfter = TimeSpan.FromSeconds(2),
+        }
+        : ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
 
     /// <summary>Gives the bail back for a voided match: the match no longer counts as started.</summary>
     private static async Task<JsonObject> RefundAsync(GameDb db, Player player, int modalita, MatchSeatRow seat, string reference, DateTime now)

@@ -10,9 +10,11 @@ namespace Vorlenta.Server.Services;
 /// </summary>
 /// <remarks>
 /// On SQLite, which has one writer at a time, by group commit: one writer takes every piece waiting, runs them one
-/// after another in one transaction and commits once for all of them; a piece that fails is taken out and the others
-/// run again in a fresh transaction, so a failure changes nothing. On PostgreSQL each piece has a transaction of its
-/// own, side by side: batches held open by several writers would queue on the shared per-value count rows.
+/// after another in one transaction on its own open connection and commits once for all of them; a piece that fails
+/// is taken out and the others run again in a fresh transaction, so a failure changes nothing. On PostgreSQL pieces
+/// run side by side, each in a transaction of its own or, for <see cref="RunSingleCommandAsync{T}"/>, as one command
+/// that is its own transaction: a single writer there pays a round trip per statement, one after another (measured:
+/// a quarter of the throughput), and the per-value count rows are best held for no round trip at all.
 /// </remarks>
 public sealed class UnitOfWork : IAsyncDisposable
 {
@@ -45,6 +47,34 @@ public sealed class UnitOfWork : IAsyncDisposable
     public Task RunAsync(Func<GameDb, Task> work, CancellationToken ct) =>
         RunAsync<bool>(async db => { await work(db); return true; }, ct);
 
+    /// <summary>
+    /// Runs a piece that reads untracked and writes everything in one last command, checking there what it read. On
+    /// PostgreSQL that command is its own transaction: nothing stays locked while an answer travels, so calls that
+    /// share the per-value count rows pass each other in a moment. On SQLite the piece joins the writer's batch.
+    /// </summary>
+    public async Task<T> RunSingleCommandAsync<T>(Func<GameDb, Task<T>> work, CancellationToken ct)
+    {
+        if (_queue is not null)
+            return await RunAsync(work, ct);
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var db = _dbs.Create();
+                db.CountChanges.WithLastCommand = true;
+                await db.Database.OpenConnectionAsync(ct);
+                return await work(db);
+            }
+            catch (Exception e) when (attempt < MaxAttempts && GameDbFactory.IsTransient(e))
+            {
+                await Task.Delay(Random.Shared.Next(1, 5 + attempt * 3), ct);
+            }
+        }
+    }
+
+    public Task RunSingleCommandAsync(Func<GameDb, Task> work, CancellationToken ct) =>
+        RunSingleCommandAsync<bool>(async db => { await work(db); return true; }, ct);
+
     public async ValueTask DisposeAsync()
     {
         _queue?.Writer.TryComplete();
@@ -64,6 +94,7 @@ public sealed class UnitOfWork : IAsyncDisposable
                 await using var tx = await db.Database.BeginTransactionAsync(ct);
                 var result = await work(db);
                 await db.SaveChangesAsync(ct);
+                await db.CountChanges.FlushAsync(db, ct);
                 await tx.CommitAsync(ct);
                 return result;
             }
@@ -74,8 +105,13 @@ public sealed class UnitOfWork : IAsyncDisposable
         }
     }
 
+    // The writer's own connection, opened with its first batch and again after a batch that failed outside its pieces.
+    private Microsoft.Data.Sqlite.SqliteConnection? _writerConnection;
+    private Func<GameDb>? _onWriterConnection;
+
     private async Task WriteAsync()
     {
+        await using var closeAtEnd = new DisposeWriterConnection(this);
         var queue = _queue!;
         var batch = new List<Pending>(MaxBatch);
         while (await queue.Reader.WaitToReadAsync())
@@ -102,7 +138,9 @@ public sealed class UnitOfWork : IAsyncDisposable
         var results = new object?[batch.Count];
         try
         {
-            await using var db = _dbs.Create();
+            if (_onWriterConnection is null)
+                (_writerConnection, _onWriterConnection) = await _dbs.OpenSqliteWriterAsync();
+            await using var db = _onWriterConnection();
             // Each piece is one step of this transaction; a failed one is not rolled back alone but the whole.
             db.Database.AutoSavepointsEnabled = false;
             await using var tx = await db.Database.BeginTransactionAsync();
@@ -123,11 +161,13 @@ public sealed class UnitOfWork : IAsyncDisposable
                 // The next piece reads what this one wrote from the database, not from this one's tracked rows.
                 db.ChangeTracker.Clear();
             }
+            await db.CountChanges.FlushAsync(db, CancellationToken.None);
             await tx.CommitAsync();
         }
         catch (Exception e)
         {
-            // Opening, beginning or committing failed: nothing of the batch holds.
+            // Opening, beginning or committing failed: nothing of the batch holds, and the connection starts afresh.
+            await CloseWriterConnectionAsync();
             foreach (var pending in batch)
                 Fail(pending, e);
             batch.Clear();
@@ -136,6 +176,19 @@ public sealed class UnitOfWork : IAsyncDisposable
         for (var i = 0; i < batch.Count; i++)
             batch[i].Done.TrySetResult(results[i]);
         batch.Clear();
+    }
+
+    private async Task CloseWriterConnectionAsync()
+    {
+        if (_writerConnection is not null)
+            await _writerConnection.DisposeAsync();
+        _writerConnection = null;
+        _onWriterConnection = null;
+    }
+
+    private sealed class DisposeWriterConnection(UnitOfWork owner) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync() => await owner.CloseWriterConnectionAsync();
     }
 
     private void Fail(Pending pending, Exception e)

@@ -39,6 +39,8 @@ public sealed class WeeklyReset(UnitOfWork uow, GameDbFactory dbs, TimeProvider 
             // The very first run only marks the week: there is no finished week to close yet.
             if (first) return "";
 
+            // Counts changed earlier in this batch go in before the weekly ones are dropped and counted afresh.
+            await db.CountChanges.FlushAsync(db, ct);
             if (!dbs.IsSqlite)
                 await db.Database.ExecuteSqlRawAsync("LOCK TABLE \"Statistics\", \"StatCounts\" IN SHARE ROW EXCLUSIVE MODE", ct);
 
