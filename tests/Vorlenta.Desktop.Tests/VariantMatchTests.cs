@@ -19,11 +19,13 @@ public sealed class VariantMatchTests(UiApp app)
         Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
         var person = new PersonAtTable(app, "variants/monte");
         await person.SitDown(VarianteGioco.MonteEdition, "PersonaMonte");
+        await OpenChat();
         await person.PlayToTheEnd(async state =>
         {
             switch (state)
             {
                 case "asta":
+                    await ChatClosed(person);
                     await person.Bid(118);
                     break;
                 case "monte":
@@ -42,11 +44,13 @@ public sealed class VariantMatchTests(UiApp app)
         Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
         var person = new PersonAtTable(app, "variants/chiama-due");
         await person.SitDown(VarianteGioco.ChiamaDue, "PersonaDue");
+        await OpenChat();
         await person.PlayToTheEnd(async state =>
         {
             switch (state)
             {
                 case "astaDue":
+                    await ChatClosed(person);
                     await BidTheDue(person);
                     break;
                 case "palo":
@@ -57,6 +61,23 @@ public sealed class VariantMatchTests(UiApp app)
         Assert.Contains("palo", person.Shots);
         await person.CheckBalance();
         await person.Leave();
+    }
+
+    /// <summary>The person opens the table's chat while the cards are dealt.</summary>
+    private async Task OpenChat()
+    {
+        await app.Click("chatButton");
+        Assert.True(await app.Shown("chatPanel"));
+    }
+
+    /// <summary>The first panel that asks the person for a decision closed the chat that covered it.</summary>
+    private async Task ChatClosed(PersonAtTable person)
+    {
+        if (person.Shots.Contains("chat"))
+            return;
+        person.Shots.Add("chat");
+        await app.Frames(2);
+        Assert.False(await app.Shown("chatPanel"), "the chat still covers the auction");
     }
 
     /// <summary>The suit, an exchange or more with the stock, and the partner's card, each confirmed on the panel.</summary>
