@@ -67,6 +67,13 @@ internal sealed class PersonAtTable(UiApp app, string test)
         {
             Assert.True(DateTime.UtcNow < deadline, "the match did not end: " + string.Join(" | ", app.Session.Log.Lines.TakeLast(10)));
             var state = await app.OnUi(Describe);
+            if (state is "" or "gioca" or "prendi" && !Shots.Contains("trick")
+                && await app.OnUi(() => Screen.Mano is { NumeroMano: >= 0 } mano && mano.NumeroMano < mano.handCard.Length && mano.handCard[mano.NumeroMano].Count >= 2))
+            {
+                // Let the last card land.
+                await Task.Delay(600);
+                await ShotOnce("trick", "trick-in-the-centre");
+            }
             switch (state)
             {
                 case "prendi":
@@ -181,15 +188,9 @@ internal sealed class PersonAtTable(UiApp app, string test)
         return local.IsMyturn && local.MyCards.Any(c => c.Clickable) ? "gioca" : "";
     }
 
-    /// <summary>Clicks the card the computer players' brain would play; photographs the first trick it sees half played.</summary>
+    /// <summary>Clicks the card the computer players' brain would play.</summary>
     private async Task PlayCard()
     {
-        if (!Shots.Contains("trick") && await app.OnUi(() => Screen.Mano.handCard[Screen.Mano.NumeroMano].Count >= 2))
-        {
-            // Let the last card land.
-            await Task.Delay(600);
-            await ShotOnce("trick", "trick-in-the-centre");
-        }
         var target = await app.OnUi(() =>
         {
             var playable = Screen.ListPlayer.localPlayer.MyCards.Where(c => c.Clickable).ToList();
