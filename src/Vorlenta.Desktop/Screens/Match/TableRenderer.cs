@@ -200,7 +200,8 @@ public sealed class TableRenderer : IDisposable
         0 => new Vector2(-108, 0),
         1 => new Vector2(-96, -64),
         2 => new Vector2(84, 40),
-        3 => new Vector2(-84, 40),
+        // Below the table's information, which holds the top left corner.
+        3 => new Vector2(-84, 86),
         _ => new Vector2(96, -64),
     };
 
