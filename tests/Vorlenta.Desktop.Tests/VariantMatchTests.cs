@@ -14,13 +14,8 @@ namespace Vorlenta.Desktop.Tests;
 public sealed class VariantMatchTests(UiApp app)
 {
     [SkippableFact]
-    public async Task A_person_plays_a_whole_Monte_match_exchanging_with_the_stock()
-    {
-        Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
-        var person = new PersonAtTable(app, "variants/monte");
-        await person.SitDown(VarianteGioco.MonteEdition, "PersonaMonte");
-        await OpenChat();
-        await person.PlayToTheEnd(async state =>
+    public Task A_person_plays_a_whole_Monte_match_exchanging_with_the_stock() =>
+        PlayAWholeMatch(VarianteGioco.MonteEdition, "variants/monte", "monte", async (person, state) =>
         {
             switch (state)
             {
@@ -33,19 +28,10 @@ public sealed class VariantMatchTests(UiApp app)
                     break;
             }
         });
-        Assert.Contains("monte", person.Shots);
-        await person.CheckBalance();
-        await person.Leave();
-    }
 
     [SkippableFact]
-    public async Task A_person_plays_a_whole_Chiama_due_match_calling_the_Due()
-    {
-        Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
-        var person = new PersonAtTable(app, "variants/chiama-due");
-        await person.SitDown(VarianteGioco.ChiamaDue, "PersonaDue");
-        await OpenChat();
-        await person.PlayToTheEnd(async state =>
+    public Task A_person_plays_a_whole_Chiama_due_match_calling_the_Due() =>
+        PlayAWholeMatch(VarianteGioco.ChiamaDue, "variants/chiama-due", "palo", async (person, state) =>
         {
             switch (state)
             {
@@ -58,7 +44,19 @@ public sealed class VariantMatchTests(UiApp app)
                     break;
             }
         });
-        Assert.Contains("palo", person.Shots);
+
+    /// <summary>
+    /// A new player with the chat open sits at a practice table of the variant, plays it through with the variant's
+    /// own steps, must have seen its last panel, and finds the balance shown settled on the back end.
+    /// </summary>
+    private async Task PlayAWholeMatch(VarianteGioco variante, string test, string lastPanel, Func<PersonAtTable, string, Task> step)
+    {
+        Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
+        var person = new PersonAtTable(app, test);
+        await person.SitDown(variante, "Persona" + (int)variante);
+        await OpenChat();
+        await person.PlayToTheEnd(state => step(person, state));
+        Assert.Contains(lastPanel, person.Shots);
         await person.CheckBalance();
         await person.Leave();
     }

@@ -201,7 +201,7 @@ public sealed class TableRenderer : IDisposable
         1 => new Vector2(-96, -64),
         2 => new Vector2(84, 40),
         // Below the table's information, which holds the top left corner.
-        3 => new Vector2(-84, 86),
+        3 => new Vector2(-100, 86),
         _ => new Vector2(96, -64),
     };
 
