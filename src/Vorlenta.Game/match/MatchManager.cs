@@ -224,8 +224,6 @@ public sealed class MatchManager
             var slot = screen.ListPlayer.Players[(IdChiamante + i) % ListPlayer.Posti].SlotPlayer;
             slot.passoManager.Value = false;
             slot.puntichiamatiManager.Value = 0;
-            // The ranks the others named in chiama-due leave their seats with the auction.
-            slot.puntichiamatiManager.IndiceCartaChiamaDue = -1;
         }
         caller.EvidenziaChiamante();
         StartPrimaMano();
