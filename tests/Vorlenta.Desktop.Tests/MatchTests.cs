@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vorlenta.Bots;
 using Vorlenta.Desktop.Screens.Match;
