@@ -6,6 +6,21 @@ namespace Vorlenta.Desktop.Tests;
 /// <summary>The program plays itself: `--autoplay 2` prints two result lines and quits.</summary>
 public sealed class AutoPlayTests
 {
+    /// <summary>Card indexes are 1 + suit + 4 × rank; the arrow adds one, so the way to a rank passes the other suits.</summary>
+    [Theory]
+    [InlineData(1, 1, "compagnoCarta")]
+    [InlineData(1, 5, "buttonSuccessiva")]
+    [InlineData(2, 5, "buttonSuccessiva")]
+    [InlineData(4, 5, "buttonSuccessiva")]
+    [InlineData(5, 5, "compagnoCarta")]
+    [InlineData(1, 7, "buttonSeme2")]
+    [InlineData(3, 7, "buttonSuccessiva")]
+    [InlineData(6, 7, "buttonSuccessiva")]
+    [InlineData(9, 7, "buttonSeme2")]
+    [InlineData(39, 40, "buttonSuccessiva")]
+    public void The_partner_call_walks_from_the_suits_ace_to_the_wanted_card(int shown, int wanted, string button) =>
+        Assert.Equal(button, Vorlenta.Desktop.Play.AutoPlay.PartnerCallStep(shown, wanted));
+
     [SkippableFact]
     public async Task Autoplay_of_two_matches_prints_two_result_lines_and_quits()
     {

@@ -192,6 +192,7 @@ public class VariantMatchTests
             // The caller shows his points over the Due; the others keep their rank names with their points cleared.
             Assert.Equal(["Due", "Fante", "Sette", "Quattro", "Due"], seats.Select(s => s.CartaChiamaDueText));
             Assert.Equal(["75", "", "", "", ""], seats.Select(s => s.Testo));
+            Assert.Equal(["Due 75", "Fante", "Sette", "Quattro", "Due"], seats.Select(s => s.Etichetta));
         }
         AssertTricksCounted(table);
         AssertZeroSum(table);

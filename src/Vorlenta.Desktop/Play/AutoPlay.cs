@@ -162,15 +162,7 @@ public sealed class AutoPlay
         }
         if (screen.CompagnoPanel is { IsOpen: true } compagno)
         {
-            if (compagno.buttonPanelVisible)
-                return Press(view, "buttonConferma");
-            var wanted = BotBrain.Call(screen);
-            var suit = (wanted - 1) % 4;
-            if (compagno.IndexCard == wanted)
-                return Press(view, "compagnoCarta");
-            if (compagno.IndexCard < suit + 1 || (compagno.IndexCard - 1) % 4 != suit || compagno.IndexCard > wanted)
-                return Press(view, "buttonSeme" + suit);
-            return Press(view, "buttonSuccessiva");
+            return Press(view, compagno.buttonPanelVisible ? "buttonConferma" : PartnerCallStep(compagno.IndexCard, BotBrain.Call(screen)));
         }
         if (screen.PrendiManager.prendiButtonClickable)
             return Press(view, "buttonPrendi");
@@ -198,6 +190,18 @@ public sealed class AutoPlay
             return Press(view, "buttonEsci");
         }
         return false;
+    }
+
+    /// <summary>
+    /// The partner panel's next button from the card shown to the card wanted: the wanted suit's ace, then the
+    /// arrow, which walks on one card index at a time (through the other suits), then the card itself.
+    /// </summary>
+    internal static string PartnerCallStep(int shown, int wanted)
+    {
+        var ace = 1 + (wanted - 1) % 4;
+        if (shown == wanted)
+            return "compagnoCarta";
+        return shown < ace || shown > wanted ? "buttonSeme" + (ace - 1) : "buttonSuccessiva";
     }
 
     /// <summary>Clicks a button of the screen that a person could click now: shown, with every panel around it shown, and enabled.</summary>

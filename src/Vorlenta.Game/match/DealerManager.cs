@@ -114,7 +114,8 @@ public sealed class DealerManager
             monte.Add(carta);
             carta.IdPlayer = -1;
             yield return AttesaCarta;
-            carta.Move(new CardPlace(CardPlaceKind.Stock, position - 35), 0, true, 1);
+            // Half size: the stock lies beside the table's middle, clear of the hand and the played cards.
+            carta.Move(new CardPlace(CardPlaceKind.Stock, position - 35), 0, true, 0.5f);
         }
     }
 }

@@ -40,6 +40,7 @@ public sealed class PuntiChiamatiManager
             {
                 Testo = "";
             }
+            Etichetta = Componi();
         }
     }
 
@@ -52,6 +53,7 @@ public sealed class PuntiChiamatiManager
             _indiceCartaChiamaDue = value;
             if (value >= 0)
                 BackgroundVisible = true;
+            Etichetta = Componi();
         }
     }
 
@@ -60,11 +62,16 @@ public sealed class PuntiChiamatiManager
 
     public string Testo { get; private set; } = "";
 
+    /// <summary>What the seat shows of its bid: the points, or in chiama-due the named rank and any points on it.</summary>
+    public string Etichetta { get; private set; } = "";
+
     public Colore Colore { get; private set; } = Colore.Bianco;
 
     public bool BackgroundVisible { get; private set; }
 
     public void Hide() => BackgroundVisible = false;
+
+    private string Componi() => CartaChiamaDueText.Length == 0 ? Testo : Testo.Length == 0 ? CartaChiamaDueText : CartaChiamaDueText + " " + Testo;
 
     public static Colore ColoreDi(int punti) => punti switch
     {

@@ -39,6 +39,7 @@ public sealed class MatchView : ScreenView, ITableView
     private Carta? _pressed;
     private bool _wasDown;
     private bool _pileClicked;
+    private bool _asking;
     private Keys[] _lastKeys = [];
 
     public MatchView(ViewContext view) : base(view)
@@ -128,6 +129,11 @@ public sealed class MatchView : ScreenView, ITableView
         _variants!.Update();
         _end!.Update();
         _menu!.Update();
+        // A panel that asks this player for a decision comes in front of an open chat: the chat closes for it.
+        var asking = _auction.Root.Visible || _partner.Root.Visible || _variants.Covering;
+        if (asking && !_asking)
+            _screen.Chat.HideChat();
+        _asking = asking;
         _chat!.Update();
         _salvagente!.Update();
         var prendi = _screen.PrendiManager;

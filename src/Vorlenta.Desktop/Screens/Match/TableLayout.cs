@@ -54,7 +54,8 @@ public static class TableLayout
     public static Vector2 HandSlot(int slot, int slots) =>
         new(HandCentreX + (slot - (Math.Max(slots, 1) - 1) / 2f) * HandSpacing, HandY);
 
-    public static Vector2 Stock(int i) => new(330 + i * 34, 470);
+    /// <summary>The stock's card i, fanned at half size between the left seat's name and the hand.</summary>
+    public static Vector2 Stock(int i) => new(250 + i * 20, 466);
 
     /// <summary>The pile of taken tricks, where the last trick can be reviewed.</summary>
     public static readonly Rectangle TakenPile = new(1120, 580, 140, 120);

@@ -181,8 +181,8 @@ public sealed class TableRenderer : IDisposable
         var bubbleAt = BubbleFor(seat);
         if (slot.passoManager.Value)
             Bubble(batch, bubbleAt, "Passo", new Color(0x6E, 0x76, 0x70), Color.White);
-        else if (bid.BackgroundVisible && bid.Testo.Length > 0)
-            Bubble(batch, bubbleAt, bid.Testo, ToColor(bid.Colore), Skin.Ink);
+        else if (bid.BackgroundVisible && bid.Etichetta.Length > 0)
+            Bubble(batch, bubbleAt, bid.Etichetta, ToColor(bid.Colore), Skin.Ink);
 
         if (slot.cartaImage > 0)
             DrawFace(batch, slot.cartaImage, at + seat switch
@@ -200,7 +200,8 @@ public sealed class TableRenderer : IDisposable
         0 => new Vector2(-108, 0),
         1 => new Vector2(-96, -64),
         2 => new Vector2(84, 40),
-        3 => new Vector2(-84, 40),
+        // Below the table's information, which holds the top left corner.
+        3 => new Vector2(-100, 86),
         _ => new Vector2(96, -64),
     };
 
@@ -373,6 +374,8 @@ public sealed class TableRenderer : IDisposable
     {
         var font = _skin.Fonts.Bold(20);
         var w = Math.Max(56, (int)font.MeasureString(text).X + 24);
+        // A long bid beside a seat at the screen's edge stays on the screen.
+        at.X = Math.Clamp(at.X, w / 2 + 4, VorlentaGame.VirtualWidth - w / 2 - 4);
         Pill(batch, new Rectangle((int)at.X - w / 2 + 2, (int)at.Y - 15 + 3, w, 30), new Color(0, 0, 0, 120), 14);
         Pill(batch, new Rectangle((int)at.X - w / 2, (int)at.Y - 15, w, 30), fill, 14);
         Text(batch, text, at, 20, ink, bold: true, centre: true);

@@ -29,6 +29,8 @@ public sealed class VariantPanelsView
     private readonly CardButtons _monteCards;
     private readonly CardButtons _manoCards;
     private readonly CardButtons _compagnoCards;
+    private readonly HorizontalStackPanel _monteRow;
+    private readonly HorizontalStackPanel _manoRow;
     private readonly Button _confermaMonte;
 
     public VariantPanelsView(Skin skin, MatchScreen screen, CardSheet sheet)
@@ -38,7 +40,9 @@ public sealed class VariantPanelsView
         Root = new Panel();
 
         // Chiama-due auction.
-        _asta = skin.Card("astaChiamaDuePanel", 470, 300);
+        _asta = skin.Card("astaChiamaDuePanel", 470, 0);
+        // As tall as its rows: the points row shows only on the Due.
+        _asta.Height = null;
         _asta.Top = -40;
         var asta = new VerticalStackPanel { Spacing = 10 };
         asta.Widgets.Add(Centred(skin.Text("La tua chiamata", 26, Skin.Gold, bold: true)));
@@ -78,9 +82,14 @@ public sealed class VariantPanelsView
         Root.Widgets.Add(_palo);
 
         // Monte: the suit, the exchange, the partner.
-        _monte = skin.Card("montePanel", 1000, 470);
-        _monte.Top = -50;
-        var monte = new VerticalStackPanel { Spacing = 10 };
+        // Between the side seats and below the table's information, as tall as the step shown: the whole suit of
+        // ten cards fits across, the stock and the hand one above the other.
+        _monte = skin.Card("montePanel", MonteWidth, 0);
+        _monte.Height = null;
+        _monte.VerticalAlignment = VerticalAlignment.Top;
+        _monte.Top = MonteTop;
+        _monte.Padding = new Thickness(20, 14);
+        var monte = new VerticalStackPanel { Spacing = 6 };
         _monteTitle = Centred(skin.Text("", 26, Skin.Gold, bold: true, id: "monteTitolo"));
         monte.Widgets.Add(_monteTitle);
         _semi = new HorizontalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Center };
@@ -91,19 +100,31 @@ public sealed class VariantPanelsView
             _semi.Widgets.Add(_semiButtons[s]);
         }
         monte.Widgets.Add(_semi);
-        _monteCards = new CardButtons(skin, sheet, "monte.", 80, i => _screen.MontePanel?.OnClickMonteCard(i));
-        _manoCards = new CardButtons(skin, sheet, "monteMano.", 80, i => _screen.MontePanel?.OnClickMyCard(i));
-        _compagnoCards = new CardButtons(skin, sheet, "monteCompagno.", 80, i => _screen.MontePanel?.OnClickSelezionaCopagno(i));
-        monte.Widgets.Add(_monteCards.Root);
-        monte.Widgets.Add(_manoCards.Root);
+        _monteCards = new CardButtons(skin, sheet, "monte.", MonteCardWidth, i => _screen.MontePanel?.OnClickMonteCard(i));
+        _manoCards = new CardButtons(skin, sheet, "monteMano.", MonteCardWidth, i => _screen.MontePanel?.OnClickMyCard(i));
+        _compagnoCards = new CardButtons(skin, sheet, "monteCompagno.", MonteCardWidth, i => _screen.MontePanel?.OnClickSelezionaCopagno(i));
+        _monteRow = Row(skin, "Monte", _monteCards.Root);
+        _manoRow = Row(skin, "La tua mano", _manoCards.Root);
+        monte.Widgets.Add(_monteRow);
+        monte.Widgets.Add(_manoRow);
         monte.Widgets.Add(_compagnoCards.Root);
+        // The count-down beside the confirmation keeps the exchange step short enough to clear the hand.
+        var confirmRow = new HorizontalStackPanel { Spacing = 18, HorizontalAlignment = HorizontalAlignment.Center };
         _confermaMonte = Button(skin, "Conferma", "buttonConfermaMonte", Skin.Kind.Primary, 200, ConfermaMonte);
-        monte.Widgets.Add(Centred(_confermaMonte));
-        _monteTime = Centred(skin.Text("", 18, Skin.Muted, id: "monteTempo"));
-        monte.Widgets.Add(_monteTime);
+        confirmRow.Widgets.Add(_confermaMonte);
+        _monteTime = skin.Text("", 20, Skin.Muted, id: "monteTempo");
+        _monteTime.VerticalAlignment = VerticalAlignment.Center;
+        confirmRow.Widgets.Add(_monteTime);
+        monte.Widgets.Add(confirmRow);
         _monte.Widgets.Add(monte);
         Root.Widgets.Add(_monte);
     }
+
+    /// <summary>The Monte panel's place: below the table's information and the top seats' names, clear of the side seats.</summary>
+    public const int MonteTop = 196;
+    public const int MonteWidth = 860;
+    private const int MonteCardWidth = 64;
+    private const int RowLabelWidth = 120;
 
     public Panel Root { get; }
 
@@ -142,8 +163,8 @@ public sealed class VariantPanelsView
             if (_semiButtons[s].Background != brush)
                 _semiButtons[s].Background = brush;
         }
-        Show(_monteCards.Root, monte.panelScambiaCarteVisible);
-        Show(_manoCards.Root, monte.panelScambiaCarteVisible);
+        Show(_monteRow, monte.panelScambiaCarteVisible);
+        Show(_manoRow, monte.panelScambiaCarteVisible);
         Show(_compagnoCards.Root, monte.panelSelezionaCompagnoVisible);
         if (monte.panelScambiaCarteVisible)
         {
@@ -172,6 +193,21 @@ public sealed class VariantPanelsView
         var b = skin.MakeButton(text, id, kind, width, 50, 22);
         b.Click += (_, _) => click();
         return b;
+    }
+
+    /// <summary>A row of cards with its name on the left; the name's width is the same on every row, so the cards line up.</summary>
+    private static HorizontalStackPanel Row(Skin skin, string name, Widget cards)
+    {
+        var row = new HorizontalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Center };
+        var label = skin.Text(name, 20, Skin.Cream, bold: true);
+        label.Width = RowLabelWidth;
+        label.VerticalAlignment = VerticalAlignment.Center;
+        row.Widgets.Add(label);
+        cards.HorizontalAlignment = HorizontalAlignment.Left;
+        row.Widgets.Add(cards);
+        // As wide again on the right, so the cards stay in the middle of the panel.
+        row.Widgets.Add(new Panel { Width = RowLabelWidth });
+        return row;
     }
 
     private static T Centred<T>(T w) where T : Widget
