@@ -10,10 +10,20 @@ namespace Vorlenta.Server.Rooms;
 /// </summary>
 public sealed class RoomRelay(IHubContext<RoomHub> hub, IGrainFactory grains, ILogger<RoomRelay> log)
 {
-    private readonly Lazy<IRoomObserver> _reference = new(() => grains.CreateObjectReference<IRoomObserver>(new Forwarder(hub, log)));
+    // Orleans holds the object behind a reference only weakly: the relay keeps it for the process's whole life.
+    private readonly Forwarder _forwarder = new(hub, log);
+    private IRoomObserver? _reference;
+    private readonly Lock _gate = new();
 
-    /// <summary>What rooms call; the process keeps it, and the forwarder behind it, for its whole life.</summary>
-    public IRoomObserver Reference => _reference.Value;
+    /// <summary>What rooms call to reach this process's connections: one reference, so a room sees one relay here.</summary>
+    public IRoomObserver Reference
+    {
+        get
+        {
+            lock (_gate)
+                return _reference ??= grains.CreateObjectReference<IRoomObserver>(_forwarder);
+        }
+    }
 
     public static string GroupFor(string room) => "room:" + room;
 
