@@ -9,9 +9,9 @@ namespace Vorlenta.Server.Tests.Rooms;
 public sealed class RoomLogTests : IAsyncLifetime
 {
     /// <summary>How long a dead connection may go unnoticed, shortened so the test can wait past it.</summary>
-    private const int UnnoticedDropMs = 1500;
+    private const int UnnoticedDropMs = 2000;
 
-    private static readonly TimeSpan PastTheWindow = TimeSpan.FromMilliseconds(UnnoticedDropMs * 2 + 500);
+    private static readonly TimeSpan PastTheWindow = TimeSpan.FromMilliseconds(UnnoticedDropMs + 1000);
 
     private RoomTestServer _server = null!;
 
