@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -51,7 +52,7 @@ if (saturate)
     var clientLimit = new RoomServiceOptions().EventsPerSecond;
     Console.WriteLine($"saturation: {tables} tables of five on loopback ({caching}), {seconds} s a step, rate x{StepFactor} a step " +
         $"from {EventsPerClientPerSecond}/s a client, held while p99 <= {p99Bound} ms and >= {HeldDeliveries:P0} delivered; {Environment.ProcessorCount} cores");
-    Console.WriteLine($"{"path",-7} {"per client/s",12} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8}");
+    Console.WriteLine($"{"path",-7} {"per client/s",12} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8} {"cpu us/delivery",16}");
     await RunRooms(roomsAddress, tickets, 1, 2); // warm-up
     await RunBare(1, 2);
     var roomsBest = await Saturate("stored", await SeatRooms(roomsAddress, tickets, tables), clientLimit);
@@ -61,7 +62,7 @@ if (saturate)
 else
 {
     Console.WriteLine($"tables of five on loopback, {EventsPerClientPerSecond} events a second from each client ({caching}), {seconds} s a run, {Environment.ProcessorCount} cores");
-    Console.WriteLine($"{"tables",6} {"path",-7} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8}");
+    Console.WriteLine($"{"tables",6} {"path",-7} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8} {"cpu us/delivery",16}");
     await RunRooms(roomsAddress, tickets, 1, 2); // warm-up
     await RunRooms(memoryAddress, memoryTickets, 1, 2);
     await RunBare(1, 2);
@@ -110,21 +111,21 @@ async Task<string[]> Tickets(Uri address)
     return result;
 }
 
-void Print(int tables, string path, (double Raised, double Delivered, double P50, double P99) r) =>
-    Console.WriteLine($"{tables,6} {path,-7} {r.Raised,10:0} {r.Delivered,12:0} {r.P50,8:0.00} {r.P99,8:0.00}");
+void Print(int tables, string path, (double Raised, double Delivered, double P50, double P99, double CpuUs) r) =>
+    Console.WriteLine($"{tables,6} {path,-7} {r.Raised,10:0} {r.Delivered,12:0} {r.P50,8:0.00} {r.P99,8:0.00} {r.CpuUs,16:0.0}");
 
-async Task<(double Raised, double Delivered, double P50, double P99)> RunRooms(Uri address, string[] seatTickets, int tables, double runSeconds) =>
+async Task<(double Raised, double Delivered, double P50, double P99, double CpuUs)> RunRooms(Uri address, string[] seatTickets, int tables, double runSeconds) =>
     await Measure(await SeatRooms(address, seatTickets, tables), runSeconds, EventsPerClientPerSecond);
 
-async Task<(double Raised, double Delivered, double P50, double P99)> RunBare(int tables, double runSeconds) =>
+async Task<(double Raised, double Delivered, double P50, double P99, double CpuUs)> RunBare(int tables, double runSeconds) =>
     await Measure(await SeatBare(tables), runSeconds, EventsPerClientPerSecond);
 
-async Task<(double Raised, double Delivered, double P50, double P99)> Measure(Seated seated, double runSeconds, double perClient)
+async Task<(double Raised, double Delivered, double P50, double P99, double CpuUs)> Measure(Seated seated, double runSeconds, double perClient)
 {
-    var raised = await Load(seated.Clients, runSeconds, seated.Recorder, seated.Send, perClient);
+    var (raised, cpu) = await Load(seated.Clients, runSeconds, seated.Recorder, seated.Send, perClient);
     await Close(seated.Clients);
     var (delivered, p50, p99) = seated.Recorder.Summary();
-    return (raised / runSeconds, delivered / runSeconds, p50, p99);
+    return (raised / runSeconds, delivered / runSeconds, p50, p99, cpu.TotalMicroseconds / Math.Max(1, delivered));
 }
 
 // Steps the rate up on the same connections until a step is not held; returns the highest raised/s held.
@@ -135,11 +136,13 @@ async Task<double> Saturate(string path, Seated seated, int clientLimit)
     for (var perClient = EventsPerClientPerSecond; perClient <= clientLimit; perClient *= StepFactor)
     {
         seated.Recorder.Reset();
-        var raised = await Load(seated.Clients, seconds, seated.Recorder, seated.Send, perClient) / seconds;
+        var (count, cpu) = await Load(seated.Clients, seconds, seated.Recorder, seated.Send, perClient);
+        var raised = count / seconds;
         var (delivered, p50, p99) = seated.Recorder.Summary();
         var deliveredPerSecond = delivered / seconds;
         var held = p99 <= p99Bound && deliveredPerSecond >= HeldDeliveries * raised * 5;
-        Console.WriteLine($"{path,-7} {perClient,12:0.0} {raised,10:0} {deliveredPerSecond,12:0} {p50,8:0.00} {p99,8:0.00}{(held ? "" : "  over")}");
+        Console.WriteLine($"{path,-7} {perClient,12:0.0} {raised,10:0} {deliveredPerSecond,12:0} {p50,8:0.00} {p99,8:0.00} " +
+            $"{cpu.TotalMicroseconds / Math.Max(1, delivered),16:0.0}{(held ? "" : "  over")}");
         if (!held)
         {
             over = true;
@@ -220,9 +223,11 @@ async Task<Seated> SeatBare(int tables)
 }
 
 // Every client sends at a steady rate, spread over the second, for the run's length; bounded in count and time.
-async Task<long> Load(List<HubConnection> clients, double runSeconds, LatencyRecorder recorder, Func<HubConnection, Task> send, double perClient)
+// Returns the events raised and the process's CPU time meanwhile (servers and clients alike: the same for each path).
+async Task<(long Raised, TimeSpan Cpu)> Load(List<HubConnection> clients, double runSeconds, LatencyRecorder recorder, Func<HubConnection, Task> send, double perClient)
 {
     long raised = 0;
+    var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     recorder.Recording = true;
     var interval = TimeSpan.FromSeconds(1 / perClient);
     var until = DateTime.UtcNow.AddSeconds(runSeconds);
@@ -239,7 +244,7 @@ async Task<long> Load(List<HubConnection> clients, double runSeconds, LatencyRec
     }));
     await Task.Delay(500);
     recorder.Recording = false;
-    return raised;
+    return (raised, Process.GetCurrentProcess().TotalProcessorTime - cpuBefore);
 }
 
 static async Task Close(List<HubConnection> connections) =>
