@@ -15,7 +15,7 @@ using Vorlenta.Server.Rooms;
 // room service with its rooms stored in the database, through the same service keeping them in memory only, and,
 // in the same run, through a bare SignalR group broadcast. "cached" adds every event to the room's cache, as the
 // game's moves are, so the stored state grows as a match's does. "saturate" instead steps the raise rate up until
-// delivery p99 passes a bound, for the stored rooms and for bare SignalR, and reports the highest rate each held.
+// delivery p99 passes a bound, on each of the three paths, and reports the highest rate each held.
 var saturate = args.Length > 0 && args[0] == "saturate";
 var numbers = args.Where(a => a != "saturate" && a != "cached").ToArray();
 var tableCounts = numbers.Length > 0 ? numbers[0].Split(',').Select(int.Parse).ToArray() : saturate ? [1000] : [1, 100, 1000];
@@ -54,10 +54,13 @@ if (saturate)
         $"from {EventsPerClientPerSecond}/s a client, held while p99 <= {p99Bound} ms and >= {HeldDeliveries:P0} delivered; {Environment.ProcessorCount} cores");
     Console.WriteLine($"{"path",-7} {"per client/s",12} {"raised/s",10} {"delivered/s",12} {"p50 ms",8} {"p99 ms",8} {"cpu us/delivery",16}");
     await RunRooms(roomsAddress, tickets, 1, 2); // warm-up
+    await RunRooms(memoryAddress, memoryTickets, 1, 2);
     await RunBare(1, 2);
     var roomsBest = await Saturate("stored", await SeatRooms(roomsAddress, tickets, tables), clientLimit);
+    var memoryBest = await Saturate("memory", await SeatRooms(memoryAddress, memoryTickets, tables), clientLimit);
     var bareBest = await Saturate("bare", await SeatBare(tables), clientLimit);
-    Console.WriteLine($"highest held raised/s: stored {roomsBest:0}, bare {bareBest:0}, stored/bare {roomsBest / Math.Max(1.0, bareBest):0.00}x");
+    Console.WriteLine($"highest held raised/s: stored {roomsBest:0}, memory {memoryBest:0}, bare {bareBest:0}; " +
+        $"stored/bare {roomsBest / Math.Max(1.0, bareBest):0.00}x, memory/bare {memoryBest / Math.Max(1.0, bareBest):0.00}x");
 }
 else
 {
