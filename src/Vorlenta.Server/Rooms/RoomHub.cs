@@ -195,7 +195,7 @@ public sealed class RoomHub(
                 UserId = state.UserId,
                 NickName = nick,
                 ConnectionId = state.ConnectionId,
-                Relay = relay.Reference,
+                Relay = relay.ReferenceFor(name),
                 Properties = WithIdentity(state, properties, always: true),
                 GameVersion = state.GameVersion,
                 Silo = silo.SiloAddress,

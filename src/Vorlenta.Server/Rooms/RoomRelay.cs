@@ -5,24 +5,23 @@ namespace Vorlenta.Server.Rooms;
 
 /// <summary>
 /// This process's relay of room messages: each room's members here form a SignalR group, kept by the room itself,
-/// so a message reaches them as one group send, serialized once. A call only starts the send: the relay serves
-/// every room of the process in turn, and one slow connection must not hold the others' messages back.
+/// so a message reaches them as one group send, serialized once. Orleans hands an object its calls one at a time,
+/// so the relay is a forwarder per core, each room always through the same one: a room's calls keep their order and
+/// rooms go on side by side. A call only starts the send, so one slow connection holds back no other.
 /// </summary>
 public sealed class RoomRelay(IHubContext<RoomHub> hub, IGrainFactory grains, ILogger<RoomRelay> log)
 {
-    // Orleans holds the object behind a reference only weakly: the relay keeps it for the process's whole life.
-    private readonly Forwarder _forwarder = new(hub, log);
-    private IRoomObserver? _reference;
+    // Orleans holds the object behind a reference only weakly: the relay keeps them for the process's whole life.
+    private readonly Forwarder[] _forwarders = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Forwarder(hub, log)).ToArray();
+    private IRoomObserver[]? _references;
     private readonly Lock _gate = new();
 
-    /// <summary>What rooms call to reach this process's connections: one reference, so a room sees one relay here.</summary>
-    public IRoomObserver Reference
+    /// <summary>What a room calls to reach this process's connections: always the same reference for one room.</summary>
+    public IRoomObserver ReferenceFor(string room)
     {
-        get
-        {
-            lock (_gate)
-                return _reference ??= grains.CreateObjectReference<IRoomObserver>(_forwarder);
-        }
+        lock (_gate)
+            _references ??= _forwarders.Select(f => grains.CreateObjectReference<IRoomObserver>(f)).ToArray();
+        return _references[(uint)StringComparer.Ordinal.GetHashCode(room) % (uint)_references.Length];
     }
 
     public static string GroupFor(string room) => "room:" + room;
