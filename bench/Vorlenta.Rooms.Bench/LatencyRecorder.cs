@@ -6,7 +6,7 @@ namespace Vorlenta.Rooms.Bench;
 public sealed class LatencyRecorder
 {
     private readonly object _gate = new();
-    private readonly List<double> _millis = new(1 << 20);
+    private readonly List<double> _millis = new(1 << 22);
     private long _delivered;
 
     public bool Recording { get; set; }
@@ -23,6 +23,15 @@ public sealed class LatencyRecorder
             _delivered++;
             if (_millis.Count < _millis.Capacity)
                 _millis.Add(ms);
+        }
+    }
+
+    public void Reset()
+    {
+        lock (_gate)
+        {
+            _millis.Clear();
+            _delivered = 0;
         }
     }
 

@@ -58,9 +58,10 @@ public sealed class RoomPlayerInfo
 
 /// <summary>
 /// Everything a room tells its members, stamped with the room's (epoch, sequence) so that every member applies
-/// the same messages in the same order, whatever order the network brings them in.
+/// the same messages in the same order, whatever order the network brings them in. Never changed once stamped:
+/// the server hands one instance to every process and connection instead of a copy each.
 /// </summary>
-[MessagePackObject, GenerateSerializer]
+[MessagePackObject, GenerateSerializer, Immutable]
 public sealed class RoomMessage
 {
     [Key(0), Id(0)] public long Epoch { get; set; }

@@ -14,17 +14,25 @@ public sealed class ConnectionState(string connectionId, string userId, string c
     public string GameVersion { get; } = gameVersion;
 
     /// <summary>The room this connection is in, and its actor there.</summary>
-    public string? Room { get; set; }
+    public string? Room
+    {
+        get => _room;
+        set
+        {
+            _room = value;
+            RoomGrain = null;
+        }
+    }
+
+    private string? _room;
+
+    /// <summary>The room's grain reference, made once for each room the connection enters.</summary>
+    public IRoomGrain? RoomGrain { get; set; }
 
     public int Actor { get; set; }
 
     /// <summary>The lobby group this connection hears: a tables list's, the menus', or none.</summary>
     public string? LobbyGroup { get; set; }
-
-    /// <summary>Kept here so the observer lives as long as the connection: the room holds it only weakly.</summary>
-    public ConnectionObserver? Observer { get; set; }
-
-    public IRoomObserver? ObserverReference { get; set; }
 
     public TokenBucket Events { get; } = new(settings.EventsPerSecond, settings.EventBurst);
 

@@ -9,7 +9,8 @@ public sealed class MemberJoin
     [Id(0)] public string UserId { get; set; } = "";
     [Id(1)] public string NickName { get; set; } = "";
     [Id(2)] public string ConnectionId { get; set; } = "";
-    [Id(3)] public IRoomObserver? Observer { get; set; }
+    /// <summary>The relay of the process that holds the connection.</summary>
+    [Id(3)] public IRoomObserver? Relay { get; set; }
     [Id(4)] public Dictionary<string, WireValue> Properties { get; set; } = [];
     [Id(5)] public string GameVersion { get; set; } = "";
     /// <summary>The server process that holds the connection.</summary>

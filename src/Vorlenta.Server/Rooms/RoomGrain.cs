@@ -32,7 +32,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
 
     private readonly SortedList<int, RoomMember> _members = [];
     private readonly List<RoomMessage> _cache = [];
-    private readonly Queue<(RoomMessage Message, int Bytes)> _log = new();
+    private readonly Queue<(RoomMessage Message, int Bytes, DateTime At)> _log = new();
     private int _logBytes;
     private readonly Dictionary<string, WireValue> _properties = [];
     private RoomCreateOptions _options = new();
@@ -46,13 +46,20 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     private bool _created;
     private bool _closed;
     private RoomReferee? _referee;
+    private ILobbyGrain? _lobby;
+    private string? _name;
+
+    /// <summary>Reused by each delivery: the processes that hold members' connections, and an event's receivers in one of them.</summary>
+    private readonly List<IRoomObserver> _relays = [];
+    private readonly List<string> _whole = [];
+    private readonly List<string> _rest = [];
 
     /// <summary>Stamped messages waiting for the batch that stores them; members get them after.</summary>
     private List<RoomMessage> _held = [];
     private bool _dirty;
     private IGrainTimer? _storeTimer;
 
-    private string Name => this.GetPrimaryKeyString();
+    private string Name => _name ??= this.GetPrimaryKeyString();
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -68,7 +75,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
                 await _referee.ResumeAsync(_cache, _properties, _members.Values);
         }
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
-        this.RegisterGrainTimer(DropMembersOfDeadProcesses, new GrainTimerCreationOptions(
+        this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(
             TimeSpan.FromMilliseconds(settings.MemberCheckMs), TimeSpan.FromMilliseconds(settings.MemberCheckMs)));
     }
 
@@ -135,9 +142,12 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             return JoinResult.Fail(RoomErrorCodes.RejoinRefused, "No seat is kept for this player.");
         member.Expiry?.Dispose();
         member.Expiry = null;
+        if (!member.Inactive && member.ConnectionId != join.ConnectionId)
+            LeaveRelay(member);
         member.ConnectionId = join.ConnectionId;
-        member.Observer = join.Observer;
+        member.Relay = join.Relay;
         member.Silo = join.Silo;
+        join.Relay?.Enter(Name, join.ConnectionId);
         member.ExpiresAt = null;
         var wasInactive = member.Inactive;
         member.Inactive = false;
@@ -178,9 +188,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             return;
         }
         log.LogInformation("Room {Room}: actor {Actor} {Why}; its seat is kept for {Ttl} ms", Name, member.Actor, why, _options.PlayerTtlMs);
+        LeaveRelay(member);
         member.Inactive = true;
         member.Moving = moving;
-        member.Observer = null;
+        member.Relay = null;
         Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerInactive, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
         if (_master == member.Actor && !moving)
             SetMaster(NextMaster());
@@ -202,18 +213,19 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
 
     /// <summary>
     /// A member whose connection lived in a process the cluster declared dead will never say it left: it is
-    /// dropped as if its connection had closed.
+    /// dropped as if its connection had closed. A quiet room also lets go here of the messages nobody can ask for.
     /// </summary>
-    private Task DropMembersOfDeadProcesses()
+    private Task CheckMembers()
     {
         foreach (var member in _members.Values.Where(m => !m.Inactive && !ConnectionMayLive(m)).ToList())
             if (_members.ContainsKey(member.Actor) && !member.Inactive)
                 Drop(member, "lost with its server process", moving: true);
+        TrimLog();
         return Task.CompletedTask;
     }
 
     private bool ConnectionMayLive(RoomMember member) =>
-        member.Observer is not null &&
+        member.Relay is not null &&
         (member.Silo is null || membership.CurrentSnapshot.GetSiloStatus(member.Silo) is not (SiloStatus.Dead or SiloStatus.None));
 
     public Task<RoomCallResult> Raise(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints, ReceiverGroupWire receivers, CachingWire caching)
@@ -308,18 +320,28 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             UserId = join.UserId,
             NickName = join.NickName,
             ConnectionId = join.ConnectionId,
-            Observer = join.Observer,
+            Relay = join.Relay,
             Silo = join.Silo,
         };
         foreach (var (key, value) in join.Properties)
             member.Properties[key] = value;
         _members.Add(member.Actor, member);
+        join.Relay?.Enter(Name, join.ConnectionId);
         return member;
+    }
+
+    /// <summary>The member's connection stops getting the room's messages, if its process may still hold it.</summary>
+    private void LeaveRelay(RoomMember member)
+    {
+        if (member.Relay is { } relay && ConnectionMayLive(member))
+            relay.Leave(Name, member.ConnectionId);
     }
 
     private void RemoveMember(RoomMember member, string why)
     {
         member.Expiry?.Dispose();
+        if (!member.Inactive)
+            LeaveRelay(member);
         _members.Remove(member.Actor);
         _referee?.PlayerLeft(member.Actor);
         if (_options.CleanupCacheOnLeave)
@@ -370,10 +392,9 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         message.PlayerCount = _members.Count;
         message.MasterActor = _master;
         var bytes = SizeOf(message);
-        _log.Enqueue((message, bytes));
+        _log.Enqueue((message, bytes, DateTime.UtcNow));
         _logBytes += bytes;
-        while (_log.Count > settings.RoomLogLength || (_logBytes > settings.MaxLogBytes && _log.Count > 1))
-            _logBytes -= _log.Dequeue().Bytes;
+        TrimLog();
         if (settings.StoreRooms)
         {
             _held.Add(message);
@@ -383,17 +404,61 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         Deliver(message);
     }
 
+    /// <summary>
+    /// One call for each process that holds members' connections. An event for some members only goes whole to them
+    /// and stripped to the others, who still see its sequence number go by and so never wait for a gap: the larger
+    /// part of a process's members gets it as the group send, the smaller one a connection at a time.
+    /// </summary>
     private void Deliver(RoomMessage message)
     {
-        RoomMessage? stripped = null;
+        _relays.Clear();
         foreach (var member in _members.Values)
+            if (!member.Inactive && member.Relay is { } relay && !_relays.Contains(relay))
+                _relays.Add(relay);
+        if (message.Targets is not { } targets)
         {
-            if (member.Inactive || member.Observer is null)
-                continue;
-            var forMember = message.Targets is null || Array.IndexOf(message.Targets, member.Actor) >= 0;
-            // Members an event is not for still see its sequence number go by, so they never wait for a gap.
-            member.Observer.Deliver(forMember ? message : stripped ??= Strip(message));
+            foreach (var relay in _relays)
+                relay.Deliver(Name, message, []);
+            return;
         }
+        var stripped = Strip(message);
+        foreach (var relay in _relays)
+        {
+            _whole.Clear();
+            _rest.Clear();
+            foreach (var member in _members.Values)
+                if (!member.Inactive && relay.Equals(member.Relay))
+                    (Array.IndexOf(targets, member.Actor) >= 0 ? _whole : _rest).Add(member.ConnectionId);
+            var (group, groupMessage, single, singleMessage) =
+                _whole.Count >= _rest.Count ? (_whole, message, _rest, stripped) : (_rest, stripped, _whole, message);
+            if (group.Count > 0)
+                relay.Deliver(Name, groupMessage, single.ToArray());
+            foreach (var connection in single)
+                relay.DeliverTo(connection, singleMessage);
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the messages no rejoin or resync can ask for any more. A member may have missed what came in the
+    /// time its connection could lie dead unnoticed before the room saw it go, and may come back until its seat's
+    /// time-to-live runs out; so the log reaches back that window before now, and before the earliest drop of a
+    /// member whose seat is still kept. Past the count and byte bounds the oldest go too: a member asking for
+    /// them gets a fresh snapshot instead.
+    /// </summary>
+    private void TrimLog()
+    {
+        while (_log.Count > settings.RoomLogLength || (_logBytes > settings.MaxLogBytes && _log.Count > 1))
+            _logBytes -= _log.Dequeue().Bytes;
+        var now = DateTime.UtcNow;
+        var window = TimeSpan.FromMilliseconds(settings.UnnoticedDropMs);
+        if (_log.Count == 0 || _log.Peek().At >= now - window)
+            return;
+        var since = now;
+        foreach (var member in _members.Values)
+            if (member.Inactive && member.ExpiresAt?.AddMilliseconds(-_options.PlayerTtlMs) is { } dropped && dropped < since)
+                since = dropped;
+        while (_log.Count > 0 && _log.Peek().At < since - window)
+            _logBytes -= _log.Dequeue().Bytes;
     }
 
     private static RoomMessage Strip(RoomMessage message) => new()
@@ -557,7 +622,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         foreach (var message in state.LogTail)
         {
             var bytes = SizeOf(message);
-            _log.Enqueue((message, bytes));
+            _log.Enqueue((message, bytes, DateTime.UtcNow));
             _logBytes += bytes;
         }
         foreach (var member in _members.Values.ToList())
@@ -583,7 +648,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             MaxPlayers = _options.MaxPlayers,
             Properties = _properties.Where(p => _lobbyKeys.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value),
         };
-        GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.KeyFor(_gameVersion)).Update(descriptor);
+        (_lobby ??= GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.KeyFor(_gameVersion))).Update(descriptor);
     }
 
     private RoomMember? FindUser(string userId) => _members.Values.FirstOrDefault(m => m.UserId == userId);

@@ -24,6 +24,7 @@ public static class RoomHosting
         services.AddSingleton(settings);
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<LobbyRelay>();
+        services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomStore>();
         services.AddHostedService(sp => sp.GetRequiredService<LobbyRelay>());
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);

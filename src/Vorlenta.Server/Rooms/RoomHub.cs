@@ -14,13 +14,13 @@ namespace Vorlenta.Server.Rooms;
 [Authorize(AuthenticationSchemes = TicketAuthenticationHandler.SchemeName)]
 public sealed class RoomHub(
     IGrainFactory grains,
-    IHubContext<RoomHub> hub,
     ConnectionRegistry registry,
     LobbyRelay lobby,
     RoomServiceOptions settings,
     GameDbFactory dbs,
     ILocalSiloDetails silo,
     RoomDrain drain,
+    RoomRelay relay,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -52,7 +52,7 @@ public sealed class RoomHub(
         if (state is null)
             return;
         if (state.Room is { } room)
-            await grains.GetGrain<IRoomGrain>(room).Disconnected(state.Actor, state.ConnectionId, drain.Draining);
+            await RoomOf(state).Disconnected(state.Actor, state.ConnectionId, drain.Draining);
         await grains.GetGrain<IPresenceGrain>(state.UserId).Offline(state.ConnectionId);
         log.LogInformation("Disconnected {Connection} ({Reason})", Context.ConnectionId, exception?.Message ?? "closed");
     }
@@ -101,10 +101,11 @@ public sealed class RoomHub(
         var state = State();
         if (state.Room is not { } room)
             return;
+        var grain = RoomOf(state);
         state.Room = null;
         try
         {
-            await grains.GetGrain<IRoomGrain>(room).Leave(state.Actor, state.ConnectionId);
+            await grain.Leave(state.Actor, state.ConnectionId);
         }
         catch
         {
@@ -123,22 +124,22 @@ public sealed class RoomHub(
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
         if (!state.Events.TryTake())
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooFast, $"More than {settings.EventsPerSecond} events a second."));
-        return grains.GetGrain<IRoomGrain>(room).Raise(state.Actor, code, Plain(values), ints, receivers, caching);
+        return RoomOf(state).Raise(state.Actor, code, Plain(values), ints, receivers, caching);
     }
 
     public Task<RoomCallResult> RemoveFromCache(byte code) =>
         InRoom((room, actor) => room.RemoveFromCache(actor, code));
 
     public Task<RoomCallResult> SetRoomProperties(Dictionary<string, WireValue>? values) =>
-        PropertyUpdate(state => grains.GetGrain<IRoomGrain>(state.Room!).SetRoomProperties(state.Actor, Plain(values) ?? []));
+        PropertyUpdate(state => RoomOf(state).SetRoomProperties(state.Actor, Plain(values) ?? []));
 
     public Task<RoomCallResult> SetPlayerProperties(Dictionary<string, WireValue>? values) =>
-        PropertyUpdate(state => grains.GetGrain<IRoomGrain>(state.Room!).SetPlayerProperties(state.Actor, WithIdentity(state, values, always: false)));
+        PropertyUpdate(state => RoomOf(state).SetPlayerProperties(state.Actor, WithIdentity(state, values, always: false)));
 
     public async Task<RoomSnapshot?> Resync(long epoch, int lastSequence)
     {
         var state = State();
-        return state.Room is { } room ? await grains.GetGrain<IRoomGrain>(room).Resync(state.Actor, epoch, lastSequence) : null;
+        return state.Room is { } room ? await RoomOf(state).Resync(state.Actor, epoch, lastSequence) : null;
     }
 
     /// <summary>The table's master asks for computer players of a level to fill its free seats.</summary>
@@ -152,7 +153,7 @@ public sealed class RoomHub(
         var seater = Context.GetHttpContext()?.RequestServices.GetService<IBotSeater>();
         if (seater is null)
             return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "This server has no computer players.");
-        var (master, free) = await grains.GetGrain<IRoomGrain>(room).Seats();
+        var (master, free) = await RoomOf(state).Seats();
         if (master != state.Actor)
             return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client seats computer players.");
         if (count < 1 || count > free)
@@ -189,7 +190,6 @@ public sealed class RoomHub(
         JoinResult result;
         try
         {
-            state.ObserverReference ??= CreateObserver(state);
             var nick = await NickNameOf(state.UserId);
             if (nick != state.ClaimedNickName)
                 log.LogInformation("User {User} claims the nickname '{Claimed}'; the table shows '{Nick}'", state.UserId, state.ClaimedNickName, nick);
@@ -198,7 +198,7 @@ public sealed class RoomHub(
                 UserId = state.UserId,
                 NickName = nick,
                 ConnectionId = state.ConnectionId,
-                Observer = state.ObserverReference,
+                Relay = relay.ReferenceFor(name),
                 Properties = WithIdentity(state, properties, always: true),
                 GameVersion = state.GameVersion,
                 Silo = silo.SiloAddress,
@@ -253,18 +253,14 @@ public sealed class RoomHub(
     {
         var state = State();
         return state.Room is { } room
-            ? call(grains.GetGrain<IRoomGrain>(room), state.Actor)
+            ? call(RoomOf(state), state.Actor)
             : Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
     }
 
     private static bool IsRoomName([NotNullWhen(true)] string? name) =>
         !string.IsNullOrWhiteSpace(name) && name.Length <= 64 && !name.Any(char.IsControl);
 
-    private IRoomObserver CreateObserver(ConnectionState state)
-    {
-        state.Observer = new ConnectionObserver(hub, state.ConnectionId);
-        return grains.CreateObjectReference<IRoomObserver>(state.Observer);
-    }
+    private IRoomGrain RoomOf(ConnectionState state) => state.RoomGrain ??= grains.GetGrain<IRoomGrain>(state.Room!);
 
     /// <summary>
     /// Maps read from clients carry the reader's collision-proof comparer, which cannot travel between server

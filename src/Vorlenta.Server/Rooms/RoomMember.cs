@@ -10,7 +10,8 @@ internal sealed class RoomMember
     [Id(1)] public required string UserId { get; init; }
     [Id(2)] public required string NickName { get; init; }
     [Id(3)] public string ConnectionId { get; set; } = "";
-    [Id(4)] public IRoomObserver? Observer { get; set; }
+    /// <summary>The relay of the process that holds the member's connection; none while inactive.</summary>
+    [Id(4)] public IRoomObserver? Relay { get; set; }
     [Id(5)] public bool Inactive { get; set; }
     [Id(6)] public Dictionary<string, WireValue> Properties { get; init; } = [];
 

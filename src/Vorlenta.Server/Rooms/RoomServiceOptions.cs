@@ -27,8 +27,14 @@ public sealed class RoomServiceOptions
     /// <summary>How often at most the lobby's counters go to the connections on its menus.</summary>
     public int LobbySummaryMs { get; set; } = 1000;
 
-    /// <summary>Messages a room keeps so a returning member can catch up without a fresh snapshot.</summary>
+    /// <summary>Messages a room keeps at most so a returning member can catch up without a fresh snapshot.</summary>
     public int RoomLogLength { get; set; } = 4096;
+
+    /// <summary>
+    /// How long a connection that died without closing may still count as connected (SignalR's 30 s client timeout
+    /// and a margin): a room keeps its messages this long, and this long before a member's drop while its seat is kept.
+    /// </summary>
+    public int UnnoticedDropMs { get; set; } = 40_000;
 
     public int MaxPayloadBytes { get; set; } = 8 * 1024;
 
