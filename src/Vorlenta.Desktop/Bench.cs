@@ -52,16 +52,15 @@ public static class Bench
                         step = 2;
                     }
                     break;
-                case 2 when session.Screens.View is ImpostazioniView settings:
-                    settings.Controller.DisplayName = "Banco";
-                    settings.Controller.OnClickClose();
-                    // The name is locked once saved: the program asks first.
-                    session.Program.Overlays.Items.OfType<YesNoManager>().LastOrDefault(d => d.Visible)?.OnClickConferma();
-                    step = 3;
-                    break;
-                case 2 or 3 when session.Screens.View is ImpostazioniView && session.Program.Overlays.Items.OfType<Game.Ui.YesNoManager>().LastOrDefault() is { Visible: true } domanda:
+                case 2 or 3 when session.Screens.View is ImpostazioniView && session.Program.Overlays.Items.OfType<YesNoManager>().LastOrDefault() is { Visible: true } domanda:
                     // The nickname is locked once saved: the settings ask first.
                     domanda.OnClickConferma();
+                    break;
+                case 2 or 3 when session.Screens.View is ImpostazioniView { Controller: { DisplayNameEditable: true, InAttesa: false, DisplayName.Length: 0 } settings }:
+                    // The screen may open more than once on the way in: the name goes in once it can be typed.
+                    settings.DisplayName = "Banco";
+                    settings.OnClickClose();
+                    step = 3;
                     break;
                 case 2 when session.Screens.View is MainMenuView:
                     // A new player may reach the main menu before choosing a name.
@@ -117,9 +116,10 @@ public static class Bench
                     }
                     break;
             }
-            if ((DateTime.Now - started).TotalSeconds > 300)
+            if ((DateTime.Now - started).TotalSeconds > (Environment.GetEnvironmentVariable("VORLENTA_BENCH_LIMIT") is { } l ? int.Parse(l) : 300))
             {
-                Console.Error.WriteLine($"bench: stuck at step {step} on screen {session.Screens.Current}");
+                var why = session.Screens.View is ImpostazioniView { Controller: var c } ? $" ('{c.DisplayName}': {c.MotivoNick} {c.errorNickText} {c.errorText})" : "";
+                Console.Error.WriteLine($"bench: stuck at step {step} on screen {session.Screens.Current}{why}");
                 game.Exit();
             }
         };
