@@ -34,6 +34,7 @@ public sealed class TableRenderer : IDisposable
     private readonly TablePaint _paint;
     private readonly GraphicsDevice _device;
     private readonly List<Carta> _order = new(CardIndex.Count);
+    private readonly (string? Points, string Text)[] _pointsLabels = new (string?, string)[Game.Match.ListPlayer.Posti];
     private RenderTarget2D? _layer;
     private LayerState _layerState;
 
@@ -214,7 +215,7 @@ public sealed class TableRenderer : IDisposable
         {
             var points = new Rectangle(plate.Center.X - 44, plate.Bottom + 2, 88, 22);
             Pill(batch, points, new Color(0, 0, 0, 150), 10);
-            Text(batch, "Punti " + slot.PuntiPresiText, new Vector2(points.Center.X, points.Center.Y), 15, Skin.Muted, centre: true);
+            Text(batch, PointsLabel(seat, slot.PuntiPresiText), new Vector2(points.Center.X, points.Center.Y), 15, Skin.Muted, centre: true);
         }
 
         // Role badge once known.
@@ -254,6 +255,15 @@ public sealed class TableRenderer : IDisposable
                 3 => new Vector2(-half - 44, -10),
                 _ => new Vector2(half + 30, -6),
             }, 0.42f, 0, Color.White);
+    }
+
+    /// <summary>"Punti n" for a seat, built again only when its points change.</summary>
+    private string PointsLabel(int seat, string points)
+    {
+        ref var label = ref _pointsLabels[seat];
+        if (!ReferenceEquals(label.Points, points))
+            label = (points, "Punti " + points);
+        return label.Text;
     }
 
     private static Vector2 BubbleFor(int seat) => TableLayout.Seats[seat] + seat switch
@@ -446,9 +456,13 @@ public sealed class TableRenderer : IDisposable
 
     public void Banner(SpriteBatch batch, string text, Vector2 at, int size, Color colour)
     {
-        var lines = text.Split('\n');
+        // Most banners are one line, drawn every frame: they split nothing.
+        var lines = text.Contains('\n') ? text.Split('\n') : [text];
         var font = _skin.Fonts.Bold(size);
-        var w = (int)lines.Max(l => font.MeasureString(l.Trim()).X) + 40;
+        var widest = 0f;
+        foreach (var line in lines)
+            widest = Math.Max(widest, font.MeasureString(line.Trim()).X);
+        var w = (int)widest + 40;
         var h = lines.Length * (size + 8) + 16;
         Pill(batch, new Rectangle((int)at.X - w / 2, (int)at.Y - h / 2, w, h), new Color(4, 26, 19, 220), 14);
         for (var i = 0; i < lines.Length; i++)
