@@ -120,7 +120,7 @@ public static class Bench
                     }
                     break;
             }
-            if ((DateTime.Now - started).TotalSeconds > (Environment.GetEnvironmentVariable("VORLENTA_BENCH_LIMIT") is { } l ? int.Parse(l) : 300))
+            if ((DateTime.Now - started).TotalSeconds > 300)
             {
                 var why = session.Screens.View is ImpostazioniView { Controller: var c } ? $" ('{c.DisplayName}': {c.MotivoNick} {c.errorNickText} {c.errorText})" : "";
                 Console.Error.WriteLine($"bench: stuck at step {step} on screen {session.Screens.Current}{why}");

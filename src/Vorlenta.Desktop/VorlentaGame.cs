@@ -12,8 +12,8 @@ using Vorlenta.Desktop.Ui;
 namespace Vorlenta.Desktop;
 
 /// <summary>
-/// The window: a 1280 × 720 virtual screen drawn into its own target and shown letterboxed at any window
-/// size, the Myra desktop on it, and the frame loop that runs the program session.
+/// The window: a 1280 × 720 virtual screen, drawn straight into a window of that size and otherwise into its own
+/// target shown letterboxed, the Myra desktop on it, and the frame loop that runs the program session.
 /// </summary>
 public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
 {
