@@ -24,6 +24,8 @@ public static class Bench
         var loginFrames = new List<double>();
         var menuFrames = new List<double>();
         var menuIntervals = new List<double>();
+        var menuPresents = new List<double>();
+        var matchPresents = new List<double>();
         var matchFrames = new List<double>();
         var matchIntervals = new List<double>();
         (long WorkingSet, long Heap, long Committed) menuMemory = default, matchMemory = default;
@@ -52,16 +54,15 @@ public static class Bench
                         step = 2;
                     }
                     break;
-                case 2 when session.Screens.View is ImpostazioniView settings:
-                    settings.Controller.DisplayName = "Banco";
-                    settings.Controller.OnClickClose();
-                    // The name is locked once saved: the program asks first.
-                    session.Program.Overlays.Items.OfType<YesNoManager>().LastOrDefault(d => d.Visible)?.OnClickConferma();
-                    step = 3;
-                    break;
-                case 2 or 3 when session.Screens.View is ImpostazioniView && session.Program.Overlays.Items.OfType<Game.Ui.YesNoManager>().LastOrDefault() is { Visible: true } domanda:
+                case 2 or 3 when session.Screens.View is ImpostazioniView && session.Program.Overlays.Items.OfType<YesNoManager>().LastOrDefault() is { Visible: true } domanda:
                     // The nickname is locked once saved: the settings ask first.
                     domanda.OnClickConferma();
+                    break;
+                case 2 or 3 when session.Screens.View is ImpostazioniView { Controller: { DisplayNameEditable: true, InAttesa: false, DisplayName.Length: 0 } settings }:
+                    // The screen may open more than once on the way in: the name goes in once it can be typed.
+                    settings.DisplayName = "Banco";
+                    settings.OnClickClose();
+                    step = 3;
                     break;
                 case 2 when session.Screens.View is MainMenuView:
                     // A new player may reach the main menu before choosing a name.
@@ -83,6 +84,7 @@ public static class Bench
                     if (menuFrames.Count == 0 && Environment.GetEnvironmentVariable("VORLENTA_BENCH_SHOT") is { Length: > 0 } shot)
                         _ = game.ScreenshotAsync(shot);
                     menuFrames.Add(frame.TotalMilliseconds);
+                    menuPresents.Add(game.LastPresent.TotalMilliseconds);
                     menuIntervals.Add(interval.Elapsed.TotalMilliseconds);
                     interval.Restart();
                     if (menuFrames.Count >= MeasuredFrames)
@@ -107,6 +109,7 @@ public static class Bench
                     if (matchFrames.Count == 0 && Environment.GetEnvironmentVariable("VORLENTA_BENCH_MATCH_SHOT") is { Length: > 0 } matchShot)
                         _ = game.ScreenshotAsync(matchShot);
                     matchFrames.Add(frame.TotalMilliseconds);
+                    matchPresents.Add(game.LastPresent.TotalMilliseconds);
                     matchIntervals.Add(interval.Elapsed.TotalMilliseconds);
                     interval.Restart();
                     if (matchFrames.Count >= MeasuredFrames)
@@ -119,7 +122,8 @@ public static class Bench
             }
             if ((DateTime.Now - started).TotalSeconds > 300)
             {
-                Console.Error.WriteLine($"bench: stuck at step {step} on screen {session.Screens.Current}");
+                var why = session.Screens.View is ImpostazioniView { Controller: var c } ? $" ('{c.DisplayName}': {c.MotivoNick} {c.errorNickText} {c.errorText})" : "";
+                Console.Error.WriteLine($"bench: stuck at step {step} on screen {session.Screens.Current}{why}");
                 game.Exit();
             }
         };
@@ -140,11 +144,13 @@ public static class Bench
             Console.WriteLine($"main menu frame work:    mean {Ms(work.Mean)} ms, p99 {Ms(work.P99)} ms, max {Ms(work.Max)} ms over {menuFrames.Count} frames");
             Console.WriteLine($"  of the 60 fps budget:  {Share(work.Mean)} % mean, {Share(work.P99)} % p99");
             Console.WriteLine($"  vs login screen:       {(work.Mean / baseline.Mean).ToString("0.00", CultureInfo.InvariantCulture)} × its mean {Ms(baseline.Mean)} ms");
+            Console.WriteLine($"  hand-over to screen:   mean {Ms(Stats(menuPresents).Mean)} ms, p99 {Ms(Stats(menuPresents).P99)} ms (swap; a software renderer finishes drawing here)");
             Console.WriteLine($"frame spacing:           mean {Ms(spacing.Mean)} ms ({(1000 / spacing.Mean).ToString("0.0", CultureInfo.InvariantCulture)} fps), p99 {Ms(spacing.P99)} ms");
             Console.WriteLine($"memory (main menu):      {Mib(menuMemory)}");
             Console.WriteLine($"match frame work:        mean {Ms(play.Mean)} ms, p99 {Ms(play.P99)} ms, max {Ms(play.Max)} ms over {matchFrames.Count} frames of play");
             Console.WriteLine($"  of the 60 fps budget:  {Share(play.Mean)} % mean, {Share(play.P99)} % p99");
             Console.WriteLine($"  vs main menu:          {(play.Mean / work.Mean).ToString("0.00", CultureInfo.InvariantCulture)} × its mean");
+            Console.WriteLine($"  hand-over to screen:   mean {Ms(Stats(matchPresents).Mean)} ms, p99 {Ms(Stats(matchPresents).P99)} ms");
             Console.WriteLine($"match frame spacing:     mean {Ms(playSpacing.Mean)} ms ({(1000 / playSpacing.Mean).ToString("0.0", CultureInfo.InvariantCulture)} fps), p99 {Ms(playSpacing.P99)} ms");
             Console.WriteLine($"memory (match screen):   {Mib(matchMemory)}");
         }

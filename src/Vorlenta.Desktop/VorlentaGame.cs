@@ -12,8 +12,8 @@ using Vorlenta.Desktop.Ui;
 namespace Vorlenta.Desktop;
 
 /// <summary>
-/// The window: a 1280 × 720 virtual screen drawn into its own target and shown letterboxed at any window
-/// size, the Myra desktop on it, and the frame loop that runs the program session.
+/// The window: a 1280 × 720 virtual screen, drawn straight into a window of that size and otherwise into its own
+/// target shown letterboxed, the Myra desktop on it, and the frame loop that runs the program session.
 /// </summary>
 public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
 {
@@ -200,19 +200,18 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Clear(Skin.FeltDark);
         // A table screen draws its own felt and cards under the widgets, and its motion over them.
         var table = Session?.Screens.View as ITableView;
+        table?.PrepareTable(_batch);
+        // A window of the virtual screen's size is drawn into directly; the extra target is for other sizes and pictures.
+        var parameters = GraphicsDevice.PresentationParameters;
+        var direct = _screenshotPath is null && parameters.BackBufferWidth == VirtualWidth && parameters.BackBufferHeight == VirtualHeight;
+        GraphicsDevice.SetRenderTarget(direct ? null : _target);
+        GraphicsDevice.Clear(Skin.FeltDark);
         var background = table is null ? Skin.Background : null;
         if (_root.Background != background)
             _root.Background = background;
-        if (table is not null)
-        {
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-            table.DrawTable(_batch);
-            _batch.End();
-        }
+        table?.DrawTable(_batch);
         Desktop.Render();
         if (table is not null)
         {
@@ -220,8 +219,19 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
             table.DrawOverlay(_batch);
             _batch.End();
         }
-        GraphicsDevice.SetRenderTarget(null);
+        if (direct)
+            Letterbox = new Rectangle(0, 0, VirtualWidth, VirtualHeight);
+        else
+            ShowTarget();
+        base.Draw(gameTime);
+        Frames++;
+        FrameDone?.Invoke(_frameWatch.Elapsed);
+    }
 
+    /// <summary>The virtual screen letterboxed into the window, and saved when a picture was asked for.</summary>
+    private void ShowTarget()
+    {
+        GraphicsDevice.SetRenderTarget(null);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -244,9 +254,16 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
         _batch.Draw(_target, Letterbox, Color.White);
         _batch.End();
-        base.Draw(gameTime);
-        Frames++;
-        FrameDone?.Invoke(_frameWatch.Elapsed);
+    }
+
+    /// <summary>How long the last frame's hand-over to the screen took.</summary>
+    public TimeSpan LastPresent { get; private set; }
+
+    protected override void EndDraw()
+    {
+        var started = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        LastPresent = Stopwatch.GetElapsedTime(started);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Orleans.Configuration;
 using Vorlenta.Server;
 
 namespace Vorlenta.Desktop.Platform;
@@ -52,6 +53,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             b.Configuration.AddInMemoryCollection(settings);
             // A table on the program's own server can be filled with computer players.
             b.Services.AddComputerPlayers();
+            // One silo on one machine: the grain locations it caches are its own few, not a cluster's million
+            // (the default cache is allocated at full size up front).
+            b.Services.Configure<GrainDirectoryOptions>(o => o.CacheSize = 1_000);
         }, ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         // The deck pictures the server serves; the main menu downloads the chosen one from it.

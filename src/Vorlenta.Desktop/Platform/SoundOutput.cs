@@ -29,7 +29,8 @@ public sealed class SoundOutput : ISoundEffects, IMusicOutput, IDisposable
     };
 
     private readonly ILog _log;
-    private readonly Task<SoundBank> _bank;
+    // Dropped once the clips are in the audio library, which keeps its own copy (the music alone is 8 MiB).
+    private Task<SoundBank>? _bank;
     private readonly Dictionary<string, SoundEffect> _effects = [];
     private SoundEffectInstance? _music;
     private float _musicVolume = 0.8f;
@@ -56,18 +57,19 @@ public sealed class SoundOutput : ISoundEffects, IMusicOutput, IDisposable
     /// <summary>Called every frame; loads the clips once they are built.</summary>
     public void Update()
     {
-        if (_attached || !_bank.IsCompleted)
+        if (_attached || _bank is not { IsCompleted: true } bank)
             return;
         _attached = true;
-        if (!_bank.IsCompletedSuccessfully)
+        _bank = null;
+        if (!bank.IsCompletedSuccessfully)
         {
-            _log.Warning("suoni non disponibili: " + _bank.Exception?.GetBaseException().Message);
+            _log.Warning("suoni non disponibili: " + bank.Exception?.GetBaseException().Message);
             Silent = true;
             return;
         }
         try
         {
-            foreach (var clip in _bank.Result.Clips)
+            foreach (var clip in bank.Result.Clips)
                 _effects[clip.Name] = new SoundEffect(clip.Pcm16, clip.SampleRate, AudioChannels.Mono);
             _music = _effects[SoundBank.Music].CreateInstance();
             _music.IsLooped = true;

@@ -282,11 +282,19 @@ public sealed class MatchView : ScreenView, ITableView
 
     // ---- drawing ----
 
+    public void PrepareTable(SpriteBatch batch)
+    {
+        if (_screen is not null)
+            _renderer.Prepare(batch, _screen);
+    }
+
     public void DrawTable(SpriteBatch batch)
     {
         if (_screen is null)
         {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
             batch.Draw(Skin.Background.Texture, new Rectangle(0, 0, VorlentaGame.VirtualWidth, VorlentaGame.VirtualHeight), Color.White);
+            batch.End();
             return;
         }
         _renderer.Draw(batch, _screen, _motions, Hovered, Reviewing ? TableRenderer.LastTrick(_screen) : null, Program.Clock.Now);

@@ -1,6 +1,7 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D.TextureAtlases;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
@@ -11,7 +12,9 @@ namespace Vorlenta.Desktop.Screens.Match;
 
 /// <summary>
 /// Draws the table with the sprite batch from what the match controllers hold: felt, seats, hands, the trick,
-/// the called card and trump, the trick's points, the blinking line. It decides nothing.
+/// the called card and trump, the trick's points, the blinking line. It decides nothing. What changes only with
+/// the match's state (the felt, the table, the corner box, the taken pile) is drawn into a layer of its own when
+/// that state changes and copied each frame: a software renderer pays per blended pixel.
 /// </summary>
 public sealed class TableRenderer : IDisposable
 {
@@ -23,14 +26,21 @@ public sealed class TableRenderer : IDisposable
         new(0x3E, 0x9B, 0x5C), new(0x2F, 0x7F, 0xC1), new(0x8E, 0x5B, 0xC7), new(0xD8, 0x7A, 0x1E), new(0xC7, 0x2E, 0x2E), new(0x1F, 0x1F, 0x1F),
     ];
     private static readonly string[] RankNames = ["Asso", "Tre", "Re", "Cavallo", "Donna", "Sette", "Sei", "Cinque", "Quattro", "Due"];
+    private static readonly string[] SuitIcons = [.. SuitNames.Select(n => "Suit-" + n)];
 
     private readonly Skin _skin;
     private readonly Pictures _pictures;
     private readonly CardSheet _sheet;
     private readonly TablePaint _paint;
+    private readonly GraphicsDevice _device;
+    private readonly List<Carta> _order = new(CardIndex.Count);
+    private readonly (string? Points, string Text)[] _pointsLabels = new (string?, string)[Game.Match.ListPlayer.Posti];
+    private RenderTarget2D? _layer;
+    private LayerState _layerState;
 
     public TableRenderer(GraphicsDevice device, Skin skin, Pictures pictures, CardSheet sheet)
     {
+        _device = device;
         _skin = skin;
         _pictures = pictures;
         _sheet = sheet;
@@ -40,19 +50,62 @@ public sealed class TableRenderer : IDisposable
     public static string CardName(int indexCard) =>
         $"{RankNames[CardIndex.Rank(indexCard)]} di {SuitNames[CardIndex.Suit(indexCard)]}";
 
+    /// <summary>What the still layer shows; it is drawn again when this changes.</summary>
+    private readonly record struct LayerState(int Variante, int Modalita, int Chiamata, int Called, bool Sheet, bool Icon, bool Pile);
+
+    private LayerState StateOf(MatchScreen screen)
+    {
+        var settings = screen.Context.BriscolaManager;
+        var match = screen.Context.MatchManager;
+        var called = match.IndiceCartaChiamata;
+        return new LayerState((int)settings.Variante, (int)settings.Modalita, match.IdChiamante >= 0 ? match.ChiamataAttuale : -1, called,
+            _sheet.Texture is not null, called >= 0 && SuitIcon(called) is not null, LastTrick(screen) is not null);
+    }
+
+    private TextureRegion? SuitIcon(int called) => _pictures.Icon(SuitIcons[CardIndex.Suit(called + 1)], 64);
+
+    /// <summary>Draws the still layer again if the state it shows changed; call it before the frame's target is set.</summary>
+    public void Prepare(SpriteBatch batch, MatchScreen screen)
+    {
+        var state = StateOf(screen);
+        if (_layer is not null && state == _layerState)
+            return;
+        _layer ??= new RenderTarget2D(_device, VorlentaGame.VirtualWidth, VorlentaGame.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(_layer);
+        _device.Clear(Skin.FeltDark);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        batch.Draw(_skin.Background.Texture, new Rectangle(0, 0, VorlentaGame.VirtualWidth, VorlentaGame.VirtualHeight), Color.White);
+        batch.Draw(_paint.Table, new Vector2(TableLayout.Centre.X - TablePaint.TableWidth / 2f, TableLayout.Centre.Y - TablePaint.TableHeight / 2f + 6), Color.White);
+        DrawInfo(batch, screen);
+        // No card comes near the pile, so it can sit under them.
+        DrawTakenPile(batch, screen);
+        batch.End();
+        _device.SetRenderTarget(null);
+        _layerState = state;
+    }
+
+    /// <summary>The frame: the still layer copied as it is, then everything that moves in one batch.</summary>
     public void Draw(SpriteBatch batch, MatchScreen screen, CardMotion[] motions, Carta? hovered, int? review, double now)
     {
         var context = screen.Context;
-        batch.Draw(_skin.Background.Texture, new Rectangle(0, 0, VorlentaGame.VirtualWidth, VorlentaGame.VirtualHeight), Color.White);
-        batch.Draw(_paint.Table, new Vector2(TableLayout.Centre.X - TablePaint.TableWidth / 2f, TableLayout.Centre.Y - TablePaint.TableHeight / 2f + 6), Color.White);
-
-        DrawInfo(batch, screen);
+        if (_layer is not null)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            batch.Draw(_layer, Vector2.Zero, Color.White);
+            batch.End();
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         var players = screen.ListPlayer.Players;
+        PlayerManager? local = null;
         foreach (var player in players)
+        {
             DrawSeat(batch, screen, player, now);
+            if (player.IsLocal)
+                local = player;
+        }
         DrawOtherHands(batch, screen, motions);
-        DrawCards(batch, screen, motions, hovered, now);
-        DrawTakenPile(batch, screen);
+        DrawCards(batch, screen, local, motions, hovered);
 
         var mano = screen.Mano;
         if (mano.PuntiManoVisible)
@@ -64,7 +117,7 @@ public sealed class TableRenderer : IDisposable
             font.DrawText(batch, text, TableLayout.Centre + new Vector2(3, 3), new Color(0, 0, 0, 160), 0, size / 2, new Vector2(scale));
             font.DrawText(batch, text, TableLayout.Centre, Skin.Gold, 0, size / 2, new Vector2(scale));
         }
-        if (players.FirstOrDefault(p => p.IsLocal) is { IsMyturn: true } me && me.MyCards.Any(c => c.Clickable))
+        if (local is { IsMyturn: true } && AnyClickable(local.MyCards))
             Banner(batch, "Tocca a te", new Vector2(TableLayout.HandCentreX, 512), 20, Skin.Gold);
         if (screen.BlinkVisible && (int)(now * 2) % 2 == 0)
             Banner(batch, screen.BlinkText, new Vector2(640, 486), 26, Skin.Gold);
@@ -75,6 +128,15 @@ public sealed class TableRenderer : IDisposable
 
         if (review is { } trick)
             DrawReview(batch, screen, trick);
+        batch.End();
+    }
+
+    private static bool AnyClickable(List<Carta> cards)
+    {
+        foreach (var c in cards)
+            if (c.Clickable)
+                return true;
+        return false;
     }
 
     // ---- the corner box: variant, stake, contract, called card and trump ----
@@ -101,7 +163,7 @@ public sealed class TableRenderer : IDisposable
         {
             DrawFace(batch, called + 1, new Vector2(box.X + 240, box.Y + 112), 0.36f, 0, Color.White);
             var suit = CardIndex.Suit(called + 1);
-            if (_pictures.Icon("Suit-" + SuitNames[suit], 64) is { } icon)
+            if (SuitIcon(called) is { } icon)
                 batch.Draw(icon.Texture, new Rectangle(box.X + 96, box.Y + 90, 30, 30), icon.Bounds, Color.White);
             Text(batch, "Briscola", new Vector2(box.X + 96, box.Y + 82 - 2), 14, Skin.Muted);
             Text(batch, SuitNames[suit], new Vector2(box.X + 130, box.Y + 96), 18, Skin.Cream, bold: true);
@@ -153,7 +215,7 @@ public sealed class TableRenderer : IDisposable
         {
             var points = new Rectangle(plate.Center.X - 44, plate.Bottom + 2, 88, 22);
             Pill(batch, points, new Color(0, 0, 0, 150), 10);
-            Text(batch, "Punti " + slot.PuntiPresiText, new Vector2(points.Center.X, points.Center.Y), 15, Skin.Muted, centre: true);
+            Text(batch, PointsLabel(seat, slot.PuntiPresiText), new Vector2(points.Center.X, points.Center.Y), 15, Skin.Muted, centre: true);
         }
 
         // Role badge once known.
@@ -195,6 +257,15 @@ public sealed class TableRenderer : IDisposable
             }, 0.42f, 0, Color.White);
     }
 
+    /// <summary>"Punti n" for a seat, built again only when its points change.</summary>
+    private string PointsLabel(int seat, string points)
+    {
+        ref var label = ref _pointsLabels[seat];
+        if (!ReferenceEquals(label.Points, points))
+            label = (points, "Punti " + points);
+        return label.Text;
+    }
+
     private static Vector2 BubbleFor(int seat) => TableLayout.Seats[seat] + seat switch
     {
         0 => new Vector2(-108, 0),
@@ -226,7 +297,10 @@ public sealed class TableRenderer : IDisposable
         {
             if (player.IsLocal)
                 continue;
-            var held = player.MyCards.Count(c => !c.buttata && !motions[c.IndicePosizioneMazzo].Moving);
+            var held = 0;
+            foreach (var c in player.MyCards)
+                if (!c.buttata && !motions[c.IndicePosizioneMazzo].Moving)
+                    held++;
             if (held == 0)
                 continue;
             var at = TableLayout.HandsOfOthers[player.SlotPlayer.ScreenSeat];
@@ -239,23 +313,25 @@ public sealed class TableRenderer : IDisposable
         }
     }
 
-    private void DrawCards(SpriteBatch batch, MatchScreen screen, CardMotion[] motions, Carta? hovered, double now)
+    private static readonly Comparison<Carta> DrawingOrder = (a, b) =>
+    {
+        var ha = a.Target.Kind == CardPlaceKind.HandSlot ? 1 : 0;
+        var hb = b.Target.Kind == CardPlaceKind.HandSlot ? 1 : 0;
+        if (ha != hb)
+            return ha - hb;
+        return ha == 1 ? a.Target.Index.CompareTo(b.Target.Index) : a.ZOrder.CompareTo(b.ZOrder);
+    };
+
+    private void DrawCards(SpriteBatch batch, MatchScreen screen, PlayerManager? local, CardMotion[] motions, Carta? hovered)
     {
         var carte = screen.Mazzo.carte;
-        var local = screen.ListPlayer.Players.FirstOrDefault(p => p.IsLocal);
         var handEnabled = screen.MyCardManager.MyCarPanelOpacity >= 1;
-        var order = new List<Carta>(carte.Length);
+        var order = _order;
+        order.Clear();
         foreach (var carta in carte)
             if (motions[carta.IndicePosizioneMazzo].Shown)
                 order.Add(carta);
-        order.Sort((a, b) =>
-        {
-            var ha = a.Target.Kind == CardPlaceKind.HandSlot ? 1 : 0;
-            var hb = b.Target.Kind == CardPlaceKind.HandSlot ? 1 : 0;
-            if (ha != hb)
-                return ha - hb;
-            return ha == 1 ? a.Target.Index.CompareTo(b.Target.Index) : a.ZOrder.CompareTo(b.ZOrder);
-        });
+        order.Sort(DrawingOrder);
         foreach (var carta in order)
         {
             var motion = motions[carta.IndicePosizioneMazzo];
@@ -383,9 +459,13 @@ public sealed class TableRenderer : IDisposable
 
     public void Banner(SpriteBatch batch, string text, Vector2 at, int size, Color colour)
     {
-        var lines = text.Split('\n');
+        // Most banners are one line, drawn every frame: they split nothing.
+        var lines = text.Contains('\n') ? text.Split('\n') : [text];
         var font = _skin.Fonts.Bold(size);
-        var w = (int)lines.Max(l => font.MeasureString(l.Trim()).X) + 40;
+        var widest = 0f;
+        foreach (var line in lines)
+            widest = Math.Max(widest, font.MeasureString(line.Trim()).X);
+        var w = (int)widest + 40;
         var h = lines.Length * (size + 8) + 16;
         Pill(batch, new Rectangle((int)at.X - w / 2, (int)at.Y - h / 2, w, h), new Color(4, 26, 19, 220), 14);
         for (var i = 0; i < lines.Length; i++)
@@ -406,7 +486,11 @@ public sealed class TableRenderer : IDisposable
 
     public static Color ToColor(Colore c) => new(c.R, c.G, c.B);
 
-    public void Dispose() => _paint.Dispose();
+    public void Dispose()
+    {
+        _paint.Dispose();
+        _layer?.Dispose();
+    }
 }
 
 internal static class ColorExtensions

@@ -11,6 +11,7 @@ public sealed class TimeBar
     private readonly Panel _fill;
     private readonly Label _seconds;
     private readonly int _width;
+    private int _shown = -1;
 
     public TimeBar(Skin skin, string id, int width)
     {
@@ -32,9 +33,13 @@ public sealed class TimeBar
         var w = (int)(Math.Clamp(fill, 0, 1) * _width);
         if (_fill.Width != w)
             _fill.Width = w;
-        var text = ((int)Math.Ceiling(fill * total)).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
-        if (_seconds.Text != text)
-            _seconds.Text = text;
+        // The label changes once a second: the text is built only then.
+        var seconds = (int)Math.Ceiling(fill * total);
+        if (seconds != _shown)
+        {
+            _shown = seconds;
+            _seconds.Text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
+        }
         var colour = fill > 0.25f ? Skin.Gold : Skin.ErrorRed;
         if (_fill.Background is SolidBrush brush && brush.Color != colour)
             _fill.Background = new SolidBrush(colour);
