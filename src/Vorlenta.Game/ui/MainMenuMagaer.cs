@@ -99,10 +99,11 @@ public sealed class MainMenuMagaer : IDisposable
             {
                 _program.Log.Error(e.Message);
                 HideWait();
-            }), _ =>
+            }), e =>
             {
+                // The next opening of the main menu tries again; until then the match screen draws the design itself.
                 HideWait();
-                _program.Log.Error("Error");
+                _program.Log.Error($"mazzo {Data.NomeMazzo} non scaricato: {e.Status} {e.Code} {e.Message}");
             });
     }
 
