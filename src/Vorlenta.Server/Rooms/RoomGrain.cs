@@ -64,6 +64,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     private bool _cacheWhole;
     private bool _logWhole;
     private List<RoomMessage> _cacheAdded = [];
+    /// <summary>The room's sequence when its old log rows last went: they go a few at a time, not one at every write.</summary>
+    private int _logPrunedAt;
     private IGrainTimer? _storeTimer;
 
     private string Name => _name ??= this.GetPrimaryKeyString();
@@ -591,6 +593,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             _held = batch;
             _dirty = true;
             _roomChanged = _cacheWhole = _logWhole = true;
+            _logPrunedAt = 0;
             _storeTimer = this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
             return;
         }
@@ -607,15 +610,20 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         if (logPart.Count > keep)
             logPart = logPart.GetRange(logPart.Count - keep, keep);
         var cachePart = _cacheWhole ? _cache : _cacheAdded;
+        var prune = logPart.Count > 0 && _sequence - _logPrunedAt >= Math.Max(1, keep / 4);
+        if (prune)
+            _logPrunedAt = _sequence;
+        var logBytes = logPart.Count > 0 ? store.Serialize(logPart) : null;
         var write = new RoomWrite(Name)
         {
             State = _roomChanged ? store.Serialize(CurrentState()) : null,
             Sequence = _sequence,
-            Log = logPart.Count > 0 ? store.Serialize(logPart) : null,
+            Log = logBytes,
             LogLast = logPart.Count > 0 ? logPart[^1].Sequence : 0,
-            PruneLogThrough = logPart.Count > 0 ? Math.Max(0, _sequence - keep) : 0,
+            PruneLogThrough = prune ? Math.Max(0, _sequence - keep) : 0,
             CacheWhole = _cacheWhole,
-            Cache = cachePart.Count > 0 ? store.Serialize(cachePart) : null,
+            // A batch of cached events alone, as a match's moves come, is the same part in both.
+            Cache = cachePart.Count == 0 ? null : logBytes is not null && cachePart.SequenceEqual(logPart) ? logBytes : store.Serialize(cachePart),
             CacheLast = cachePart.Count > 0 ? cachePart[^1].Sequence : 0,
         };
         _roomChanged = _cacheWhole = _logWhole = false;

@@ -38,21 +38,24 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         var state = serializer.Deserialize<RoomState>(row.State)!;
         var legacy = state.Cache.Count > 0 || state.LogTail.Count > 0;
         var parts = await db.RoomMessages.AsNoTracking().Where(m => m.Room == name).OrderBy(m => m.Cache).ThenBy(m => m.Last).ToListAsync();
-        var log = Concat(state.LogTail, parts.Where(p => !p.Cache));
+        var log = Concat(state.Epoch, state.LogTail, parts.Where(p => !p.Cache));
         state.LogTail = log.Skip(Math.Max(0, log.Count - settings.StoredLogLength)).ToList();
-        state.Cache = Concat(state.Cache, parts.Where(p => p.Cache));
+        state.Cache = Concat(state.Epoch, state.Cache, parts.Where(p => p.Cache));
         if (log.Count > 0)
             state.Sequence = Math.Max(state.Sequence, log[^1].Sequence);
         return new StoredRoomLoad(state, legacy);
     }
 
-    /// <summary>The messages in order, each once: a write retried after a commit that did go through repeats some.</summary>
-    private List<RoomMessage> Concat(List<RoomMessage> first, IEnumerable<StoredRoomMessages> parts)
+    /// <summary>
+    /// The messages in order, each once: a write retried after a commit that did go through repeats some. Rows of an
+    /// earlier room of the same name, left by a delete that failed, are not this room's.
+    /// </summary>
+    private List<RoomMessage> Concat(long epoch, List<RoomMessage> first, IEnumerable<StoredRoomMessages> parts)
     {
         var all = new List<RoomMessage>(first);
         foreach (var part in parts)
             foreach (var message in serializer.Deserialize<List<RoomMessage>>(part.Messages)!)
-                if (all.Count == 0 || message.Sequence > all[^1].Sequence)
+                if (message.Epoch == epoch && (all.Count == 0 || message.Sequence > all[^1].Sequence))
                     all.Add(message);
         return all;
     }

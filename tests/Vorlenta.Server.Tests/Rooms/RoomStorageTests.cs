@@ -129,7 +129,8 @@ public sealed class RoomStorageTests
             Assert.False(loaded.Legacy);
             AssertLoaded(loaded.State, tail, cache);
             await using (var db = first.App.Services.GetRequiredService<GameDbFactory>().Create())
-                Assert.InRange(await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache), 1, logLength);
+                // Old log rows go a quarter of the log at a time.
+                Assert.InRange(await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache), 1, logLength + logLength / 4);
 
             await first.DisposeAsync();
             await first.Until(() => players.All(p => !p.Client.IsConnected));
