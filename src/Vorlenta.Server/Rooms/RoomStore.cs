@@ -108,81 +108,104 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
 
     /// <summary>
     /// Every write of the batch in its order, in one transaction: a room deleted and made again meanwhile ends up
-    /// as the new one. The same statement texts on SQLite and PostgreSQL, every value a parameter, each command
-    /// made once a batch and run again with new values.
+    /// as the new one. The same statement texts on SQLite and PostgreSQL, every value a parameter.
     /// </summary>
     private async Task Commit(List<RoomWrite> batch)
     {
         await using var db = dbs.Create();
         await db.Database.OpenConnectionAsync();
         await using var transaction = await db.Database.BeginTransactionAsync();
-        using var commands = new Commands(db.Database.GetDbConnection(), transaction.GetDbTransaction());
+        await using var statements = new Statements(db.Database.GetDbConnection(), transaction.GetDbTransaction());
         var now = DateTime.UtcNow;
         foreach (var write in batch)
         {
             if (write.Delete)
             {
-                await commands.DeleteRoom.Run(write.Name);
-                await commands.DeleteMessages.Run(write.Name);
+                await statements.Run(DeleteRoom, write.Name);
+                await statements.Run(DeleteMessages, write.Name);
                 continue;
             }
             if (write.State is { } state)
-                await commands.UpsertRoom.Run(write.Name, state, write.Sequence, now);
+                await statements.Run(UpsertRoom, write.Name, state, write.Sequence, now);
             if (write.Log is { } logPart)
-                await commands.UpsertMessages.Run(write.Name, false, write.LogLast, logPart);
+                await statements.Run(UpsertMessages, write.Name, false, write.LogLast, logPart);
             if (write.PruneLogThrough > 0)
-                await commands.DeletePart.Run(write.Name, false, write.PruneLogThrough);
+                await statements.Run(DeletePart, write.Name, false, write.PruneLogThrough);
             if (write.CacheWhole)
-                await commands.DeletePart.Run(write.Name, true, int.MaxValue);
+                await statements.Run(DeletePart, write.Name, true, int.MaxValue);
             if (write.Cache is { } cachePart)
-                await commands.UpsertMessages.Run(write.Name, true, write.CacheLast, cachePart);
+                await statements.Run(UpsertMessages, write.Name, true, write.CacheLast, cachePart);
         }
+        await statements.Flush();
         await transaction.CommitAsync();
     }
 
-    /// <summary>The batch's statements, each prepared once on the batch's connection.</summary>
-    private sealed class Commands(DbConnection connection, DbTransaction transaction) : IDisposable
+    private const string UpsertRoom =
+        """INSERT INTO "Rooms" ("Name", "State", "Sequence", "StoredAt") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Name") DO UPDATE SET "State" = excluded."State", "Sequence" = excluded."Sequence", "StoredAt" = excluded."StoredAt" """;
+    private const string DeleteRoom = """DELETE FROM "Rooms" WHERE "Name" = @p0""";
+    private const string DeleteMessages = """DELETE FROM "RoomMessages" WHERE "Room" = @p0""";
+    private const string UpsertMessages =
+        """INSERT INTO "RoomMessages" ("Room", "Cache", "Last", "Messages") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Room", "Cache", "Last") DO UPDATE SET "Messages" = excluded."Messages" """;
+    private const string DeletePart = """DELETE FROM "RoomMessages" WHERE "Room" = @p0 AND "Cache" = @p1 AND "Last" <= @p2""";
+
+    /// <summary>
+    /// A batch's statements on its connection. Where the provider batches commands (PostgreSQL) they all go in one
+    /// round trip at <see cref="Flush"/>; otherwise (SQLite, in the process) each runs at once, its command made
+    /// once a batch and run again with new values, so it is prepared once.
+    /// </summary>
+    private sealed class Statements(DbConnection connection, DbTransaction transaction) : IAsyncDisposable
     {
-        public readonly Statement UpsertRoom = new(connection, transaction,
-            """INSERT INTO "Rooms" ("Name", "State", "Sequence", "StoredAt") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Name") DO UPDATE SET "State" = excluded."State", "Sequence" = excluded."Sequence", "StoredAt" = excluded."StoredAt" """);
-        public readonly Statement DeleteRoom = new(connection, transaction, """DELETE FROM "Rooms" WHERE "Name" = @p0""");
-        public readonly Statement DeleteMessages = new(connection, transaction, """DELETE FROM "RoomMessages" WHERE "Room" = @p0""");
-        public readonly Statement UpsertMessages = new(connection, transaction,
-            """INSERT INTO "RoomMessages" ("Room", "Cache", "Last", "Messages") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Room", "Cache", "Last") DO UPDATE SET "Messages" = excluded."Messages" """);
-        public readonly Statement DeletePart = new(connection, transaction,
-            """DELETE FROM "RoomMessages" WHERE "Room" = @p0 AND "Cache" = @p1 AND "Last" <= @p2""");
+        private readonly DbBatch? _batch = connection.CanCreateBatch ? connection.CreateBatch() : null;
+        private readonly Dictionary<string, DbCommand> _commands = [];
 
-        public void Dispose()
+        public async Task Run(string text, params object[] values)
         {
-            foreach (var statement in new[] { UpsertRoom, DeleteRoom, DeleteMessages, UpsertMessages, DeletePart })
-                statement.Dispose();
-        }
-    }
-
-    private sealed class Statement(DbConnection connection, DbTransaction transaction, string text) : IDisposable
-    {
-        private DbCommand? _command;
-
-        public async Task Run(params object[] values)
-        {
-            if (_command is null)
+            if (_batch is not null)
             {
-                _command = connection.CreateCommand();
-                _command.Transaction = transaction;
-                _command.CommandText = text;
+                var command = _batch.CreateBatchCommand();
+                command.CommandText = text;
                 for (var i = 0; i < values.Length; i++)
-                {
-                    var parameter = _command.CreateParameter();
-                    parameter.ParameterName = "@p" + i;
-                    _command.Parameters.Add(parameter);
-                }
+                    command.Parameters.Add(Parameter(command.CreateParameter(), i, values[i]));
+                _batch.BatchCommands.Add(command);
+                return;
+            }
+            if (!_commands.TryGetValue(text, out var reused))
+            {
+                reused = connection.CreateCommand();
+                reused.Transaction = transaction;
+                reused.CommandText = text;
+                for (var i = 0; i < values.Length; i++)
+                    reused.Parameters.Add(Parameter(reused.CreateParameter(), i, null));
+                _commands[text] = reused;
             }
             for (var i = 0; i < values.Length; i++)
-                _command.Parameters[i].Value = values[i];
-            await _command.ExecuteNonQueryAsync();
+                reused.Parameters[i].Value = values[i];
+            await reused.ExecuteNonQueryAsync();
         }
 
-        public void Dispose() => _command?.Dispose();
+        public async Task Flush()
+        {
+            if (_batch is { BatchCommands.Count: > 0 })
+            {
+                _batch.Transaction = transaction;
+                await _batch.ExecuteNonQueryAsync();
+            }
+        }
+
+        private static DbParameter Parameter(DbParameter parameter, int index, object? value)
+        {
+            parameter.ParameterName = "@p" + index;
+            parameter.Value = value;
+            return parameter;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (_batch is not null)
+                await _batch.DisposeAsync();
+            foreach (var command in _commands.Values)
+                await command.DisposeAsync();
+        }
     }
 }
 

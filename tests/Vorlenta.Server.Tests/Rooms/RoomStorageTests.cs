@@ -1,6 +1,7 @@
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
 using Orleans.Serialization;
 using Vorlenta.Connect;
 using Vorlenta.Game.Net;
@@ -85,16 +86,29 @@ public sealed class RoomStorageTests
     /// <summary>
     /// Events past the stored log's length prune its oldest rows; the cache loses a code and grows again. Loaded back
     /// (and once more after a restart, from a row that holds the whole state as rooms were once stored), the room
-    /// has exactly its last messages, in order, and its whole cache.
+    /// has exactly its last messages, in order, and its whole cache. On SQLite and on PostgreSQL, whose writes go as
+    /// one batch of commands.
     /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_room_stored_as_message_rows_loads_its_last_messages_in_order_and_its_whole_cache(bool storedWhole)
+    [SkippableTheory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public async Task A_room_stored_as_message_rows_loads_its_last_messages_in_order_and_its_whole_cache(bool storedWhole, bool postgres)
     {
         const int logLength = 8;
+        var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
+        Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
         var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
         var settings = new Dictionary<string, string?> { ["Vorlenta:Rooms:StoredLogLength"] = logLength.ToString() };
+        var database = "vs_" + Guid.NewGuid().ToString("N")[..16];
+        if (postgres)
+        {
+            await Postgres(admin!, $"CREATE DATABASE \"{database}\"");
+            settings["Vorlenta:Database:Provider"] = "Postgres";
+            settings["Vorlenta:Database:ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+            settings["Vorlenta:Keys:SessionSigning"] = "room-storage-test-signing-key-0123456789abcdef";
+        }
         var queue = new MainThreadQueue();
         try
         {
@@ -136,7 +150,7 @@ public sealed class RoomStorageTests
             await first.Until(() => players.All(p => !p.Client.IsConnected));
             // A server that keeps its rooms in memory reads the stored one without waking it.
             RoomState stopped;
-            await using (var reader = await RoomTestServer.StartAsync(new() { ["Vorlenta:Rooms:StoreRooms"] = "false" }, queue, folder))
+            await using (var reader = await RoomTestServer.StartAsync(new(settings) { ["Vorlenta:Rooms:StoreRooms"] = "false" }, queue, folder))
             {
                 stopped = (await Store(reader, logLength).LoadAsync(room))!.State;
                 if (storedWhole)
@@ -167,6 +181,11 @@ public sealed class RoomStorageTests
         finally
         {
             await Task.Delay(100);
+            if (postgres)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
+            }
             try
             {
                 Directory.Delete(folder, recursive: true);
@@ -192,6 +211,14 @@ public sealed class RoomStorageTests
         row.State = server.App.Services.GetRequiredService<Serializer>().SerializeToArray(state);
         db.RoomMessages.RemoveRange(db.RoomMessages.Where(m => m.Room == room));
         await db.SaveChangesAsync();
+    }
+
+    private static async Task Postgres(string admin, string sql)
+    {
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
     }
 
     private static RoomStore Store(RoomTestServer server, int logLength) => new(server.App.Services.GetRequiredService<GameDbFactory>(),
