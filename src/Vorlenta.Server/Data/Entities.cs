@@ -203,8 +203,9 @@ public sealed class MatchSeatRow
 }
 
 /// <summary>
-/// A room of the room service as last stored: its whole state in the Orleans wire format, so that it comes back
-/// when the process that hosted it exits. <see cref="Sequence"/> is the last room message the state includes.
+/// A room of the room service as last stored: its state in the Orleans wire format, so that it comes back when the
+/// process that hosted it exits. Its catch-up log and event cache are in <see cref="StoredRoomMessages"/> rows, so
+/// that an event writes only itself; <see cref="Sequence"/> is the last room message when this row was written.
 /// </summary>
 public sealed class StoredRoom
 {
@@ -212,4 +213,18 @@ public sealed class StoredRoom
     public byte[] State { get; set; } = [];
     public int Sequence { get; set; }
     public DateTime StoredAt { get; set; }
+}
+
+/// <summary>
+/// Messages a stored room appended in one write, in the Orleans wire format: a part of its catch-up log, or of its
+/// event cache. Old log parts go in the write that passes them; the cache's parts go when it loses a message.
+/// </summary>
+public sealed class StoredRoomMessages
+{
+    public string Room { get; set; } = "";
+    /// <summary>True for a part of the event cache, false for a part of the catch-up log.</summary>
+    public bool Cache { get; set; }
+    /// <summary>The sequence of the part's last message: parts in its order are the messages in theirs.</summary>
+    public int Last { get; set; }
+    public byte[] Messages { get; set; } = [];
 }

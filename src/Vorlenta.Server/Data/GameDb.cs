@@ -24,6 +24,7 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
     public DbSet<MatchRecordRow> MatchRecords => Set<MatchRecordRow>();
     public DbSet<MatchSeatRow> MatchSeats => Set<MatchSeatRow>();
     public DbSet<StoredRoom> Rooms => Set<StoredRoom>();
+    public DbSet<StoredRoomMessages> RoomMessages => Set<StoredRoomMessages>();
 
     /// <summary>The per-value count changes of this context's statistic changes, written just before it commits.</summary>
     public Services.StatCountChanges CountChanges { get; } = new();
@@ -41,6 +42,11 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
         {
             e.HasKey(r => r.Name);
             e.Property(r => r.Name).HasMaxLength(64);
+        });
+        b.Entity<StoredRoomMessages>(e =>
+        {
+            e.HasKey(m => new { m.Room, m.Cache, m.Last });
+            e.Property(m => m.Room).HasMaxLength(64);
         });
         b.Entity<Player>(e =>
         {

@@ -57,6 +57,15 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     /// <summary>Stamped messages waiting for the batch that stores them; members get them after.</summary>
     private List<RoomMessage> _held = [];
     private bool _dirty;
+    /// <summary>What the next store writes besides the held messages: the room's row only when more than its messages
+    /// changed, and the cache's new messages, or the whole cache once it lost one. The whole log tail goes when the
+    /// stored one may be missing some (a failed write, a room stored whole in its row).</summary>
+    private bool _roomChanged;
+    private bool _cacheWhole;
+    private bool _logWhole;
+    private List<RoomMessage> _cacheAdded = [];
+    /// <summary>The room's sequence when its old log rows last went: they go a few at a time, not one at every write.</summary>
+    private int _logPrunedAt;
     private IGrainTimer? _storeTimer;
 
     private string Name => _name ??= this.GetPrimaryKeyString();
@@ -65,8 +74,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     {
         // A room that comes back to life without its state is a different room: members see the new epoch.
         _epoch = DateTime.UtcNow.Ticks;
-        if (settings.StoreRooms && await store.LoadAsync(Name) is { } state)
-            Restore(state);
+        if (settings.StoreRooms && await store.LoadAsync(Name) is { } stored)
+            Restore(stored.State, stored.Legacy);
         // The referee follows the room's epoch, restored or new; a restored room's referee replays the match in progress.
         if (settings.Referee)
         {
@@ -250,7 +259,11 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Actor = actor, Values = values, Ints = ints, Targets = targets };
         Stamp(message);
         if (caching == CachingWire.AddToRoomCache)
+        {
             _cache.Add(message);
+            if (settings.StoreRooms)
+                _cacheAdded.Add(message);
+        }
         _referee?.Relayed(actor, code, values, ints, _properties, _members.Values);
         return Task.FromResult(RoomCallResult.Done);
     }
@@ -262,7 +275,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         if (actor != _master)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client clears the room's cache."));
         _cache.RemoveAll(m => code == 0 || m.Code == code);
-        MarkChanged();
+        _cacheWhole = true;
+        MarkChanged(roomChanged: false);
         return Task.FromResult(RoomCallResult.Done);
     }
 
@@ -345,7 +359,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         _members.Remove(member.Actor);
         _referee?.PlayerLeft(member.Actor);
         if (_options.CleanupCacheOnLeave)
-            _cache.RemoveAll(m => m.Actor == member.Actor);
+            _cacheWhole |= _cache.RemoveAll(m => m.Actor == member.Actor) > 0;
         log.LogInformation("Room {Room}: actor {Actor} {Why}; {Count} left", Name, member.Actor, why, _members.Count);
         if (_members.Count == 0)
         {
@@ -398,7 +412,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         if (settings.StoreRooms)
         {
             _held.Add(message);
-            MarkChanged();
+            // An event changes only the log and the cache: the room's row stays as it is.
+            MarkChanged(roomChanged: message.Kind != RoomMessageKind.Event);
             return;
         }
         Deliver(message);
@@ -540,18 +555,20 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     }
 
     /// <summary>The next batch goes out soon: changes that come meanwhile join it.</summary>
-    private void MarkChanged()
+    private void MarkChanged(bool roomChanged = true)
     {
         if (!settings.StoreRooms)
             return;
         _dirty = true;
+        _roomChanged |= roomChanged;
         _storeTimer ??= this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(
             TimeSpan.FromMilliseconds(settings.StoreBatchMs), Timeout.InfiniteTimeSpan));
     }
 
     /// <summary>
-    /// Writes the room's state and then hands the batch's messages to the members. Calls wait meanwhile (a grain
-    /// runs one turn at a time) and form the next batch. A failed write keeps the batch and tries again.
+    /// Writes what changed of the room and then hands the batch's messages to the members. Calls wait meanwhile (a
+    /// grain runs one turn at a time) and form the next batch. A failed write keeps the batch and tries again,
+    /// writing everything: the database may or may not hold the failed part.
     /// </summary>
     private async Task Store()
     {
@@ -567,7 +584,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             if (_closed)
                 await store.DeleteAsync(Name);
             else
-                await store.SaveAsync(Name, _sequence, store.Serialize(CurrentState()));
+                await store.SaveAsync(NextWrite(batch));
         }
         catch (Exception e)
         {
@@ -575,6 +592,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             batch.AddRange(_held);
             _held = batch;
             _dirty = true;
+            _roomChanged = _cacheWhole = _logWhole = true;
+            _logPrunedAt = 0;
             _storeTimer = this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
             return;
         }
@@ -582,6 +601,37 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             Deliver(message);
     }
 
+    /// <summary>The batch's messages as the log's next part, the row if it changed, the cache's change; the old log parts go.</summary>
+    private RoomWrite NextWrite(List<RoomMessage> batch)
+    {
+        // At least the newest message is written: the log's last part tells the room's sequence when its row is older.
+        var keep = Math.Max(1, settings.StoredLogLength);
+        var logPart = _logWhole ? _log.Select(e => e.Message).ToList() : batch;
+        if (logPart.Count > keep)
+            logPart = logPart.GetRange(logPart.Count - keep, keep);
+        var cachePart = _cacheWhole ? _cache : _cacheAdded;
+        var prune = logPart.Count > 0 && _sequence - _logPrunedAt >= Math.Max(1, keep / 4);
+        if (prune)
+            _logPrunedAt = _sequence;
+        var logBytes = logPart.Count > 0 ? store.Serialize(logPart) : null;
+        var write = new RoomWrite(Name)
+        {
+            State = _roomChanged ? store.Serialize(CurrentState()) : null,
+            Sequence = _sequence,
+            Log = logBytes,
+            LogLast = logPart.Count > 0 ? logPart[^1].Sequence : 0,
+            PruneLogThrough = prune ? Math.Max(0, _sequence - keep) : 0,
+            CacheWhole = _cacheWhole,
+            // A batch of cached events alone, as a match's moves come, is the same part in both.
+            Cache = cachePart.Count == 0 ? null : logBytes is not null && cachePart.SequenceEqual(logPart) ? logBytes : store.Serialize(cachePart),
+            CacheLast = cachePart.Count > 0 ? cachePart[^1].Sequence : 0,
+        };
+        _roomChanged = _cacheWhole = _logWhole = false;
+        _cacheAdded = [];
+        return write;
+    }
+
+    /// <summary>The room's row: everything but its log and cache, which have rows of their own.</summary>
     private RoomState CurrentState() => new()
     {
         Options = _options,
@@ -594,17 +644,17 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         NextActor = _nextActor,
         Master = _master,
         Members = _members.Values.ToList(),
-        Cache = _cache,
-        LogTail = _log.Skip(Math.Max(0, _log.Count - settings.StoredLogLength)).Select(e => e.Message).ToList(),
     };
 
     /// <summary>
     /// Brings the room back from its stored state with the same epoch. Members whose connection lived in a process
     /// that is gone are dropped now, their seat kept for a whole time-to-live from here; members already inactive
-    /// keep the deadline they had.
+    /// keep the deadline they had. A room stored whole in its row is written anew at its next store, its log and
+    /// cache in rows of their own.
     /// </summary>
-    private void Restore(RoomState state)
+    private void Restore(RoomState state, bool legacy)
     {
+        _roomChanged = _cacheWhole = _logWhole = legacy;
         _created = true;
         _options = state.Options;
         foreach (var (key, value) in state.Properties)

@@ -7,6 +7,8 @@ namespace Vorlenta.Server.Rooms;
 /// its catch-up log, so that a member who missed the last few messages while moving is caught up instead of
 /// starting again from a snapshot. The cache is the table's record: a referee that runs beside
 /// the room rebuilds its replica by replaying <see cref="Cache"/> in order, as a joining member does.
+/// The room's row holds the state without <see cref="Cache"/> and <see cref="LogTail"/>, which are stored as
+/// message rows; <see cref="RoomStore.LoadAsync"/> puts them back. A row written before that holds them itself.
 /// </summary>
 [GenerateSerializer]
 internal sealed class RoomState

@@ -1,37 +1,73 @@
+using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
 using Orleans.Serialization;
+using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Data;
 
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>
-/// Rooms' states in the back end's database, one row a room, written whole. One writer takes every room's
-/// pending write and commits them together, off the rooms' own threads: SQLite's calls block, and its one
-/// writer at a time would otherwise keep many rooms, and the threads they run on, waiting.
+/// Rooms' states in the back end's database: a row a room for its members, properties and options, rewritten only
+/// when they change, and rows of messages appended for its catch-up log and event cache, so that an event writes
+/// itself and not the whole room. One writer takes every room's pending write and commits them together, off the
+/// rooms' own threads: SQLite's calls block, and its one writer at a time would otherwise keep many rooms, and the
+/// threads they run on, waiting.
 /// </summary>
 public sealed class RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ILogger<RoomStore> log)
 {
     // A room's write waits for the disk only as the setting says: NORMAL keeps every write through a crash of the
     // process, and gives up the last ones only to a power cut, which takes the tables' players with it anyway.
     private readonly GameDbFactory dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous) : database;
-    private readonly Channel<Write> _writes = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<RoomWrite> _writes = Channel.CreateUnbounded<RoomWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
     private Task? _writer;
 
-    internal async Task<RoomState?> LoadAsync(string name)
+    /// <summary>
+    /// The room as last committed, its log the newest stored messages and its sequence the last of them; null for a
+    /// room never stored. <see cref="StoredRoomLoad.Legacy"/> tells of a room stored whole in its row, as rooms
+    /// were before their messages had rows of their own: its first write moves them there.
+    /// </summary>
+    internal async Task<StoredRoomLoad?> LoadAsync(string name)
     {
         await using var db = dbs.Create();
         var row = await db.Rooms.AsNoTracking().FirstOrDefaultAsync(r => r.Name == name);
-        return row is null ? null : serializer.Deserialize<RoomState>(row.State);
+        if (row is null)
+            return null;
+        var state = serializer.Deserialize<RoomState>(row.State)!;
+        var legacy = state.Cache.Count > 0 || state.LogTail.Count > 0;
+        var parts = await db.RoomMessages.AsNoTracking().Where(m => m.Room == name).OrderBy(m => m.Cache).ThenBy(m => m.Last).ToListAsync();
+        var log = Concat(state.Epoch, state.LogTail, parts.Where(p => !p.Cache));
+        state.LogTail = log.Skip(Math.Max(0, log.Count - settings.StoredLogLength)).ToList();
+        state.Cache = Concat(state.Epoch, state.Cache, parts.Where(p => p.Cache));
+        if (log.Count > 0)
+            state.Sequence = Math.Max(state.Sequence, log[^1].Sequence);
+        return new StoredRoomLoad(state, legacy);
+    }
+
+    /// <summary>
+    /// The messages in order, each once: a write retried after a commit that did go through repeats some. Rows of an
+    /// earlier room of the same name, left by a delete that failed, are not this room's.
+    /// </summary>
+    private List<RoomMessage> Concat(long epoch, List<RoomMessage> first, IEnumerable<StoredRoomMessages> parts)
+    {
+        var all = new List<RoomMessage>(first);
+        foreach (var part in parts)
+            foreach (var message in serializer.Deserialize<List<RoomMessage>>(part.Messages)!)
+                if (message.Epoch == epoch && (all.Count == 0 || message.Sequence > all[^1].Sequence))
+                    all.Add(message);
+        return all;
     }
 
     internal byte[] Serialize(RoomState state) => serializer.SerializeToArray(state);
 
-    /// <summary>Completes once the state is committed, together with whatever other rooms wrote meanwhile.</summary>
-    public Task SaveAsync(string name, int sequence, byte[] state) => Enqueue(new Write(name, sequence, state));
+    internal byte[] Serialize(List<RoomMessage> messages) => serializer.SerializeToArray(messages);
 
-    public Task DeleteAsync(string name) => Enqueue(new Write(name, 0, null));
+    /// <summary>Completes once the write is committed, together with whatever other rooms wrote meanwhile.</summary>
+    internal Task SaveAsync(RoomWrite write) => Enqueue(write);
+
+    public Task DeleteAsync(string name) => Enqueue(new RoomWrite(name) { Delete = true });
 
     public async Task<List<string>> NamesAsync(CancellationToken ct)
     {
@@ -39,7 +75,7 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         return await db.Rooms.AsNoTracking().Select(r => r.Name).ToListAsync(ct);
     }
 
-    private Task Enqueue(Write write)
+    private Task Enqueue(RoomWrite write)
     {
         _writes.Writer.TryWrite(write);
         lock (_gate)
@@ -49,7 +85,7 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
 
     private async Task WriteLoop()
     {
-        var batch = new List<Write>();
+        var batch = new List<RoomWrite>();
         while (await _writes.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -70,26 +106,129 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         }
     }
 
-    private async Task Commit(List<Write> batch)
+    /// <summary>
+    /// Every write of the batch in its order, in one transaction: a room deleted and made again meanwhile ends up
+    /// as the new one. The same statement texts on SQLite and PostgreSQL, every value a parameter.
+    /// </summary>
+    private async Task Commit(List<RoomWrite> batch)
     {
         await using var db = dbs.Create();
+        await db.Database.OpenConnectionAsync();
         await using var transaction = await db.Database.BeginTransactionAsync();
+        await using var statements = new Statements(db.Database.GetDbConnection(), transaction.GetDbTransaction());
         var now = DateTime.UtcNow;
-        // Only a room's last write in the batch counts: it holds everything the earlier ones did.
-        foreach (var write in batch.GroupBy(w => w.Name).Select(g => g.Last()))
+        foreach (var write in batch)
         {
-            if (write.State is null)
-                await db.Rooms.Where(r => r.Name == write.Name).ExecuteDeleteAsync();
-            else
-                // One statement that inserts or replaces: the same text on SQLite and PostgreSQL, every value a parameter.
-                await db.Database.ExecuteSqlInterpolatedAsync(
-                    $"""INSERT INTO "Rooms" ("Name", "State", "Sequence", "StoredAt") VALUES ({write.Name}, {write.State}, {write.Sequence}, {now}) ON CONFLICT ("Name") DO UPDATE SET "State" = excluded."State", "Sequence" = excluded."Sequence", "StoredAt" = excluded."StoredAt" """);
+            if (write.Delete)
+            {
+                await statements.Run(DeleteRoom, write.Name);
+                await statements.Run(DeleteMessages, write.Name);
+                continue;
+            }
+            if (write.State is { } state)
+                await statements.Run(UpsertRoom, write.Name, state, write.Sequence, now);
+            if (write.Log is { } logPart)
+                await statements.Run(UpsertMessages, write.Name, false, write.LogLast, logPart);
+            if (write.PruneLogThrough > 0)
+                await statements.Run(DeletePart, write.Name, false, write.PruneLogThrough);
+            if (write.CacheWhole)
+                await statements.Run(DeletePart, write.Name, true, int.MaxValue);
+            if (write.Cache is { } cachePart)
+                await statements.Run(UpsertMessages, write.Name, true, write.CacheLast, cachePart);
         }
+        await statements.Flush();
         await transaction.CommitAsync();
     }
 
-    private sealed record Write(string Name, int Sequence, byte[]? State)
+    private const string UpsertRoom =
+        """INSERT INTO "Rooms" ("Name", "State", "Sequence", "StoredAt") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Name") DO UPDATE SET "State" = excluded."State", "Sequence" = excluded."Sequence", "StoredAt" = excluded."StoredAt" """;
+    private const string DeleteRoom = """DELETE FROM "Rooms" WHERE "Name" = @p0""";
+    private const string DeleteMessages = """DELETE FROM "RoomMessages" WHERE "Room" = @p0""";
+    private const string UpsertMessages =
+        """INSERT INTO "RoomMessages" ("Room", "Cache", "Last", "Messages") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Room", "Cache", "Last") DO UPDATE SET "Messages" = excluded."Messages" """;
+    private const string DeletePart = """DELETE FROM "RoomMessages" WHERE "Room" = @p0 AND "Cache" = @p1 AND "Last" <= @p2""";
+
+    /// <summary>
+    /// A batch's statements on its connection. Where the provider batches commands (PostgreSQL) they all go in one
+    /// round trip at <see cref="Flush"/>; otherwise (SQLite, in the process) each runs at once, its command made
+    /// once a batch and run again with new values, so it is prepared once.
+    /// </summary>
+    private sealed class Statements(DbConnection connection, DbTransaction transaction) : IAsyncDisposable
     {
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly DbBatch? _batch = connection.CanCreateBatch ? connection.CreateBatch() : null;
+        private readonly Dictionary<string, DbCommand> _commands = [];
+
+        public async Task Run(string text, params object[] values)
+        {
+            if (_batch is not null)
+            {
+                var command = _batch.CreateBatchCommand();
+                command.CommandText = text;
+                for (var i = 0; i < values.Length; i++)
+                    command.Parameters.Add(Parameter(command.CreateParameter(), i, values[i]));
+                _batch.BatchCommands.Add(command);
+                return;
+            }
+            if (!_commands.TryGetValue(text, out var reused))
+            {
+                reused = connection.CreateCommand();
+                reused.Transaction = transaction;
+                reused.CommandText = text;
+                for (var i = 0; i < values.Length; i++)
+                    reused.Parameters.Add(Parameter(reused.CreateParameter(), i, null));
+                _commands[text] = reused;
+            }
+            for (var i = 0; i < values.Length; i++)
+                reused.Parameters[i].Value = values[i];
+            await reused.ExecuteNonQueryAsync();
+        }
+
+        public async Task Flush()
+        {
+            if (_batch is { BatchCommands.Count: > 0 })
+            {
+                _batch.Transaction = transaction;
+                await _batch.ExecuteNonQueryAsync();
+            }
+        }
+
+        private static DbParameter Parameter(DbParameter parameter, int index, object? value)
+        {
+            parameter.ParameterName = "@p" + index;
+            parameter.Value = value;
+            return parameter;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (_batch is not null)
+                await _batch.DisposeAsync();
+            foreach (var command in _commands.Values)
+                await command.DisposeAsync();
+        }
     }
 }
+
+/// <summary>
+/// What one store of a room writes: its row when anything but its messages changed, the messages it stamped since
+/// the last store and the log parts now too old to keep, and its cache's new messages, or the whole cache when it
+/// lost some.
+/// </summary>
+internal sealed record RoomWrite(string Name)
+{
+    public bool Delete { get; init; }
+    public byte[]? State { get; init; }
+    public int Sequence { get; init; }
+    public byte[]? Log { get; init; }
+    public int LogLast { get; init; }
+    /// <summary>Log parts whose last message is at or before this sequence go; 0 keeps them all.</summary>
+    public int PruneLogThrough { get; init; }
+    /// <summary>The cache's parts go before <see cref="Cache"/> is written: it is then the whole cache.</summary>
+    public bool CacheWhole { get; init; }
+    public byte[]? Cache { get; init; }
+    public int CacheLast { get; init; }
+
+    public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+}
+
+internal sealed record StoredRoomLoad(RoomState State, bool Legacy);

@@ -1,7 +1,14 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+using Orleans.Serialization;
 using Vorlenta.Connect;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Data;
+using Vorlenta.Server.Rooms;
 
 namespace Vorlenta.Server.Tests.Rooms;
 
@@ -75,6 +82,150 @@ public sealed class RoomStorageTests
             }
         }
     }
+
+    /// <summary>
+    /// Events past the stored log's length prune its oldest rows; the cache loses a code and grows again. Loaded back
+    /// (and once more after a restart, from a row that holds the whole state as rooms were once stored), the room
+    /// has exactly its last messages, in order, and its whole cache. On SQLite and on PostgreSQL, whose writes go as
+    /// one batch of commands.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public async Task A_room_stored_as_message_rows_loads_its_last_messages_in_order_and_its_whole_cache(bool storedWhole, bool postgres)
+    {
+        const int logLength = 8;
+        var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
+        Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
+        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var settings = new Dictionary<string, string?> { ["Vorlenta:Rooms:StoredLogLength"] = logLength.ToString() };
+        var database = "vs_" + Guid.NewGuid().ToString("N")[..16];
+        if (postgres)
+        {
+            await Postgres(admin!, $"CREATE DATABASE \"{database}\"");
+            settings["Vorlenta:Database:Provider"] = "Postgres";
+            settings["Vorlenta:Database:ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+            settings["Vorlenta:Keys:SessionSigning"] = "room-storage-test-signing-key-0123456789abcdef";
+        }
+        var queue = new MainThreadQueue();
+        try
+        {
+            var first = await RoomTestServer.StartAsync(settings, queue, folder);
+            var players = new List<RoomTestClient>();
+            for (var i = 0; i < 3; i++)
+                players.Add(await first.ClientAsync("S" + i));
+            players[0].Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 30000 }, new Dictionary<string, object>());
+            await first.Until(() => players[0].Client.CurrentRoom is not null);
+            var room = players[0].Client.CurrentRoom!;
+            foreach (var p in players.Skip(1))
+            {
+                p.Client.JoinRoom(room, "", new Dictionary<string, object>());
+                await first.Until(() => p.Client.CurrentRoom is not null);
+            }
+            // Codes 60 and 61 alternate; the master then drops 61 from the cache, and the events after it are all kept.
+            for (var n = 0; n < 20; n++)
+                players[n % 3].Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
+            await first.Until(() => players.All(p => p.Events.Count == 20));
+            players[0].Client.RemoveFromCache(61);
+            players[0].Client.RaiseEvent(62, null, ReceiverGroup.All, EventCaching.DoNotCache);
+            await first.Until(() => players.All(p => p.Events.Count == 21));
+            for (var n = 20; n < 40; n++)
+                players[n % 3].Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
+            await first.Until(() => players.All(p => p.Events.Count == 41));
+            var received = Numbers(players[0].Events.Where(e => e.Code != 62).Select(e => (e.Code, e.Payload)));
+            var cache = received.Take(20).Where(e => e.Code == 60).Concat(received.Skip(20)).Select(e => e.N).ToList();
+            var tail = received.Skip(40 - logLength).Select(e => e.N).ToList();
+
+            // Delivered means committed: the store holds it all now.
+            var loaded = (await Store(first, logLength).LoadAsync(room))!;
+            Assert.False(loaded.Legacy);
+            AssertLoaded(loaded.State, tail, cache);
+            await using (var db = first.App.Services.GetRequiredService<GameDbFactory>().Create())
+                // Old log rows go a quarter of the log at a time.
+                Assert.InRange(await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache), 1, logLength + logLength / 4);
+
+            await first.DisposeAsync();
+            await first.Until(() => players.All(p => !p.Client.IsConnected));
+            // A server that keeps its rooms in memory reads the stored one without waking it.
+            RoomState stopped;
+            await using (var reader = await RoomTestServer.StartAsync(new(settings) { ["Vorlenta:Rooms:StoreRooms"] = "false" }, queue, folder))
+            {
+                stopped = (await Store(reader, logLength).LoadAsync(room))!.State;
+                if (storedWhole)
+                    await StoreWhole(reader, room, stopped);
+            }
+
+            await using var second = await RoomTestServer.StartAsync(settings, queue, folder);
+            foreach (var p in players)
+            {
+                p.Events.Clear();
+                p.Client.Server = second.Address;
+                Assert.True(p.Client.ReconnectAndRejoin());
+            }
+            await second.Until(() => players.All(p => p.Client.CurrentRoom == room), seconds: 20);
+            Assert.All(players, p => Assert.Empty(p.Events));
+            var newcomer = await second.ClientAsync("S3");
+            newcomer.Client.JoinRoom(room, "", new Dictionary<string, object>());
+            await second.Until(() => newcomer.Client.CurrentRoom == room && newcomer.Events.Count == cache.Count);
+            Assert.Equal(cache, Numbers(newcomer.Events.Select(e => (e.Code, e.Payload))).Select(e => e.N));
+            // The restored room wrote itself as rows again: its row no longer holds the log or the cache.
+            var again = (await Store(second, logLength).LoadAsync(room))!;
+            Assert.False(again.Legacy);
+            Assert.Equal(cache, again.State.Cache.Select(m => m.Values!["N"].Int));
+            // Its log goes on from the stored one without a gap, a room stored whole included.
+            Assert.True(again.State.Sequence > stopped.Sequence);
+            Assert.Equal(Enumerable.Range(again.State.Sequence - logLength + 1, logLength), again.State.LogTail.Select(m => m.Sequence));
+        }
+        finally
+        {
+            await Task.Delay(100);
+            if (postgres)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
+            }
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void AssertLoaded(RoomState state, List<int> tail, List<int> cache)
+    {
+        Assert.Equal(tail, state.LogTail.Select(m => m.Values!["N"].Int));
+        Assert.Equal(Enumerable.Range(state.Sequence - tail.Count + 1, tail.Count), state.LogTail.Select(m => m.Sequence));
+        Assert.Equal(cache, state.Cache.Select(m => m.Values!["N"].Int));
+    }
+
+    /// <summary>Writes the room as it was stored before its messages had rows: all of it in its row.</summary>
+    private static async Task StoreWhole(RoomTestServer server, string room, RoomState state)
+    {
+        await using var db = server.App.Services.GetRequiredService<GameDbFactory>().Create();
+        var row = await db.Rooms.SingleAsync(r => r.Name == room);
+        row.State = server.App.Services.GetRequiredService<Serializer>().SerializeToArray(state);
+        db.RoomMessages.RemoveRange(db.RoomMessages.Where(m => m.Room == room));
+        await db.SaveChangesAsync();
+    }
+
+    private static async Task Postgres(string admin, string sql)
+    {
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static RoomStore Store(RoomTestServer server, int logLength) => new(server.App.Services.GetRequiredService<GameDbFactory>(),
+        new RoomServiceOptions { StoredLogLength = logLength }, server.App.Services.GetRequiredService<Serializer>(), NullLogger<RoomStore>.Instance);
+
+    private static List<(byte Code, int N)> Numbers(IEnumerable<(byte Code, EventPayload? Payload)> events) =>
+        events.Select(e => (e.Code, e.Payload!.TryGetInt("N", out var n) ? n : -1)).ToList();
 
     private static List<int> Order(RoomTestClient c) =>
         c.Events.Where(e => e.Code == 60).Select(e => e.Payload!.TryGetInt("N", out var n) ? n : -1).ToList();

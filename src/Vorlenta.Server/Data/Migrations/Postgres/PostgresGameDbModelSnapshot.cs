@@ -538,6 +538,27 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.ToTable("Rooms");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.StoredRoomMessages", b =>
+                {
+                    b.Property<string>("Room")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<bool>("Cache")
+                        .HasColumnType("boolean");
+
+                    b.Property<int>("Last")
+                        .HasColumnType("integer");
+
+                    b.Property<byte[]>("Messages")
+                        .IsRequired()
+                        .HasColumnType("bytea");
+
+                    b.HasKey("Room", "Cache", "Last");
+
+                    b.ToTable("RoomMessages");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.TitleDataEntry", b =>
                 {
                     b.Property<string>("TitleId")

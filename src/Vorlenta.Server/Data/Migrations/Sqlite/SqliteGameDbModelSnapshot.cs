@@ -517,6 +517,27 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.ToTable("Rooms");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.StoredRoomMessages", b =>
+                {
+                    b.Property<string>("Room")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<bool>("Cache")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Last")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<byte[]>("Messages")
+                        .IsRequired()
+                        .HasColumnType("BLOB");
+
+                    b.HasKey("Room", "Cache", "Last");
+
+                    b.ToTable("RoomMessages");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.TitleDataEntry", b =>
                 {
                     b.Property<string>("TitleId")
