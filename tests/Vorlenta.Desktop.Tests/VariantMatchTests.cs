@@ -54,7 +54,7 @@ public sealed class VariantMatchTests(UiApp app)
         Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
         var person = new PersonAtTable(app, test);
         await person.SitDown(variante, "Persona" + (int)variante);
-        await OpenChat();
+        await OpenChat(person);
         await person.PlayToTheEnd(state => step(person, state));
         Assert.Contains(lastPanel, person.Shots);
         await person.CheckBalance();
@@ -62,10 +62,11 @@ public sealed class VariantMatchTests(UiApp app)
     }
 
     /// <summary>The person opens the table's chat while the cards are dealt.</summary>
-    private async Task OpenChat()
+    private async Task OpenChat(PersonAtTable person)
     {
         await app.Click("chatButton");
         Assert.True(await app.Shown("chatPanel"));
+        await person.ShotOnce("chat-open", "chat-open");
     }
 
     /// <summary>The first panel that asks the person for a decision closed the chat that covered it.</summary>

@@ -150,6 +150,13 @@ public sealed class ChatPanelView
     /// <summary>The button that opens and closes the panel; a host with a button of its own hides this one.</summary>
     public Button ChatButton { get; }
 
+    /// <summary>Moves the button, and the panel under it with its right edge where the host has room.</summary>
+    public void PlaceButton(int left, int panelRight)
+    {
+        ChatButton.Left = left;
+        _panel.Left = Math.Clamp(panelRight - PanelWidth, 14, VorlentaGame.VirtualWidth - 14 - PanelWidth);
+    }
+
     /// <summary>True when the panel or the vote's question covers part of the table.</summary>
     public bool Covers(Point at) => _question.Visible || Over(_panel, at) || Over(ChatButton, at);
 

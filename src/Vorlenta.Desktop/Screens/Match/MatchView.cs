@@ -86,12 +86,13 @@ public sealed class MatchView : ScreenView, ITableView
         _salvagente = new SalvagenteView(_screen.SalvagenteButton, _screen.SalvagenteManager, Program.Overlays, Skin);
         // The table's information holds the top left and the player's own seat the bottom left: the chat button goes
         // beside the menu, the lifebuoy above the taken pile.
-        _chat.ChatButton.Left = VorlentaGame.VirtualWidth - 14 - 110 - 14 - 110;
         _salvagente.Button.HorizontalAlignment = HorizontalAlignment.Left;
         _salvagente.Button.VerticalAlignment = VerticalAlignment.Top;
         _salvagente.Button.Margin = new Thickness(0);
         _salvagente.Button.Left = VorlentaGame.VirtualWidth - 24 - 190;
         _salvagente.Button.Top = 516;
+        // The open chat hangs under its button, clear of the lifebuoy.
+        _chat.PlaceButton(VorlentaGame.VirtualWidth - 14 - 110 - 14 - 110, _salvagente.Button.Left - 12);
         Root.Widgets.Add(_chat.Root);
         Root.Widgets.Add(_salvagente.Button);
         foreach (var slot in _screen.ListPlayer.SlotPlayers)
