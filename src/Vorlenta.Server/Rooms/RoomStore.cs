@@ -38,7 +38,8 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         var state = serializer.Deserialize<RoomState>(row.State)!;
         var legacy = state.Cache.Count > 0 || state.LogTail.Count > 0;
         var parts = await db.RoomMessages.AsNoTracking().Where(m => m.Room == name).OrderBy(m => m.Cache).ThenBy(m => m.Last).ToListAsync();
-        var log = Concat(state.Epoch, state.LogTail, parts.Where(p => !p.Cache));
+        // A write whose cached events are all its messages stores them once, as a cache part: the log is every part.
+        var log = Merge(state.Epoch, state.LogTail, parts);
         state.LogTail = log.Skip(Math.Max(0, log.Count - settings.StoredLogLength)).ToList();
         state.Cache = Concat(state.Epoch, state.Cache, parts.Where(p => p.Cache));
         if (log.Count > 0)
@@ -58,6 +59,22 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
                 if (message.Epoch == epoch && (all.Count == 0 || message.Sequence > all[^1].Sequence))
                     all.Add(message);
         return all;
+    }
+
+    /// <summary>
+    /// The messages of log and cache parts together, in sequence order, each once. The cache's parts hold only
+    /// messages that are the log's too, but not in the log's order with its parts: a cache rewritten whole starts again.
+    /// </summary>
+    private List<RoomMessage> Merge(long epoch, List<RoomMessage> first, IEnumerable<StoredRoomMessages> parts)
+    {
+        var all = new SortedDictionary<int, RoomMessage>();
+        foreach (var message in first)
+            all.TryAdd(message.Sequence, message);
+        foreach (var part in parts)
+            foreach (var message in serializer.Deserialize<List<RoomMessage>>(part.Messages)!)
+                if (message.Epoch == epoch)
+                    all.TryAdd(message.Sequence, message);
+        return [.. all.Values];
     }
 
     internal byte[] Serialize(RoomState state) => serializer.SerializeToArray(state);
@@ -121,20 +138,20 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         {
             if (write.Delete)
             {
-                await statements.Run(DeleteRoom, write.Name);
-                await statements.Run(DeleteMessages, write.Name);
+                statements.Run(DeleteRoom, write.Name);
+                statements.Run(DeleteMessages, write.Name);
                 continue;
             }
             if (write.State is { } state)
-                await statements.Run(UpsertRoom, write.Name, state, write.Sequence, now);
+                statements.Run(UpsertRoom, write.Name, state, write.Sequence, now);
             if (write.Log is { } logPart)
-                await statements.Run(UpsertMessages, write.Name, false, write.LogLast, logPart);
+                statements.Run(UpsertMessages, write.Name, false, write.LogLast, logPart);
             if (write.PruneLogThrough > 0)
-                await statements.Run(DeletePart, write.Name, false, write.PruneLogThrough);
+                statements.Run(DeletePart, write.Name, false, write.PruneLogThrough);
             if (write.CacheWhole)
-                await statements.Run(DeletePart, write.Name, true, int.MaxValue);
+                statements.Run(DeletePart, write.Name, true, int.MaxValue);
             if (write.Cache is { } cachePart)
-                await statements.Run(UpsertMessages, write.Name, true, write.CacheLast, cachePart);
+                statements.Run(UpsertMessages, write.Name, true, write.CacheLast, cachePart);
         }
         await statements.Flush();
         await transaction.CommitAsync();
@@ -150,7 +167,7 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
 
     /// <summary>
     /// A batch's statements on its connection. Where the provider batches commands (PostgreSQL) they all go in one
-    /// round trip at <see cref="Flush"/>; otherwise (SQLite, in the process) each runs at once, its command made
+    /// round trip at <see cref="Flush"/>; otherwise (SQLite, in the process) each runs at once, synchronously, its command made
     /// once a batch and run again with new values, so it is prepared once.
     /// </summary>
     private sealed class Statements(DbConnection connection, DbTransaction transaction) : IAsyncDisposable
@@ -158,7 +175,7 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         private readonly DbBatch? _batch = connection.CanCreateBatch ? connection.CreateBatch() : null;
         private readonly Dictionary<string, DbCommand> _commands = [];
 
-        public async Task Run(string text, params object[] values)
+        public void Run(string text, params object[] values)
         {
             if (_batch is not null)
             {
@@ -180,7 +197,8 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
             }
             for (var i = 0; i < values.Length; i++)
                 reused.Parameters[i].Value = values[i];
-            await reused.ExecuteNonQueryAsync();
+            // In the process, the asynchronous call blocks as well, and only adds its own cost.
+            reused.ExecuteNonQuery();
         }
 
         public async Task Flush()
@@ -211,8 +229,8 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
 
 /// <summary>
 /// What one store of a room writes: its row when anything but its messages changed, the messages it stamped since
-/// the last store and the log parts now too old to keep, and its cache's new messages, or the whole cache when it
-/// lost some.
+/// the last store (unless they are all its cache's new messages, whose part the log shares) and the log parts now too
+/// old to keep, and its cache's new messages, or the whole cache when it lost some, with the log's whole tail.
 /// </summary>
 internal sealed record RoomWrite(string Name)
 {

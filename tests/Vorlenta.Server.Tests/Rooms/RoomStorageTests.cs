@@ -131,6 +131,12 @@ public sealed class RoomStorageTests
             players[0].Client.RemoveFromCache(61);
             players[0].Client.RaiseEvent(62, null, ReceiverGroup.All, EventCaching.DoNotCache);
             await first.Until(() => players.All(p => p.Events.Count == 21));
+            // Cached events alone write one part for both the log and the cache; the cache rewritten without 61 took
+            // those parts away, and the log's tail is still whole, 61 included.
+            var cut = (await Store(first, logLength).LoadAsync(room))!.State;
+            Assert.Equal(players[0].Events.TakeLast(logLength).Select(e => e.Code), cut.LogTail.Select(m => m.Code));
+            Assert.Equal(Enumerable.Range(cut.Sequence - logLength + 1, logLength), cut.LogTail.Select(m => m.Sequence));
+            Assert.Equal(Numbers(players[0].Events.Where(e => e.Code == 60).Select(e => (e.Code, e.Payload))).Select(e => e.N), cut.Cache.Select(m => m.Values!["N"].Int));
             for (var n = 20; n < 40; n++)
                 players[n % 3].Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
             await first.Until(() => players.All(p => p.Events.Count == 41));
@@ -143,8 +149,9 @@ public sealed class RoomStorageTests
             Assert.False(loaded.Legacy);
             AssertLoaded(loaded.State, tail, cache);
             await using (var db = first.App.Services.GetRequiredService<GameDbFactory>().Create())
-                // Old log rows go a quarter of the log at a time.
-                Assert.InRange(await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache), 1, logLength + logLength / 4);
+                // Old log rows go a quarter of the log at a time, and the last events, cached alone, wrote no log
+                // rows of their own: none is left.
+                Assert.Equal(0, await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache));
 
             await first.DisposeAsync();
             await first.Until(() => players.All(p => !p.Client.IsConnected));
