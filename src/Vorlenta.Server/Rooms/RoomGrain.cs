@@ -619,7 +619,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         var logInCache = cachePart.Count > 0 && cachePart.SequenceEqual(logPart);
         var write = new RoomWrite(Name)
         {
-            State = _roomChanged ? store.Serialize(CurrentState()) : null,
+            // The cache's old parts go, and with them perhaps the room's newest message: the row keeps its sequence.
+            State = _roomChanged || _cacheWhole ? store.Serialize(CurrentState()) : null,
             Sequence = _sequence,
             Log = logPart.Count > 0 && !logInCache ? store.Serialize(logPart) : null,
             LogLast = logPart.Count > 0 ? logPart[^1].Sequence : 0,

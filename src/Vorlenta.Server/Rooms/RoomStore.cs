@@ -40,10 +40,16 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         var parts = await db.RoomMessages.AsNoTracking().Where(m => m.Room == name).OrderBy(m => m.Cache).ThenBy(m => m.Last).ToListAsync();
         // A write whose cached events are all its messages stores them once, as a cache part: the log is every part.
         var log = Merge(state.Epoch, state.LogTail, parts);
-        state.LogTail = log.Skip(Math.Max(0, log.Count - settings.StoredLogLength)).ToList();
-        state.Cache = Concat(state.Epoch, state.Cache, parts.Where(p => p.Cache));
         if (log.Count > 0)
             state.Sequence = Math.Max(state.Sequence, log[^1].Sequence);
+        // The tail runs without a gap up to the room's sequence, or a member catching up from it would miss what
+        // went with cache parts rewritten after the room's own log had let go of it; a shorter tail only means a
+        // snapshot instead.
+        var start = log.Count;
+        while (start > 0 && log.Count - start < settings.StoredLogLength && log[start - 1].Sequence == state.Sequence - (log.Count - start))
+            start--;
+        state.LogTail = log.GetRange(start, log.Count - start);
+        state.Cache = Concat(state.Epoch, state.Cache, parts.Where(p => p.Cache));
         return new StoredRoomLoad(state, legacy);
     }
 
@@ -62,8 +68,8 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
     }
 
     /// <summary>
-    /// The messages of log and cache parts together, in sequence order, each once. The cache's parts hold only
-    /// messages that are the log's too, but not in the log's order with its parts: a cache rewritten whole starts again.
+    /// The messages of log and cache parts together, in sequence order, each once: a cache part is the log's too, but
+    /// a cache rewritten whole starts again from older messages.
     /// </summary>
     private List<RoomMessage> Merge(long epoch, List<RoomMessage> first, IEnumerable<StoredRoomMessages> parts)
     {

@@ -203,6 +203,71 @@ public sealed class RoomStorageTests
         }
     }
 
+    /// <summary>
+    /// A room's own log shorter than the stored one has let go of messages whose only rows were cache parts; the
+    /// cache rewritten without them takes them away, and the loaded tail is the part without a gap up to the newest.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_log_tail_whose_cache_parts_went_loads_without_a_gap(bool postgres)
+    {
+        const int logLength = 8;
+        var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
+        Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
+        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var settings = new Dictionary<string, string?>
+        {
+            ["Vorlenta:Rooms:StoredLogLength"] = logLength.ToString(),
+            ["Vorlenta:Rooms:RoomLogLength"] = "2",
+        };
+        var database = "vs_" + Guid.NewGuid().ToString("N")[..16];
+        if (postgres)
+        {
+            await Postgres(admin!, $"CREATE DATABASE \"{database}\"");
+            settings["Vorlenta:Database:Provider"] = "Postgres";
+            settings["Vorlenta:Database:ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+            settings["Vorlenta:Keys:SessionSigning"] = "room-storage-test-signing-key-0123456789abcdef";
+        }
+        try
+        {
+            await using var server = await RoomTestServer.StartAsync(settings, new MainThreadQueue(), folder);
+            var player = await server.ClientAsync("G0");
+            player.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 30000 }, new Dictionary<string, object>());
+            await server.Until(() => player.Client.CurrentRoom is not null);
+            var room = player.Client.CurrentRoom!;
+            // 60, 61, 60, 61, …: every event a cache part alone, then the 61s leave the cache.
+            for (var n = 0; n < 12; n++)
+                player.Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
+            await server.Until(() => player.Events.Count == 12);
+            player.Client.RemoveFromCache(61);
+            player.Client.RaiseEvent(62, null, ReceiverGroup.All, EventCaching.DoNotCache);
+            await server.Until(() => player.Events.Count == 13);
+            var loaded = (await Store(server, logLength).LoadAsync(room))!.State;
+
+            // The room's log held 10 and 11 when the cache went; 9 went with the 61s, and what came before it is cut off.
+            Assert.Equal([60, 61, 62], loaded.LogTail.Select(m => m.Code));
+            Assert.Equal(Enumerable.Range(loaded.Sequence - 2, 3), loaded.LogTail.Select(m => m.Sequence));
+            Assert.Equal([0, 2, 4, 6, 8, 10], loaded.Cache.Select(m => m.Values!["N"].Int));
+        }
+        finally
+        {
+            await Task.Delay(100);
+            if (postgres)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
+            }
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static void AssertLoaded(RoomState state, List<int> tail, List<int> cache)
     {
         Assert.Equal(tail, state.LogTail.Select(m => m.Values!["N"].Int));
