@@ -222,7 +222,7 @@ public sealed class StoredRoom
 public sealed class StoredRoomMessages
 {
     public string Room { get; set; } = "";
-    /// <summary>True for a part of the event cache, false for a part of the catch-up log.</summary>
+    /// <summary>True for a part of the event cache, whose messages are the catch-up log's too; false for a part of the log alone.</summary>
     public bool Cache { get; set; }
     /// <summary>The sequence of the part's last message: parts in its order are the messages in theirs.</summary>
     public int Last { get; set; }

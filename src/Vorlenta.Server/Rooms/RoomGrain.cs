@@ -606,24 +606,27 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     {
         // At least the newest message is written: the log's last part tells the room's sequence when its row is older.
         var keep = Math.Max(1, settings.StoredLogLength);
-        var logPart = _logWhole ? _log.Select(e => e.Message).ToList() : batch;
+        // The cache's parts hold the log's messages too, and a cache rewritten whole drops its old parts: the log's
+        // tail then needs a part of its own.
+        var logPart = _logWhole || _cacheWhole ? _log.Select(e => e.Message).ToList() : batch;
         if (logPart.Count > keep)
             logPart = logPart.GetRange(logPart.Count - keep, keep);
         var cachePart = _cacheWhole ? _cache : _cacheAdded;
         var prune = logPart.Count > 0 && _sequence - _logPrunedAt >= Math.Max(1, keep / 4);
         if (prune)
             _logPrunedAt = _sequence;
-        var logBytes = logPart.Count > 0 ? store.Serialize(logPart) : null;
+        // A batch of cached events alone, as a match's moves come, is one cache part, which is the log's part too.
+        var logInCache = cachePart.Count > 0 && cachePart.SequenceEqual(logPart);
         var write = new RoomWrite(Name)
         {
-            State = _roomChanged ? store.Serialize(CurrentState()) : null,
+            // The cache's old parts go, and with them perhaps the room's newest message: the row keeps its sequence.
+            State = _roomChanged || _cacheWhole ? store.Serialize(CurrentState()) : null,
             Sequence = _sequence,
-            Log = logBytes,
+            Log = logPart.Count > 0 && !logInCache ? store.Serialize(logPart) : null,
             LogLast = logPart.Count > 0 ? logPart[^1].Sequence : 0,
             PruneLogThrough = prune ? Math.Max(0, _sequence - keep) : 0,
             CacheWhole = _cacheWhole,
-            // A batch of cached events alone, as a match's moves come, is the same part in both.
-            Cache = cachePart.Count == 0 ? null : logBytes is not null && cachePart.SequenceEqual(logPart) ? logBytes : store.Serialize(cachePart),
+            Cache = cachePart.Count == 0 ? null : store.Serialize(cachePart),
             CacheLast = cachePart.Count > 0 ? cachePart[^1].Sequence : 0,
         };
         _roomChanged = _cacheWhole = _logWhole = false;

@@ -38,11 +38,18 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         var state = serializer.Deserialize<RoomState>(row.State)!;
         var legacy = state.Cache.Count > 0 || state.LogTail.Count > 0;
         var parts = await db.RoomMessages.AsNoTracking().Where(m => m.Room == name).OrderBy(m => m.Cache).ThenBy(m => m.Last).ToListAsync();
-        var log = Concat(state.Epoch, state.LogTail, parts.Where(p => !p.Cache));
-        state.LogTail = log.Skip(Math.Max(0, log.Count - settings.StoredLogLength)).ToList();
-        state.Cache = Concat(state.Epoch, state.Cache, parts.Where(p => p.Cache));
+        // A write whose cached events are all its messages stores them once, as a cache part: the log is every part.
+        var log = Merge(state.Epoch, state.LogTail, parts);
         if (log.Count > 0)
             state.Sequence = Math.Max(state.Sequence, log[^1].Sequence);
+        // The tail runs without a gap up to the room's sequence, or a member catching up from it would miss what
+        // went with cache parts rewritten after the room's own log had let go of it; a shorter tail only means a
+        // snapshot instead.
+        var start = log.Count;
+        while (start > 0 && log.Count - start < settings.StoredLogLength && log[start - 1].Sequence == state.Sequence - (log.Count - start))
+            start--;
+        state.LogTail = log.GetRange(start, log.Count - start);
+        state.Cache = Concat(state.Epoch, state.Cache, parts.Where(p => p.Cache));
         return new StoredRoomLoad(state, legacy);
     }
 
@@ -58,6 +65,22 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
                 if (message.Epoch == epoch && (all.Count == 0 || message.Sequence > all[^1].Sequence))
                     all.Add(message);
         return all;
+    }
+
+    /// <summary>
+    /// The messages of log and cache parts together, in sequence order, each once: a cache part is the log's too, but
+    /// a cache rewritten whole starts again from older messages.
+    /// </summary>
+    private List<RoomMessage> Merge(long epoch, List<RoomMessage> first, IEnumerable<StoredRoomMessages> parts)
+    {
+        var all = new SortedDictionary<int, RoomMessage>();
+        foreach (var message in first)
+            all.TryAdd(message.Sequence, message);
+        foreach (var part in parts)
+            foreach (var message in serializer.Deserialize<List<RoomMessage>>(part.Messages)!)
+                if (message.Epoch == epoch)
+                    all.TryAdd(message.Sequence, message);
+        return [.. all.Values];
     }
 
     internal byte[] Serialize(RoomState state) => serializer.SerializeToArray(state);
@@ -121,20 +144,20 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         {
             if (write.Delete)
             {
-                await statements.Run(DeleteRoom, write.Name);
-                await statements.Run(DeleteMessages, write.Name);
+                statements.Run(DeleteRoom, write.Name);
+                statements.Run(DeleteMessages, write.Name);
                 continue;
             }
             if (write.State is { } state)
-                await statements.Run(UpsertRoom, write.Name, state, write.Sequence, now);
+                statements.Run(UpsertRoom, write.Name, state, write.Sequence, now);
             if (write.Log is { } logPart)
-                await statements.Run(UpsertMessages, write.Name, false, write.LogLast, logPart);
+                statements.Run(UpsertMessages, write.Name, false, write.LogLast, logPart);
             if (write.PruneLogThrough > 0)
-                await statements.Run(DeletePart, write.Name, false, write.PruneLogThrough);
+                statements.Run(DeletePart, write.Name, false, write.PruneLogThrough);
             if (write.CacheWhole)
-                await statements.Run(DeletePart, write.Name, true, int.MaxValue);
+                statements.Run(DeletePart, write.Name, true, int.MaxValue);
             if (write.Cache is { } cachePart)
-                await statements.Run(UpsertMessages, write.Name, true, write.CacheLast, cachePart);
+                statements.Run(UpsertMessages, write.Name, true, write.CacheLast, cachePart);
         }
         await statements.Flush();
         await transaction.CommitAsync();
@@ -150,7 +173,7 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
 
     /// <summary>
     /// A batch's statements on its connection. Where the provider batches commands (PostgreSQL) they all go in one
-    /// round trip at <see cref="Flush"/>; otherwise (SQLite, in the process) each runs at once, its command made
+    /// round trip at <see cref="Flush"/>; otherwise (SQLite, in the process) each runs at once, synchronously, its command made
     /// once a batch and run again with new values, so it is prepared once.
     /// </summary>
     private sealed class Statements(DbConnection connection, DbTransaction transaction) : IAsyncDisposable
@@ -158,7 +181,7 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         private readonly DbBatch? _batch = connection.CanCreateBatch ? connection.CreateBatch() : null;
         private readonly Dictionary<string, DbCommand> _commands = [];
 
-        public async Task Run(string text, params object[] values)
+        public void Run(string text, params object[] values)
         {
             if (_batch is not null)
             {
@@ -180,7 +203,8 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
             }
             for (var i = 0; i < values.Length; i++)
                 reused.Parameters[i].Value = values[i];
-            await reused.ExecuteNonQueryAsync();
+            // In the process, the asynchronous call blocks as well, and only adds its own cost.
+            reused.ExecuteNonQuery();
         }
 
         public async Task Flush()
@@ -211,8 +235,8 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
 
 /// <summary>
 /// What one store of a room writes: its row when anything but its messages changed, the messages it stamped since
-/// the last store and the log parts now too old to keep, and its cache's new messages, or the whole cache when it
-/// lost some.
+/// the last store (unless they are all its cache's new messages, whose part the log shares) and the log parts now too
+/// old to keep, and its cache's new messages, or the whole cache when it lost some, with the log's whole tail.
 /// </summary>
 internal sealed record RoomWrite(string Name)
 {

@@ -131,6 +131,12 @@ public sealed class RoomStorageTests
             players[0].Client.RemoveFromCache(61);
             players[0].Client.RaiseEvent(62, null, ReceiverGroup.All, EventCaching.DoNotCache);
             await first.Until(() => players.All(p => p.Events.Count == 21));
+            // Cached events alone write one part for both the log and the cache; the cache rewritten without 61 took
+            // those parts away, and the log's tail is still whole, 61 included.
+            var cut = (await Store(first, logLength).LoadAsync(room))!.State;
+            Assert.Equal(players[0].Events.TakeLast(logLength).Select(e => e.Code), cut.LogTail.Select(m => m.Code));
+            Assert.Equal(Enumerable.Range(cut.Sequence - logLength + 1, logLength), cut.LogTail.Select(m => m.Sequence));
+            Assert.Equal(Numbers(players[0].Events.Where(e => e.Code == 60).Select(e => (e.Code, e.Payload))).Select(e => e.N), cut.Cache.Select(m => m.Values!["N"].Int));
             for (var n = 20; n < 40; n++)
                 players[n % 3].Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
             await first.Until(() => players.All(p => p.Events.Count == 41));
@@ -143,8 +149,9 @@ public sealed class RoomStorageTests
             Assert.False(loaded.Legacy);
             AssertLoaded(loaded.State, tail, cache);
             await using (var db = first.App.Services.GetRequiredService<GameDbFactory>().Create())
-                // Old log rows go a quarter of the log at a time.
-                Assert.InRange(await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache), 1, logLength + logLength / 4);
+                // Old log rows go a quarter of the log at a time, and the last events, cached alone, wrote no log
+                // rows of their own: none is left.
+                Assert.Equal(0, await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache));
 
             await first.DisposeAsync();
             await first.Until(() => players.All(p => !p.Client.IsConnected));
@@ -177,6 +184,71 @@ public sealed class RoomStorageTests
             // Its log goes on from the stored one without a gap, a room stored whole included.
             Assert.True(again.State.Sequence > stopped.Sequence);
             Assert.Equal(Enumerable.Range(again.State.Sequence - logLength + 1, logLength), again.State.LogTail.Select(m => m.Sequence));
+        }
+        finally
+        {
+            await Task.Delay(100);
+            if (postgres)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
+            }
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// A room's own log shorter than the stored one has let go of messages whose only rows were cache parts; the
+    /// cache rewritten without them takes them away, and the loaded tail is the part without a gap up to the newest.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_log_tail_whose_cache_parts_went_loads_without_a_gap(bool postgres)
+    {
+        const int logLength = 8;
+        var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
+        Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
+        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var settings = new Dictionary<string, string?>
+        {
+            ["Vorlenta:Rooms:StoredLogLength"] = logLength.ToString(),
+            ["Vorlenta:Rooms:RoomLogLength"] = "2",
+        };
+        var database = "vs_" + Guid.NewGuid().ToString("N")[..16];
+        if (postgres)
+        {
+            await Postgres(admin!, $"CREATE DATABASE \"{database}\"");
+            settings["Vorlenta:Database:Provider"] = "Postgres";
+            settings["Vorlenta:Database:ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+            settings["Vorlenta:Keys:SessionSigning"] = "room-storage-test-signing-key-0123456789abcdef";
+        }
+        try
+        {
+            await using var server = await RoomTestServer.StartAsync(settings, new MainThreadQueue(), folder);
+            var player = await server.ClientAsync("G0");
+            player.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 30000 }, new Dictionary<string, object>());
+            await server.Until(() => player.Client.CurrentRoom is not null);
+            var room = player.Client.CurrentRoom!;
+            // 60, 61, 60, 61, …: every event a cache part alone, then the 61s leave the cache.
+            for (var n = 0; n < 12; n++)
+                player.Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
+            await server.Until(() => player.Events.Count == 12);
+            player.Client.RemoveFromCache(61);
+            player.Client.RaiseEvent(62, null, ReceiverGroup.All, EventCaching.DoNotCache);
+            await server.Until(() => player.Events.Count == 13);
+            var loaded = (await Store(server, logLength).LoadAsync(room))!.State;
+
+            // The room's log held 10 and 11 when the cache went; 9 went with the 61s, and what came before it is cut off.
+            Assert.Equal([60, 61, 62], loaded.LogTail.Select(m => m.Code));
+            Assert.Equal(Enumerable.Range(loaded.Sequence - 2, 3), loaded.LogTail.Select(m => m.Sequence));
+            Assert.Equal([0, 2, 4, 6, 8, 10], loaded.Cache.Select(m => m.Values!["N"].Int));
         }
         finally
         {
