@@ -2,6 +2,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Ui;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens;
 

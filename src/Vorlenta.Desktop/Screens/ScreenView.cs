@@ -1,6 +1,7 @@
 using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens;
 
@@ -47,11 +48,6 @@ public abstract class ScreenView : IDisposable
     {
     }
 
-    protected static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
-    }
 
     protected static void SetText(Label label, string text)
     {

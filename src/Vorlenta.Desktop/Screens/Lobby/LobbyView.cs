@@ -5,6 +5,7 @@ using Vorlenta.Game.Cards;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Ui;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Lobby;
 

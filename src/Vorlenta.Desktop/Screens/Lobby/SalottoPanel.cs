@@ -7,6 +7,7 @@ using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Ui;
 using Vorlenta.Protocol.Rooms;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Lobby;
 
@@ -150,11 +151,6 @@ public sealed class SalottoPanel
         return panel;
     }
 
-    private static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
-    }
 
     /// <summary>One seated player: avatar with medals, nickname, won/started and percentage, ready flag, kick.</summary>
     private sealed class SeatRow

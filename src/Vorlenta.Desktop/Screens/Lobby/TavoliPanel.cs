@@ -4,6 +4,7 @@ using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Ui;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Lobby;
 
@@ -211,11 +212,5 @@ public sealed class TavoliPanel
         var label = _skin.Text(text, 18, Skin.Muted, bold: true);
         label.Left = left;
         header.Widgets.Add(label);
-    }
-
-    private static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
     }
 }

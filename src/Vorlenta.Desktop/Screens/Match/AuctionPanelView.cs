@@ -2,6 +2,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Match;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Match;
 
@@ -106,11 +107,6 @@ public sealed class AuctionPanelView
         _time.Update(asta.Fill, _screen.Context.BriscolaManager.TimeOutTurno);
     }
 
-    private static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
-    }
 
     private static void Enable(Widget w, bool enabled)
     {

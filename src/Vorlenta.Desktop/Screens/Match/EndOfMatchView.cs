@@ -4,6 +4,7 @@ using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Ui;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Match;
 
@@ -230,17 +231,5 @@ public sealed class EndOfMatchView
         }
         _built = righe;
         _builtCount = righe.Count;
-    }
-
-    private static void Set(Label label, string text)
-    {
-        if (label.Text != text)
-            label.Text = text;
-    }
-
-    private static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
     }
 }

@@ -2,6 +2,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Match;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Match;
 
@@ -119,11 +120,5 @@ public sealed class MatchMenuView
         var layer = skin.Modal(id, card);
         layer.Visible = false;
         return layer;
-    }
-
-    private static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
     }
 }

@@ -10,6 +10,7 @@ using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Ui;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Match;
 

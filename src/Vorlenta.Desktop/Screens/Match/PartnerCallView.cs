@@ -4,6 +4,7 @@ using Myra.Graphics2D.TextureAtlases;
 using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Match;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Match;
 
@@ -115,11 +116,5 @@ public sealed class PartnerCallView
         if (_card.Enabled != panel.cardInteractive)
             _card.Enabled = panel.cardInteractive;
         _time.Update(panel.fill, _screen.Context.BriscolaManager.TimeOutTurno);
-    }
-
-    private static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
     }
 }

@@ -3,6 +3,7 @@ using Myra.Graphics2D.UI;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Match;
 using static Vorlenta.Game.Cards.BriscolaConstant;
+using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Match;
 
@@ -214,17 +215,5 @@ public sealed class VariantPanelsView
     {
         w.HorizontalAlignment = HorizontalAlignment.Center;
         return w;
-    }
-
-    private static void Set(Label label, string text)
-    {
-        if (label.Text != text)
-            label.Text = text;
-    }
-
-    private static void Show(Widget w, bool visible)
-    {
-        if (w.Visible != visible)
-            w.Visible = visible;
     }
 }
