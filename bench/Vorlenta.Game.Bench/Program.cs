@@ -64,7 +64,7 @@ static (double Seconds, long Bytes) Transport(int events)
             .Set("EventCode", i + "-1");
         members[i % 5].RaiseEvent(23, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
         if (i % 200 == 0)
-            members[0].RemoveFromCache(0);
+            room.ClearCache();
         foreach (var member in members)
             while (member.DeliverNext())
             {

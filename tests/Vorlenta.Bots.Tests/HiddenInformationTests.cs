@@ -43,8 +43,8 @@ public sealed class HiddenInformationTests
         var searcher = new SearchingSeat(new SearchingBrain(new Random(5), Fixed));
         var bid = variante == VarianteGioco.ChiamaDue ? BidAction.Rank(1) : BidAction.Bid(70);
         table.SetDeciders(seat => seat == 0 ? searcher : new ScriptedPlayer(seat == 1 ? [bid] : []));
-        table.OpenMatchScreens();
         table.RigNextDeck(deck);
+        table.OpenMatchScreens();
         table.RunUntil(() => searcher.Played);
         var actor = table.Replicas[0].Room.LocalActorNumber;
         // Seat 0 is also the master, whose deal carries the deck itself: that is the table's, not a decision.

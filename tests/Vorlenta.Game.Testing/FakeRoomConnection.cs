@@ -90,10 +90,6 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) => Raised.Add((code, null, ints));
 
-    public void RemoveFromCache(byte code)
-    {
-    }
-
     public void LeaveRoom()
     {
         CurrentRoom = null;

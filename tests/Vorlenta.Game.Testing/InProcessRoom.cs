@@ -1,5 +1,7 @@
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Referee;
+using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Testing;
 
@@ -7,6 +9,8 @@ namespace Vorlenta.Game.Testing;
 /// A room that behaves as the real service does, inside one process: one total order of its events, the sender
 /// included where the receivers say so, a cache replayed in order to late joiners, and a master client.
 /// Deliveries wait in each member's inbox until the driver hands them over, so interleavings can be chosen.
+/// With a table seated (<see cref="SeatTable"/>) it runs the table's server as the real room does: every game
+/// event is judged first and passed on as the table says, and the table deals, counts and reveals.
 /// </summary>
 public sealed class InProcessRoom
 {
@@ -36,6 +40,47 @@ public sealed class InProcessRoom
     internal IReadOnlyList<InProcessRoomClient> Players => _players ??= _members.OrderBy(m => m.LocalActorNumber).ToArray();
 
     public IReadOnlyList<Delivery> Cache => _cache;
+
+    /// <summary>The table's server, once seated.</summary>
+    public ServerTable? Table { get; private set; }
+
+    /// <summary>Every game event the table refused, with its reason.</summary>
+    public List<(Delivery Event, string Reason)> Refusals { get; } = [];
+
+    public event Action<Delivery, string>? Refused;
+
+    /// <summary>
+    /// False: game events reach the members unjudged, as from a room without its table's server, so that a test
+    /// can hand the clients what the server would never pass on and see their own checks hold.
+    /// </summary>
+    public bool JudgeEvents { get; set; } = true;
+
+    /// <summary>Seats the table's server beside the room; the table's first match opens with <see cref="OpenTable"/>.</summary>
+    public ServerTable SeatTable(ILog log, IDealSource source)
+    {
+        Table = new ServerTable(Properties, log, source) { KeepSeatPrints = true };
+        return Table;
+    }
+
+    /// <summary>The table's server opens the match screen on every seat, as the real room does after the countdown.</summary>
+    public void OpenTable()
+    {
+        var table = Table ?? throw new InvalidOperationException("no table seated");
+        table.SeatPlayers(Players);
+        table.Open();
+        StampAll(table.TakeMessages());
+        ScreensMaybeLoaded();
+    }
+
+    /// <summary>Runs the table's timed steps that are due; false when none waits.</summary>
+    public bool WakeTable()
+    {
+        if (Table?.NextStepIn is null)
+            return false;
+        Table.CatchUp();
+        StampAll(Table.TakeMessages());
+        return true;
+    }
 
     /// <summary>Every event stamped so far, for diagnostics.</summary>
     public List<Delivery> History { get; } = [];
@@ -76,7 +121,8 @@ public sealed class InProcessRoom
         _members.Add(client);
         _players = null;
         foreach (var cached in _cache)
-            client.Enqueue(cached);
+            if (cached.ReachesActor(client.LocalActorNumber))
+                client.Enqueue(cached);
         return client;
     }
 
@@ -88,6 +134,11 @@ public sealed class InProcessRoom
         client.ClearInbox();
         foreach (var member in _members)
             member.EnqueuePlayerLeft(client);
+        if (Table is { } table)
+        {
+            table.PlayerLeft(client.LocalActorNumber);
+            StampAll(table.TakeMessages());
+        }
     }
 
     /// <summary>A member whose connection dropped or came back; the room still counts it.</summary>
@@ -109,7 +160,63 @@ public sealed class InProcessRoom
     /// </summary>
     internal int Raise(InProcessRoomClient sender, byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching)
     {
-        var delivery = new Delivery(++Sequence, code, payload?.Freeze(), sender.LocalActorNumber, _clock?.Now ?? 0);
+        payload?.Freeze();
+        if (Table is { } table && JudgeEvents && code is >= (byte)MatchEvent.StartChackeEvent and <= (byte)MatchEvent.Impronta)
+        {
+            var e = new RoomEvent(code, payload, sender.LocalActorNumber);
+            table.SeatPlayers(Players);
+            if (code == (byte)MatchEvent.Impronta)
+            {
+                table.CompareFingerprint(e);
+                return Sequence;
+            }
+            var refusal = table.Judge(e, receivers == ReceiverGroup.All);
+            if (refusal is null)
+                table.Relay(e, caching == EventCaching.AddToRoomCache);
+            else
+            {
+                var refused = new Delivery(0, code, payload, sender.LocalActorNumber, _clock?.Now ?? 0);
+                Refusals.Add((refused, refusal));
+                Refused?.Invoke(refused, refusal);
+            }
+            var before = Sequence;
+            var messages = table.TakeMessages();
+            StampAll(messages);
+            // The sender's own event, not what the table did after it, is the sequence its raise stands for.
+            var own = messages.FindIndex(m => m.SenderActor == sender.LocalActorNumber && m.Code == code && m.ReachesActor(sender.LocalActorNumber));
+            return own >= 0 ? before + own + 1 : Sequence;
+        }
+        return Stamp(code, payload, sender, receivers, caching);
+    }
+
+    private void StampAll(List<TableMessage> messages)
+    {
+        foreach (var message in messages)
+        {
+            if (message.ClearsCache)
+                _cache.Clear();
+            var delivery = new Delivery(++Sequence, message.Code, message.Payload?.Freeze(), message.SenderActor, _clock?.Now ?? 0)
+            {
+                Targets = message.Targets,
+                SeatPrints = message.SeatPrints,
+            };
+            if (KeepHistory)
+                History.Add(delivery);
+            if (message.Cached)
+                _cache.Add(delivery);
+            Stamped?.Invoke(delivery);
+            for (var i = 0; i < _members.Count; i++)
+            {
+                var member = _members[i];
+                if (delivery.ReachesActor(member.LocalActorNumber) && !(Drop?.Invoke(delivery, member) ?? false))
+                    member.Enqueue(delivery);
+            }
+        }
+    }
+
+    private int Stamp(byte code, EventPayload? payload, InProcessRoomClient sender, ReceiverGroup receivers, EventCaching caching)
+    {
+        var delivery = new Delivery(++Sequence, code, payload, sender.LocalActorNumber, _clock?.Now ?? 0);
         if (KeepHistory)
             History.Add(delivery);
         if (caching == EventCaching.AddToRoomCache)
@@ -132,14 +239,37 @@ public sealed class InProcessRoom
         return delivery.Sequence;
     }
 
-    internal void RemoveFromCache(byte code) => _cache.RemoveAll(d => code == 0 || d.Code == code);
+    /// <summary>Empties the cache, as the table's server does at each deal.</summary>
+    public void ClearCache() => _cache.Clear();
 
     internal void PropertiesChanged(InProcessRoomClient changed)
     {
         foreach (var member in _members)
             member.EnqueuePropertiesChanged(changed);
+        ScreensMaybeLoaded();
+    }
+
+    /// <summary>The table deals its first match once all five members report their match screen loaded.</summary>
+    private void ScreensMaybeLoaded()
+    {
+        if (Table is not { Opened: true } table)
+            return;
+        if (_members.Count(m => !m.IsInactive && m.LocalProperties.TryGetValue("IM", out var im) && im is true) < 5)
+            return;
+        table.SeatPlayers(Players);
+        table.ScreensLoaded();
+        StampAll(table.TakeMessages());
     }
 }
 
 /// <summary>One stamped event as the room hands it to a member.</summary>
-public sealed record Delivery(int Sequence, byte Code, EventPayload? Payload, int SenderActor, double Time);
+public sealed record Delivery(int Sequence, byte Code, EventPayload? Payload, int SenderActor, double Time)
+{
+    /// <summary>Who receives it: null every member, empty nobody (the table's own record), else those actors.</summary>
+    public int[]? Targets { get; init; }
+
+    /// <summary>The referee's view of each seat right after it, when the table keeps them.</summary>
+    public ulong[]? SeatPrints { get; init; }
+
+    public bool ReachesActor(int actor) => Targets is null || Array.IndexOf(Targets, actor) >= 0;
+}

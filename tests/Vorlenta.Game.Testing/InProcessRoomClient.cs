@@ -75,8 +75,6 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
         Raised?.Invoke(code, LastRaisedSequence);
     }
 
-    public void RemoveFromCache(byte code) => _room.RemoveFromCache(code);
-
     public void LeaveRoom()
     {
         if (HasLeft)

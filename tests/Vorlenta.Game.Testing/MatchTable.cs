@@ -5,9 +5,9 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 namespace Vorlenta.Game.Testing;
 
 /// <summary>
-/// Five replicas on one in-process room and one manual clock. The driver hands over deliveries (in a random
-/// interleaving of the members when seeded), lets the deciders act, and skips every wait by moving the clock
-/// to the next scheduled step.
+/// Five replicas on one in-process room and one manual clock, with the table's server beside the room. The driver
+/// hands over deliveries (in a random interleaving of the members when seeded), lets the deciders act, and skips
+/// every wait by moving the clock to the next scheduled step.
 /// </summary>
 public sealed class MatchTable
 {
@@ -30,6 +30,7 @@ public sealed class MatchTable
             Replicas.Add(replica);
             Deciders.Add(null);
         }
+        Referee = new RefereeReplica(Room, new TestDealSource(seed));
     }
 
     public int Seed { get; }
@@ -42,11 +43,8 @@ public sealed class MatchTable
 
     public List<IDecider?> Deciders { get; }  = [];
 
-    /// <summary>The server's seat-less replica, once <see cref="AddReferee"/> has seated it beside the room.</summary>
-    public RefereeReplica? Referee { get; private set; }
-
-    /// <summary>Runs a referee beside the room from the next event on; add it before the match screens open.</summary>
-    public RefereeReplica AddReferee() => Referee = new RefereeReplica(Room);
+    /// <summary>The table's server: it deals, counts and reveals, and its referee judges every event.</summary>
+    public RefereeReplica Referee { get; }
 
     /// <summary>When set, deliveries and decisions are interleaved at random instead of in member order.</summary>
     public bool Shuffled { get; set; }
@@ -59,22 +57,22 @@ public sealed class MatchTable
             Deciders[i] = decider(i);
     }
 
-    /// <summary>Opens the match screen on every client, the master first, as the lobby's LoadMatch would.</summary>
+    /// <summary>
+    /// Opens the match screen on every client, as the table's LoadMatch makes their lobbies do, and then the table
+    /// itself, which deals once all five screens are loaded.
+    /// </summary>
     public void OpenMatchScreens()
     {
-        foreach (var replica in Replicas.OrderBy(r => r.Room.IsMasterClient ? 0 : 1))
+        foreach (var replica in Replicas)
             replica.Context.OpenMatchScreen();
+        Room.OpenTable();
     }
 
-    /// <summary>Makes the master's next shuffle produce exactly <paramref name="deck"/> (and draw dealer seat 4).</summary>
+    /// <summary>Makes the table's next deal exactly <paramref name="deck"/>, with seat 4 dealing the first match.</summary>
     public void RigNextDeck(IReadOnlyList<int> deck)
     {
-        var master = Master;
-        var order = master.Screen.Mazzo.mazzoOriginale;
-        // With every draw at its highest the shuffle rotates the cards in play right by one.
-        for (var i = 0; i < deck.Count; i++)
-            order[i] = deck[(i + 1) % deck.Count];
-        master.Random.Rigged = true;
+        Referee.Deals.NextDeck = deck.ToArray();
+        Referee.Deals.FirstDealerSeat ??= 4;
     }
 
     /// <summary>Runs until <paramref name="done"/> holds; fails when the table gets stuck or the time runs out.</summary>
@@ -123,7 +121,7 @@ public sealed class MatchTable
                 replica.Scheduler.Advance();
                 ran = true;
             }
-        return ran || TryDecide(onlyCaughtUp: false);
+        return ran || TryDecide(onlyCaughtUp: false) || Room.WakeTable();
     }
 
     private bool TryDecide(bool onlyCaughtUp)
@@ -150,24 +148,25 @@ public sealed class MatchTable
         return next;
     }
 
-    /// <summary>The first room sequence at which two replicas' fingerprints differ, or null when all agree.</summary>
+    /// <summary>
+    /// The first room sequence at which a replica's fingerprint of its match differs from the referee's view of
+    /// that replica's seat, or null when every seat agrees with the referee after every event it received.
+    /// </summary>
     public string? FirstDivergence()
     {
-        var prints = Replicas.Select(r => r.Fingerprints).ToList();
-        if (Referee is not null)
-            prints.Add(Referee.Fingerprints);
-        var common = prints.Select(f => f.Keys.ToHashSet()).Aggregate((a, b) => { a.IntersectWith(b); return a; });
-        foreach (var sequence in common.Order())
+        var referee = Referee.Fingerprints;
+        (int Sequence, int Seat)? first = null;
+        foreach (var replica in Replicas)
         {
-            var values = prints.Select(f => f[sequence]).Distinct().Count();
-            if (values > 1)
-            {
-                var delivery = Room.History.First(d => d.Sequence == sequence);
-                var referee = Referee is not null && prints.Take(Replicas.Count).All(f => f[sequence] != Referee.Fingerprints[sequence]) ? " (the referee against all five)" : "";
-                return $"seed {Seed}: replicas disagree{referee} after event #{sequence} {(MatchEvent)delivery.Code} from actor {delivery.SenderActor} {delivery.Payload}";
-            }
+            var seat = replica.Context.MatchScreen?.ListPlayer.Players.FindIndex(p => p.IsLocal) ?? replica.Index;
+            foreach (var (sequence, print) in replica.Fingerprints)
+                if (referee.TryGetValue(sequence, out var seats) && seats[seat] != print && (first is null || sequence < first.Value.Sequence))
+                    first = (sequence, seat);
         }
-        return null;
+        if (first is not { } found)
+            return null;
+        var delivery = Room.History.First(d => d.Sequence == found.Sequence);
+        return $"seed {Seed}: seat {found.Seat} disagrees with the referee after event #{found.Sequence} {(MatchEvent)delivery.Code} from actor {delivery.SenderActor} {delivery.Payload}";
     }
 
     /// <summary>Current match-state descriptions of all replicas, to show in a failure.</summary>

@@ -1,39 +1,42 @@
-using Vorlenta.Game.Platform;
 using Vorlenta.Game.Referee;
 
 namespace Vorlenta.Game.Testing;
 
 /// <summary>
-/// The server's referee on an in-process room: fed every event as the room stamps it, each judged first. The
-/// in-process room relays whatever it is given, so a refusal here is logged as an error: honest play must never
-/// meet one.
+/// The table's server on an in-process room: it deals, counts and reveals, and its referee judges every game event
+/// as the room stamps it. Honest play must never meet a refusal, so each one is logged as an error.
 /// </summary>
 public sealed class RefereeReplica
 {
-    public RefereeReplica(InProcessRoom room)
+    public RefereeReplica(InProcessRoom room, TestDealSource deals)
     {
-        Referee = new MatchReferee(room.Properties, Log);
-        Referee.MatchEnded += Records.Add;
+        Deals = deals;
+        Table = room.SeatTable(Log, deals);
+        Table.MatchEnded += Records.Add;
+        Table.Desync += Desyncs.Add;
+        room.Refused += (e, reason) => Log.Error($"the table refused {e.Code} from actor {e.SenderActor}: {reason}");
         room.Stamped += delivery =>
         {
-            Referee.SeatPlayers(room.Members);
-            var e = new RoomEvent(delivery.Code, delivery.Payload, delivery.SenderActor);
-            if (Referee.Judge(e) is { } refusal)
-                Log.Error($"the referee would refuse #{delivery.Sequence} {delivery.Code} from actor {delivery.SenderActor}: {refusal}");
-            Referee.Apply(e);
-            if (delivery.Code is >= 7 and <= 199 && Referee.Context.MatchScreen is not null)
-                Fingerprints[delivery.Sequence] = Referee.Fingerprint;
+            if (delivery.SeatPrints is { } prints)
+                Fingerprints[delivery.Sequence] = prints;
         };
     }
 
-    public MatchReferee Referee { get; }
+    public ServerTable Table { get; }
+
+    public MatchReferee Referee => Table.Referee;
+
+    public TestDealSource Deals { get; }
 
     public RecordingLog Log { get; } = new();
 
     public List<MatchRecord> Records { get; } = [];
 
-    /// <summary>Match-state fingerprint after each cached event, by its room sequence.</summary>
-    public Dictionary<int, ulong> Fingerprints { get; } = [];
+    /// <summary>Fingerprint mismatches the seats reported as they took tricks.</summary>
+    public List<string> Desyncs { get; } = [];
+
+    /// <summary>Each seat's view of the match after each stamped message, by its room sequence.</summary>
+    public Dictionary<int, ulong[]> Fingerprints { get; } = [];
 
     public override string ToString() => "referee";
 }

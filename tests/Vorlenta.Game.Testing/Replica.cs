@@ -21,8 +21,8 @@ public sealed class Replica
         Context.PlayerData.Gettoni = BackEnd.Balance;
         Room.Raised += (code, sequence) =>
         {
-            // A pass, the master's new deal and a lowered contract are applied by their sender when sent.
-            if (code is 19 or 13 or 21)
+            // A pass and a lowered contract are applied by their sender when sent.
+            if (code is 19 or 21)
                 _preApplied = sequence;
         };
         Room.Delivered += delivery =>

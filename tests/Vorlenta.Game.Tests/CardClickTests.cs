@@ -18,9 +18,9 @@ public class CardClickTests
     {
         var variante = moment == Moment.DeadTrickBlocked ? VarianteGioco.CataniaClassic : VarianteGioco.BriscolaChiamata;
         var table = new MatchTable(variante, seed: 7);
-        table.OpenMatchScreens();
         // The deck in order: seat 0 holds a three, which at a contract of 111 would give the dead trick away.
         table.RigNextDeck(Enumerable.Range(1, 40).ToArray());
+        table.OpenMatchScreens();
         table.SetDeciders(seat => new ScriptedPlayer(seat == 1 ? [BidAction.Bid(111)] : []));
         Func<bool> reached = moment switch
         {

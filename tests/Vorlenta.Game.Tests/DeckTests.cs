@@ -1,4 +1,5 @@
 using Vorlenta.Game.Cards;
+using Vorlenta.Game.Referee;
 using Vorlenta.Game.Testing;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
@@ -7,29 +8,19 @@ namespace Vorlenta.Game.Tests;
 public class DeckTests
 {
     [Theory]
-    [InlineData(VarianteGioco.BriscolaChiamata, 40)]
-    [InlineData(VarianteGioco.CataniaClassic, 35)]
-    public void Shuffle_moves_every_card_in_play_and_leaves_the_rest(VarianteGioco variante, int n)
+    [InlineData(40)]
+    [InlineData(35)]
+    public void The_servers_shuffle_is_a_permutation_of_the_cards_in_play(int n)
     {
-        var table = new MatchTable(variante, seed: 7);
-        table.OpenMatchScreens();
-        var mazzo = table.Master.Screen.Mazzo;
+        var seen = new HashSet<string>();
         for (var round = 0; round < 200; round++)
         {
-            var before = mazzo.mazzoOriginale.ToArray();
-            var text = mazzo.Mischia();
-            var after = mazzo.mazzoOriginale;
-            for (var i = 0; i < n; i++)
-                Assert.NotEqual(before[i], after[i]);
-            Assert.Equal(before[n..], after[n..]);
-            Assert.Equal(Enumerable.Range(1, 40), after.Order());
-            Assert.Equal(n, text.Count(c => c == ';'));
-            Assert.EndsWith(";", text);
-            Assert.DoesNotContain(" ", text);
-            Assert.Equal(after[..n], text.TrimEnd(';').Split(';').Select(int.Parse));
+            var deck = CryptoDealSource.Instance.Shuffle(n);
+            Assert.Equal(Enumerable.Range(1, n), deck.Order());
+            seen.Add(DeckString.Format(deck));
         }
-        if (n == 35)
-            Assert.Equal([36, 37, 38, 39, 40], mazzo.mazzoOriginale[35..]);
+        Assert.True(seen.Count > 195, "shuffles repeat");
+        Assert.Equal(32, CryptoDealSource.Instance.Salt().Length);
     }
 
     [Theory]
@@ -48,6 +39,15 @@ public class DeckTests
     [InlineData(null, 3, false)]
     public void Deck_string_is_read_whole_or_refused(string? text, int count, bool valid) =>
         Assert.Equal(valid, DeckString.TryParse(text, count, out _, out _));
+
+    [Theory]
+    [InlineData("0;0;3;", true)] // a seat's own deal: unknown cards as 0, any number of times
+    [InlineData("0;0;0;", true)]
+    [InlineData("3;0;3;", false)] // a known card still appears once
+    [InlineData("0;41;0;", false)]
+    [InlineData("0;-0;0;", false)]
+    public void A_seats_deal_names_unknown_cards_as_zero(string text, bool valid) =>
+        Assert.Equal(valid, DeckString.TryParse(text, 3, withUnknown: true, out _, out _));
 
     [Fact]
     public void Applying_a_35_card_string_leaves_the_last_positions_hidden()

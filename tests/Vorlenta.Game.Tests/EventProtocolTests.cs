@@ -8,14 +8,18 @@ namespace Vorlenta.Game.Tests;
 
 public class EventProtocolTests
 {
-    /// <summary>A table that has dealt and reached the auction, the first bidder's panel open.</summary>
+    /// <summary>
+    /// A table that has dealt and reached the auction, the first bidder's panel open; from here the room passes
+    /// events on unjudged, so what reaches the clients is what the tests send.
+    /// </summary>
     private static MatchTable AtAuction()
     {
         var table = new MatchTable(VarianteGioco.BriscolaChiamata);
-        table.OpenMatchScreens();
         table.RigNextDeck(Enumerable.Range(1, 40).ToArray());
+        table.OpenMatchScreens();
         table.RunUntil(() => table.Replicas[0].Screen.AstaPanel is not null);
         table.Settle();
+        table.Room.JudgeEvents = false;
         return table;
     }
 
@@ -189,9 +193,9 @@ public class EventProtocolTests
         table.Settle();
 
         Assert.Equal(before, table.Replicas.Select(r => MatchStateHash.Compute(r.Context)));
-        // A new deal's sender dealt it when sending and ignores its echo; every other client refuses it.
-        Assert.All(table.Replicas.Where(r => code != MatchEvent.NuovaPartita || r != sender), r => Assert.NotEmpty(r.Log.Errors));
+        Assert.All(table.Replicas, r => Assert.NotEmpty(r.Log.Errors));
         // The table carries on.
+        table.Room.JudgeEvents = true;
         table.SetDeciders(seat => new ScriptedPlayer(seat == 0 ? [BidAction.Bid(70)] : []));
         table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartita.Visible));
         Assert.Null(table.FirstDivergence());
@@ -242,7 +246,8 @@ public class EventProtocolTests
         while (late.DeliverNext())
         {
         }
-        Assert.Equal([MatchEvent.NuovaPartita, MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte,
+        // The deal went to the five seats, each its own: a newcomer at no seat gets none of it.
+        Assert.Equal([MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte,
             MatchEvent.EndDividiCarte, MatchEvent.EndDividiCarte, MatchEvent.StartVariante], replayed.Select(c => (MatchEvent)c));
     }
 }

@@ -5,9 +5,9 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 namespace Vorlenta.Game.Tests;
 
 /// <summary>
-/// Random legal decisions and random interleavings of deliveries over many seeds; every replica, and the server's
-/// seat-less referee beside the room, must agree at every event, and the referee must score each match as every
-/// client does. A failing seed is printed so it can be replayed with <see cref="Replay"/>.
+/// Random legal decisions and random interleavings of deliveries over many seeds; every seat must agree with the
+/// server's seat-less referee's view of that seat at every event and at every trick it takes, the referee must
+/// score each match as every client does, and every client must find the revealed deal true to its commitment. A failing seed is printed so it can be replayed with <see cref="Replay"/>.
 /// </summary>
 public class RandomizedMatchTests(ITestOutputHelper output)
 {
@@ -48,7 +48,7 @@ public class RandomizedMatchTests(ITestOutputHelper output)
     {
         var table = new MatchTable(variante, ModalitaGioco.Medium, seed, chiamataMinima: 61 + seed % 20) { Shuffled = true };
         table.SetDeciders(seat => new RandomPlayer(seed * 7 + seat) { ContinueMatches = matches - 1 });
-        var referee = table.AddReferee();
+        var referee = table.Referee;
         table.OpenMatchScreens();
         try
         {
@@ -65,7 +65,10 @@ public class RandomizedMatchTests(ITestOutputHelper output)
         if (divergence is not null)
             return $"{variante} {divergence}";
         // A quiet table: the server's timer runs the referee's last timed steps (the pause before a fuori-punto result).
-        referee.Referee.CatchUp();
+        table.Room.WakeTable();
+        table.Settle();
+        if (referee.Desyncs.Count > 0)
+            return $"{variante} seed {seed}: a seat's fingerprint differed at a trick: {referee.Desyncs[0]}";
         if (referee.Log.Errors.Count > 0)
             return $"{variante} seed {seed}: the referee logged {referee.Log.Errors[0]}";
         if (referee.Records.Count == 0)
@@ -82,6 +85,8 @@ public class RandomizedMatchTests(ITestOutputHelper output)
         }
         foreach (var replica in table.Replicas)
         {
+            if (!replica.Screen.FinePartita.MazzoVerificato)
+                return $"{variante} seed {seed}: {replica} could not check the revealed deal ({replica.Screen.FinePartita.VerificaText})";
             if (replica.Log.Errors.Count > 0)
                 return $"{variante} seed {seed}: {replica} logged {replica.Log.Errors[0]}";
             var points = replica.Screen.ListPlayer.Players.Sum(p => p.PuntiPresi);

@@ -13,7 +13,6 @@ public class RefereeTests
     {
         var table = new MatchTable(variante, ModalitaGioco.Medium, seed: 3);
         table.SetDeciders(seat => new RandomPlayer(40 + seat));
-        table.AddReferee();
         table.OpenMatchScreens();
         return table;
     }
@@ -131,8 +130,8 @@ public class RefereeTests
         var match = referee.Referee.Context.MatchManager;
         var multiplier = Cards.BriscolaFunction.GetMoltiplicatore(VarianteGioco.BriscolaChiamata, match.ChiamataAttuale);
 
-        referee.Referee.PlayerLeft(leaver);
-        referee.Referee.PlayerLeft(Actor(table, 3));
+        referee.Table.PlayerLeft(leaver);
+        referee.Table.PlayerLeft(Actor(table, 3));
 
         var record = Assert.Single(referee.Records);
         Assert.Equal(Referee.FineRegistrata.Abbandono, record.Fine);

@@ -201,8 +201,8 @@ public class ReplicaMatchTests
         Func<MatchScreen, int>? call, Func<MatchScreen, IReadOnlyList<Carta>, Carta>? play)
     {
         var table = new MatchTable(variante);
-        table.OpenMatchScreens();
         table.RigNextDeck(deck);
+        table.OpenMatchScreens();
         players = Enumerable.Range(0, 5).Select(seat => new ScriptedPlayer(seat < bids.Length ? bids[seat] : [])
         {
             Call = call ?? ScriptedPlayer.StrongestMissing,
@@ -214,19 +214,23 @@ public class ReplicaMatchTests
     }
 
     private static int SecondDealSequence(MatchTable table) =>
-        table.Room.History.Where(d => d.Code == (byte)MatchEvent.NuovaPartita).Skip(1).First().Sequence;
+        table.Room.History.Where(IsDealRecord).Skip(1).First().Sequence;
 
     private static bool AllEnded(MatchTable table) => table.Replicas.All(r => r.Screen.FinePartita.Visible);
 
+    /// <summary>The table's own record of a deal, whole; each seat gets a view of it besides.</summary>
+    private static bool IsDealRecord(Delivery d) => d.Code == (byte)MatchEvent.NuovaPartita && d.Targets is { Length: 0 };
+
     private static List<(int Dealer, string Mazzo)> Deals(MatchTable table) => table.Room.History
-        .Where(d => d.Code == (byte)MatchEvent.NuovaPartita)
+        .Where(IsDealRecord)
         .Select(d => (d.Payload!.TryGetInt("DEALER", out var dealer) ? dealer : -1, d.Payload.TryGetString("MAZZO", out var mazzo) ? mazzo : ""))
         .ToList();
 
     internal static void AssertAgreeAndComplete(MatchTable table)
     {
         Assert.True(table.FirstDivergence() is null, table.FirstDivergence() + "\n" + table.DescribeAll());
-        Assert.Single(table.Replicas.Select(r => MatchStateHash.Compute(r.Context)).Distinct());
+        // What is public (everything but the cards a seat was never shown) is the same on every seat.
+        Assert.Single(table.Replicas.Select(r => MatchStateHash.Compute(r.Context, known: 0)).Distinct());
         foreach (var replica in table.Replicas)
         {
             Assert.Empty(replica.Log.Errors);

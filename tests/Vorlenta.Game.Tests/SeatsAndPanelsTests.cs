@@ -140,8 +140,8 @@ public class SeatsAndPanelsTests
     public void Deal_gives_each_seat_every_fifth_card_from_the_seat_after_the_dealer()
     {
         var table = new MatchTable(VarianteGioco.BriscolaChiamata);
-        table.OpenMatchScreens();
         table.RigNextDeck(Enumerable.Range(1, 40).ToArray());
+        table.OpenMatchScreens();
         table.RunUntil(() => table.Room.History.Any(d => d.Code == (byte)MatchEvent.StartVariante));
         var players = table.Master.Screen.ListPlayer.Players;
 

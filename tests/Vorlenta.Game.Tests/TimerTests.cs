@@ -70,8 +70,8 @@ public class TimerTests
     private static MatchTable Start(Func<int, IDecider?> deciders)
     {
         var table = new MatchTable(VarianteGioco.BriscolaChiamata);
-        table.OpenMatchScreens();
         table.RigNextDeck(InOrder);
+        table.OpenMatchScreens();
         table.SetDeciders(deciders);
         return table;
     }

@@ -303,8 +303,8 @@ public class VariantMatchTests
     private static MatchTable Table(VarianteGioco variante, int[] deck, ScriptedPlayer[] players)
     {
         var table = new MatchTable(variante);
-        table.OpenMatchScreens();
         table.RigNextDeck(deck);
+        table.OpenMatchScreens();
         table.SetDeciders(seat => players[seat]);
         return table;
     }
@@ -315,7 +315,8 @@ public class VariantMatchTests
 
     private static (string Monte, string Chiamante, int Caller, int Card) Outcome(MatchTable table)
     {
-        var e = Assert.Single(table.Room.History, d => d.Code == (byte)MatchEvent.ConfermaCompagnoMonte).Payload!;
+        // The table's whole record of the exchange; the caller's copy is the same, the others' hide the cards.
+        var e = Assert.Single(table.Room.History, d => d.Code == (byte)MatchEvent.ConfermaCompagnoMonte && d.Targets is { Length: 0 }).Payload!;
         e.TryGetString("CARTEDELMONTE", out var monte);
         e.TryGetString("CARTECHIAMANTE", out var chiamante);
         e.TryGetInt("IDCHIAMANTE", out var caller);

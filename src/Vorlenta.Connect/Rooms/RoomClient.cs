@@ -241,9 +241,14 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         Refusable("RaiseEvent", args);
     }
 
-    /// <summary>What identifies an event by its content, whatever order its values travel in.</summary>
+    /// <summary>
+    /// What identifies an event: its code and identifier when it carries one (a table's server may add to what it
+    /// passes on, a played card's index say), else its content, whatever order its values travel in.
+    /// </summary>
     private static string EventKey(byte code, Dictionary<string, WireValue>? values, int[]? ints)
     {
+        if (values is not null && values.TryGetValue(Game.Net.BriscolaEventManager.ChiaveEventCode, out var id) && id.Kind == WireKind.Text)
+            return $"{code}#{id.Text}";
         var key = new System.Text.StringBuilder().Append(code).Append('|');
         foreach (var (name, value) in (values ?? []).OrderBy(v => v.Key, StringComparer.Ordinal))
             key.Append(name).Append('=').Append((int)value.Kind).Append(':').Append(value.Int).Append(':')

@@ -6,21 +6,7 @@ namespace Vorlenta.Connect.Rooms;
 /// <summary>Turns the game's payloads and property tables into wire values and back, keeping every value's type.</summary>
 public static class WireConvert
 {
-    public static Dictionary<string, WireValue>? ToWire(EventPayload? payload)
-    {
-        if (payload is null)
-            return null;
-        var values = new Dictionary<string, WireValue>(payload.Count, StringComparer.Ordinal);
-        foreach (var (key, value) in payload)
-            values[key] = value.Kind switch
-            {
-                PayloadKind.Int => WireValue.Of(value.AsInt),
-                PayloadKind.Bool => WireValue.Of(value.AsBool),
-                PayloadKind.String => WireValue.Of(value.AsString),
-                _ => WireValue.Of(value.AsFloat),
-            };
-        return values;
-    }
+    public static Dictionary<string, WireValue>? ToWire(EventPayload? payload) => payload?.ToWire();
 
     public static Dictionary<string, WireValue> ToWire(IReadOnlyDictionary<string, object> properties)
     {

@@ -49,5 +49,11 @@ public static class BriscolaConstant
         ConfermaCompagnoMonte = 25,
         RaccogliCarte = 26,
         NextPlayer = 27,
+        /// <summary>The table's server at a match's end: the whole deck and the salt of the deal's commitment.</summary>
+        RivelaMazzo = 28,
+        /// <summary>The table's server to the Monte caller alone, as the exchange starts: the stock's cards.</summary>
+        CarteDelMonte = 29,
+        /// <summary>A client to the table's server only, as it takes a trick: the fingerprint of its match state.</summary>
+        Impronta = 30,
     }
 }

@@ -8,6 +8,9 @@ public static class CardIndex
     public const int Count = 40;
     public const int TotalPoints = 120;
 
+    /// <summary>A card this seat has not seen: other hands and the stock stay face down, also in the deck string.</summary>
+    public const int Unknown = 0;
+
     private static readonly int[] PointsByRank = [11, 10, 4, 3, 2, 0, 0, 0, 0, 0];
 
     public static bool IsValid(int index) => index is >= 1 and <= Count;
@@ -16,7 +19,7 @@ public static class CardIndex
 
     public static int Rank(int index) => (index - 1) / 4;
 
-    public static int Points(int index) => PointsByRank[Rank(index)];
+    public static int Points(int index) => index == Unknown ? 0 : PointsByRank[Rank(index)];
 
     /// <summary>Sort key of the local hand: suit by suit, strongest first within a suit.</summary>
     public static int OrderKey(int index) => Rank(index) + 10 * Suit(index);

@@ -16,9 +16,13 @@ public static class DeckString
 
     /// <summary>
     /// Reads a deck string of exactly <paramref name="count"/> distinct card indexes. Anything else is refused
-    /// whole, so a bad string never leaves a deck half applied.
+    /// whole, so a bad string never leaves a deck half applied. A seat's own deal names only its cards: with
+    /// <paramref name="withUnknown"/> a position may hold <see cref="CardIndex.Unknown"/>, any number of times.
     /// </summary>
-    public static bool TryParse(string? text, int count, out int[] indexes, out string error)
+    public static bool TryParse(string? text, int count, out int[] indexes, out string error) =>
+        TryParse(text, count, withUnknown: false, out indexes, out error);
+
+    public static bool TryParse(string? text, int count, bool withUnknown, out int[] indexes, out string error)
     {
         indexes = [];
         if (string.IsNullOrEmpty(text) || !text.EndsWith(';'))
@@ -36,12 +40,13 @@ public static class DeckString
         var seen = new bool[CardIndex.Count + 1];
         for (var i = 0; i < count; i++)
         {
-            if (!int.TryParse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture, out var index) || !CardIndex.IsValid(index))
+            if (!int.TryParse(pieces[i], NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+                || !(CardIndex.IsValid(index) || (withUnknown && index == CardIndex.Unknown)))
             {
                 error = $"posizione {i} del mazzo non è una carta: '{pieces[i]}'";
                 return false;
             }
-            if (seen[index])
+            if (index != CardIndex.Unknown && seen[index])
             {
                 error = $"la carta {index} compare due volte nel mazzo";
                 return false;

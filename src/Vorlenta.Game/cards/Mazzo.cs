@@ -3,8 +3,8 @@ using Vorlenta.Game.Match;
 namespace Vorlenta.Game.Cards;
 
 /// <summary>
-/// The deck: the forty card objects of the match screen, the working order that the master shuffles, and the
-/// atlas cell of each picture.
+/// The deck: the forty card objects of the match screen and the atlas cell of each picture. The table's server
+/// shuffles; a seat learns a card when it is dealt to it or played.
 /// </summary>
 public sealed class Mazzo
 {
@@ -26,27 +26,11 @@ public sealed class Mazzo
     /// <summary>Deck position i holds the card object whose <see cref="Carta.IndicePosizioneMazzo"/> is i.</summary>
     public Carta[] carte { get; } = new Carta[CardIndex.Count];
 
-    /// <summary>Persists across matches of the screen, so each shuffle starts from the previous match's order.</summary>
-    public int[] mazzoOriginale { get; } = new int[CardIndex.Count];
-
-    /// <summary>Shuffles the cards in play (Sattolo: one random cycle, so no entry keeps its place) and returns the deck string.</summary>
-    public string Mischia()
-    {
-        var n = _screen.Context.BriscolaManager.CarteInGioco;
-        var random = _screen.Context.Random;
-        for (var j = n - 1; j >= 1; j--)
-        {
-            var k = random.Next(0, j);
-            (mazzoOriginale[j], mazzoOriginale[k]) = (mazzoOriginale[k], mazzoOriginale[j]);
-        }
-        return DeckString.Format(mazzoOriginale.AsSpan(0, n));
-    }
-
     /// <summary>Applies a deck string to the card objects; a malformed string is logged and changes nothing.</summary>
     public bool InizializzaSequenzaMazzo(string sequenza)
     {
         _screen.Context.Log.Info("inizilizo mazzo " + sequenza);
-        if (!DeckString.TryParse(sequenza, _screen.Context.BriscolaManager.CarteInGioco, out var indexes, out var error))
+        if (!DeckString.TryParse(sequenza, _screen.Context.BriscolaManager.CarteInGioco, withUnknown: true, out var indexes, out var error))
         {
             _screen.Context.Log.Error("mazzo scartato: " + error);
             return false;
@@ -79,10 +63,7 @@ public sealed class Mazzo
     private void CreaNuovoMazzo()
     {
         for (var i = 0; i < CardIndex.Count; i++)
-        {
             carte[i] = new Carta(_screen, i);
-            mazzoOriginale[i] = i + 1;
-        }
     }
 
     private void coordinate(int picture, int column, int row)

@@ -15,7 +15,10 @@ public static class PosizioniString
         return text.ToString();
     }
 
-    /// <summary>Reads exactly <paramref name="count"/> pairs of a deck position 0..39 and a card index 1..40; anything else is refused whole.</summary>
+    /// <summary>
+    /// Reads exactly <paramref name="count"/> pairs of a deck position 0..39 and a card index 1..40, or
+    /// <see cref="CardIndex.Unknown"/> where the receiver may not see the card; anything else is refused whole.
+    /// </summary>
     public static bool TryParse(string? text, int count, out (int Posizione, int Indice)[] pairs, out string error)
     {
         pairs = [];
@@ -38,7 +41,7 @@ public static class PosizioniString
                 error = $"'{pieces[2 * i]}' non è una posizione del mazzo";
                 return false;
             }
-            if (!int.TryParse(pieces[2 * i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var indice) || !CardIndex.IsValid(indice))
+            if (!int.TryParse(pieces[2 * i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var indice) || !(CardIndex.IsValid(indice) || indice == CardIndex.Unknown))
             {
                 error = $"'{pieces[2 * i + 1]}' non è una carta";
                 return false;

@@ -250,14 +250,6 @@ public sealed class RoomManager
         _room.RaiseEvent((byte)MatchEvent.StartCountDown, null, ReceiverGroup.Others, EventCaching.DoNotCache);
     }
 
-    /// <summary>Only with all five present and active; otherwise the table keeps waiting.</summary>
-    public void MasterStartGame()
-    {
-        if (_room.PlayerCount < 5 || _room.Players.Count(p => !p.IsInactive) <= 4)
-            return;
-        ApriPartita();
-    }
-
     public void EspelliGiocatore(int[]? actors)
     {
         if (actors is not { Length: > 0 } || actors[0] != _room.LocalActorNumber)
@@ -277,7 +269,8 @@ public sealed class RoomManager
             case MatchEvent.Espelli when _room.Players.Any(p => p.ActorNumber == e.SenderActor && p.IsMasterClient):
                 EspelliGiocatore(e.Ints);
                 break;
-            case MatchEvent.LoadMatch:
+            // The table's server opens the match when the countdown is over, all five present and ready.
+            case MatchEvent.LoadMatch when e.FromServer:
                 ApriPartita();
                 break;
             case MatchEvent.StartCountDown:
@@ -301,7 +294,7 @@ public sealed class RoomManager
         _countdown = _context.Scheduler.Start(CountDown());
     }
 
-    /// <summary>"3", "2", "1", "0" a second each; it cannot be cancelled, the master's final check decides.</summary>
+    /// <summary>"3", "2", "1", "0" a second each; it cannot be cancelled: the table's server then decides whether the match opens.</summary>
     private IEnumerable<double> CountDown()
     {
         countDownPanelVisible = true;
@@ -311,8 +304,6 @@ public sealed class RoomManager
             yield return 1;
         }
         yield return Scheduler.Frame;
-        if (_room.IsMasterClient)
-            MasterStartGame();
         countDownPanelVisible = false;
     }
 

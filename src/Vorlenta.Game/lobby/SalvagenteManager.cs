@@ -75,9 +75,6 @@ public sealed class SalvagenteManager
         Accettato?.Invoke();
         context.PlayerData.Salvagente = true;
         context.Log.Info("salvagente accettato da tutti");
-        // The voided match must not be replayed to the next one.
-        if (context.Room.IsMasterClient)
-            _screen.EventManager.MasterClearAllEventFromServer();
         context.OpenScreen(ClientContext.SchermataLobby);
     }
 

@@ -24,9 +24,6 @@ public sealed class Abbandono : IOverlay
         Importo = record.Moltiplicatore * record.Posta;
         record.NomeGiocatore = "";
         record.HaAbbandonato = false;
-        // The match is over: the next one must not replay its events.
-        if (context.Room.IsMasterClient)
-            context.Room.RemoveFromCache(0);
 
         context.CloudManager.ScriviHaivinto(settings.Modalita, Moltiplicatore);
         Visible = true;

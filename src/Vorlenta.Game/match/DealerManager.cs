@@ -5,7 +5,7 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Match;
 
-/// <summary>The dealer seat, its rotation, and the deal of a deck string into five hands.</summary>
+/// <summary>The dealer seat the table's server named, and the deal of its deck string into five hands.</summary>
 public sealed class DealerManager
 {
     public const double AttesaCarta = 0.1;
@@ -17,9 +17,6 @@ public sealed class DealerManager
     private ScheduledRoutine? _monte;
 
     internal DealerManager(MatchScreen screen) => _screen = screen;
-
-    /// <summary>The master's dealer seat; −1 before the first match of the screen.</summary>
-    public int IndexId { get; private set; } = -1;
 
     public PlayerManager? CurrentDealer
     {
@@ -37,15 +34,10 @@ public sealed class DealerManager
     /// <summary>The screen seat the dealer marker sits on.</summary>
     public int DealerMarkerSeat { get; private set; } = -1;
 
-    internal void SyncIndexId(int dealer) => IndexId = dealer;
-
     /// <summary>True while this client's deal is still running.</summary>
     public bool Distribuendo => _distribuzione?.IsRunning ?? false;
 
-    public void NextDealer() =>
-        IndexId = IndexId < 0 ? _screen.Context.Random.Next(0, ListPlayer.Posti) : ListPlayer.Next(IndexId);
-
-    /// <summary>Applies the deck string and starts the deal; a malformed string deals nothing.</summary>
+    /// <summary>Applies the deck string (other seats' cards unknown) and starts the deal; a malformed string deals nothing.</summary>
     public void DividiCarte(string s)
     {
         var context = _screen.Context;

@@ -80,7 +80,6 @@ public sealed class EndMatchPlayer
         MenuVisible = false;
         if (!_screen.Context.Room.IsMasterClient)
             return;
-        _screen.EventManager.MasterClearAllEventFromServer();
         _screen.EventManager.SendEventoNoCache((byte)MatchEvent.Espelli, new EventPayload().Set("IDPLAYER", ActorId), ReceiverGroup.Others);
     }
 }

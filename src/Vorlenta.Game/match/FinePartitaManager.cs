@@ -16,6 +16,8 @@ public sealed class FinePartitaManager
     /// <summary>The longest the continue check waits for this client's results to reach the back end.</summary>
     public const double AttesaRegistrazioni = 20;
     public const string MessaggioGettoniInsufficienti = "Gettoni insufficienti";
+    public const string MessaggioMazzoVerificato = "Mazzo verificato";
+    public const string MessaggioMazzoNonVerificabile = "Mazzo non verificabile";
 
     public static readonly Colore Rosso = new(1, 0, 0);
     public static readonly Colore Verde = new(0, 1, 0);
@@ -46,6 +48,15 @@ public sealed class FinePartitaManager
     public List<EndMatchPlayer> Righe { get; } = new(5);
 
     public EsitoPopup? Popup { get; private set; }
+
+    /// <summary>
+    /// The check of the deal once the table's server revealed it: <see cref="MessaggioMazzoVerificato"/> when the
+    /// deck and salt produce the commitment received with the cards and every card seen sits where the deck says,
+    /// <see cref="MessaggioMazzoNonVerificabile"/> otherwise; empty until the reveal.
+    /// </summary>
+    public string VerificaText { get; private set; } = "";
+
+    public bool MazzoVerificato { get; private set; }
 
     /// <summary>Raised on a seat-less replica when a match has been scored, instead of showing the result.</summary>
     public event Action? PartitaFinita;
@@ -96,6 +107,30 @@ public sealed class FinePartitaManager
             $"{(HaiVinto ? "vinta" : "persa")} per {MoltiplicatorePosta} x {GettoniVinti}");
         Popup = HaiVinto ? new HaiVintoManager(_screen) : new HaiPerso(_screen);
         Popup.Show(GettoniVinti, MoltiplicatorePosta);
+    }
+
+    internal void AzzeraVerifica()
+    {
+        VerificaText = "";
+        MazzoVerificato = false;
+    }
+
+    /// <summary>Checks the revealed deal here, from what this seat received, never from the server's word.</summary>
+    public void VerificaMazzo(string mazzo, string sale)
+    {
+        var context = _screen.Context;
+        var match = context.MatchManager;
+        string? problema = null;
+        if (match.ImpegnoMazzo.Length == 0 || !DeckCommitment.Matches(match.ImpegnoMazzo, sale, mazzo))
+            problema = "l'impegno ricevuto con le carte non corrisponde al mazzo rivelato";
+        else
+            problema = DeckCommitment.Mismatch(mazzo, context.BriscolaManager.CarteInGioco, match.CarteViste, match.PosizioniScambio);
+        MazzoVerificato = problema is null;
+        VerificaText = MazzoVerificato ? MessaggioMazzoVerificato : MessaggioMazzoNonVerificabile;
+        if (MazzoVerificato)
+            context.Log.Info("mazzo verificato: " + match.ImpegnoMazzo);
+        else
+            context.Log.Error("mazzo non verificabile: " + problema);
     }
 
     internal void PopupChiuso(EsitoPopup popup)
@@ -182,7 +217,6 @@ public sealed class FinePartitaManager
     {
         var context = _screen.Context;
         Showbutton(false);
-        _screen.EventManager.MasterClearAllEventFromServer();
         context.Room.LeaveRoom();
         context.OpenScreen(ClientContext.SchermataMainMenu);
     }

@@ -96,12 +96,16 @@ public sealed class Mano
             .Set("INDICEPOSIZIONEMAZZO", carta.IndicePosizioneMazzo));
     }
 
-    /// <summary>Applies a played card on every client.</summary>
-    internal void ApplicaCartaGiocata(int numeroMano, int idPlayer, int posizione)
+    /// <summary>Applies a played card on every client, with the index the table's server wrote for it.</summary>
+    internal void ApplicaCartaGiocata(int numeroMano, int idPlayer, int posizione, int indice)
     {
         var context = _screen.Context;
         CurrentPlayer?.EndTurn();
         var carta = _screen.Mazzo.carte[posizione];
+        if (carta.indexCard != CardIndex.Unknown && carta.indexCard != indice)
+            context.Log.Error($"la carta in posizione {posizione} era {carta.indexCard} qui e {indice} per il tavolo");
+        carta.indexCard = indice;
+        context.MatchManager.CarteViste[posizione] = indice;
         var owner = _screen.ListPlayer.Players[idPlayer];
         owner.MyCards.Remove(carta);
         AddCard(numeroMano, carta);

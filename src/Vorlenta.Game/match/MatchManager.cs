@@ -37,10 +37,16 @@ public sealed class MatchManager
 
     public bool TempoScaduto { get; set; }
 
-    /// <summary>Master only: clients that finished dealing this match.</summary>
-    public int GiocatoriConCarte { get; set; }
-
     public List<Carta> monteCardsList { get; } = new(5);
+
+    /// <summary>The commitment of this match's deal, as the table's server sent it with the cards.</summary>
+    public string ImpegnoMazzo { get; private set; } = "";
+
+    /// <summary>Every card this seat has been shown this match, by deck position, as it was shown.</summary>
+    public Dictionary<int, int> CarteViste { get; } = [];
+
+    /// <summary>The Monte caller's hand and stock positions: the exchange moves cards among them unseen.</summary>
+    public HashSet<int> PosizioniScambio { get; } = [];
 
     private MatchScreen Screen => _context.MatchScreen ?? throw new InvalidOperationException("no match screen");
 
@@ -56,18 +62,16 @@ public sealed class MatchManager
         else
             _context.Log.Error("la stanza non ha la chiamata minima \"C\"");
         PartitaIniziata = false;
-        if (room.IsMasterClient)
-            MasterLoadGame();
     }
 
-    public void MasterLoadGame() =>
-        _context.Room.RaiseEvent((byte)MatchEvent.LoadMatch, null, ReceiverGroup.Others, EventCaching.AddToRoomCache);
-
-    /// <summary>Resets the match and deals. A malformed deck string is logged and leaves the previous match untouched.</summary>
-    public void NuovaPartita(int dealerIndex, string mazzoString)
+    /// <summary>
+    /// Resets the match and deals. The deck string names only this seat's own cards (the referee's names all of
+    /// them). A malformed deck string is logged and leaves the previous match untouched.
+    /// </summary>
+    public void NuovaPartita(int dealerIndex, string mazzoString, string impegno)
     {
         var screen = Screen;
-        if (!DeckString.TryParse(mazzoString, Settings.CarteInGioco, out _, out var error))
+        if (!DeckString.TryParse(mazzoString, Settings.CarteInGioco, withUnknown: true, out var carte, out var error))
         {
             _context.Log.Error("nuova partita scartata: " + error);
             return;
@@ -77,15 +81,19 @@ public sealed class MatchManager
             _context.Ads.PrepareInterstitial();
             _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false });
         }
-        GiocatoriConCarte = 0;
+        ImpegnoMazzo = impegno;
+        CarteViste.Clear();
+        PosizioniScambio.Clear();
+        for (var posizione = 0; posizione < carte.Length; posizione++)
+            if (carte[posizione] != CardIndex.Unknown)
+                CarteViste[posizione] = carte[posizione];
+        screen.FinePartita.AzzeraVerifica();
         _context.PlayerData.Salvagente = false;
         _context.AbbandonoManager.HaAbbandonato = false;
         _context.PlayerData.TimeOut = false;
         TempoScaduto = false;
         screen.ProntiManager.Hide();
         screen.Mano.NumeroDiMani = Settings.NumeroMani;
-        // Every client keeps the dealer seat, so a new master continues the rotation.
-        screen.DealerManager.SyncIndexId(dealerIndex);
         screen.DealerManager.CurrentDealer = screen.ListPlayer.Players[dealerIndex];
         PartitaIniziata = true;
         GiocatoreUscito = false;
@@ -103,21 +111,6 @@ public sealed class MatchManager
         if (!_context.Seatless)
             _context.Cauzione.Versa(BriscolaFunction.getCauzioneModalita(Settings.Modalita));
     }
-
-    /// <summary>After a pezzente: the master deals again with the same dealer.</summary>
-    public void NuovaPartita() => Screen.ProntiManager.MasterStartNuovaPartita(true);
-
-    internal void EndDividiCarte()
-    {
-        if (!_context.Room.IsMasterClient)
-            return;
-        GiocatoriConCarte++;
-        if (GiocatoriConCarte == ListPlayer.Posti)
-            OnDividiCarteEnd();
-    }
-
-    public void OnDividiCarteEnd() =>
-        Screen.EventManager.SendEventoWithCache((byte)MatchEvent.StartVariante, null);
 
     public void StartVariante()
     {
@@ -192,17 +185,18 @@ public sealed class MatchManager
             screen.Mano.CurrentPlayer = nextPlayer >= 0 ? screen.ListPlayer.Players[nextPlayer] : null;
     }
 
+    /// <summary>Nobody bid: the table's server deals again with the same dealer.</summary>
     public void HannoPassatoTutti()
     {
         _context.Messages.Show(MessaggioHannoPassatoTutti, 1);
         Screen.Mano.CurrentPlayer = null;
-        Screen.ProntiManager.MasterStartNuovaPartita(true);
     }
 
+    /// <summary>A hand without points: the table's server deals again with the same dealer.</summary>
     public void MostraPezzente()
     {
         _context.Messages.Show(MessaggioPezzente, 1.5);
-        NuovaPartita();
+        Screen.Mano.CurrentPlayer = null;
     }
 
     public void ScalaChiamata(int punti)
@@ -250,15 +244,47 @@ public sealed class MatchManager
         }
     }
 
-    /// <summary>The Monte caller works alone in his panel; the others wait for its outcome.</summary>
-    public void SelezionaCompagnoMonteEdition()
+    /// <summary>The Monte caller works alone in his panel, once the table's server shows him the stock; the others wait.</summary>
+    public void SelezionaCompagnoMonteEdition() => Settings.GameState = GameTurnState.SelectCard;
+
+    /// <summary>The stock, sent to the Monte caller alone as his exchange starts.</summary>
+    public void RiceviMonte(int idChiamante, string carteMonte)
     {
         var screen = Screen;
-        Settings.GameState = GameTurnState.SelectCard;
-        if (_context.PlayerData.MyId != IdChiamante)
+        if (idChiamante != IdChiamante || _context.PlayerData.MyId != IdChiamante || Settings.GameState != GameTurnState.SelectCard)
+        {
+            _context.Log.Error("carte del monte fuori tempo o per un altro posto: scartate");
             return;
+        }
+        if (!PosizioniString.TryParse(carteMonte, MonteManager.CarteMonte, out var monte, out var error)
+            || !monte.Select(p => p.Posizione).Order().SequenceEqual(monteCardsList.Select(c => c.IndicePosizioneMazzo).Order()))
+        {
+            _context.Log.Error("carte del monte scartate: " + (error.Length > 0 ? error : "non sono le posizioni del monte"));
+            return;
+        }
+        foreach (var (posizione, indice) in monte)
+        {
+            screen.Mazzo.carte[posizione].indexCard = indice;
+            CarteViste[posizione] = indice;
+        }
         screen.MontePanel?.Hide();
         screen.MontePanel = new MonteManager(screen);
+    }
+
+    /// <summary>Cards the table's server shows everybody ("position;index;" pairs): the stock at the last trick.</summary>
+    public bool RivelaCarte(string coppie)
+    {
+        if (!PosizioniString.TryParse(coppie, MonteManager.CarteMonte, out var carte, out var error))
+        {
+            _context.Log.Error("carte rivelate scartate: " + error);
+            return false;
+        }
+        foreach (var (posizione, indice) in carte)
+        {
+            Screen.Mazzo.carte[posizione].indexCard = indice;
+            CarteViste.TryAdd(posizione, indice);
+        }
+        return true;
     }
 
     public void SelezionaPaloChiamaDue()
@@ -302,8 +328,8 @@ public sealed class MatchManager
     }
 
     /// <summary>
-    /// Applies the Monte caller's exchange and call. The other clients rewrite the stock and the caller's hand; the
-    /// caller's own client already holds them. An outcome that is not a reshuffle of those twelve cards is refused whole.
+    /// Applies the Monte caller's exchange and call: the stock and the caller's hand are rewritten. An outcome that
+    /// is not a reshuffle of those twelve cards (as this seat knows them) is refused whole.
     /// </summary>
     public void AggiornaTutto(int idPlayer, string carteMonte, string carteChiamante, int indiceCartaChiamata)
     {
@@ -324,13 +350,14 @@ public sealed class MatchManager
             _context.Log.Error("scambio col monte scartato: le carte non sono quelle del monte e del chiamante");
             return;
         }
-        if (_context.PlayerData.MyId != idPlayer)
-        {
-            foreach (var (posizione, indice) in monte)
-                AggiornaCarta(posizione, indice, -1, false);
-            foreach (var (posizione, indice) in mano)
-                AggiornaCarta(posizione, indice, idPlayer, true);
-        }
+        foreach (var (posizione, _) in monte.Concat(mano))
+            PosizioniScambio.Add(posizione);
+        // Only the caller's own copy names the cards (the others' hide them); the caller's live client already
+        // holds them, one that came back rebuilds its exchange from here.
+        foreach (var (posizione, indice) in monte)
+            AggiornaCarta(posizione, indice, -1, false);
+        foreach (var (posizione, indice) in mano)
+            AggiornaCarta(posizione, indice, idPlayer, true);
         MostraCartaChiamata(idPlayer, indiceCartaChiamata + 1);
     }
 

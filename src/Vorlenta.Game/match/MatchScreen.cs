@@ -11,8 +11,6 @@ namespace Vorlenta.Game.Match;
 /// </summary>
 public sealed class MatchScreen : IDisposable
 {
-    private ScheduledRoutine? _attesaCinque;
-
     internal MatchScreen(ClientContext context)
     {
         Context = context;
@@ -93,48 +91,10 @@ public sealed class MatchScreen : IDisposable
         foreach (var slot in ListPlayer.SlotPlayers)
             slot.ResetPanel();
         Chat.Open();
-        if (Context.Room.IsMasterClient)
-            AttendiCinqueGiocatori();
-    }
-
-    /// <summary>
-    /// The master deals the first match once all five players report their screen loaded ("IM"); after the
-    /// turn's time it stops waiting and leaves the lobby.
-    /// </summary>
-    private void AttendiCinqueGiocatori()
-    {
-        var room = Context.Room;
-        room.PlayerPropertiesChanged += ControllaCinque;
-        _attesaCinque = Context.Scheduler.After(Context.BriscolaManager.TimeOutTurno, () =>
-        {
-            StopAttesa();
-            Context.Log.Warning("i cinque giocatori non sono arrivati in tempo");
-            room.LeaveLobby();
-        });
-        ControllaCinque(null);
-    }
-
-    private void ControllaCinque(IRoomPlayer? changed)
-    {
-        if (_attesaCinque is null)
-            return;
-        var pronti = Context.Room.Players.Count(p => p.Properties.TryGetValue("IM", out var im) && im is true);
-        if (pronti < ListPlayer.Posti)
-            return;
-        StopAttesa();
-        ProntiManager.MasterStartNuovaPartita(false);
-    }
-
-    private void StopAttesa()
-    {
-        Context.Room.PlayerPropertiesChanged -= ControllaCinque;
-        Context.Scheduler.Stop(_attesaCinque);
-        _attesaCinque = null;
     }
 
     public void Dispose()
     {
-        StopAttesa();
         EventManager.Disable();
         Network.Disable();
         SalvagenteButton.Chiudi();

@@ -3,7 +3,7 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Match;
 
-/// <summary>The ready counter between matches; at five ready players the master deals again.</summary>
+/// <summary>The ready counter between matches; at five ready players the table's server deals again.</summary>
 public sealed class ProntiManager
 {
     private readonly MatchScreen _screen;
@@ -36,31 +36,6 @@ public sealed class ProntiManager
     public void SendReadyToMasterClient() =>
         _screen.EventManager.SendEventoWithCache((byte)MatchEvent.GiocatorePronto, null);
 
-    internal void GiocatorePronto()
-    {
-        GiocatoriPronti++;
-        if (GiocatoriPronti == ListPlayer.Posti && _screen.Context.Room.IsMasterClient)
-        {
-            _screen.Context.Log.Info("Tutti pronti");
-            MasterStartNuovaPartita(false);
-        }
-    }
-
-    /// <summary>Only the master deals: clear the room's cache, shuffle, move the dealer unless it stays, announce and apply.</summary>
-    public void MasterStartNuovaPartita(bool stessoDealer)
-    {
-        var context = _screen.Context;
-        if (!context.Room.IsMasterClient)
-            return;
-        _screen.EventManager.MasterClearAllEventFromServer();
-        var mazzoString = _screen.Mazzo.Mischia();
-        GiocatoriPronti = 0;
-        if (!stessoDealer)
-            _screen.DealerManager.NextDealer();
-        var dealer = _screen.DealerManager.IndexId;
-        _screen.EventManager.SendEventoWithCache((byte)MatchEvent.NuovaPartita, new Net.EventPayload()
-            .Set("DEALER", dealer)
-            .Set("MAZZO", mazzoString));
-        context.MatchManager.NuovaPartita(dealer, mazzoString);
-    }
+    /// <summary>Shown as "n/5"; the table's server counts each seat once and deals at five.</summary>
+    internal void GiocatorePronto() => GiocatoriPronti++;
 }

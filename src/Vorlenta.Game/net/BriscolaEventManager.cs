@@ -49,7 +49,6 @@ public sealed class BriscolaEventManager
             return;
         _enabled = true;
         Context.Room.EventReceived += OnEvent;
-        MasterClearAllEventFromServer();
         _highWater.Clear();
         // One wait for the whole screen, armed again by each send, so a send starts no routine of its own.
         _resend = Context.Scheduler.Timer(AttendiEventoRicevuto);
@@ -104,10 +103,17 @@ public sealed class BriscolaEventManager
             Context.Room.RaiseEvent(eventCode, eventContent?.Freeze(), gruppo, EventCaching.DoNotCache);
     }
 
-    public void MasterClearAllEventFromServer()
+    /// <summary>
+    /// Tells the table's server the fingerprint of this client's match as it took a trick; the referee compares
+    /// it with its own view of this seat, so a desync shows in the server's log and not only in tests.
+    /// </summary>
+    public void InviaImpronta(int numeroMano)
     {
-        if (!Context.Seatless)
-            Context.Room.RemoveFromCache(0);
+        if (Context.Seatless)
+            return;
+        Context.Room.RaiseEvent((byte)MatchEvent.Impronta, new EventPayload()
+            .Set("MANO", numeroMano)
+            .Set("IMPRONTA", MatchStateHash.Sections(Context)).Freeze(), ReceiverGroup.MasterClient, EventCaching.DoNotCache);
     }
 
     private void OnEvent(RoomEvent e)
@@ -202,16 +208,17 @@ public sealed class BriscolaEventManager
             {
                 var dealer = r.Seat("DEALER");
                 var mazzo = r.String("MAZZO");
-                // The master applied its own deal when it sent it.
-                if (r.Succeeded(log) && senderid != Context.Room.LocalActorNumber && SeatExists(dealer))
-                    match.NuovaPartita(dealer, mazzo);
+                var impegno = r.String("IMPEGNO");
+                if (r.Succeeded(log) && FromTable(eventcode, senderid) && SeatExists(dealer))
+                    match.NuovaPartita(dealer, mazzo, impegno);
                 break;
             }
             case MatchEvent.EndDividiCarte:
-                match.EndDividiCarte();
+                // The table's server counts the seats that finished dealing.
                 break;
             case MatchEvent.StartVariante:
-                match.StartVariante();
+                if (FromTable(eventcode, senderid))
+                    match.StartVariante();
                 break;
             case MatchEvent.Chiamo:
             {
@@ -267,8 +274,10 @@ public sealed class BriscolaEventManager
                 var numeroMano = r.Trick("NUMEROMANO");
                 var id = r.Seat("IDPLAYER");
                 var posizione = r.DeckPosition("INDICEPOSIZIONEMAZZO");
+                // The server writes the card's index: until a card is played only its holder knows it.
+                var indice = r.Card("INDICECARTA");
                 if (r.Succeeded(log) && SeatExists(id))
-                    TiraCarta(numeroMano, id, posizione);
+                    TiraCarta(numeroMano, id, posizione, indice);
                 break;
             }
             case MatchEvent.ConfermaCompagno:
@@ -299,8 +308,13 @@ public sealed class BriscolaEventManager
             {
                 var prende = r.Seat("IDPRENDE");
                 var mano = r.Trick("MANO");
-                if (r.Succeeded(log) && SeatExists(prende))
+                // The last Monte trick comes with the stock, which its taker collects face up.
+                var monte = content is not null && content.TryGetString("CARTEDELMONTE", out var carte) ? carte : null;
+                if (r.Succeeded(log) && SeatExists(prende) && (monte is null || match.RivelaCarte(monte)))
+                {
                     _screen.Mano.PrendiCarte(prende, mano);
+                    InviaImpronta(mano);
+                }
                 break;
             }
             case MatchEvent.NextPlayer:
@@ -308,6 +322,22 @@ public sealed class BriscolaEventManager
                 var id = r.Seat("IDPLAYER");
                 if (r.Succeeded(log) && SeatExists(id))
                     _screen.Mano.NextMano(_screen.ListPlayer.Players[id]);
+                break;
+            }
+            case MatchEvent.CarteDelMonte:
+            {
+                var id = r.Seat("IDCHIAMANTE");
+                var monte = r.String("CARTEDELMONTE");
+                if (r.Succeeded(log) && FromTable(eventcode, senderid) && SeatExists(id))
+                    match.RiceviMonte(id, monte);
+                break;
+            }
+            case MatchEvent.RivelaMazzo:
+            {
+                var mazzo = r.String("MAZZO");
+                var sale = r.String("SALE");
+                if (r.Succeeded(log) && FromTable(eventcode, senderid))
+                    _screen.FinePartita.VerificaMazzo(mazzo, sale);
                 break;
             }
             case MatchEvent.RichiediSalvagente or MatchEvent.ConfermaSalvagente or MatchEvent.AnnullaSalvagente:
@@ -324,8 +354,17 @@ public sealed class BriscolaEventManager
     }
 
     /// <summary>Applies a played card on every client, the player's own included.</summary>
-    public void TiraCarta(int numeroMano, int idPlayer, int indicePosizioneMazzo) =>
-        _screen.Mano.ApplicaCartaGiocata(numeroMano, idPlayer, indicePosizioneMazzo);
+    public void TiraCarta(int numeroMano, int idPlayer, int indicePosizioneMazzo, int indiceCarta) =>
+        _screen.Mano.ApplicaCartaGiocata(numeroMano, idPlayer, indicePosizioneMazzo, indiceCarta);
+
+    /// <summary>The deal, the start of the auction, the stock and the reveal are the table's server's alone.</summary>
+    private bool FromTable(byte eventcode, int senderid)
+    {
+        if (senderid == RoomEvent.ServerActor)
+            return true;
+        Context.Log.Error($"{(MatchEvent)eventcode} dall'attore {senderid} invece che dal tavolo: scartato");
+        return false;
+    }
 
     // A loop of its own: a lambda over the sender would cost every event a closure.
     private bool IsMaster(int actor)

@@ -63,6 +63,29 @@ public sealed class EventPayload : IEnumerable<KeyValuePair<string, PayloadValue
         return payload;
     }
 
+    /// <summary>The payload as wire values, each keeping its type.</summary>
+    public Dictionary<string, WireValue> ToWire()
+    {
+        var values = new Dictionary<string, WireValue>(_count, StringComparer.Ordinal);
+        foreach (var (key, value) in this)
+            values[key] = value.Kind switch
+            {
+                PayloadKind.Int => WireValue.Of(value.AsInt),
+                PayloadKind.Bool => WireValue.Of(value.AsBool),
+                PayloadKind.String => WireValue.Of(value.AsString),
+                _ => WireValue.Of(value.AsFloat),
+            };
+        return values;
+    }
+
+    /// <summary>A changeable copy: what the table's server adds to an event never changes what its sender raised.</summary>
+    public EventPayload Copy()
+    {
+        var copy = new EventPayload { _entries = new KeyValuePair<string, PayloadValue>[Math.Max(4, _count + 2)], _count = _count };
+        Array.Copy(_entries, copy._entries, _count);
+        return copy;
+    }
+
     public EventPayload Freeze()
     {
         IsFrozen = true;

@@ -24,9 +24,6 @@ public interface IRoomService
     /// <summary>Raises an event; delivery is reliable and in the room's one order.</summary>
     void RaiseEvent(byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching);
 
-    /// <summary>Removes cached events of a code from the room's cache; code 0 removes every cached event.</summary>
-    void RemoveFromCache(byte code);
-
     void LeaveRoom();
 
     void LeaveLobby();

@@ -1,3 +1,4 @@
+using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
@@ -100,6 +101,41 @@ public static class EventJudge
         }
     }
 
+    /// <summary>A pezzente is the bidder whose whole hand has no point: anyone else would void a deal he dislikes.</summary>
+    public static string? PezzenteRefusal(MatchScreen screen, int seat)
+    {
+        if (OutOfTurn(screen, seat, GameTurnState.Chiamata) is { } turn)
+            return turn;
+        return screen.ListPlayer.Players[seat].IsPezzente() ? null : "la mano ha punti";
+    }
+
+    /// <summary>"All passed" comes from the last seat in, when the four others have passed.</summary>
+    public static string? TuttiPassatoRefusal(MatchScreen screen, int seat)
+    {
+        if (OutOfTurn(screen, seat, GameTurnState.Chiamata) is { } turn)
+            return turn;
+        return AstaTurno.ContaGiocatoriPasso(screen.ListPlayer) == ListPlayer.Posti - 1 ? null : "non hanno passato tutti";
+    }
+
+    /// <summary>
+    /// The contract comes down only for the seat to play in the dead first trick whose every card is blocked, and
+    /// only to what its lowest card leaves: a lower contract pays less.
+    /// </summary>
+    public static string? ScalaChiamataRefusal(MatchScreen screen, int seat, EventPayload? payload)
+    {
+        if (OutOfTurn(screen, seat, GameTurnState.GiroMorto) is { } turn)
+            return turn;
+        var match = screen.Context.MatchManager;
+        var player = screen.ListPlayer.Players[seat];
+        if (player.IdPlayer == match.IdChiamante || player.MyCards.Count == 0)
+            return "nessuna carta bloccata";
+        var sulTavolo = screen.Mano.handCard[0].Sum(c => c.Punti());
+        if (!player.MyCards.All(c => TrickRules.IsFuoriPunto(match.ChiamataAttuale, sulTavolo, c.Punti())))
+            return "nessuna carta bloccata";
+        var minimo = player.MyCards.Min(c => c.Punti());
+        return Int(payload, "NUOVACHIAMATA", out var nuova) && nuova == CardIndex.TotalPoints - minimo - sulTavolo ? null : "chiamata scesa sbagliata";
+    }
+
     private static string? AsSeat(EventPayload? payload, string key, int sender)
     {
         if (sender < 0)
@@ -109,6 +145,8 @@ public static class EventJudge
 
     private static string? OutOfTurn(MatchScreen screen, int sender, params GameTurnState[] phases)
     {
+        if (sender < 0)
+            return "mittente senza posto";
         if (!phases.Contains(screen.Context.BriscolaManager.GameState))
             return "fuori fase";
         return screen.Mano.CurrentPlayer?.IdPlayer == sender ? null : "fuori turno";

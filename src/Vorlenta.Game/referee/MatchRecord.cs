@@ -21,7 +21,17 @@ public sealed record MatchRecord(
     int Compagno,
     int PuntiChiamante,
     FineRegistrata Fine,
-    IReadOnlyList<SeatResult> Posti);
+    IReadOnlyList<SeatResult> Posti)
+{
+    /// <summary>The deal's commitment every seat received with its cards: SHA-256 of the salt and the deck string.</summary>
+    public string Impegno { get; init; } = "";
+
+    /// <summary>The deck string of the deal, revealed at the end.</summary>
+    public string Mazzo { get; init; } = "";
+
+    /// <summary>The deal's salt in hex, revealed at the end.</summary>
+    public string Sale { get; init; } = "";
+}
 
 /// <summary>One seat's result: <see cref="Gettoni"/> is the stake times the multiplier, won or lost.</summary>
 public sealed record SeatResult(int Seat, int ActorNumber, TipoGiocatore Ruolo, bool Vinto, int Moltiplicatore, int Gettoni);

@@ -15,8 +15,8 @@ internal sealed class RefereeRoom : IRoomService
     public RefereeRoom(IReadOnlyDictionary<string, object> properties) =>
         _properties = new Dictionary<string, object>(properties, StringComparer.Ordinal);
 
-    /// <summary>No room gives out actor 0, so no event is ever the referee's own.</summary>
-    public int LocalActorNumber => 0;
+    /// <summary>No room gives out a negative actor, so no event is ever the referee's own (0 is the table's server).</summary>
+    public int LocalActorNumber => -1;
 
     public bool IsMasterClient => false;
 
@@ -58,8 +58,6 @@ internal sealed class RefereeRoom : IRoomService
     public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties) => throw Sends();
 
     public void RaiseEvent(byte code, EventPayload? payload, ReceiverGroup receivers, EventCaching caching) => throw Sends();
-
-    public void RemoveFromCache(byte code) => throw Sends();
 
     public void LeaveRoom()
     {

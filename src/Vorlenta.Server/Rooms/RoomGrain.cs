@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Orleans.Placement;
+using Vorlenta.Game.Referee;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Rooms.Referee;
 using Vorlenta.Server.Services;
@@ -18,7 +19,7 @@ namespace Vorlenta.Server.Rooms;
 // A room lives in the process its creator reached, close to the first of its players.
 [PreferLocalPlacement]
 public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClusterMembershipService membership, MatchRecords records,
-    ILogger<RoomGrain> log) : Grain, IRoomGrain
+    ILogger<RoomGrain> log) : Grain, IRoomGrain, RoomReferee.IRoomSide
 {
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
@@ -29,6 +30,9 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
 
     /// <summary>The event that expels a player: the master's alone.</summary>
     public const byte ExpelEventCode = 1;
+
+    /// <summary>The waiting room's countdown, which the master starts; when it ends the table's server opens the match.</summary>
+    public const byte CountdownEventCode = 3;
 
     private readonly SortedList<int, RoomMember> _members = [];
     private readonly List<RoomMessage> _cache = [];
@@ -79,9 +83,9 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         // The referee follows the room's epoch, restored or new; a restored room's referee replays the match in progress.
         if (settings.Referee)
         {
-            _referee = new RoomReferee(this, Name, _epoch, records, log);
+            _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this);
             if (_created)
-                await _referee.ResumeAsync(_cache, _properties, _members.Values);
+                await _referee.ResumeAsync(_cache);
         }
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
         this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(
@@ -245,27 +249,65 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooLarge, $"Event payload over {settings.MaxPayloadBytes} bytes."));
         if (code == ExpelEventCode && actor != _master)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client expels players."));
+        if (_referee?.Judge(actor, code, values, receivers == ReceiverGroupWire.All) is { } illegal)
+        {
+            log.LogWarning("Room {Room}: refused event {Code} from actor {Actor}: {Reason}", Name, code, actor, illegal);
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.IllegalEvent, illegal));
+        }
+        // A table's match events go through its server, which stamps what it passes on (and what it adds).
+        if (_referee?.Handles(code) == true)
+        {
+            _referee.Relay(actor, code, values, caching == CachingWire.AddToRoomCache);
+            return Task.FromResult(RoomCallResult.Done);
+        }
         int[]? targets = receivers switch
         {
             ReceiverGroupWire.All => null,
             ReceiverGroupWire.Others => _members.Keys.Where(a => a != actor).ToArray(),
             _ => [_master],
         };
-        if (_referee?.Judge(actor, code, values, ints, actor == _master) is { } illegal)
-        {
-            log.LogWarning("Room {Room}: refused event {Code} from actor {Actor}: {Reason}", Name, code, actor, illegal);
-            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.IllegalEvent, illegal));
-        }
         var message = new RoomMessage { Kind = RoomMessageKind.Event, Code = code, Actor = actor, Values = values, Ints = ints, Targets = targets };
         Stamp(message);
         if (caching == CachingWire.AddToRoomCache)
-        {
-            _cache.Add(message);
-            if (settings.StoreRooms)
-                _cacheAdded.Add(message);
-        }
-        _referee?.Relayed(actor, code, values, ints, _properties, _members.Values);
+            AddToCache(message);
+        if (code == CountdownEventCode && actor == _master)
+            _referee?.CountdownStarted();
         return Task.FromResult(RoomCallResult.Done);
+    }
+
+    private void AddToCache(RoomMessage message)
+    {
+        _cache.Add(message);
+        if (settings.StoreRooms)
+            _cacheAdded.Add(message);
+    }
+
+    IReadOnlyDictionary<string, WireValue> RoomReferee.IRoomSide.Properties => _properties;
+
+    IList<RoomMember> RoomReferee.IRoomSide.Members => _members.Values;
+
+    int RoomReferee.IRoomSide.Master => _master;
+
+    /// <summary>A message of the table's server: the deal, a played card with its index, the reveal.</summary>
+    void RoomReferee.IRoomSide.Stamp(TableMessage table)
+    {
+        if (table.ClearsCache && _cache.Count > 0)
+        {
+            _cache.Clear();
+            _cacheWhole = true;
+            MarkChanged(roomChanged: false);
+        }
+        var message = new RoomMessage
+        {
+            Kind = RoomMessageKind.Event,
+            Code = table.Code,
+            Actor = table.SenderActor,
+            Values = table.Payload?.ToWire(),
+            Targets = table.Targets,
+        };
+        Stamp(message);
+        if (table.Cached)
+            AddToCache(message);
     }
 
     public Task<RoomCallResult> RemoveFromCache(int actor, byte code)
@@ -274,6 +316,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in this room."));
         if (actor != _master)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client clears the room's cache."));
+        if (_referee?.IsTable == true)
+            return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "A table's server clears its cache at each deal."));
         _cache.RemoveAll(m => code == 0 || m.Code == code);
         _cacheWhole = true;
         MarkChanged(roomChanged: false);
@@ -312,6 +356,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         foreach (var (key, value) in values)
             member.Properties[key] = value;
         Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerProperties, Actor = actor, Values = new Dictionary<string, WireValue>(values) });
+        _referee?.PropertiesChanged();
         return Task.FromResult(RoomCallResult.Done);
     }
 

@@ -43,11 +43,12 @@ public sealed class RoomMatchTests : IAsyncLifetime
         }
         await _server.Settle(0.5);
 
-        Assert.Single(players.Select(p => MatchStateHash.Compute(p.Context)).Distinct());
+        // Every seat holds the same public match; each knows only its own cards besides those played.
+        Assert.Single(players.Select(p => MatchStateHash.Compute(p.Context, known: 0)).Distinct());
         // The referee refused every illegal event, told its sender why, and the match went on as if none was sent.
         if (illegalEvents)
         {
-            Assert.Equal(["chiamata non superiore alla precedente", "non è il chiamante", "fuori turno", "carta non in mano", "solo il master distribuisce"], refusals);
+            Assert.Equal(["chiamata non superiore alla precedente", "non è il chiamante", "fuori turno", "carta non in mano", "lo decide il tavolo"], refusals);
             foreach (var reason in refusals)
                 Assert.Contains(players.SelectMany(p => p.Client.Log.Lines), l => l.EndsWith("refused (11): " + reason, StringComparison.Ordinal));
             Assert.Equal(refusals.Count, _server.Log.Lines.Count(l => l.Contains("refused event", StringComparison.Ordinal)));
@@ -131,18 +132,26 @@ public sealed class RoomMatchTests : IAsyncLifetime
             Properties = new() { ["N"] = WireValue.Of("Giocatore0"), ["V"] = WireValue.Of((int)variante), ["M"] = WireValue.Of(0), ["P"] = WireValue.Of(""), ["C"] = WireValue.Of(61) },
         }, new Dictionary<string, object> { ["AV"] = "A-Avatar", ["R"] = false, ["IM"] = false });
         await _server.Until(() => master.Client.Client.CurrentRoom is not null);
-        foreach (var other in players.Skip(1))
+        foreach (var player in players)
         {
-            // As the waiting room does: the master's LoadMatch opens the match screen.
-            other.Client.Client.EventReceived += e =>
+            // As the waiting room does: the table's LoadMatch opens the match screen.
+            var p = player;
+            p.Client.Client.EventReceived += e =>
             {
-                if (e.Code == (byte)MatchEvent.LoadMatch && other.Context.MatchScreen is null)
-                    other.Context.OpenMatchScreen();
+                if (e.Code == (byte)MatchEvent.LoadMatch && e.FromServer && p.Context.MatchScreen is null)
+                    p.Context.OpenMatchScreen();
             };
-            other.Client.Client.JoinRoom(master.Client.Client.CurrentRoom!, "", new Dictionary<string, object> { ["AV"] = "A-Avatar" });
         }
+        foreach (var other in players.Skip(1))
+            other.Client.Client.JoinRoom(master.Client.Client.CurrentRoom!, "", new Dictionary<string, object> { ["AV"] = "A-Avatar", ["R"] = true });
         await _server.Until(() => players.All(p => p.Client.Client.PlayerCount == 5));
-        master.Context.OpenMatchScreen();
+        // The master starts the countdown; the table opens the match when it ends.
+        master.Client.Client.RaiseEvent((byte)MatchEvent.StartCountDown, null, ReceiverGroup.Others, EventCaching.DoNotCache);
+        await _server.Until(() =>
+        {
+            _server.Queue.Pump();
+            return players.All(p => p.Context.MatchScreen is not null);
+        }, seconds: 15);
         return players;
     }
 
@@ -166,7 +175,7 @@ public sealed class RoomMatchTests : IAsyncLifetime
     /// <summary>
     /// Once each, as a modified client would: a bid that does not beat the current one, a partner call by a player
     /// who is not the caller, a card played out of turn, a card from another player's hand, and a deal of its own
-    /// deck by a player who is not the master.
+    /// deck, which only the table's server makes.
     /// </summary>
     private static void RaiseIllegal(RoomClient room, MatchScreen screen, List<string> raised)
     {
@@ -199,6 +208,6 @@ public sealed class RoomMatchTests : IAsyncLifetime
                 .Set("INDICEPOSIZIONEMAZZO", players[ListPlayer.Next(me)].MyCards[0].IndicePosizioneMazzo), "carta non in mano");
         else if (state == GameTurnState.PlayGame && !room.IsMasterClient && raised.Count == 4)
             Raise(MatchEvent.NuovaPartita, new EventPayload().Set("DEALER", me)
-                .Set("MAZZO", string.Concat(Enumerable.Range(1, 40).Select(c => c + ";"))), "solo il master distribuisce");
+                .Set("MAZZO", string.Concat(Enumerable.Range(1, 40).Select(c => c + ";"))), "lo decide il tavolo");
     }
 }

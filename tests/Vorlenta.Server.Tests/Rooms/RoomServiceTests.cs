@@ -55,7 +55,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
         var clients = await FullTable();
         for (var round = 0; round < 20; round++)
             foreach (var c in clients)
-                c.Client.RaiseEvent(12, new EventPayload().Set("R", round).Set("F", 0.5f).Set("B", true).Set("S", "x"),
+                c.Client.RaiseEvent(62, new EventPayload().Set("R", round).Set("F", 0.5f).Set("B", true).Set("S", "x"),
                     ReceiverGroup.All, EventCaching.AddToRoomCache);
         await _server.Until(() => clients.All(c => c.Events.Count == 100));
 
@@ -76,45 +76,49 @@ public sealed class RoomServiceTests : IAsyncLifetime
         var clients = await FullTable(4);
         var master = clients[0];
         var sender = clients[2];
-        sender.Client.RaiseEvent(20, new EventPayload().Set("K", 1), ReceiverGroup.Others, EventCaching.DoNotCache);
-        sender.Client.RaiseEvent(21, new EventPayload().Set("K", 2), ReceiverGroup.MasterClient, EventCaching.DoNotCache);
-        sender.Client.RaiseEvent(22, new EventPayload().Set("K", 3), ReceiverGroup.All, EventCaching.AddToRoomCache);
-        sender.Client.RaiseEvent(23, null, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        // Codes the game does not use: a table's match events go through its server, tested on their own.
+        sender.Client.RaiseEvent(70, new EventPayload().Set("K", 1), ReceiverGroup.Others, EventCaching.DoNotCache);
+        sender.Client.RaiseEvent(71, new EventPayload().Set("K", 2), ReceiverGroup.MasterClient, EventCaching.DoNotCache);
+        sender.Client.RaiseEvent(72, new EventPayload().Set("K", 3), ReceiverGroup.All, EventCaching.AddToRoomCache);
+        sender.Client.RaiseEvent(73, null, ReceiverGroup.All, EventCaching.AddToRoomCache);
         master.Client.RaiseArrayEvent(1, [sender.Client.LocalActorNumber], ReceiverGroup.Others, EventCaching.DoNotCache);
-        await _server.Until(() => clients.All(c => c.Events.Any(e => e.Code == 23)));
+        await _server.Until(() => clients.All(c => c.Events.Any(e => e.Code == 73)));
         await _server.Settle();
 
-        Assert.Equal([22, 23], sender.Events.Select(e => (int)e.Code).Where(c => c != 1));
-        Assert.Equal([20, 21, 22, 23], master.Events.Select(e => (int)e.Code));
-        Assert.Equal([20, 22, 23], clients[1].Events.Select(e => (int)e.Code).Where(c => c != 1));
-        Assert.Null(clients[1].Events.Single(e => e.Code == 23).Payload?.Count is > 0 ? "payload" : null);
+        Assert.Equal([72, 73], sender.Events.Select(e => (int)e.Code).Where(c => c != 1));
+        Assert.Equal([70, 71, 72, 73], master.Events.Select(e => (int)e.Code));
+        Assert.Equal([70, 72, 73], clients[1].Events.Select(e => (int)e.Code).Where(c => c != 1));
+        Assert.Null(clients[1].Events.Single(e => e.Code == 73).Payload?.Count is > 0 ? "payload" : null);
         Assert.Equal([sender.Client.LocalActorNumber], clients[1].Events.Single(e => e.Code == 1).Ints!);
 
         // A late joiner gets exactly the cache, in order, and then live events.
         var late = await _server.ClientAsync("Late");
         late.Client.JoinRoom(master.Client.CurrentRoom!, "", new Dictionary<string, object>());
         await _server.Until(() => late.Client.CurrentRoom is not null);
-        Assert.Equal([22, 23], late.Events.Select(e => (int)e.Code));
+        Assert.Equal([72, 73], late.Events.Select(e => (int)e.Code));
         Assert.True(late.Events[0].Payload!.TryGetInt("K", out var k) && k == 3);
-        sender.Client.RaiseEvent(24, null, ReceiverGroup.All, EventCaching.DoNotCache);
+        sender.Client.RaiseEvent(74, null, ReceiverGroup.All, EventCaching.DoNotCache);
         await _server.Until(() => late.Events.Count == 3);
-        Assert.Equal(24, late.Events[2].Code);
+        Assert.Equal(74, late.Events[2].Code);
     }
 
     [Fact]
     public async Task Remove_from_cache_by_code_or_any_code()
     {
-        var clients = await FullTable(2);
+        // A plain room: a table of the game clears its cache only by its own server, at each deal.
+        var relay = Table();
+        relay.Properties.Remove("V");
+        var clients = await FullTable(2, relay);
         var room = clients[0].Client.CurrentRoom!;
-        foreach (var code in new byte[] { 30, 31, 30, 32 })
+        foreach (var code in new byte[] { 80, 81, 80, 82 })
             clients[1].Client.RaiseEvent(code, null, ReceiverGroup.All, EventCaching.AddToRoomCache);
         await _server.Until(() => clients[0].Events.Count == 4);
-        clients[0].Client.RemoveFromCache(30);
+        clients[0].Client.RemoveFromCache(80);
         await _server.Settle();
         var late = await _server.ClientAsync("Late");
         late.Client.JoinRoom(room, "", new Dictionary<string, object>());
         await _server.Until(() => late.Client.CurrentRoom is not null);
-        Assert.Equal([31, 32], late.Events.Select(e => (int)e.Code));
+        Assert.Equal([81, 82], late.Events.Select(e => (int)e.Code));
 
         clients[0].Client.RemoveFromCache(0);
         await _server.Settle();

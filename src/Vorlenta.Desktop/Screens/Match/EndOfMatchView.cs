@@ -19,6 +19,7 @@ public sealed class EndOfMatchView
     private readonly MatchScreen _screen;
     private readonly Label _title;
     private readonly Label _contract;
+    private readonly Label _verifica;
     private readonly VerticalStackPanel _rows;
     private readonly Label _totaleCompagni;
     private readonly Label _totaleAvversari;
@@ -48,6 +49,10 @@ public sealed class EndOfMatchView
         _contract = skin.Text("", 19, Skin.Muted, id: "finePartitaChiamata");
         _contract.HorizontalAlignment = HorizontalAlignment.Center;
         stack.Widgets.Add(_contract);
+        // The client's own check of the revealed deal against the commitment it got with its cards.
+        _verifica = skin.Text("", 16, Skin.Muted, id: "verificaMazzo");
+        _verifica.HorizontalAlignment = HorizontalAlignment.Center;
+        stack.Widgets.Add(_verifica);
         _rows = new VerticalStackPanel { Spacing = 4, Margin = new Thickness(0, 6, 0, 6) };
         stack.Widgets.Add(_rows);
 
@@ -157,6 +162,8 @@ public sealed class EndOfMatchView
         _title.TextColor = fine.HaiVinto ? Skin.Gold : new Color(0xF0, 0x7A, 0x6A);
         var caller = match.IdChiamante >= 0 ? _screen.ListPlayer.Players[match.IdChiamante].SlotPlayer.NomeText : "—";
         Set(_contract, $"Chiamata {match.ChiamataAttuale} di {caller}");
+        Set(_verifica, fine.VerificaText);
+        _verifica.TextColor = fine.MazzoVerificato ? new Color(0x7C, 0xD9, 0x8C) : new Color(0xF0, 0x7A, 0x6A);
         Set(_totaleCompagni, fine.totaleCompagniText);
         Set(_totaleAvversari, fine.totaleAvversariText);
         _totaleCompagni.TextColor = TableRenderer.ToColor(fine.ColoreCompagni);

@@ -8,29 +8,58 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 namespace Vorlenta.Server.Rooms.Referee;
 
 /// <summary>
-/// The referee beside one room: the players' own match engine at no seat, fed the room's events in the order the
-/// room stamps them. It judges each event before the room relays it and writes each match's record, from which
-/// the back end settles coins. It lives on the room's grain, so it sees every event exactly once and in order.
+/// The table's server beside one room of the game: it opens the match when the waiting room's countdown is over,
+/// deals, counts, reveals, and through its referee (the players' own engine at no seat) judges every game event
+/// before the room relays it and writes each match's record, from which the back end settles coins. It lives on
+/// the room's grain, so it sees every event exactly once and in order; what it sends, the room stamps.
 /// </summary>
-internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, MatchRecords records, ILogger log)
+internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, MatchRecords records, ILogger log, IDealSource deals,
+    RoomReferee.IRoomSide side)
 {
+    /// <summary>What the table needs of its room: its members and properties, and a way to stamp what it sends.</summary>
+    internal interface IRoomSide
+    {
+        IReadOnlyDictionary<string, WireValue> Properties { get; }
+
+        IList<RoomMember> Members { get; }
+
+        int Master { get; }
+
+        void Stamp(TableMessage message);
+    }
+
+    /// <summary>The waiting room's countdown shows 3, 2, 1, 0 a second each; the match opens as it ends.</summary>
+    public static readonly TimeSpan CountdownLength = TimeSpan.FromSeconds(4);
+
     private readonly Dictionary<int, string> _playerIds = [];
-    private MatchReferee? _match;
+    private ServerTable? _table;
     private IGrainTimer? _wake;
+    private IGrainTimer? _countdown;
     private int _matches;
     private int[] _seated = [];
 
-    /// <summary>Why the event is provably illegal, or null; a fault of the referee's own never holds up the table.</summary>
-    public string? Judge(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints, bool fromMaster)
+    /// <summary>A room of the game carries its variant, stake and opening bid; any other room is a plain relay.</summary>
+    public bool IsTable => side.Properties.ContainsKey("V") && side.Properties.ContainsKey("M") && side.Properties.ContainsKey("C");
+
+    /// <summary>Whether this event is the table's to judge and pass on: the match's events, at a table of the game.</summary>
+    public bool Handles(byte code) => IsTable && code is >= (byte)MatchEvent.StartChackeEvent and <= (byte)MatchEvent.Impronta;
+
+    /// <summary>Why the event is illegal, or null; a fault of the referee's own never holds up the table.</summary>
+    public string? Judge(int actor, byte code, Dictionary<string, WireValue>? values, bool toAll)
     {
-        if (_match is null)
+        if (code == (byte)MatchEvent.LoadMatch && IsTable)
+            return "lo decide il tavolo";
+        // A fingerprint goes to the table's server alone: it is compared, never relayed.
+        if (!Handles(code) || code == (byte)MatchEvent.Impronta)
             return null;
-        // Only the table's master deals and opens the auction: anyone else's deal would be a deck of his choosing.
-        if (!fromMaster && code is (byte)MatchEvent.NuovaPartita or (byte)MatchEvent.StartVariante)
-            return "solo il master distribuisce";
+        if (_table is null)
+            return code is (byte)MatchEvent.NuovaPartita or (byte)MatchEvent.StartVariante ? "lo decide il tavolo" : "nessuna partita al tavolo";
         try
         {
-            return _match.Judge(new RoomEvent(code, EventPayload.FromWire(values), actor, ints));
+            SeatPlayers();
+            var refusal = _table.Judge(new RoomEvent(code, EventPayload.FromWire(values), actor), toAll);
+            StampMessages();
+            return refusal;
         }
         catch (Exception e)
         {
@@ -39,83 +68,152 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         }
     }
 
-    /// <summary>Applies an event the room has just stamped. A table's first "LoadMatch" starts the referee.</summary>
-    public void Relayed(int actor, byte code, Dictionary<string, WireValue>? values, int[]? ints,
-        IReadOnlyDictionary<string, WireValue> properties, IList<RoomMember> members)
+    /// <summary>Passes on an event the referee let through, and whatever the table does because of it.</summary>
+    public void Relay(int actor, byte code, Dictionary<string, WireValue>? values, bool cached)
     {
-        if (_match is null && code != (byte)MatchEvent.LoadMatch)
+        if (_table is null)
             return;
-        try
+        Guarded($"event {code} from actor {actor}", () =>
         {
-            if (code == (byte)MatchEvent.LoadMatch)
-                Start(properties);
-            SeatPlayers(members);
-            _match!.Apply(new RoomEvent(code, EventPayload.FromWire(values), actor, ints));
-            WakeForNextStep();
-        }
-        catch (Exception e)
+            if (code == (byte)MatchEvent.Impronta)
+                _table.CompareFingerprint(new RoomEvent(code, EventPayload.FromWire(values), actor));
+            else
+                _table.Relay(new RoomEvent(code, EventPayload.FromWire(values), actor), cached);
+        });
+    }
+
+    /// <summary>The master started the waiting room's countdown: the match opens when it ends, if the table is still complete.</summary>
+    public void CountdownStarted()
+    {
+        if (!IsTable || _table is { MatchInProgress: true })
+            return;
+        _countdown?.Dispose();
+        _countdown = grain.RegisterGrainTimer(() =>
         {
-            // A referee that lost the thread of the match stops judging it rather than refusing good play.
-            log.LogError(e, "Room {Room}: the referee failed on event {Code} from actor {Actor} and stops refereeing this table", room, code, actor);
-            Stop();
-        }
+            _countdown?.Dispose();
+            _countdown = null;
+            Open();
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(CountdownLength, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+    }
+
+    /// <summary>A player's properties changed: once all five report their match screen loaded, the first match is dealt.</summary>
+    public void PropertiesChanged()
+    {
+        if (_table is not { Opened: true } table || !FiveOnTheMatchScreen())
+            return;
+        Guarded("the first deal", table.ScreensLoaded);
     }
 
     /// <summary>
-    /// A room that came back from its stored state: the replica is rebuilt from the room's cache, which holds the
+    /// A room that came back from its stored state: the table is rebuilt from the room's cache, which holds the
     /// match in progress in the room's order, and its records are numbered after those this table already wrote.
     /// </summary>
-    public async Task ResumeAsync(IReadOnlyList<RoomMessage> cache, IReadOnlyDictionary<string, WireValue> properties, IList<RoomMember> members)
+    public async Task ResumeAsync(IReadOnlyList<RoomMessage> cache)
     {
         _matches = await records.LastMatchNumberAsync(room, epoch);
         var events = cache.Where(m => m.Kind == RoomMessageKind.Event).ToList();
-        if (!events.Any(m => m.Code == (byte)MatchEvent.NuovaPartita))
+        if (!IsTable || !events.Any(m => m.Actor == RoomEvent.ServerActor && m.Code is (byte)MatchEvent.LoadMatch or (byte)MatchEvent.NuovaPartita))
             return;
-        if (events[0].Code != (byte)MatchEvent.LoadMatch)
-            Start(properties);
-        foreach (var m in events)
-            Relayed(m.Actor, m.Code, m.Values, m.Ints, properties, members);
-        log.LogInformation("Room {Room}: the referee resumed the match in progress from {Count} stored events", room, events.Count);
+        try
+        {
+            Start();
+            SeatPlayers();
+            if (events[0].Code != (byte)MatchEvent.LoadMatch)
+                _table!.Replay(new TableMessage((byte)MatchEvent.LoadMatch, null, RoomEvent.ServerActor, null));
+            foreach (var m in events)
+                _table!.Replay(new TableMessage(m.Code, EventPayload.FromWire(m.Values), m.Actor, m.Targets));
+            WakeForNextStep();
+            log.LogInformation("Room {Room}: the table resumed the match in progress from {Count} stored events", room, events.Count);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Room {Room}: the table could not resume its match and stops", room);
+            Stop();
+        }
     }
 
     /// <summary>A player left the room for good: a running match ends by abandonment.</summary>
     public void PlayerLeft(int actor)
     {
+        if (_table is { } table)
+            Guarded($"the leave of actor {actor}", () => table.PlayerLeft(actor));
+    }
+
+    /// <summary>Opens the match on every seat when all five are present, active, and the four others ready.</summary>
+    private void Open()
+    {
+        var members = side.Members;
+        var ready = members.Count == 5 && members.All(m => !m.Inactive)
+            && members.Where(m => m.Actor != side.Master).All(m => m.Properties.TryGetValue("R", out var r) && r.Kind == WireKind.Bool && r.Int != 0);
+        if (!ready || _table is { MatchInProgress: true })
+        {
+            log.LogInformation("Room {Room}: the countdown ended without five ready players; the table keeps waiting", room);
+            return;
+        }
+        Start();
+        Guarded("the opening", () =>
+        {
+            SeatPlayers();
+            _table!.Open();
+        });
+        log.LogInformation("Room {Room}: the match opens", room);
+    }
+
+    private bool FiveOnTheMatchScreen() =>
+        side.Members.Count(m => !m.Inactive && m.Properties.TryGetValue("IM", out var im) && im.Kind == WireKind.Bool && im.Int != 0) == 5;
+
+    /// <summary>Runs a call into the table and stamps what it sent; a fault stops refereeing rather than refusing good play.</summary>
+    private void Guarded(string what, Action action)
+    {
         try
         {
-            _match?.PlayerLeft(actor);
+            SeatPlayers();
+            action();
+            StampMessages();
+            WakeForNextStep();
         }
         catch (Exception e)
         {
-            log.LogError(e, "Room {Room}: the referee failed on the leave of actor {Actor}", room, actor);
+            log.LogError(e, "Room {Room}: the table failed on {What} and stops refereeing this table", room, what);
             Stop();
         }
     }
 
-    /// <summary>Hands the seats over when they changed: most events come from the same five players.</summary>
-    private void SeatPlayers(IList<RoomMember> members)
+    private void StampMessages()
     {
-        if (members.Count == _seated.Length && members.Select(m => m.Actor).SequenceEqual(_seated))
+        if (_table is null)
+            return;
+        foreach (var message in _table.TakeMessages())
+            side.Stamp(message);
+    }
+
+    /// <summary>Hands the seats over when they changed: most events come from the same five players.</summary>
+    private void SeatPlayers()
+    {
+        var members = side.Members;
+        if (_table is null || (members.Count == _seated.Length && members.Select(m => m.Actor).SequenceEqual(_seated)))
             return;
         _seated = members.Select(m => m.Actor).ToArray();
         foreach (var member in members)
             _playerIds[member.Actor] = member.UserId;
-        _match!.SeatPlayers(members.Select(m => new RefereeSeat(m.Actor, m.NickName)).ToList());
+        _table.SeatPlayers(members.Select(m => new RefereeSeat(m.Actor, m.NickName)).ToList());
     }
 
-    private void Start(IReadOnlyDictionary<string, WireValue> properties)
+    private void Start()
     {
         Stop();
         _seated = [];
-        _match = new MatchReferee(properties.ToDictionary(p => p.Key, p => p.Value.ToObject()), new EngineLog(log, room));
-        _match.MatchEnded += Write;
+        _table = new ServerTable(side.Properties.ToDictionary(p => p.Key, p => p.Value.ToObject()), new EngineLog(log, room), deals);
+        _table.MatchEnded += Write;
+        _table.Desync += d => log.LogError("Room {Room}: {Desync}", room, d);
     }
 
     private void Stop()
     {
         _wake?.Dispose();
         _wake = null;
-        _match = null;
+        _table = null;
     }
 
     /// <summary>The engine's timed steps (the deal, the pause before a fuori-punto result) run when they are due, even on a quiet table.</summary>
@@ -123,19 +221,12 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     {
         _wake?.Dispose();
         _wake = null;
-        if (_match?.NextStepIn is not { } wait)
+        if (_table?.NextStepIn is not { } wait)
             return;
         _wake = grain.RegisterGrainTimer(() =>
         {
-            try
-            {
-                _match?.CatchUp();
-            }
-            catch (Exception e)
-            {
-                log.LogError(e, "Room {Room}: the referee failed on a timed step", room);
-                Stop();
-            }
+            if (_table is { } table)
+                Guarded("a timed step", table.CatchUp);
             return Task.CompletedTask;
         }, new GrainTimerCreationOptions(TimeSpan.FromSeconds(Math.Max(0, wait)), Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
@@ -144,8 +235,8 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     {
         var numbered = record with { NumeroPartita = ++_matches };
         var playerIds = new Dictionary<int, string>(_playerIds);
-        log.LogInformation("Room {Room}: match {Match} ended ({End}), contract {Contract}, caller seat {Caller}, partner seat {Partner}, {Points} points",
-            room, numbered.NumeroPartita, numbered.Fine, numbered.Contratto, numbered.Chiamante, numbered.Compagno, numbered.PuntiChiamante);
+        log.LogInformation("Room {Room}: match {Match} ended ({End}), contract {Contract}, caller seat {Caller}, partner seat {Partner}, {Points} points, deal {Commitment}",
+            room, numbered.NumeroPartita, numbered.Fine, numbered.Contratto, numbered.Chiamante, numbered.Compagno, numbered.PuntiChiamante, numbered.Impegno);
         // Off the room's turn: the table goes on while the record is written; a failed write is tried again.
         _ = Task.Run(async () =>
         {
