@@ -270,7 +270,7 @@ public class RulesModelTests(ITestOutputHelper output)
         var state = MatchState.Deal(VarianteGioco.MonteEdition, deck, dealer: 4);
         // The stock holds 36..40: no points. Give it the Asso of Oro from the caller's hand (seat 2, position 2).
         state.SetContract(caller: 2, contract: 70);
-        state.Exchange(stockCard: 37, handCard: 3);
+        Assert.True(Swap(state, stockCard: 37, handCard: 3));
         Assert.Equal((2, 36), (state.PositionOf(37), state.PositionOf(3)));
         Assert.Equal(11, state.StockPoints);
         state.Call(calledCard - 1);
@@ -315,6 +315,13 @@ public class RulesModelTests(ITestOutputHelper output)
         Assert.True(state.ApplyExchange(swapped, hand));
         Assert.Equal((1, 35), (state.Stock[0], state.PositionOf(1)));
         Assert.Equal(36, state.Hand(0)[0]);
+    }
+
+    /// <summary>One stock card and one of the caller's cards trade places, as the Monte panel's outcome carries it.</summary>
+    private static bool Swap(MatchState state, int stockCard, int handCard)
+    {
+        (int, int) After(int card) => (state.PositionOf(card), card == stockCard ? handCard : card == handCard ? stockCard : card);
+        return state.ApplyExchange(state.Stock.ToArray().Select(After).ToArray(), state.Hand(state.Caller).ToArray().Select(After).ToArray());
     }
 
     /// <summary>A Catania dead trick with the caller at seat 4, <paramref name="table"/> played by seats 0.. and <paramref name="hand"/> for the next seat.</summary>

@@ -159,20 +159,8 @@ public sealed class MatchState
             Turn = caller;
     }
 
-    /// <summary>One Monte exchange: a stock card and a card of the caller's hand trade places, deck positions included.</summary>
-    public void Exchange(int stockCard, int handCard)
-    {
-        var s = Stock.IndexOf(stockCard);
-        var h = Hand(Caller).IndexOf(handCard);
-        if (s < 0 || h < 0)
-            throw new InvalidOperationException($"the exchange of {stockCard} from the stock with {handCard} from the caller's hand is not possible");
-        _stock[s] = handCard;
-        _hands[Caller * MaxHand + h] = stockCard;
-        (_positionOf[stockCard], _positionOf[handCard]) = (_positionOf[handCard], _positionOf[stockCard]);
-    }
-
     /// <summary>
-    /// The Monte exchange's whole outcome, as (deck position, card index) pairs of the stock and of the caller's hand.
+    /// The Monte exchange, as its outcome travels: (deck position, card index) pairs of the stock and of the caller's hand.
     /// Refused, changing nothing, unless the positions are those of the stock and the caller's hand and the cards the
     /// same twelve.
     /// </summary>
@@ -346,13 +334,6 @@ public sealed class MatchState
 
     /// <summary>Seat <paramref name="seat"/>'s result in stakes, before the fee, once the match is over.</summary>
     public int Payoff(int seat) => Won(seat) ? Multiplier(seat) : -Multiplier(seat);
-
-    public MatchState Clone()
-    {
-        var copy = new MatchState(Variante);
-        copy.CopyFrom(this);
-        return copy;
-    }
 
     /// <summary>Makes this state a copy of <paramref name="other"/> without allocating.</summary>
     public void CopyFrom(MatchState other)
