@@ -1,5 +1,6 @@
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots.Bench;
@@ -28,7 +29,7 @@ public sealed record SeatResult(int Coins, bool Calling, bool Caller, bool Won, 
             var trick = screen.Mano.handCard[n];
             if (trick.Count < 5)
                 continue;
-            var winner = trick[TrickRules.Winner(trick.Select(c => c.indexCard).ToList(), called)].IdPlayer;
+            var winner = trick[TrickRules.Winner(trick.Select(c => c.indexCard).ToArray(), called)].IdPlayer;
             if (SameSide(winner))
                 given += trick.Where(c => c.IdPlayer == me.IdPlayer).Sum(c => c.Punti());
         }

@@ -1,5 +1,6 @@
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots;
@@ -194,8 +195,8 @@ public sealed class BotBrain(Random random) : IComputerPlayer
         for (var seat = 0; seat < 5; seat++)
             if (IsFriend(screen, me, seat))
                 friends |= 1 << seat;
-        var index = ChooseCard(trick.Select(c => c.indexCard).ToList(), trick.Select(c => c.IdPlayer).ToList(),
-            screen.Context.MatchManager.IndiceCartaChiamata, playable.Select(c => c.indexCard).ToList(), friends);
+        var index = ChooseCard(trick.Select(c => c.indexCard).ToArray(), trick.Select(c => c.IdPlayer).ToArray(),
+            screen.Context.MatchManager.IndiceCartaChiamata, playable.Select(c => c.indexCard).ToArray(), friends);
         return playable.First(c => c.indexCard == index);
     }
 
@@ -203,9 +204,9 @@ public sealed class BotBrain(Random random) : IComputerPlayer
     /// The card rule of <see cref="Play"/> on card indexes: <paramref name="friends"/> has bit s set for each seat s
     /// known to play on our side. The first card of <paramref name="playable"/> wins a tie.
     /// </summary>
-    public static int ChooseCard(IReadOnlyList<int> trick, IReadOnlyList<int> trickSeats, int called, IReadOnlyList<int> playable, int friends)
+    public static int ChooseCard(ReadOnlySpan<int> trick, ReadOnlySpan<int> trickSeats, int called, ReadOnlySpan<int> playable, int friends)
     {
-        if (trick.Count > 0)
+        if (trick.Length > 0)
         {
             var best = trick[TrickRules.Winner(trick, called)];
             var winner = trickSeats[TrickRules.Winner(trick, called)];
@@ -233,11 +234,11 @@ public sealed class BotBrain(Random random) : IComputerPlayer
     }
 
     /// <summary>The first card with the lowest key.</summary>
-    private static int First(IReadOnlyList<int> cards, Func<int, int> key)
+    private static int First(ReadOnlySpan<int> cards, Func<int, int> key)
     {
         var found = cards[0];
         var lowest = key(found);
-        for (var i = 1; i < cards.Count; i++)
+        for (var i = 1; i < cards.Length; i++)
         {
             var k = key(cards[i]);
             if (k < lowest)

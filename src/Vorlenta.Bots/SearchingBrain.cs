@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Vorlenta.Bots.Search;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots;
@@ -152,7 +153,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
         {
             var table = PlayoutTable.From(view, deal.Hands, deal.Stock);
             if (table.AwaitingCall)
-                table.Call(card - 1);
+                PlayoutTable.Call(table, card - 1);
             else
                 table = PlayoutTable.From(view with { Called = card - 1 }, deal.Hands, deal.Stock);
             return table;
@@ -174,15 +175,16 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     /// <summary>The card of <paramref name="cards"/> (the first wins a tie) whose sampled deals end best for this seat.</summary>
     public int BestCard(SeatView view, IReadOnlyList<int> cards)
     {
-        PlayoutTable? dealt = null;
+        MatchState? dealt = null;
         List<int>[]? dealtHands = null;
+        var table = new MatchState(view.Variante);
         var values = Search(view, cards, (deal, card) =>
         {
-            // One table per sampled deal, copied for each card.
+            // One table per sampled deal, copied for each card into the one the search plays out at once.
             if (!ReferenceEquals(deal.Hands, dealtHands))
                 (dealt, dealtHands) = (PlayoutTable.From(view, deal.Hands, deal.Stock), deal.Hands);
-            var table = dealt!.Clone();
-            table.Play(card);
+            table.CopyFrom(dealt!);
+            PlayoutTable.Play(table, card);
             return table;
         });
         return cards[Enumerable.Range(0, cards.Count).MaxBy(i => values[i])];
@@ -209,7 +211,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     }
 
     /// <summary>A fresh deal with this seat as the caller at <paramref name="contract"/>, calling as the heuristic player would.</summary>
-    private static PlayoutTable AsCaller(SeatView caller, (List<int>[] Hands, List<int> Stock) deal, int contract)
+    private static MatchState AsCaller(SeatView caller, (List<int>[] Hands, List<int> Stock) deal, int contract)
     {
         var view = caller with { Contract = contract };
         if (view.Variante == VarianteGioco.MonteEdition)
@@ -230,7 +232,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     /// side's points as a small tie-break unless the value is compared with zero. Sampling stops at the budget's
     /// time or deal count.
     /// </summary>
-    private double[] Search<T>(SeatView view, IReadOnlyList<T> candidates, Func<(List<int>[] Hands, List<int> Stock), T, PlayoutTable> start,
+    private double[] Search<T>(SeatView view, IReadOnlyList<T> candidates, Func<(List<int>[] Hands, List<int> Stock), T, MatchState> start,
         bool tieBreak = true)
     {
         var clock = Stopwatch.StartNew();
@@ -243,7 +245,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
             for (var i = 0; i < candidates.Count; i++)
             {
                 var table = start(deal, candidates[i]);
-                table.PlayOut();
+                PlayoutTable.PlayOut(table);
                 var calling = view.Seat == table.Caller || view.Seat == table.Partner;
                 var side = calling ? table.CallingPoints : CardIndex.TotalPoints - table.CallingPoints;
                 totals[i] += table.Payoff(view.Seat) + (tieBreak ? side / 1000.0 : 0);

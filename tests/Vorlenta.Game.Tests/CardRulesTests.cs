@@ -1,5 +1,6 @@
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Tests;

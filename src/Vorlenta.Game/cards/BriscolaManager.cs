@@ -1,3 +1,4 @@
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Cards;
@@ -13,13 +14,8 @@ public sealed class BriscolaManager
         set
         {
             _variante = value;
-            switch (value)
-            {
-                case VarianteGioco.CataniaClassic: SetParametriVariante(35, 35, 7); break;
-                case VarianteGioco.MonteEdition: SetParametriVariante(40, 35, 7); break;
-                case VarianteGioco.BriscolaChiamata: SetParametriVariante(40, 40, 8); break;
-                case VarianteGioco.ChiamaDue: SetParametriVariante(40, 40, 8); break;
-            }
+            if (Enum.IsDefined(value))
+                SetParametriVariante(DealRules.CardsInPlay(value), DealRules.CardsDealt(value), DealRules.TricksPerMatch(value));
         }
     }
 

@@ -71,7 +71,7 @@ public sealed class DealerManager
         var carteDaDividere = context.BriscolaManager.CarteDaDividere;
         for (var j = 0; j < carteDaDividere; j++)
         {
-            var receiver = players[(dealer + j + 1) % ListPlayer.Posti];
+            var receiver = players[Rules.DealRules.SeatOf(dealer, j)];
             var carta = _screen.Mazzo.carte[j];
             carta.IdPlayer = receiver.IdPlayer;
             receiver.MyCards.Add(carta);

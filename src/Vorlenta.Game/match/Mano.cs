@@ -2,6 +2,7 @@ using System.Globalization;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Match;

@@ -1,5 +1,6 @@
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Match;
@@ -42,7 +43,7 @@ public sealed class PrendiManager
     public int GetIndiceGiocatoreChePrende()
     {
         var trick = _screen.Mano.handCard[_screen.Mano.NumeroMano];
-        var winner = TrickRules.Winner(trick.ConvertAll(c => c.indexCard), _screen.Context.MatchManager.IndiceCartaChiamata);
+        var winner = TrickRules.Winner(trick.ConvertAll(c => c.indexCard).ToArray(), _screen.Context.MatchManager.IndiceCartaChiamata);
         return trick[winner].IdPlayer;
     }
 

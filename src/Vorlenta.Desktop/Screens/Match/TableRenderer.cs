@@ -5,6 +5,7 @@ using Myra.Graphics2D.TextureAtlases;
 using Vorlenta.Desktop.Ui;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Rules;
 using Vorlenta.Game.Ui;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
@@ -374,7 +375,7 @@ public sealed class TableRenderer : IDisposable
         batch.Draw(_skin.White, new Rectangle(0, 0, VorlentaGame.VirtualWidth, VorlentaGame.VirtualHeight), new Color(0, 0, 0, 150));
         var cards = screen.Mano.handCard[trick];
         var called = screen.Context.MatchManager.IndiceCartaChiamata;
-        var winner = TrickRules.Winner(cards.ConvertAll(c => c.indexCard), called);
+        var winner = TrickRules.Winner(cards.ConvertAll(c => c.indexCard).ToArray(), called);
         var box = new Rectangle(240, 180, 800, 330);
         Pill(batch, box, new Color(6, 34, 25, 240), 16);
         Text(batch, $"Ultima presa — mano {trick + 1}", new Vector2(box.Center.X, box.Y + 26), 24, Skin.Gold, bold: true, centre: true);

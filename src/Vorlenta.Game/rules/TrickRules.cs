@@ -1,6 +1,6 @@
 using Vorlenta.Game.Cards;
 
-namespace Vorlenta.Game.Match;
+namespace Vorlenta.Game.Rules;
 
 /// <summary>The pure rules of a trick and of the dead first trick.</summary>
 public static class TrickRules
@@ -9,10 +9,10 @@ public static class TrickRules
     /// Position in play order of the card that wins: the highest trump, else the highest card of the lead's suit.
     /// A card of another non-trump suit never wins.
     /// </summary>
-    public static int Winner(IReadOnlyList<int> cardIndexes, int indiceCartaChiamata)
+    public static int Winner(ReadOnlySpan<int> cardIndexes, int indiceCartaChiamata)
     {
         var best = 0;
-        for (var i = 1; i < cardIndexes.Count; i++)
+        for (var i = 1; i < cardIndexes.Length; i++)
         {
             var c = cardIndexes[i];
             var b = cardIndexes[best];
