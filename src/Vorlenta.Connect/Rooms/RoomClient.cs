@@ -7,9 +7,9 @@ using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Protocol.Rooms;
 using ErrorCodes = Vorlenta.Protocol.ErrorCodes;
 using Wire = Vorlenta.Protocol.Wire;
-using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Connect.Rooms;
 
