@@ -8,6 +8,8 @@ public static class Wire
 {
     public const string SessionHeader = "X-Session-Ticket";
     public const string IdempotencyHeader = "Idempotency-Key";
+    /// <summary>The error's code, for an answer whose body the client cannot read (a refused WebSocket upgrade).</summary>
+    public const string ErrorCodeHeader = "X-Error-Code";
     public const string VirtualCurrency = "GB";
     public const string RealMoneyPrice = "RM";
 
@@ -69,6 +71,8 @@ public static class ErrorCodes
     public const string Unavailable = "Unavailable";
     public const string PurchasesUnavailable = "PurchasesUnavailable";
     public const string UnsupportedMediaType = "UnsupportedMediaType";
+    /// <summary>The room service does not serve the client's game version: a newer build is needed, retrying will not help.</summary>
+    public const string GameVersionRefused = "GameVersionRefused";
 }
 
 /// <summary>Body of every answer that is not a success. <see cref="Status"/> repeats the HTTP status.</summary>

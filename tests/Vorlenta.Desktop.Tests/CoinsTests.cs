@@ -206,28 +206,12 @@ public sealed class CoinsTests(UiApp app)
 [Collection(WindowCollection.Name)]
 public sealed class ClosedStoreTests(UiApp app) : IAsyncLifetime
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "vorlenta-closed-store-" + Guid.NewGuid().ToString("N"));
-    private Microsoft.AspNetCore.Builder.WebApplication? _server;
-    private Uri? _address;
+    private OwnServer? _server;
 
     public async Task InitializeAsync()
     {
-        if (!app.Available)
-            return;
-        _server = Vorlenta.Server.ServerApp.Build([], b => Microsoft.Extensions.Configuration.MemoryConfigurationBuilderExtensions.AddInMemoryCollection(b.Configuration,
-            new Dictionary<string, string?>
-            {
-                ["Urls"] = "http://127.0.0.1:0",
-                ["Logging:LogLevel:Default"] = "Warning",
-                ["Vorlenta:DataFolder"] = _data,
-                ["Vorlenta:Content:DrawDeckDesigns"] = "false",
-                ["Vorlenta:SandboxStore:Enabled"] = "false",
-            }));
-        await Vorlenta.Server.ServerApp.StartAsync(_server);
-        var addresses = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
-            .GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>(_server.Services)
-            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
-        _address = new Uri(addresses.First().TrimEnd('/') + "/");
+        if (app.Available)
+            _server = await OwnServer.StartAsync("closed-store", new() { ["Vorlenta:SandboxStore:Enabled"] = "false" });
     }
 
     public async Task DisposeAsync()
@@ -236,22 +220,14 @@ public sealed class ClosedStoreTests(UiApp app) : IAsyncLifetime
             return;
         // The program goes first: its calls would otherwise fail against a stopped server.
         await app.OnUi(() => app.Game.EndSession());
-        await _server.StopAsync();
         await _server.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [SkippableFact]
     public async Task A_purchase_the_back_end_refuses_because_its_store_is_off_says_so_and_credits_nothing()
     {
         Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
-        await app.LoginAsNewPlayer("coins-closed-store", "Chiuso", server: _address);
+        await app.LoginAsNewPlayer("coins-closed-store", "Chiuso", server: _server!.Address);
         await app.Click("buttonShop");
         await app.WaitScreen("Shop");
         await app.WaitFor(() => app.Session.Program.StoreController is not null, "the store");

@@ -1,6 +1,7 @@
 using Vorlenta.Bots;
 using Vorlenta.Game;
 using Vorlenta.Game.Lobby;
+using Vorlenta.Game.Net;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Desktop.Tests;
@@ -153,5 +154,40 @@ public sealed class LobbyTests(UiApp app)
         Assert.Equal(actor, await app.OnUi(() => app.Session.Room.LocalActorNumber));
         await app.WaitFor(() => app.FindNow("riconnessione") is null, "the panel gone");
         Assert.True(await app.Shown("roomPanel"));
+    }
+}
+
+/// <summary>A server that has moved on to a newer game version than this build's.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class NewerServerTests(UiApp app) : IAsyncLifetime
+{
+    private OwnServer? _server;
+
+    public async Task InitializeAsync()
+    {
+        if (app.Available)
+            _server = await OwnServer.StartAsync("newer-server", new() { ["Vorlenta:Rooms:GameVersions:0"] = "VRLT03" });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is null)
+            return;
+        await app.OnUi(() => app.Game.EndSession());
+        await _server.DisposeAsync();
+    }
+
+    [SkippableFact]
+    public async Task The_lobby_tells_the_player_a_new_version_is_available_instead_of_offering_a_reconnection()
+    {
+        Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
+        await app.LoginAsNewPlayer("lobby-newer-server", "Arretrato", server: _server!.Address);
+        await app.Click("buttonGioca");
+        await app.WaitScreen("Lobby");
+        await app.WaitFor(() => app.FindNow("messaggio.testo") is { } m && UiApp.IsShown(m), "the new-version message");
+        Assert.Equal(BriscolaNetwork.MessaggioNuovaVersione, await app.Text("messaggio.testo"));
+        Assert.False(await app.Shown("riconnessione"));
+        Assert.False(app.Session.Room.IsConnected);
+        await app.Screenshot("lobby", "newer-server");
     }
 }

@@ -1,11 +1,15 @@
+using System.Net.WebSockets;
 using MessagePack;
 using MessagePack.Resolvers;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
 using Vorlenta.Protocol.Rooms;
+using ErrorCodes = Vorlenta.Protocol.ErrorCodes;
+using Wire = Vorlenta.Protocol.Wire;
 
 namespace Vorlenta.Connect.Rooms;
 
@@ -313,7 +317,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 // Straight to a WebSocket: one connection and no negotiation round trip.
                 o.Transports = HttpTransportType.WebSockets;
                 o.SkipNegotiation = true;
-                o.AccessTokenProvider = () => Task.FromResult(SessionTicket());
+                o.WebSocketFactory = OpenSocket;
             })
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions)
             .Build();
@@ -329,6 +333,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _connection = connection;
         connection.StartAsync().ContinueWith(t => Post(generation, () =>
         {
+            if (t.IsFaulted && t.Exception?.GetBaseException() is GameVersionRefusedException)
+            {
+                RefusedVersion();
+                return;
+            }
             if (t.IsFaulted)
             {
                 State = RoomConnectionState.Disconnected;
@@ -355,6 +364,50 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             _log.Info("Connesso al Master");
             ConnectedToMaster?.Invoke();
         }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Opens the WebSocket as the SignalR client would, with the session ticket, but keeps the answer of a refused
+    /// upgrade: a service that no longer serves this build says so in a header, and that is not a network failure.
+    /// </summary>
+    private async ValueTask<WebSocket> OpenSocket(WebSocketConnectionContext context, CancellationToken cancel)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.CollectHttpResponseDetails = true;
+        if (SessionTicket() is { Length: > 0 } ticket)
+            socket.Options.SetRequestHeader("Authorization", "Bearer " + ticket);
+        try
+        {
+            await socket.ConnectAsync(context.Uri, cancel);
+            return socket;
+        }
+        catch (WebSocketException) when (socket.HttpResponseHeaders?.TryGetValue(Wire.ErrorCodeHeader, out var codes) == true &&
+                                         codes.Contains(ErrorCodes.GameVersionRefused))
+        {
+            socket.Dispose();
+            throw new GameVersionRefusedException(GameVersion);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The service does not serve this build's version: every retry would be refused the same way, so none is
+    /// made, a rejoin under way is given up, and the game hears it as the cause of the disconnection.
+    /// </summary>
+    private void RefusedVersion()
+    {
+        State = RoomConnectionState.Disconnected;
+        _retryTimer?.Dispose();
+        _retryUntil = DateTime.MinValue;
+        _moving = false;
+        _outbox.Clear();
+        LastRoom = null;
+        _log.Warning($"the room service does not serve game version {GameVersion}");
+        Disconnected?.Invoke(ErrorCodes.GameVersionRefused);
     }
 
     private void OnClosed(Exception? error)
@@ -737,3 +790,6 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 }
 
 public enum RoomConnectionState { Disconnected, Connecting, Connected }
+
+/// <summary>The room service refused the connection because it does not serve this game version.</summary>
+public sealed class GameVersionRefusedException(string version) : Exception($"game version {version} is not served");

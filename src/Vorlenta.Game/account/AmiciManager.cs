@@ -40,7 +40,7 @@ public sealed class AmiciManager : IDisposable
         {
             room.ConnectedToMaster += OnConnectedToMaster;
             // The lookup needs the room service; a first visit before the lobby connects to it.
-            if (!room.IsConnected)
+            if (!room.IsConnected && _program.Network?.VersioneSuperata != true)
                 room.Connect(Net.BriscolaNetwork.VersioneConnessione, _program.PlayerData.DisplayName);
         }
         Show99();

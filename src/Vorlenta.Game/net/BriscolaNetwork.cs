@@ -2,6 +2,7 @@ using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Ui;
 using Vorlenta.Protocol.Rooms;
+using ErrorCodes = Vorlenta.Protocol.ErrorCodes;
 
 namespace Vorlenta.Game.Net;
 
@@ -13,6 +14,8 @@ public sealed class BriscolaNetwork
 {
     public const string VersioneConnessione = RoomWire.GameVersion;
     public const string TestoConnessione = "In Connessione";
+    public const string MessaggioNuovaVersione = "È disponibile una nuova versione di Vorlenta.";
+    public const double DurataNuovaVersione = 5;
 
     private readonly ClientContext _context;
     private readonly IRoomConnection _room;
@@ -58,6 +61,9 @@ public sealed class BriscolaNetwork
     public Riconnesione? Riconnessione { get; private set; }
 
     public event Action? RoomListChanged;
+
+    /// <summary>The service refused this build's game version: for the rest of the run nothing connects again.</summary>
+    public bool VersioneSuperata { get; private set; }
 
     private string? Screen => _context.RequestedScreen;
 
@@ -111,6 +117,11 @@ public sealed class BriscolaNetwork
     /// <summary>Connects with the player's identity, or when already connected joins the default lobby.</summary>
     public void Connetti()
     {
+        if (VersioneSuperata)
+        {
+            AvvisaNuovaVersione();
+            return;
+        }
         if (_room.IsConnected)
         {
             // A player still at a table stays out of the lobby's list; leaving the table brings it back.
@@ -204,6 +215,11 @@ public sealed class BriscolaNetwork
 
     private void OnDisconnected(string cause)
     {
+        if (cause == ErrorCodes.GameVersionRefused)
+        {
+            OnVersioneRifiutata();
+            return;
+        }
         if (_context.MatchManager.TempoScaduto)
             return;
         _context.Log.Warning("disconnesso: " + cause);
@@ -215,6 +231,23 @@ public sealed class BriscolaNetwork
         Riconnessione = new Riconnesione(_room, _context.Log);
         RiconnessioneAperta?.Invoke(Riconnessione);
     }
+
+    /// <summary>No table of this build's protocol is left to sit at: the player is told, and offered no reconnection.</summary>
+    private void OnVersioneRifiutata()
+    {
+        _context.Log.Warning("versione di gioco non più servita: " + VersioneConnessione);
+        VersioneSuperata = true;
+        _chiesto = false;
+        cachedRoomList.Clear();
+        WaitCursor.Hide();
+        // A match cannot go on without the service: the lobby, as it opens, tells the player.
+        if (Screen == ClientContext.SchermataMatch)
+            _context.OpenScreen(ClientContext.SchermataLobby);
+        else
+            AvvisaNuovaVersione();
+    }
+
+    private void AvvisaNuovaVersione() => _context.Messages.Show(MessaggioNuovaVersione, DurataNuovaVersione);
 
     /// <summary>The table's name always shows the current master: a new master writes its own and republishes.</summary>
     private void OnMasterClientSwitched(IRoomPlayer master)

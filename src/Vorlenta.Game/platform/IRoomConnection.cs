@@ -50,6 +50,10 @@ public interface IRoomConnection : IRoomService
 
     event Action? ConnectedToMaster;
 
+    /// <summary>
+    /// The connection ended or could not be made, with its cause; <see cref="Vorlenta.Protocol.ErrorCodes.GameVersionRefused"/>
+    /// when the service does not serve this build's version, which no retry would change.
+    /// </summary>
     event Action<string>? Disconnected;
 
     event Action? JoinedRoom;

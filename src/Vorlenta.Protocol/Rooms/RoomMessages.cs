@@ -26,7 +26,14 @@ public static class RoomWire
     public const string OnServerStopping = "Stopping";
 
     /// <summary>The game-version string every client of this build presents.</summary>
-    public const string GameVersion = "VRLT01";
+    public const string GameVersion = "VRLT02";
+
+    /// <summary>
+    /// The answer to a connect whose game version the service does not serve, before the upgrade: a WebSocket
+    /// client sees only the status and the headers, so <see cref="Wire.ErrorCodeHeader"/> carries
+    /// <see cref="ErrorCodes.GameVersionRefused"/> beside the body.
+    /// </summary>
+    public const int GameVersionRefusedStatus = 426;
 }
 
 public enum ReceiverGroupWire : byte { Others = 0, All = 1, MasterClient = 2 }

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Configuration;
 using Orleans.Runtime;
 using Vorlenta.Protocol;
+using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Services;
 
 namespace Vorlenta.Server.Rooms;
@@ -80,17 +81,21 @@ public static class RoomHosting
         if (!settings.Enabled)
             return;
         // An unknown game version is refused before the upgrade, with a reason: every version has its own lobby,
-        // so accepting any string would let a client create lobbies at will.
+        // so accepting any string would let a client create lobbies at will. The code also travels as a header,
+        // the one part of a refused upgrade a WebSocket client can read, so an old build stops instead of retrying.
         app.Use(async (http, next) =>
         {
-            if (http.Request.Path.StartsWithSegments(Vorlenta.Protocol.Rooms.RoomWire.HubPath) &&
-                !RoomHub.IsAccepted(settings, http.Request.Query[Vorlenta.Protocol.Rooms.RoomWire.GameVersionQuery].ToString()))
-                throw new ApiException(400, ErrorCodes.InvalidRequest, "This server does not serve that game version.");
+            if (http.Request.Path.StartsWithSegments(RoomWire.HubPath) &&
+                !RoomHub.IsAccepted(settings, http.Request.Query[RoomWire.GameVersionQuery].ToString()))
+            {
+                http.Response.Headers[Wire.ErrorCodeHeader] = ErrorCodes.GameVersionRefused;
+                throw new ApiException(RoomWire.GameVersionRefusedStatus, ErrorCodes.GameVersionRefused, "This server does not serve that game version.");
+            }
             await next(http);
         });
         app.UseAuthentication();
         app.UseAuthorization();
         // Every client of ours speaks WebSockets; the other transports would only widen what the hub must handle.
-        app.MapHub<RoomHub>(Vorlenta.Protocol.Rooms.RoomWire.HubPath, o => o.Transports = HttpTransportType.WebSockets);
+        app.MapHub<RoomHub>(RoomWire.HubPath, o => o.Transports = HttpTransportType.WebSockets);
     }
 }

@@ -1,3 +1,4 @@
+using Vorlenta.Connect.Rooms;
 using Vorlenta.Game;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Net;
@@ -21,15 +22,24 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
     private async Task<(RoomTestClient Client, ClientContext Context, BriscolaNetwork Network)> Player(string nick)
     {
         var client = await _server.ClientAsync(nick);
-        var clock = new SystemClock();
-        var scheduler = new Scheduler(clock);
-        var context = new ClientContext(new ClientServices(client.Client, clock, scheduler, new TestRandom(1), new CountingSound(),
-            new CountingAdvertising(), client.Log, new FakeBackEnd(scheduler)));
-        context.PlayerData.DisplayName = nick;
-        context.OpenScreen(ClientContext.SchermataLobby);
-        var network = new BriscolaNetwork(context, client.Client) { Salotto = new RoomManager(context, client.Client) };
+        var (context, network) = Controller(client.Client, client.Log, nick);
         return (client, context, network);
     }
+
+    private static (ClientContext Context, BriscolaNetwork Network) Controller(RoomClient room, RecordingLog log, string nick)
+    {
+        var clock = new SystemClock();
+        var scheduler = new Scheduler(clock);
+        var context = new ClientContext(new ClientServices(room, clock, scheduler, new TestRandom(1), new CountingSound(),
+            new CountingAdvertising(), log, new FakeBackEnd(scheduler)));
+        context.PlayerData.DisplayName = nick;
+        context.OpenScreen(ClientContext.SchermataLobby);
+        var network = new BriscolaNetwork(context, room) { Salotto = new RoomManager(context, room) };
+        return (context, network);
+    }
+
+    /// <summary>The room client's attempts to reach the service, each refused or failed.</summary>
+    private static int Refusals(RecordingLog log) => log.Lines.Count(l => l.Contains("does not serve game version") || l.Contains("unreachable"));
 
     [Fact]
     public async Task The_lobby_list_the_waiting_room_and_a_new_masters_table_name()
@@ -83,5 +93,55 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
         await _server.Until(() => player.Client.CurrentRoom == host.Client.CurrentRoom);
         Assert.Equal(actor, player.Client.LocalActorNumber);
         Assert.Contains(player.Log.Lines, l => l.Contains("Mi riconneto e riento"));
+    }
+
+    [Fact]
+    public async Task A_service_that_no_longer_serves_this_version_tells_the_player_once_and_is_not_asked_again()
+    {
+        await using var newer = await RoomTestServer.StartAsync(new() { ["Vorlenta:Rooms:GameVersions:0"] = "VRLT03" });
+        var (_, ticket) = await newer.SignInAsync("device-old-" + Guid.NewGuid().ToString("N"));
+        var log = new RecordingLog();
+        await using var room = new RoomClient(newer.Address, newer.Queue, log) { SessionTicket = () => ticket };
+        var (context, network) = Controller(room, log, "Vecchio");
+
+        network.Connetti();
+        await newer.Until(() => context.Messages.Popups.Count == 1);
+        Assert.Equal(BriscolaNetwork.MessaggioNuovaVersione, context.Messages.Popups[0].Messaggio);
+        Assert.True(network.VersioneSuperata);
+        Assert.Null(network.Riconnessione);
+        Assert.False(network.WaitCursor.Visible);
+
+        // The lobby opened again: the player is told again, and the service is not asked.
+        network.Connetti();
+        await newer.Settle(1);
+        Assert.Equal(2, context.Messages.Popups.Count(p => p.Messaggio == BriscolaNetwork.MessaggioNuovaVersione));
+        Assert.Equal(1, Refusals(log));
+    }
+
+    [Fact]
+    public async Task A_rejoin_refused_for_the_version_gives_up_at_once_and_leaves_the_match_for_the_lobby()
+    {
+        var (host, _, _) = await Player("Tavolo");
+        var (player, context, network) = await Player("Superato");
+        host.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 10000 }, new Dictionary<string, object>());
+        await _server.Until(() => host.Client.CurrentRoom is not null);
+        player.Client.JoinRoom(host.Client.CurrentRoom!, "", new Dictionary<string, object>());
+        await _server.Until(() => player.Client.CurrentRoom is not null);
+        context.OpenScreen(ClientContext.SchermataMatch);
+
+        // Away from the table, the service moved on to a version this client does not speak.
+        player.Client.GameVersion = "VRLT01";
+        player.Client.Disconnect();
+        await _server.Until(() => network.Riconnessione is { Visible: true });
+        network.Riconnessione!.OnClickRiconnessione();
+        await _server.Until(() => context.RequestedScreen == ClientContext.SchermataLobby);
+        // A refused rejoin would otherwise be tried again until the seat's ten seconds are over.
+        await _server.Settle(2);
+        Assert.Equal(1, Refusals(player.Log));
+        Assert.Null(player.Client.LastRoom);
+        Assert.False(context.PlayerData.TimeOut);
+
+        network.Connetti();
+        Assert.Equal(BriscolaNetwork.MessaggioNuovaVersione, context.Messages.Popups.Single().Messaggio);
     }
 }

@@ -1,7 +1,13 @@
+using System.Net.Http.Json;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Connect.Rooms;
+using Vorlenta.Game.Testing;
+using ApiError = Vorlenta.Protocol.ApiError;
+using ErrorCodes = Vorlenta.Protocol.ErrorCodes;
+using Wire = Vorlenta.Protocol.Wire;
 using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Server.Tests.Rooms;
@@ -196,21 +202,37 @@ public sealed class RoomHardeningTests : IAsyncLifetime
     public async Task Game_versions_outside_the_servers_list_are_refused_at_connect_with_a_reason()
     {
         var (id, ticket) = await _server.SignInAsync("device-version-" + Guid.NewGuid().ToString("N"));
-        foreach (var version in new[] { "VRLT99", "x", new string('v', 30) })
+        // The last build's version first: its clients must no longer reach a table.
+        foreach (var version in new[] { "VRLT01", "VRLT99", "x", new string('v', 30) })
         {
             var refused = await Assert.ThrowsAnyAsync<Exception>(() => _server.RawHubAsync(ticket, version));
-            Assert.Contains("400", refused.Message);
+            Assert.Contains("426", refused.Message);
             using var answer = await _server.Http.GetAsync($"/rooms?v={version}");
-            Assert.Contains("does not serve that game version", await answer.Content.ReadAsStringAsync());
+            Assert.Equal(RoomWire.GameVersionRefusedStatus, (int)answer.StatusCode);
+            Assert.Equal([ErrorCodes.GameVersionRefused], answer.Headers.GetValues(Wire.ErrorCodeHeader));
+            var error = await answer.Content.ReadFromJsonAsync<ApiError>(Wire.Json);
+            Assert.Equal(ErrorCodes.GameVersionRefused, error!.Code);
         }
+
+        // Our own client tells the refusal from a network failure, and does not try again.
+        var log = new RecordingLog();
+        await using var old = new RoomClient(_server.Address, _server.Queue, log) { SessionTicket = () => ticket, GameVersion = "VRLT01" };
+        var causes = new List<string>();
+        old.Disconnected += causes.Add;
+        old.Connect();
+        await _server.Until(() => causes.Count > 0);
+        await _server.Settle(1);
+        Assert.Equal([ErrorCodes.GameVersionRefused], causes);
+        Assert.Equal(RoomConnectionState.Disconnected, old.State);
+
         var accepted = await _server.ConnectAsync(id, ticket, "", RoomWire.GameVersion);
         Assert.True(accepted.Client.IsConnected);
 
         // An operator's list replaces this build's own version.
-        await using var other = await RoomTestServer.StartAsync(new() { ["Vorlenta:Rooms:GameVersions:0"] = "VRLT02" });
+        await using var other = await RoomTestServer.StartAsync(new() { ["Vorlenta:Rooms:GameVersions:0"] = "VRLT03" });
         var (_, otherTicket) = await other.SignInAsync("device-version-" + Guid.NewGuid().ToString("N"));
-        await (await other.RawHubAsync(otherTicket, "VRLT02")).DisposeAsync();
-        Assert.Contains("400", (await Assert.ThrowsAnyAsync<Exception>(() => other.RawHubAsync(otherTicket, RoomWire.GameVersion))).Message);
+        await (await other.RawHubAsync(otherTicket, "VRLT03")).DisposeAsync();
+        Assert.Contains("426", (await Assert.ThrowsAnyAsync<Exception>(() => other.RawHubAsync(otherTicket, RoomWire.GameVersion))).Message);
     }
 
     [Fact]
