@@ -1,5 +1,6 @@
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
+using Vorlenta.Game.Net;
 using Vorlenta.Game.Rules;
 using Vorlenta.Game.Testing;
 using Xunit.Abstractions;
@@ -48,7 +49,7 @@ public class RulesModelTests(ITestOutputHelper output)
         var offered = Enumerable.Range(0, 5).Select(_ => new Queue<int[]>()).ToArray();
         table.SetDeciders(seat => new OfferedCardsRecorder(new RandomPlayer(seed * 7 + seat), offered[seat]));
         table.OpenMatchScreens();
-        var follower = new ModelFollower(table.Replicas[0], variante, offered);
+        var follower = new ModelFollower(table.Replicas[0], table.Room, variante, offered);
         try
         {
             table.RunUntil(() =>
@@ -83,8 +84,11 @@ public class RulesModelTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Watches one replica after every step and applies to the model each move it sees that replica apply.</summary>
-    private sealed class ModelFollower(Replica replica, VarianteGioco variante, Queue<int[]>[] offered)
+    /// <summary>
+    /// Watches one replica after every step and applies to the model each move it sees that replica apply. The
+    /// replica knows only its own cards: the deal and the Monte exchange come whole from the table's own records.
+    /// </summary>
+    private sealed class ModelFollower(Replica replica, InProcessRoom room, VarianteGioco variante, Queue<int[]>[] offered)
     {
         private MatchState? _model;
         private int[]? _deck;
@@ -100,9 +104,10 @@ public class RulesModelTests(ITestOutputHelper output)
             var match = screen.Context.MatchManager;
             var mano = screen.Mano;
             var players = screen.ListPlayer.Players;
-            if (mano.NumeroMano == -1 && match.IdChiamante == -1 && screen.DealerManager.CurrentDealer is { } dealer)
+            if (mano.NumeroMano == -1 && match.IdChiamante == -1 && screen.DealerManager.CurrentDealer is { } dealer
+                && Record(MatchEvent.NuovaPartita, "IMPEGNO", match.ImpegnoMazzo) is { } deal
+                && deal.TryGetString("MAZZO", out var mazzo) && DeckString.TryParse(mazzo, DealRules.CardsInPlay(variante), out var deck, out _))
             {
-                var deck = Enumerable.Range(0, DealRules.CardsInPlay(variante)).Select(p => screen.Mazzo.carte[p].indexCard).ToArray();
                 if (_deck is null || !deck.SequenceEqual(_deck))
                     (_deck, _model) = (deck, MatchState.Deal(variante, deck, dealer.IdPlayer));
             }
@@ -112,20 +117,24 @@ public class RulesModelTests(ITestOutputHelper output)
             {
                 for (var s = 0; s < 5; s++)
                 {
-                    var held = players[s].MyCards.Select(c => (c.IndicePosizioneMazzo, c.indexCard)).Order();
-                    var dealt = model.Hand(s).ToArray().Select(c => (model.PositionOf(c), c)).Order();
+                    var held = players[s].MyCards.Select(c => c.IndicePosizioneMazzo).Order();
+                    var dealt = model.Hand(s).ToArray().Select(model.PositionOf).Order();
                     Expect(held.SequenceEqual(dealt), $"seat {s} was dealt other cards");
                 }
                 if (variante == VarianteGioco.MonteEdition)
-                    Expect(match.monteCardsList.Select(c => c.indexCard).SequenceEqual(model.Stock.ToArray()), "another stock");
+                    Expect(match.monteCardsList.Select(c => c.IndicePosizioneMazzo).SequenceEqual(model.Stock.ToArray().Select(model.PositionOf)), "another stock");
                 model.SetContract(match.IdChiamante, match.ChiamataAttuale);
             }
             if (model.Caller >= 0 && model.Called < 0 && match.IndiceCartaChiamata >= 0)
             {
                 if (variante == VarianteGioco.MonteEdition)
-                    Expect(model.ApplyExchange(
-                        match.monteCardsList.Select(c => (c.IndicePosizioneMazzo, c.indexCard)).ToArray(),
-                        players[model.Caller].MyCards.Select(c => (c.IndicePosizioneMazzo, c.indexCard)).ToArray()), "the exchange was refused");
+                {
+                    var exchange = room.History.Last(d => d.Code == (byte)MatchEvent.ConfermaCompagnoMonte && d.Targets is { Length: 0 }).Payload!;
+                    exchange.TryGetString("CARTEDELMONTE", out var stock);
+                    exchange.TryGetString("CARTECHIAMANTE", out var hand);
+                    Expect(PosizioniString.TryParse(stock, 5, out var stockPairs, out _) && PosizioniString.TryParse(hand, 7, out var handPairs, out _)
+                        && model.ApplyExchange(stockPairs, handPairs), "the exchange was refused");
+                }
                 model.Call(match.IndiceCartaChiamata);
                 ExpectRoles(model, players, "at the call");
             }
@@ -157,6 +166,10 @@ public class RulesModelTests(ITestOutputHelper output)
                     Expect(model.Points(s) == players[s].PuntiPresi, $"after trick {trick} seat {s} has {model.Points(s)} points, the engine {players[s].PuntiPresi}");
             }
         }
+
+        /// <summary>The table's whole record (sent to no seat) of the latest event of that code whose text value matches.</summary>
+        private EventPayload? Record(MatchEvent code, string key, string value) => room.History
+            .LastOrDefault(d => d.Code == (byte)code && d.Targets is { Length: 0 } && d.Payload!.TryGetString(key, out var v) && v == value)?.Payload;
 
         /// <summary>Once all five panels are up: the model's end against each client's result.</summary>
         public string? CheckEnd(IReadOnlyList<Replica> replicas)

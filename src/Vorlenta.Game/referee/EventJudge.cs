@@ -2,6 +2,7 @@ using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Referee;

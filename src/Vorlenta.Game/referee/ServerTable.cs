@@ -3,6 +3,7 @@ using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Vorlenta.Game.Rules;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Referee;
@@ -328,15 +329,11 @@ public sealed class ServerTable
         _trickPrints.Clear();
         _matchOver = false;
         _stockShown = false;
-        var perSeat = Settings.CarteDaDividere;
-        for (var seat = 0; seat < ListPlayer.Posti; seat++)
-            _known[seat] = 0;
-        for (var position = 0; position < perSeat; position++)
-            _known[SeatDealt(position)] |= 1UL << position;
+        Array.Clear(_known);
+        for (var position = 0; position < _deck.Length; position++)
+            if (DealRules.Owner(Settings.Variante, _dealer, position) is var seat and >= 0)
+                _known[seat] |= 1UL << position;
     }
-
-    /// <summary>Deck position <paramref name="position"/> goes to the seat after the dealer, then around the table.</summary>
-    private int SeatDealt(int position) => (_dealer + position + 1) % ListPlayer.Posti;
 
     /// <summary>The deck string a seat receives: its own cards, and every other position as an unknown card.</summary>
     private string DeckFor(int seat)
