@@ -80,13 +80,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         _epoch = DateTime.UtcNow.Ticks;
         if (settings.StoreRooms && await store.LoadAsync(Name) is { } stored)
             Restore(stored.State, stored.Legacy);
-        // The referee follows the room's epoch, restored or new; a restored room's referee replays the match in progress.
-        if (settings.Referee)
-        {
-            _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this);
-            if (_created)
-                await _referee.ResumeAsync(_cache);
-        }
+        // The table's server follows the room's epoch, restored or new; a restored room's replays the match in progress.
+        _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this);
+        if (_created)
+            await _referee.ResumeAsync(_cache);
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
         this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(
             TimeSpan.FromMilliseconds(settings.MemberCheckMs), TimeSpan.FromMilliseconds(settings.MemberCheckMs)));

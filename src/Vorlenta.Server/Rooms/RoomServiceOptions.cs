@@ -70,8 +70,6 @@ public sealed class RoomServiceOptions
     /// <summary>Sends server-side exception messages to clients; for diagnosing a deployment, never in production.</summary>
     public bool DetailedErrors { get; set; }
 
-    /// <summary>Runs the referee beside every room: it refuses illegal events and records every match's result.</summary>
-    public bool Referee { get; set; } = true;
 
     /// <summary>The longest player time-to-live a room may ask for.</summary>
     public int MaxPlayerTtlMs { get; set; } = 300_000;
