@@ -193,10 +193,15 @@ public sealed record WritePlayerEventRequest(string EventName, JsonObject? Body)
 
 // ---- match history (the referee's records) ----
 
-/// <summary>One of the player's matches as the table's referee recorded it; seats 0-4, −1 for nobody.</summary>
+/// <summary>
+/// One of the player's matches as the table's referee recorded it; seats 0-4, −1 for nobody. The deal's commitment
+/// (<see cref="Impegno"/>), deck string and salt (hex) let the player check the deal afterwards; they are "" for
+/// matches recorded before they were kept.
+/// </summary>
 public sealed record MatchHistoryEntry(
     DateTime EndedAt, string Variante, string Modalita, int Contratto, int Chiamante, int Compagno, int PuntiChiamante,
-    string Fine, int Seat, bool Vinto, int Moltiplicatore, int Gettoni, bool Settled);
+    string Fine, int Seat, bool Vinto, int Moltiplicatore, int Gettoni, bool Settled,
+    string Impegno, string Mazzo, string Sale);
 
 public sealed record MatchHistoryResult(List<MatchHistoryEntry> Matches);
 

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Security.Cryptography;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Microsoft.EntityFrameworkCore.Migrations;
 using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Services;
@@ -197,5 +200,65 @@ public abstract partial class ApiTests<TFixture>
         await PumpUntil(queue, () => last is not null);
         Assert.Equal(("Medium", false), (Assert.Single(last!.Matches).Modalita, last.Matches[0].Vinto));
         Assert.Equal(HttpStatusCode.Unauthorized, (await S.SendAsync(HttpMethod.Get, "matches", null)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task History_returns_each_deals_commitment_and_reveal_and_they_check()
+    {
+        var p = await S.LoginAsync();
+        var deck = Enumerable.Range(1, 40).ToArray();
+        Random.Shared.Shuffle(deck);
+        var mazzo = Vorlenta.Game.Cards.DeckString.Format(deck);
+        var salt = RandomNumberGenerator.GetBytes(Vorlenta.Game.Cards.DeckCommitment.SaltBytes);
+        var impegno = Vorlenta.Game.Cards.DeckCommitment.Compute(salt, mazzo);
+        await S.RecordAsync(0, (p.PlayerId, true, 1));
+        await S.RecordDealtAsync(1, (impegno, mazzo, Convert.ToHexStringLower(salt)), (p.PlayerId, true, 2));
+
+        var history = await S.GetAsync<MatchHistoryResult>("matches", p.SessionTicket);
+
+        Assert.Equal(["Medium", "Starter"], history.Matches.Select(m => m.Modalita));
+        var dealt = history.Matches[0];
+        Assert.Equal((impegno, mazzo), (dealt.Impegno, dealt.Mazzo));
+        Assert.True(Vorlenta.Game.Cards.DeckCommitment.Matches(dealt.Impegno, dealt.Sale, dealt.Mazzo));
+        // A record written without the deal (a table older than the reveal) lists with empty values.
+        Assert.Equal(("", "", ""), (history.Matches[1].Impegno, history.Matches[1].Mazzo, history.Matches[1].Sale));
+    }
+
+    /// <summary>A record stored before records kept the deal still lists once the database is migrated.</summary>
+    [SkippableFact]
+    public async Task A_record_stored_before_the_deal_was_kept_lists_after_the_migration()
+    {
+        await using var database = await OwnDatabase();
+        var s = await OwnServer(db: database);
+        LoginResult p;
+        try
+        {
+            p = await s.LoginAsync();
+            await using var db = s.Db();
+            var migrations = db.Database.GetMigrations().ToList();
+            Assert.EndsWith("_RecordedDeal", migrations[^1]);
+            await db.GetService<IMigrator>().MigrateAsync(migrations[^2]);
+            var room = "table-" + Guid.NewGuid().ToString("N");
+            var ended = new DateTime(2026, 12, 20, 18, 0, 0, DateTimeKind.Utc);
+            await db.Database.ExecuteSqlAsync($"""
+                INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt")
+                VALUES ({room}, 1, 1, 0, 1, 80, 0, 1, 70, 'Giocata', {ended})
+                """);
+            await db.Database.ExecuteSqlAsync($"""
+                INSERT INTO "MatchSeats" ("MatchId", "Seat", "PlayerId", "Ruolo", "Vinto", "Moltiplicatore", "Gettoni", "SettledAt", "SettledBy")
+                VALUES ((SELECT "Id" FROM "MatchRecords" WHERE "Room" = {room}), 0, {p.PlayerId}, 0, {true}, 2, 10, {ended}, 'old')
+                """);
+        }
+        finally
+        {
+            await s.DisposeAsync();
+        }
+        // The schema changed under the pooled connections' prepared statements.
+        Npgsql.NpgsqlConnection.ClearAllPools();
+
+        await using var again = await OwnServer(db: database);
+        var entry = Assert.Single((await again.GetAsync<MatchHistoryResult>("matches", p.SessionTicket)).Matches);
+        Assert.Equal(("Medium", true, 10, true), (entry.Modalita, entry.Vinto, entry.Gettoni, entry.Settled));
+        Assert.Equal(("", "", ""), (entry.Impegno, entry.Mazzo, entry.Sale));
     }
 }

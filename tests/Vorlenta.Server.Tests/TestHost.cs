@@ -149,7 +149,12 @@ public sealed class TestServer : IAsyncDisposable
     public Task RecordLifebuoyAsync(int modalita, params string[] playerIds) =>
         WriteRecordAsync(modalita, Vorlenta.Game.Referee.FineRegistrata.Salvagente, playerIds.Select(id => (id, false, 0)).ToArray());
 
-    private Task WriteRecordAsync(int modalita, Vorlenta.Game.Referee.FineRegistrata fine, (string PlayerId, bool Won, int Multiplier)[] seats)
+    /// <summary>Writes a played match's record with its deal's commitment and reveal, as the table's server fills them.</summary>
+    public Task RecordDealtAsync(int modalita, (string Impegno, string Mazzo, string Sale) deal, params (string PlayerId, bool Won, int Multiplier)[] seats) =>
+        WriteRecordAsync(modalita, Vorlenta.Game.Referee.FineRegistrata.Giocata, seats, deal);
+
+    private Task WriteRecordAsync(int modalita, Vorlenta.Game.Referee.FineRegistrata fine, (string PlayerId, bool Won, int Multiplier)[] seats,
+        (string Impegno, string Mazzo, string Sale) deal = default)
     {
         var posta = Vorlenta.Server.Services.Economy.GetPosta(modalita);
         var record = new Vorlenta.Game.Referee.MatchRecord(1, Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata,
@@ -157,7 +162,10 @@ public sealed class TestServer : IAsyncDisposable
             fine,
             seats.Select((s, i) => new Vorlenta.Game.Referee.SeatResult(i, i + 1,
                 i == 0 ? Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Chiamante : Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Avversario,
-                s.Won, s.Multiplier, posta * s.Multiplier)).ToList());
+                s.Won, s.Multiplier, posta * s.Multiplier)).ToList())
+        {
+            Impegno = deal.Impegno ?? "", Mazzo = deal.Mazzo ?? "", Sale = deal.Sale ?? "",
+        };
         var ids = seats.Select((s, i) => (i + 1, s.PlayerId)).ToDictionary(x => x.Item1, x => x.PlayerId);
         return App.Services.GetRequiredService<Vorlenta.Server.Services.MatchRecords>()
             .WriteAsync("table-" + Guid.NewGuid().ToString("N"), 1, record, ids, CancellationToken.None);

@@ -181,6 +181,10 @@ public sealed class MatchRecordRow
     /// <summary>"Giocata" (played to its end) or "Abbandono" (a player left for good).</summary>
     public string Fine { get; set; } = "";
     public DateTime EndedAt { get; set; }
+    /// <summary>The deal's commitment, deck string and salt (hex), so anyone can check the deal later; "" in records older than them.</summary>
+    public string Impegno { get; set; } = "";
+    public string Mazzo { get; set; } = "";
+    public string Sale { get; set; } = "";
     public List<MatchSeatRow> Seats { get; set; } = [];
 }
 

@@ -131,6 +131,9 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
             e.HasKey(m => m.Id);
             e.Property(m => m.Room).HasMaxLength(128);
             e.Property(m => m.Fine).HasMaxLength(16);
+            e.Property(m => m.Impegno).HasMaxLength(64);
+            e.Property(m => m.Mazzo).HasMaxLength(256);
+            e.Property(m => m.Sale).HasMaxLength(64);
             // A record written again after a lost answer is the same record.
             e.HasIndex(m => new { m.Room, m.Epoch, m.MatchNumber }).IsUnique();
             e.HasMany(m => m.Seats).WithOne(s => s.Match).HasForeignKey(s => s.MatchId);

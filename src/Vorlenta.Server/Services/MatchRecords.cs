@@ -35,6 +35,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                 Variante = (int)record.Variante, Modalita = (int)record.Modalita, Contratto = record.Contratto,
                 Chiamante = record.Chiamante, Compagno = record.Compagno, PuntiChiamante = record.PuntiChiamante,
                 Fine = record.Fine.ToString(), EndedAt = now,
+                Impegno = record.Impegno, Mazzo = record.Mazzo, Sale = record.Sale,
                 Seats = record.Posti.Select(s => new MatchSeatRow
                 {
                     Seat = s.Seat, PlayerId = playerIds.GetValueOrDefault(s.ActorNumber, ""), Ruolo = (int)s.Ruolo,
@@ -161,7 +162,8 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         return new MatchHistoryResult(rows.Select(r => new MatchHistoryEntry(
             r.Match!.EndedAt, ((VarianteGioco)r.Match.Variante).ToString(), ((ModalitaGioco)r.Match.Modalita).ToString(),
             r.Match.Contratto, r.Match.Chiamante, r.Match.Compagno, r.Match.PuntiChiamante, r.Match.Fine,
-            r.Seat, r.Vinto, r.Moltiplicatore, r.Gettoni, r.SettledAt is not null)).ToList());
+            r.Seat, r.Vinto, r.Moltiplicatore, r.Gettoni, r.SettledAt is not null,
+            r.Match.Impegno, r.Match.Mazzo, r.Match.Sale)).ToList());
     }
 
     /// <summary>

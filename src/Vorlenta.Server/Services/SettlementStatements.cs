@@ -218,8 +218,8 @@ internal static class SettlementStatements
     public static async Task WriteRecordAsync(GameDb db, MatchRecordRow row, CancellationToken ct)
     {
         var sql = new StringBuilder("""
-            INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt")
-            VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended);
+            INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt", "Impegno", "Mazzo", "Sale")
+            VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended, @impegno, @mazzo, @sale);
 
             """);
         if (row.Seats.Count > 0)
@@ -243,6 +243,9 @@ internal static class SettlementStatements
         Set(command, "@punti", row.PuntiChiamante);
         Set(command, "@fine", row.Fine);
         Set(command, "@ended", row.EndedAt);
+        Set(command, "@impegno", row.Impegno);
+        Set(command, "@mazzo", row.Mazzo);
+        Set(command, "@sale", row.Sale);
         for (var i = 0; i < row.Seats.Count; i++)
         {
             var seat = row.Seats[i];

@@ -199,8 +199,18 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                         .HasMaxLength(16)
                         .HasColumnType("TEXT");
 
+                    b.Property<string>("Impegno")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
                     b.Property<int>("MatchNumber")
                         .HasColumnType("INTEGER");
+
+                    b.Property<string>("Mazzo")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
 
                     b.Property<int>("Modalita")
                         .HasColumnType("INTEGER");
@@ -211,6 +221,11 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.Property<string>("Room")
                         .IsRequired()
                         .HasMaxLength(128)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Sale")
+                        .IsRequired()
+                        .HasMaxLength(64)
                         .HasColumnType("TEXT");
 
                     b.Property<int>("Variante")
