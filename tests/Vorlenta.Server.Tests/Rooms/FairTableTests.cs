@@ -137,14 +137,19 @@ public sealed class FairTableTests : IAsyncLifetime
             await raw.StopAsync();
         }
         await _server.Until(Away);
+        // The fresh snapshot holds the seat's own cards, as the room cached them.
+        Assert.Contains(fresh, m => m.Code == (byte)MatchEvent.NuovaPartita && m.Targets is [var a] && a == dropped.Actor && m.Values is not null);
         // Back with its own client: it is given what it missed.
+        var beforeRejoin = dropped.Client.Received.Count;
         Assert.True(dropped.Client.Client.ReconnectAndRejoin());
         await _server.Until(() => dropped.Client.Client.CurrentRoom is not null);
+        var caughtUp = dropped.Client.Received.Skip(beforeRejoin).ToList();
+        Assert.Contains(caughtUp, m => m.Kind == RoomMessageKind.Event);
         await table.PlayUntil(() => table.AllShowTheResult() && table.Players.All(p => p.Screen.FinePartita.VerificaText.Length > 0), "finish its match");
 
         var record = Assert.Single(await Records(table.Room, 1));
         Assert.Equal("Giocata", record.Fine);
-        var told = table.Players.SelectMany(p => p.Client.Received.Select(m => new Told(p, m, "live or caught up")))
+        var told = table.Players.SelectMany(p => p.Client.Received.Select(m => new Told(p, m, caughtUp.Contains(m) ? "caught up" : "live")))
             .Concat(fresh.Select(m => new Told(dropped, m, "fresh snapshot"))).Where(t => t.Message.Kind == RoomMessageKind.Event).ToList();
         AssertEverySeatKnewWhatItWasTold(table, variante, told, record.Chiamante);
 
@@ -223,10 +228,9 @@ public sealed class FairTableTests : IAsyncLifetime
                 case MatchEvent.RaccogliCarte when values?.ContainsKey("CARTEDELMONTE") == true:
                     deal!.StockPublicAt = seq;
                     break;
-                case MatchEvent.CarteDelMonte when m.Targets is [var caller]:
+                case MatchEvent.CarteDelMonte when values is not null:
                     Assert.Equal(int.MaxValue, deal!.StockShownAt);
-                    (deal.StockShownAt, deal.StockShownTo) = (seq, seatOf[caller]);
-                    Assert.Equal(deal.StockShownTo, values!["IDCHIAMANTE"].Int);
+                    (deal.StockShownAt, deal.StockShownTo) = (seq, values["IDCHIAMANTE"].Int);
                     break;
                 case MatchEvent.RivelaMazzo when values is not null:
                     (deal!.RevealedAt, deal.Revealed, deal.Salt) = (seq, values["MAZZO"].Text, values["SALE"].Text);
