@@ -117,15 +117,14 @@ public sealed class FairTableTests : IAsyncLifetime
         var table = await SeatedTable.SeatFive(_server, variante, continueMatches: 0);
         var master = table.Master;
         var dropped = table.Players[3];
-        await table.PlayUntil(() => master.Context.BriscolaManager.GameState == GameTurnState.PlayGame && master.Screen.Mano.NumeroMano >= 2,
-            "reach its third trick");
-
-        // One seat drops mid-match; the others play on while they can.
+        // One seat drops mid-match when the next card is another's; the others play on meanwhile.
+        await table.PlayUntil(() => master.Context.BriscolaManager.GameState == GameTurnState.PlayGame && master.Screen.Mano.NumeroMano >= 2
+                                    && master.Screen.Mano.CurrentPlayer?.IdPlayer == ListPlayer.Next(dropped.Seat), "reach its third trick");
         dropped.Client.Client.Disconnect();
         bool Away() => master.Client.Client.Players.Any(pl => pl.ActorNumber == dropped.Actor && pl.IsInactive);
         await _server.Until(Away);
-        var until = DateTime.UtcNow.AddSeconds(0.3);
-        await table.PlayUntil(() => DateTime.UtcNow > until, "play on", active: p => p != dropped);
+        var atDrop = master.Client.Received.Count;
+        await table.PlayUntil(() => master.Client.Received.Skip(atDrop).Any(m => m.Code == (byte)MatchEvent.TiraCarta), "play on", active: p => p != dropped);
         // The same player asks from elsewhere for the room it no longer knows: a fresh snapshot with the cache.
         List<RoomMessage> fresh;
         await using (var raw = await _server.RawHubAsync(dropped.Client.Ticket))
