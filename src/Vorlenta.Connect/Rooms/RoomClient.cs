@@ -149,6 +149,12 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     /// <summary>A call the service refused, with its code and reason.</summary>
     public event Action<int, string>? CallFailed;
 
+    /// <summary>
+    /// Every room message as the service sent it to this member, whole or stripped, live or in a snapshot, before
+    /// the client orders or filters it: what this seat was told, for a check that it was told nothing it may not know.
+    /// </summary>
+    public event Action<RoomMessage>? MessageArrived;
+
     public void Connect() => Open(rejoin: false);
 
     public void Connect(string gameVersion, string nickName)
@@ -321,7 +327,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             })
             .AddMessagePackProtocol(o => o.SerializerOptions = MessagePackOptions)
             .Build();
-        connection.On<RoomMessage>(RoomWire.OnRoomMessage, m => Post(generation, () => OnRoomMessage(m)));
+        connection.On<RoomMessage>(RoomWire.OnRoomMessage, m => Post(generation, () =>
+        {
+            MessageArrived?.Invoke(m);
+            OnRoomMessage(m);
+        }));
         connection.On<List<RoomDescriptor>>(RoomWire.OnLobbyUpdate, batch => Post(generation, () => RoomListUpdate?.Invoke(batch)));
         connection.On<LobbySummary>(RoomWire.OnLobbySummary, summary => Post(generation, () => LobbySummaryUpdate?.Invoke(summary)));
         connection.On(RoomWire.OnServerStopping, () => Post(generation, () => OnServerStopping(connection)));
@@ -573,8 +583,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         JoinedRoom?.Invoke();
         // A joiner gets the cache; a returning member what it missed, or the cache when the room lost track.
         foreach (var message in snapshot.Continued ? snapshot.Missed : snapshot.CachedEvents)
+        {
+            MessageArrived?.Invoke(message);
             if (message.Kind == RoomMessageKind.Event)
                 Dispatch(message);
+        }
         var early = _early.OrderBy(m => m.Sequence).ToList();
         _early.Clear();
         foreach (var message in early)
@@ -631,7 +644,10 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 return;
             }
             foreach (var message in snapshot.Missed)
+            {
+                MessageArrived?.Invoke(message);
                 OnRoomMessage(message);
+            }
         });
     }
 

@@ -29,18 +29,18 @@ public sealed class RoomMatchTests : IAsyncLifetime
     public async Task Five_replicas_play_two_matches_over_the_room_service(VarianteGioco variante, bool illegalEvents)
     {
         var refusals = new List<string>();
-        var players = await SeatFive(variante);
-        var master = players[0];
+        var table = await SeatedTable.SeatFive(_server, variante);
+        var players = table.Players;
+        var master = table.Master;
 
-        var deadline = DateTime.UtcNow.AddSeconds(90);
         // Two matches, and a re-deal when everybody passed.
-        while (!players.All(p => p.Context.MatchScreen is { FinePartita.Visible: true } && p.Decider.ContinueMatches == 0
-                                 && p.Deals.Prepared == master.Deals.Prepared && p.Deals.Prepared >= 2))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the table did not finish two matches:\n" + string.Join("\n", players[0].Client.Log.Lines.TakeLast(20)));
-            Step(players, p => illegalEvents, refusals);
-            await Task.Delay(2);
-        }
+        await table.PlayUntil(() => players.All(p => p.Context.MatchScreen is { FinePartita.Visible: true } && p.Decider.ContinueMatches == 0
+                                                     && p.Deals.Prepared == master.Deals.Prepared && p.Deals.Prepared >= 2),
+            "finish two matches", seconds: 90, before: p =>
+            {
+                if (illegalEvents)
+                    RaiseIllegal(p.Client.Client, p.Screen, refusals);
+            });
         await _server.Settle(0.5);
 
         // Every seat holds the same public match; each knows only its own cards besides those played.
@@ -77,15 +77,11 @@ public sealed class RoomMatchTests : IAsyncLifetime
     [Fact]
     public async Task A_player_who_leaves_a_running_match_is_recorded_as_the_loser_and_the_others_as_winning_by_abandonment()
     {
-        var players = await SeatFive(VarianteGioco.BriscolaChiamata);
+        var table = await SeatedTable.SeatFive(_server, VarianteGioco.BriscolaChiamata);
+        var players = table.Players;
         var leaver = players[3];
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (players[0].Context.BriscolaManager.GameState != GameTurnState.PlayGame || players[0].Context.MatchScreen!.Mano.NumeroMano < 2)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the match did not reach its third trick");
-            Step(players, _ => false, []);
-            await Task.Delay(2);
-        }
+        await table.PlayUntil(() => players[0].Context.BriscolaManager.GameState == GameTurnState.PlayGame && players[0].Screen.Mano.NumeroMano >= 2,
+            "reach its third trick");
         leaver.Client.Client.LeaveRoom();
         var others = players.Where(p => p != leaver).ToList();
         await _server.Until(() =>
@@ -105,70 +101,6 @@ public sealed class RoomMatchTests : IAsyncLifetime
         {
             var seat = record.Seats.Single(s => s.PlayerId == p.Client.PlayerId);
             Assert.Equal((true, p.Context.AbbandonoManager.Moltiplicatore), (seat.Vinto, seat.Moltiplicatore));
-        }
-    }
-
-    private async Task<List<(RoomTestClient Client, ClientContext Context, Scheduler Scheduler, RandomPlayer Decider, CountingAdvertising Deals)>> SeatFive(VarianteGioco variante)
-    {
-        // Every wait of the match runs twenty times faster than on a person's screen.
-        var clock = new ScaledClock(20);
-        var players = new List<(RoomTestClient Client, ClientContext Context, Scheduler Scheduler, RandomPlayer Decider, CountingAdvertising Deals)>();
-        for (var i = 0; i < 5; i++)
-        {
-            var client = await _server.ClientAsync("Giocatore" + i);
-            var scheduler = new Scheduler(clock);
-            // Every deal prepares an interstitial, so the count of those is the count of deals seen.
-            var deals = new CountingAdvertising();
-            var context = new ClientContext(new ClientServices(client.Client, clock, scheduler, new TestRandom(i),
-                new CountingSound(), deals, client.Log, new FakeBackEnd(scheduler)));
-            context.PlayerData.Gettoni = 10_000;
-            context.BriscolaManager.Variante = variante;
-            players.Add((client, context, scheduler, new RandomPlayer(100 + i) { ContinueMatches = 1 }, deals));
-        }
-        var master = players[0];
-        master.Client.Client.CreateRoom(new RoomCreateOptions
-        {
-            LobbyKeys = ["N", "V", "M", "P", "C"],
-            Properties = new() { ["N"] = WireValue.Of("Giocatore0"), ["V"] = WireValue.Of((int)variante), ["M"] = WireValue.Of(0), ["P"] = WireValue.Of(""), ["C"] = WireValue.Of(61) },
-        }, new Dictionary<string, object> { ["AV"] = "A-Avatar", ["R"] = false, ["IM"] = false });
-        await _server.Until(() => master.Client.Client.CurrentRoom is not null);
-        foreach (var player in players)
-        {
-            // As the waiting room does: the table's LoadMatch opens the match screen.
-            var p = player;
-            p.Client.Client.EventReceived += e =>
-            {
-                if (e.Code == (byte)MatchEvent.LoadMatch && e.FromServer && p.Context.MatchScreen is null)
-                    p.Context.OpenMatchScreen();
-            };
-        }
-        foreach (var other in players.Skip(1))
-            other.Client.Client.JoinRoom(master.Client.Client.CurrentRoom!, "", new Dictionary<string, object> { ["AV"] = "A-Avatar", ["R"] = true });
-        await _server.Until(() => players.All(p => p.Client.Client.PlayerCount == 5));
-        // The master starts the countdown; the table opens the match when it ends.
-        master.Client.Client.RaiseEvent((byte)MatchEvent.StartCountDown, null, ReceiverGroup.Others, EventCaching.DoNotCache);
-        await _server.Until(() =>
-        {
-            _server.Queue.Pump();
-            return players.All(p => p.Context.MatchScreen is not null);
-        }, seconds: 15);
-        return players;
-    }
-
-    /// <summary>Delivers what arrived, runs every client's due steps and lets each decide.</summary>
-    private void Step(List<(RoomTestClient Client, ClientContext Context, Scheduler Scheduler, RandomPlayer Decider, CountingAdvertising Deals)> players,
-        Func<ClientContext, bool> illegalEvents, List<string> refusals)
-    {
-        _server.Queue.Pump();
-        foreach (var p in players)
-        {
-            p.Scheduler.Advance();
-            if (p.Context.MatchScreen is { } screen)
-            {
-                if (illegalEvents(p.Context))
-                    RaiseIllegal(p.Client.Client, screen, refusals);
-                p.Decider.Act(screen);
-            }
         }
     }
 

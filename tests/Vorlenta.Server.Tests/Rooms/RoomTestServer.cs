@@ -117,7 +117,7 @@ public sealed class RoomTestServer : IAsyncDisposable
         if (gameVersion is not null)
             client.GameVersion = gameVersion;
         _clients.Add(client);
-        var wrapped = new RoomTestClient(client, playerId, log);
+        var wrapped = new RoomTestClient(client, playerId, log) { Ticket = ticket };
         client.Connect();
         await Until(() => client.IsConnected);
         return wrapped;
@@ -195,6 +195,7 @@ public sealed class RoomTestClient
         PlayerId = playerId;
         Log = log;
         client.EventReceived += e => Events.Add(e);
+        client.MessageArrived += m => Received.Add(m);
         client.JoinedRoom += () => Joined++;
         client.JoinRoomFailed += (code, _) => JoinFailures.Add(code);
         client.PlayerLeft += p => Left.Add((p.ActorNumber, client.PlayerCount, p.IsInactive));
@@ -217,9 +218,15 @@ public sealed class RoomTestClient
 
     public string PlayerId { get; }
 
+    /// <summary>The player's session ticket, for a bare hub connection of the same player.</summary>
+    public string Ticket { get; init; } = "";
+
     public RecordingLog Log { get; }
 
     public List<RoomEvent> Events { get; } = [];
+
+    /// <summary>Every room message the service sent this client, as it came, snapshots' included.</summary>
+    public List<RoomMessage> Received { get; } = [];
 
     public int Joined { get; private set; }
 
