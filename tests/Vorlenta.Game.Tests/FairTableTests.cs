@@ -68,6 +68,30 @@ public class FairTableTests
         Assert.Null(DeckCommitment.Mismatch(reveal.Mazzo, cardsInPlay, match.CarteViste, match.PosizioniScambio));
     }
 
+    [Theory]
+    [InlineData(MatchEvent.TiraCarta)]
+    [InlineData(MatchEvent.RaccogliCarte)]
+    public void A_forged_resend_under_an_applied_identifier_is_told_no_hidden_card(MatchEvent code)
+    {
+        var table = NewTable(VarianteGioco.MonteEdition, seed: 2, matches: 1);
+        var referee = table.Referee.Referee.Context;
+        table.RunUntil(() => referee.BriscolaManager.GameState == GameTurnState.PlayGame && referee.MatchScreen!.Mano.NumeroMano >= 1);
+        var cheat = table.Replicas[0];
+        var seat = cheat.Context.PlayerData.MyId;
+        var screen = referee.MatchScreen!;
+        var hidden = screen.Mazzo.carte.First(c => !c.buttata && c.IdPlayer is >= 0 && c.IdPlayer != seat).IndicePosizioneMazzo;
+        // Any identifier at or below the sender's highest applied one passes for a resend of an event already played.
+        var payload = new EventPayload().Set(BriscolaEventManager.ChiaveEventCode, $"1-{cheat.Room.LocalActorNumber}");
+        if (code == MatchEvent.TiraCarta)
+            payload.Set("IDPLAYER", seat).Set("NUMEROMANO", screen.Mano.NumeroMano).Set("INDICEPOSIZIONEMAZZO", hidden);
+        else
+            payload.Set("IDPRENDE", seat).Set("MANO", referee.BriscolaManager.NumeroMani - 1);
+        Raw(cheat, code, payload);
+
+        var leaks = Leaks(table);
+        Assert.True(leaks.Count == 0, string.Join("\n", leaks));
+    }
+
     public static TheoryData<string, string, int[], int[], bool> MismatchCases => new()
     {
         // name, deck (5 cards), seen as position/index pairs, exchange positions, whether the deck holds what was seen
@@ -163,19 +187,26 @@ public class FairTableTests
     {
         var table = Play(VarianteGioco.BriscolaChiamata, seed: 5, matches: 1);
         var deals = DealRecords(table);
-        table.Replicas[0].Screen.FinePartita.OnClickContinua();
-        table.Settle();
+        Continue(table, table.Replicas[0]);
         Raw(table.Replicas[0], MatchEvent.GiocatorePronto);
-        foreach (var replica in table.Replicas.Skip(1).Take(3))
-            replica.Screen.FinePartita.OnClickContinua();
-        table.Settle();
+        Continue(table, [.. table.Replicas.Skip(1).Take(3)]);
 
         Assert.Equal("già pronto", Assert.Single(table.Room.Refusals).Reason);
         Assert.Equal(deals, DealRecords(table));
         Assert.Equal(4, table.Referee.Referee.Context.MatchScreen!.ProntiManager.GiocatoriPronti);
-        table.Replicas[4].Screen.FinePartita.OnClickContinua();
-        table.Settle();
+        Continue(table, table.Replicas[4]);
         Assert.Equal(deals + 1, DealRecords(table));
+    }
+
+    /// <summary>The seats press "continue" and the table runs until each one's ready is stamped.</summary>
+    private static void Continue(MatchTable table, params Replica[] replicas)
+    {
+        var from = table.Room.Sequence;
+        foreach (var replica in replicas)
+            replica.Screen.FinePartita.OnClickContinua();
+        table.RunUntil(() => replicas.All(r => table.Room.History.Any(d => d.Sequence > from
+            && d.Code == (byte)MatchEvent.GiocatorePronto && d.SenderActor == r.Room.LocalActorNumber)));
+        table.Settle();
     }
 
     /// <summary>Each case: a table brought to the moment, the event a client raises there, and the table's reason.</summary>
@@ -308,8 +339,7 @@ public class FairTableTests
                 continue;
             switch (code)
             {
-                case MatchEvent.TiraCarta:
-                    payload.TryGetInt("INDICECARTA", out var played);
+                case MatchEvent.TiraCarta when payload.TryGetInt("INDICECARTA", out var played) && !deal.Played.Contains(played):
                     payload.TryGetInt("INDICEPOSIZIONEMAZZO", out var position);
                     var sender = seats.Single(s => s.Actor == d.SenderActor).Seat;
                     if (!deal.Holds(sender, played, position))
