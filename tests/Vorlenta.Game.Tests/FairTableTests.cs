@@ -20,23 +20,31 @@ public class FairTableTests
         VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic, VarianteGioco.MonteEdition, VarianteGioco.ChiamaDue,
     };
 
-    private const int Seeds = 6;
+    private const int Seeds = 20;
 
     [Theory]
     [MemberData(nameof(Variants))]
     public void No_seat_is_told_a_card_it_could_not_see_and_every_seat_checks_the_revealed_deal(VarianteGioco variante)
     {
+        var stockShown = 0;
         for (var seed = 1; seed <= Seeds; seed++)
         {
-            var table = Play(variante, seed, matches: 2);
-            var leaks = Leaks(table);
+            var joins = new Dictionary<int, Delivery[]>();
+            var table = Play(variante, seed, matches: 2, joins);
+            var leaks = Leaks(table, joins);
             Assert.True(leaks.Count == 0, string.Join("\n", leaks));
             Assert.All(table.Replicas, r => Assert.True(r.Screen.FinePartita.MazzoVerificato, $"seed {seed}: {r} {r.Screen.FinePartita.VerificaText}"));
             ForgedRevealsFail(table.Replicas[seed % 5], Reveal(table));
+            stockShown += table.Room.History.Count(d => d.Code == (byte)MatchEvent.CarteDelMonte);
         }
+        // The walk met the Monte caller's own view of the stock, not only the others'.
+        Assert.Equal(variante == VarianteGioco.MonteEdition, stockShown > 0);
     }
 
-    /// <summary>A reveal changed in one card or one salt byte no longer matches the commitment the seat was dealt with.</summary>
+    /// <summary>
+    /// A reveal changed in one card or one salt byte no longer matches the commitment the seat was dealt with; a
+    /// deck with a commitment of its own is still caught when a card another seat played sits elsewhere in it.
+    /// </summary>
     private static void ForgedRevealsFail(Replica replica, (string Mazzo, string Sale) reveal)
     {
         var fine = replica.Screen.FinePartita;
@@ -54,9 +62,10 @@ public class FairTableTests
         fine.VerificaMazzo(reveal.Mazzo, reveal.Sale);
         Assert.True(fine.MazzoVerificato);
 
-        // A deck made to match a commitment of its own still has to hold each card where the seat saw it.
         var match = replica.Context.MatchManager;
-        var moved = match.CarteViste.Keys.First(p => !match.PosizioniScambio.Contains(p));
+        var (variante, dealer) = (replica.Context.BriscolaManager.Variante, replica.Screen.DealerManager.CurrentDealer!.IdPlayer);
+        var moved = match.CarteViste.Keys.First(p => !match.PosizioniScambio.Contains(p)
+            && DealRules.Owner(variante, dealer, p) != replica.Context.PlayerData.MyId);
         var other = Enumerable.Range(0, deck.Length).First(p => p != moved && !match.PosizioniScambio.Contains(p));
         deck = Cards(reveal.Mazzo);
         (deck[moved], deck[other]) = (deck[other], deck[moved]);
@@ -171,12 +180,18 @@ public class FairTableTests
 
     [Theory]
     [MemberData(nameof(RefusalCases))]
-    public void The_table_refuses_a_declaration_that_does_not_hold(string name)
+    public void The_table_passes_on_a_declaration_only_when_it_holds(string name)
     {
         var (table, act, reason) = Refusals[name]();
         var before = table.Room.Refusals.Count;
         var sequence = table.Room.Sequence;
         act();
+        if (reason is null)
+        {
+            Assert.Equal(before, table.Room.Refusals.Count);
+            Assert.True(table.Room.Sequence > sequence);
+            return;
+        }
         var refusal = Assert.Single(table.Room.Refusals.Skip(before));
         Assert.Equal(reason, refusal.Reason);
         Assert.Equal(sequence, table.Room.Sequence);
@@ -209,9 +224,14 @@ public class FairTableTests
         table.Settle();
     }
 
-    /// <summary>Each case: a table brought to the moment, the event a client raises there, and the table's reason.</summary>
-    private static readonly Dictionary<string, Func<(MatchTable Table, Action Act, string Reason)>> Refusals = new()
+    /// <summary>Each case: a table brought to the moment, the event a client raises there, and the table's reason (null: passed on).</summary>
+    private static readonly Dictionary<string, Func<(MatchTable Table, Action Act, string? Reason)>> Refusals = new()
     {
+        ["pezzente from a hand without points"] = () =>
+        {
+            var table = AtAuction(VarianteGioco.ChiamaDue, MatchTable.DeckFor(40, Enumerable.Range(21, 8).ToArray()));
+            return (table, () => Raw(table.Replicas[0], MatchEvent.Pezzente), null);
+        },
         ["a ready mid-match"] = () =>
         {
             var table = AtAuction(VarianteGioco.BriscolaChiamata);
@@ -237,6 +257,11 @@ public class FairTableTests
             var table = AtBlockedDeadTrick();
             return (table, () => Raw(table.Replicas[1], MatchEvent.ScalaChiamata, new EventPayload().Set("NUOVACHIAMATA", 100)),
                 "chiamata scesa sbagliata");
+        },
+        ["a lowered contract of what the lowest card leaves"] = () =>
+        {
+            var table = AtBlockedDeadTrick();
+            return (table, () => Raw(table.Replicas[1], MatchEvent.ScalaChiamata, new EventPayload().Set("NUOVACHIAMATA", 108)), null);
         },
         ["a lowered contract from a seat not to play"] = () =>
         {
@@ -290,9 +315,16 @@ public class FairTableTests
     }
 
     /// <summary>Random play until <paramref name="matches"/> matches ended and the table is quiet.</summary>
-    private static MatchTable Play(VarianteGioco variante, int seed, int matches)
+    /// <param name="joins">Filled, at each exchange, showing of the stock and trick, with what a member joining then would read from the cache.</param>
+    private static MatchTable Play(VarianteGioco variante, int seed, int matches, Dictionary<int, Delivery[]>? joins = null)
     {
         var table = NewTable(variante, seed, matches);
+        if (joins is not null)
+            table.Room.Stamped += d =>
+            {
+                if (d.Code is (byte)MatchEvent.ConfermaCompagnoMonte or (byte)MatchEvent.CarteDelMonte or (byte)MatchEvent.RaccogliCarte)
+                    joins[d.Sequence] = table.Room.Cache.Where(c => c.ReachesActor(table.Room.NextActorNumber)).ToArray();
+            };
         table.RunUntil(() => table.Replicas.Count(r => r.Screen.FinePartita.Visible) == 5
             && table.Master.Advertising.Prepared >= matches
             && table.Replicas.All(r => r.Room.PendingDeliveries == 0), maxSeconds: 36000);
@@ -315,14 +347,13 @@ public class FairTableTests
     /// Walks every delivery in the room's order against the true deal: each seat may be told its own cards, a
     /// card once it is played, and, as the Monte caller from the stock's showing on, the stock; the stock goes to
     /// everybody with the last trick, and the reveal at the end tells everything. A seat's deal view must name
-    /// exactly its own positions. What a member joining now would read from the cache must name no hidden card.
+    /// exactly its own positions. What a member joining would read from the cache must name no card still hidden.
     /// </summary>
-    private static List<string> Leaks(MatchTable table)
+    private static List<string> Leaks(MatchTable table, IReadOnlyDictionary<int, Delivery[]>? joins = null)
     {
         var problems = new List<string>();
         var variante = table.Replicas[0].Context.BriscolaManager.Variante;
         var seats = table.Replicas.Select(r => (Actor: r.Room.LocalActorNumber, Seat: r.Context.PlayerData.MyId)).ToArray();
-        var cached = new List<Delivery>();
         Deal? deal = null;
         foreach (var d in table.Room.History)
         {
@@ -332,7 +363,6 @@ public class FairTableTests
             if (code == MatchEvent.NuovaPartita && d.Targets is { Length: 0 })
             {
                 deal = new Deal(variante, payload!);
-                cached.Clear();
                 continue;
             }
             if (deal is null || payload is null || code == MatchEvent.RivelaMazzo)
@@ -369,12 +399,8 @@ public class FairTableTests
                 if (code == MatchEvent.NuovaPartita && payload.TryGetString("MAZZO", out var view) && !deal.IsViewOf(seat, view))
                     problems.Add($"{where}: seat {seat}'s deal view '{view}' is not its own cards");
             }
-            if (d.Targets is null)
-                cached.Add(d);
-            // A member joining now reads the cache's deliveries for everybody: none may name a card still hidden.
-            var joiner = table.Room.NextActorNumber;
-            if (code == MatchEvent.RaccogliCarte)
-                foreach (var old in cached.Where(c => c.ReachesActor(joiner)))
+            if (joins is not null && joins.TryGetValue(d.Sequence, out var cache))
+                foreach (var old in cache)
                     foreach (var index in Named(old).Where(i => !deal.Played.Contains(i)))
                         problems.Add($"{where}: the cache's #{old.Sequence} {(MatchEvent)old.Code} tells a joiner card {index}");
         }
