@@ -152,14 +152,18 @@ public sealed class ServerTable
         var payload = e.Payload;
         switch ((MatchEvent)e.Code)
         {
+            // A resend passes unjudged, and any identifier up to the sender's last counts as one: it gets only cards
+            // everybody was already shown, or a forged one could ask the table for any position's card.
             case MatchEvent.TiraCarta when screen is not null && payload is not null
-                && payload.TryGetInt("INDICEPOSIZIONEMAZZO", out var position) && position >= 0 && position < screen.Mazzo.carte.Length:
+                && payload.TryGetInt("INDICEPOSIZIONEMAZZO", out var position) && position >= 0 && position < screen.Mazzo.carte.Length
+                && (!resend || ShownToAll(position)):
                 payload = payload.Copy().Set("INDICECARTA", screen.Mazzo.carte[position].indexCard);
                 if (!resend)
                     ShowToAll(position);
                 break;
             case MatchEvent.RaccogliCarte when screen is not null && Settings.Variante == VarianteGioco.MonteEdition
-                && payload is not null && payload.TryGetInt("MANO", out var mano) && mano == Settings.NumeroMani - 1:
+                && payload is not null && payload.TryGetInt("MANO", out var mano) && mano == Settings.NumeroMani - 1
+                && (!resend || Referee.Context.MatchManager.monteCardsList.All(c => ShownToAll(c.IndicePosizioneMazzo))):
                 // The stock goes to the last trick's taker face up: now everybody may count it.
                 var stock = Referee.Context.MatchManager.monteCardsList;
                 payload = payload.Copy().Set("CARTEDELMONTE", PosizioniString.Format(stock));
@@ -343,6 +347,8 @@ public sealed class ServerTable
             view[position] = (_known[seat] & (1UL << position)) != 0 ? _deck[position] : CardIndex.Unknown;
         return DeckString.Format(view);
     }
+
+    private bool ShownToAll(int position) => _known.All(known => (known & (1UL << position)) != 0);
 
     private void ShowToAll(int position)
     {
