@@ -85,9 +85,9 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     /// <summary>The master started the waiting room's countdown: the match opens when it ends, if the table is still complete.</summary>
     public void CountdownStarted()
     {
-        if (!IsTable || _table is { MatchInProgress: true })
+        // A countdown cannot be cancelled or stretched: pressing start again while one runs changes nothing.
+        if (!IsTable || _countdown is not null || _table is { MatchInProgress: true })
             return;
-        _countdown?.Dispose();
         _countdown = grain.RegisterGrainTimer(() =>
         {
             _countdown?.Dispose();
