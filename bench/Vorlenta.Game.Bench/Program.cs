@@ -4,8 +4,8 @@ using Vorlenta.Game.Platform;
 using Vorlenta.Game.Testing;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
-// Whole five-replica matches on one thread with every wait skipped by the manual clock, against a baseline of
-// the same number of events carried by the in-process room alone. Each measure first runs for a while on its
+// Whole five-replica matches on one thread with every wait skipped by the manual clock (the table's server dealing
+// and judging beside the room), against a baseline of the same number of events carried by the in-process room alone. Each measure first runs for a while on its
 // own so the JIT's optimised code is what gets measured, not its first tier.
 var matches = args.Length > 0 ? int.Parse(args[0]) : 2000;
 Console.WriteLine($"five-replica matches, {matches} per variant, one thread, manual clock");
@@ -33,6 +33,7 @@ static (double Seconds, long Bytes, int Events) Play(VarianteGioco variante, int
 {
     var table = new MatchTable(variante, seed: 42);
     table.Room.KeepHistory = false;
+    table.Referee.Table.KeepSeatPrints = false;
     foreach (var replica in table.Replicas)
     {
         replica.RecordFingerprints = false;

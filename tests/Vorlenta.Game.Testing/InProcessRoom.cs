@@ -66,10 +66,21 @@ public sealed class InProcessRoom
     public void OpenTable()
     {
         var table = Table ?? throw new InvalidOperationException("no table seated");
-        table.SeatPlayers(Players);
+        SeatAtTable(table);
         table.Open();
         StampAll(table.TakeMessages());
         ScreensMaybeLoaded();
+    }
+
+    private IReadOnlyList<InProcessRoomClient>? _seated;
+
+    /// <summary>The table learns the members again only when they changed.</summary>
+    private void SeatAtTable(ServerTable table)
+    {
+        if (ReferenceEquals(_seated, Players))
+            return;
+        _seated = Players;
+        table.SeatPlayers(_seated);
     }
 
     /// <summary>Runs the table's timed steps that are due; false when none waits.</summary>
@@ -164,7 +175,7 @@ public sealed class InProcessRoom
         if (Table is { } table && JudgeEvents && code is >= (byte)MatchEvent.StartChackeEvent and <= (byte)MatchEvent.Impronta)
         {
             var e = new RoomEvent(code, payload, sender.LocalActorNumber);
-            table.SeatPlayers(Players);
+            SeatAtTable(table);
             if (code == (byte)MatchEvent.Impronta)
             {
                 table.CompareFingerprint(e);
@@ -256,7 +267,7 @@ public sealed class InProcessRoom
             return;
         if (_members.Count(m => !m.IsInactive && m.LocalProperties.TryGetValue("IM", out var im) && im is true) < 5)
             return;
-        table.SeatPlayers(Players);
+        SeatAtTable(table);
         table.ScreensLoaded();
         StampAll(table.TakeMessages());
     }

@@ -19,19 +19,18 @@ public static class MatchStateHash
     /// <param name="known">One bit per deck position whose card the seat knows; the others hash as unknown.</param>
     public static ulong Compute(ClientContext context, ulong known)
     {
-        var hash = new Fnv();
-        Visit(context, known, (part, name, value) => hash.Add(value));
-        return hash.Value;
+        var visitor = new Whole { Hash = new Fnv() };
+        Visit(context, known, ref visitor);
+        return visitor.Hash.Value;
     }
 
     /// <summary>The fingerprint of each part, in hex and joined by ",": what a client sends the referee.</summary>
     public static string Sections(ClientContext context, ulong known = ~0UL)
     {
-        var hashes = new Fnv[Parti.Count];
-        for (var i = 0; i < hashes.Length; i++)
-            hashes[i] = new Fnv();
-        Visit(context, known, (part, name, value) => hashes[part].Add(value));
-        return string.Join(',', hashes.Select(h => h.Value.ToString("x16", CultureInfo.InvariantCulture)));
+        var visitor = new ByPart { P0 = new Fnv(), P1 = new Fnv(), P2 = new Fnv(), P3 = new Fnv(), P4 = new Fnv() };
+        Visit(context, known, ref visitor);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{visitor.P0.Value:x16},{visitor.P1.Value:x16},{visitor.P2.Value:x16},{visitor.P3.Value:x16},{visitor.P4.Value:x16}");
     }
 
     /// <summary>The name of the first part where two <see cref="Sections"/> differ, or null when they agree.</summary>
@@ -50,48 +49,95 @@ public static class MatchStateHash
     /// <summary>The same values as text, to show where two replicas differ.</summary>
     public static string Describe(ClientContext context, ulong known = ~0UL)
     {
-        var text = new StringBuilder();
-        Visit(context, known, (part, name, value) => text.Append(name).Append('=').Append(value).Append(' '));
-        return text.ToString();
+        var visitor = new Text { Builder = new StringBuilder() };
+        Visit(context, known, ref visitor);
+        return visitor.Builder.ToString();
     }
 
-    private static void Visit(ClientContext context, ulong known, Action<int, string, int> add)
+    private interface IVisitor
+    {
+        /// <param name="index">The seat or trick the value belongs to, −1 for none: no name is built unless described.</param>
+        void Add(int part, string name, int index, int value);
+    }
+
+    private struct Whole : IVisitor
+    {
+        public Fnv Hash;
+
+        public void Add(int part, string name, int index, int value) => Hash.Add(value);
+    }
+
+    private struct ByPart : IVisitor
+    {
+        public Fnv P0, P1, P2, P3, P4;
+
+        public void Add(int part, string name, int index, int value)
+        {
+            switch (part)
+            {
+                case 0: P0.Add(value); break;
+                case 1: P1.Add(value); break;
+                case 2: P2.Add(value); break;
+                case 3: P3.Add(value); break;
+                default: P4.Add(value); break;
+            }
+        }
+    }
+
+    private struct Text : IVisitor
+    {
+        public StringBuilder Builder;
+
+        public void Add(int part, string name, int index, int value)
+        {
+            Builder.Append(name);
+            if (index >= 0)
+                Builder.Append(index);
+            Builder.Append('=').Append(value).Append(' ');
+        }
+    }
+
+    private static void Visit<T>(ClientContext context, ulong known, ref T add) where T : struct, IVisitor
     {
         var match = context.MatchManager;
         var settings = context.BriscolaManager;
-        add(0, "fase", (int)settings.GameState);
-        add(0, "chiamata", match.ChiamataAttuale);
-        add(0, "chiamante", match.IdChiamante);
-        add(0, "cartaChiamata", match.IndiceCartaChiamata);
-        add(0, "iniziata", match.PartitaIniziata ? 1 : 0);
-        add(0, "rangoDue", settings.IndiceCartaChiamaDue);
+        add.Add(0, "fase", -1, (int)settings.GameState);
+        add.Add(0, "chiamata", -1, match.ChiamataAttuale);
+        add.Add(0, "chiamante", -1, match.IdChiamante);
+        add.Add(0, "cartaChiamata", -1, match.IndiceCartaChiamata);
+        add.Add(0, "iniziata", -1, match.PartitaIniziata ? 1 : 0);
+        add.Add(0, "rangoDue", -1, settings.IndiceCartaChiamaDue);
         var screen = context.MatchScreen;
         if (screen is null)
             return;
-        add(0, "mazziere", screen.DealerManager.CurrentDealer?.IdPlayer ?? -1);
-        add(0, "mano", screen.Mano.NumeroMano);
-        add(0, "giocate", screen.Mano.CountPlayerEndTurno);
-        add(0, "turno", screen.Mano.CurrentPlayer?.IdPlayer ?? -1);
-        add(0, "pronti", screen.ProntiManager.GiocatoriPronti);
+        add.Add(0, "mazziere", -1, screen.DealerManager.CurrentDealer?.IdPlayer ?? -1);
+        add.Add(0, "mano", -1, screen.Mano.NumeroMano);
+        add.Add(0, "giocate", -1, screen.Mano.CountPlayerEndTurno);
+        add.Add(0, "turno", -1, screen.Mano.CurrentPlayer?.IdPlayer ?? -1);
+        add.Add(0, "pronti", -1, screen.ProntiManager.GiocatoriPronti);
         foreach (var player in screen.ListPlayer.Players)
         {
-            add(1, "ruolo" + player.IdPlayer, (int)player.TipoGiocatore);
-            add(1, "punti" + player.IdPlayer, player.PuntiPresi);
-            add(1, "passo" + player.IdPlayer, player.SlotPlayer.passoManager.Value ? 1 : 0);
-            add(1, "puntata" + player.IdPlayer, player.SlotPlayer.puntichiamatiManager.Value);
-            add(1, "rango" + player.IdPlayer, player.SlotPlayer.puntichiamatiManager.IndiceCartaChiamaDue);
-            add(2, "carte" + player.IdPlayer, player.MyCards.Count);
-            foreach (var position in player.MyCards.Select(c => c.IndicePosizioneMazzo).Order())
-                add(2, "h", position);
+            add.Add(1, "ruolo", player.IdPlayer, (int)player.TipoGiocatore);
+            add.Add(1, "punti", player.IdPlayer, player.PuntiPresi);
+            add.Add(1, "passo", player.IdPlayer, player.SlotPlayer.passoManager.Value ? 1 : 0);
+            add.Add(1, "puntata", player.IdPlayer, player.SlotPlayer.puntichiamatiManager.Value);
+            add.Add(1, "rango", player.IdPlayer, player.SlotPlayer.puntichiamatiManager.IndiceCartaChiamaDue);
+            add.Add(2, "carte", player.IdPlayer, player.MyCards.Count);
+            // The positions a hand holds, whatever order it is sorted in.
+            var held = 0UL;
+            foreach (var carta in player.MyCards)
+                held |= 1UL << carta.IndicePosizioneMazzo;
+            add.Add(2, "h", player.IdPlayer, (int)held);
+            add.Add(2, "h", player.IdPlayer, (int)(held >> 32));
         }
         for (var t = 0; t < screen.Mano.handCard.Length; t++)
             foreach (var carta in screen.Mano.handCard[t])
-                add(3, "presa" + t, carta.IndicePosizioneMazzo);
+                add.Add(3, "presa", t, carta.IndicePosizioneMazzo);
         foreach (var carta in screen.Mazzo.carte)
         {
-            add(4, "c", (known & (1UL << carta.IndicePosizioneMazzo)) != 0 ? carta.indexCard : Cards.CardIndex.Unknown);
-            add(4, "g", carta.buttata ? 1 : 0);
-            add(4, "p", carta.IdPlayer);
+            add.Add(4, "c", -1, (known & (1UL << carta.IndicePosizioneMazzo)) != 0 ? carta.indexCard : Cards.CardIndex.Unknown);
+            add.Add(4, "g", -1, carta.buttata ? 1 : 0);
+            add.Add(4, "p", -1, carta.IdPlayer);
         }
     }
 

@@ -23,7 +23,10 @@ public static class EventJudge
         if (payload is not null && payload.TryGetString(BriscolaEventManager.ChiaveEventCode, out var id) && screen.EventManager.IsApplied(id, e.SenderActor))
             return null;
         var players = screen.ListPlayer.Players;
-        var sender = players.FindIndex(p => p.RoomPlayer.ActorNumber == e.SenderActor);
+        var sender = -1;
+        for (var i = 0; i < players.Count && sender < 0; i++)
+            if (players[i].RoomPlayer.ActorNumber == e.SenderActor)
+                sender = i;
         var match = screen.Context.MatchManager;
         var settings = screen.Context.BriscolaManager;
         switch ((MatchEvent)e.Code)
@@ -144,11 +147,12 @@ public static class EventJudge
         return Int(payload, key, out var seat) && seat == sender ? null : "evento a nome di un altro posto";
     }
 
-    private static string? OutOfTurn(MatchScreen screen, int sender, params GameTurnState[] phases)
+    private static string? OutOfTurn(MatchScreen screen, int sender, GameTurnState phase, GameTurnState? orPhase = null)
     {
         if (sender < 0)
             return "mittente senza posto";
-        if (!phases.Contains(screen.Context.BriscolaManager.GameState))
+        var now = screen.Context.BriscolaManager.GameState;
+        if (now != phase && now != orPhase)
             return "fuori fase";
         return screen.Mano.CurrentPlayer?.IdPlayer == sender ? null : "fuori turno";
     }

@@ -49,7 +49,13 @@ internal sealed class RefereeRoom : IRoomService
         remove { }
     }
 
-    public void SetPlayers(IEnumerable<IRoomPlayer> players) => _players = players.OrderBy(p => p.ActorNumber).ToList();
+    public void SetPlayers(IEnumerable<IRoomPlayer> players)
+    {
+        var seated = players.OrderBy(p => p.ActorNumber).ToList();
+        // Most events come from the same five players: the list the screen already holds stays.
+        if (!seated.SequenceEqual(_players))
+            _players = seated;
+    }
 
     public void SetProperty(string key, object value) => _properties[key] = value;
 

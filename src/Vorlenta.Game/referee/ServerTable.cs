@@ -54,7 +54,7 @@ public sealed class ServerTable
     public MatchReferee Referee { get; }
 
     /// <summary>Every message carries each seat's fingerprint right after it: the five-replica tests compare them.</summary>
-    public bool KeepSeatPrints { get; init; }
+    public bool KeepSeatPrints { get; set; }
 
     /// <summary>A match ended; its record carries the deal's commitment and reveal.</summary>
     public event Action<MatchRecord>? MatchEnded;
@@ -71,9 +71,11 @@ public sealed class ServerTable
 
     private BriscolaManager Settings => Referee.Context.BriscolaManager;
 
-    /// <summary>The messages to stamp since the last call, in order.</summary>
+    /// <summary>The messages to stamp since the last call, in order; none on most calls, which then allocate nothing.</summary>
     public List<TableMessage> TakeMessages()
     {
+        if (_outbox.Count == 0)
+            return [];
         var messages = _outbox.ToList();
         _outbox.Clear();
         return messages;
