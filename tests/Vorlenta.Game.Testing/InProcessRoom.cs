@@ -56,10 +56,24 @@ public sealed class InProcessRoom
     public bool JudgeEvents { get; set; } = true;
 
     /// <summary>Seats the table's server beside the room; the table's first match opens with <see cref="OpenTable"/>.</summary>
-    public ServerTable SeatTable(ILog log, IDealSource source)
+    /// <param name="clock">The table's clock for the turns' count-downs (the driver's manual clock), or none.</param>
+    public ServerTable SeatTable(ILog log, IDealSource source, IClock? clock = null)
     {
-        Table = new ServerTable(Properties, log, source) { KeepSeatPrints = true };
+        Table = new ServerTable(Properties, log, source, clock) { KeepSeatPrints = true };
+        // A seat sent away by its time-out leaves the room, as the real room removes it.
+        Table.SeatTimedOut += actor => _members.FirstOrDefault(m => m.LocalActorNumber == actor)?.LeaveRoom();
         return Table;
+    }
+
+    /// <summary>The table moves for a seat whose time ran out; false when no count-down is over.</summary>
+    public bool TimeoutTable()
+    {
+        if (Table?.Turns.Deadline is not { } deadline || _clock is null || _clock.Now < deadline)
+            return false;
+        SeatAtTable(Table);
+        Table.TimeoutDue();
+        StampAll(Table.TakeMessages());
+        return true;
     }
 
     /// <summary>The table's server opens the match screen on every seat, as the real room does after the countdown.</summary>

@@ -30,7 +30,7 @@ public sealed class MatchTable
             Replicas.Add(replica);
             Deciders.Add(null);
         }
-        Referee = new RefereeReplica(Room, new TestDealSource(seed));
+        Referee = new RefereeReplica(Room, new TestDealSource(seed), Clock);
     }
 
     public int Seed { get; }
@@ -45,6 +45,12 @@ public sealed class MatchTable
 
     /// <summary>The table's server: it deals, counts and reveals, and its referee judges every event.</summary>
     public RefereeReplica Referee { get; }
+
+    /// <summary>
+    /// Replicas whose program stands still, as a client cut off or frozen: nothing is handed to them, their clock
+    /// runs no step and they decide nothing, until they are taken out of the set and catch up.
+    /// </summary>
+    public HashSet<int> Absent { get; } = [];
 
     /// <summary>When set, deliveries and decisions are interleaved at random instead of in member order.</summary>
     public bool Shuffled { get; set; }
@@ -104,7 +110,7 @@ public sealed class MatchTable
     {
         _pending.Clear();
         foreach (var replica in Replicas)
-            if (replica.Room.PendingDeliveries > 0)
+            if (replica.Room.PendingDeliveries > 0 && !Absent.Contains(replica.Index))
                 _pending.Add(replica);
         if (Shuffled && _pending.Count > 0 && _interleave.Next(3) == 0 && TryDecide(onlyCaughtUp: true))
             return true;
@@ -116,12 +122,12 @@ public sealed class MatchTable
         }
         var ran = false;
         foreach (var replica in Replicas)
-            if (replica.Scheduler.NextWakeTime <= Clock.Now)
+            if (replica.Scheduler.NextWakeTime <= Clock.Now && !Absent.Contains(replica.Index))
             {
                 replica.Scheduler.Advance();
                 ran = true;
             }
-        return ran || TryDecide(onlyCaughtUp: false) || Room.WakeTable();
+        return ran || TryDecide(onlyCaughtUp: false) || Room.WakeTable() || Room.TimeoutTable();
     }
 
     private bool TryDecide(bool onlyCaughtUp)
@@ -131,7 +137,7 @@ public sealed class MatchTable
         {
             var i = (k + offset) % Replicas.Count;
             var replica = Replicas[i];
-            if (Deciders[i] is { } decider && !replica.Room.HasLeft && replica.Context.MatchScreen is not null
+            if (Deciders[i] is { } decider && !replica.Room.HasLeft && replica.Context.MatchScreen is not null && !Absent.Contains(i)
                 && (!onlyCaughtUp || replica.Room.PendingDeliveries == 0) && decider.Act(replica.Screen))
                 return true;
         }
@@ -141,9 +147,10 @@ public sealed class MatchTable
     /// <summary>The earliest time any replica's scheduler wants to run.</summary>
     private double? NextWakeTime()
     {
-        double? next = null;
+        // The table's count-down too: it moves for a seat whose client never does.
+        var next = Room.Table?.Turns.Deadline;
         foreach (var replica in Replicas)
-            if (replica.Scheduler.NextWakeTime is { } t && (next is null || t < next))
+            if (replica.Scheduler.NextWakeTime is { } t && (next is null || t < next) && !Absent.Contains(replica.Index))
                 next = t;
         return next;
     }

@@ -1,3 +1,4 @@
+using Vorlenta.Game.Platform;
 using Vorlenta.Game.Referee;
 
 namespace Vorlenta.Game.Testing;
@@ -8,10 +9,10 @@ namespace Vorlenta.Game.Testing;
 /// </summary>
 public sealed class RefereeReplica
 {
-    public RefereeReplica(InProcessRoom room, TestDealSource deals)
+    public RefereeReplica(InProcessRoom room, TestDealSource deals, IClock? clock = null)
     {
         Deals = deals;
-        Table = room.SeatTable(Log, deals);
+        Table = room.SeatTable(Log, deals, clock);
         Table.MatchEnded += Records.Add;
         Table.Desync += Desyncs.Add;
         room.Refused += (e, reason) => Log.Error($"the table refused {e.Code} from actor {e.SenderActor}: {reason}");

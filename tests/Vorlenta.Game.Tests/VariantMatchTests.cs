@@ -220,8 +220,8 @@ public class VariantMatchTests
         table.Deciders[0] = null;
         table.RunUntil(() => table.Replicas[0].Screen.AstaChiamaDuePanel is not null);
         var panel = table.Replicas[0].Screen.AstaChiamaDuePanel!;
-        // The panel has no time-out: it waits for the player.
-        table.Clock.Advance(600);
+        // The panel has no time-out of its own: it waits for the player until the table's server passes for him.
+        table.Clock.Advance(table.Replicas[0].Context.BriscolaManager.TimeOutTurno + Referee.TurnClock.Margine - 1);
         table.Settle();
         Assert.Same(panel, table.Replicas[0].Screen.AstaChiamaDuePanel);
         Assert.DoesNotContain(table.Room.History, d => d.Code == (byte)MatchEvent.Passo);

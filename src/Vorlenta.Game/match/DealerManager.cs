@@ -64,31 +64,55 @@ public sealed class DealerManager
         }
     }
 
+    private int _prossimaCarta;
+    private int _prossimaMonte;
+
+    /// <summary>
+    /// A client that comes back to the table applies what it missed in one go: a deal still running then ends at
+    /// once, every card in its hand and the stock in place, before anything that follows it in the match.
+    /// </summary>
+    public void FinisciDistribuzione()
+    {
+        var context = _screen.Context;
+        if (Distribuendo)
+        {
+            context.Scheduler.Stop(_distribuzione);
+            while (_prossimaCarta < context.BriscolaManager.CarteDaDividere)
+                DaiCarta(_prossimaCarta++);
+            // The stock routine had not started yet.
+            if (context.BriscolaManager.Variante == VarianteGioco.MonteEdition)
+                _prossimaMonte = 0;
+            if (!context.Seatless)
+            {
+                _screen.ListPlayer.localPlayer.MyCards.Sort(static (a, b) => a.indiceOrdine().CompareTo(b.indiceOrdine()));
+                _screen.MyCardManager.AggiornaPosizione();
+            }
+        }
+        context.Scheduler.Stop(_monte);
+        while (_prossimaMonte < MonteManager.CarteMonte)
+        {
+            AggiungiAlMonte(_prossimaMonte);
+            SpostaNelMonte(_prossimaMonte++);
+        }
+    }
+
     private IEnumerable<double> Distribuisci(int dealer)
     {
         var context = _screen.Context;
-        var players = _screen.ListPlayer.Players;
         var carteDaDividere = context.BriscolaManager.CarteDaDividere;
-        for (var j = 0; j < carteDaDividere; j++)
+        _prossimaCarta = 0;
+        _prossimaMonte = MonteManager.CarteMonte;
+        while (_prossimaCarta < carteDaDividere)
         {
-            var receiver = players[Rules.DealRules.SeatOf(dealer, j)];
-            var carta = _screen.Mazzo.carte[j];
-            carta.IdPlayer = receiver.IdPlayer;
-            receiver.MyCards.Add(carta);
-            if (receiver.IsLocal)
-            {
-                carta.showFace();
-                carta.dividi(new CardPlace(CardPlaceKind.HandSlot, receiver.MyCards.Count - 1), 0, true, 1);
-            }
-            else
-            {
-                carta.dividi(new CardPlace(CardPlaceKind.Seat, receiver.SlotPlayer.ScreenSeat), 0, false, 1);
-            }
-            if (j < carteDaDividere - 1)
+            DaiCarta(_prossimaCarta++);
+            if (_prossimaCarta < carteDaDividere)
                 yield return AttesaCarta;
         }
         if (context.BriscolaManager.Variante == VarianteGioco.MonteEdition)
+        {
+            _prossimaMonte = 0;
             _monte = context.Scheduler.Start(PreparaMonte());
+        }
         if (context.Seatless)
             yield break;
         _screen.ListPlayer.localPlayer.MyCards.Sort(static (a, b) => a.indiceOrdine().CompareTo(b.indiceOrdine()));
@@ -97,17 +121,43 @@ public sealed class DealerManager
         _screen.EventManager.SendEventoWithCache((byte)MatchEvent.EndDividiCarte, null);
     }
 
-    private IEnumerable<double> PreparaMonte()
+    private void DaiCarta(int j)
     {
-        var monte = _screen.Context.MatchManager.monteCardsList;
-        for (var position = 35; position < CardIndex.Count; position++)
+        var players = _screen.ListPlayer.Players;
+        var receiver = players[Rules.DealRules.SeatOf(CurrentDealer!.IdPlayer, j)];
+        var carta = _screen.Mazzo.carte[j];
+        carta.IdPlayer = receiver.IdPlayer;
+        receiver.MyCards.Add(carta);
+        if (receiver.IsLocal)
         {
-            var carta = _screen.Mazzo.carte[position];
-            monte.Add(carta);
-            carta.IdPlayer = -1;
-            yield return AttesaCarta;
-            // Half size: the stock lies beside the table's middle, clear of the hand and the played cards.
-            carta.Move(new CardPlace(CardPlaceKind.Stock, position - 35), 0, true, 0.5f);
+            carta.showFace();
+            carta.dividi(new CardPlace(CardPlaceKind.HandSlot, receiver.MyCards.Count - 1), 0, true, 1);
+        }
+        else
+        {
+            carta.dividi(new CardPlace(CardPlaceKind.Seat, receiver.SlotPlayer.ScreenSeat), 0, false, 1);
         }
     }
+
+    private IEnumerable<double> PreparaMonte()
+    {
+        while (_prossimaMonte < MonteManager.CarteMonte)
+        {
+            var k = _prossimaMonte++;
+            AggiungiAlMonte(k);
+            yield return AttesaCarta;
+            SpostaNelMonte(k);
+        }
+    }
+
+    private void AggiungiAlMonte(int k)
+    {
+        var carta = _screen.Mazzo.carte[Rules.DealRules.FirstStockPosition + k];
+        _screen.Context.MatchManager.monteCardsList.Add(carta);
+        carta.IdPlayer = -1;
+    }
+
+    /// <summary>Half size: the stock lies beside the table's middle, clear of the hand and the played cards.</summary>
+    private void SpostaNelMonte(int k) =>
+        _screen.Mazzo.carte[Rules.DealRules.FirstStockPosition + k].Move(new CardPlace(CardPlaceKind.Stock, k), 0, true, 0.5f);
 }

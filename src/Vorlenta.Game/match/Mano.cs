@@ -113,7 +113,13 @@ public sealed class Mano
         if (carta.indexCard == context.MatchManager.IndiceCartaChiamata + 1)
             owner.RivelaCompagno();
         if (owner.IsLocal)
+        {
+            // Played by the table's server when this seat's time ran out, or by the player: the hand is no longer in turn.
+            owner.EnableMyCards(false);
+            if (!carta.buttata)
+                owner.TiraCarta(carta);
             _screen.MyCardManager.AggiornaPosizione();
+        }
         else
             owner.TiraCarta(carta);
         CountPlayerEndTurno++;

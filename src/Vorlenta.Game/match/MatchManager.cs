@@ -167,10 +167,17 @@ public sealed class MatchManager
     }
 
     /// <summary>The passer's own client already applied its pass when it sent it.</summary>
-    public void PlayerPassa(int idPlayer, int nextPlayer, bool chiamataTerminata)
+    /// <param name="propria">Sent by this client: it already applied its own pass.</param>
+    public void PlayerPassa(int idPlayer, int nextPlayer, bool chiamataTerminata, bool propria)
     {
         if (idPlayer == _context.PlayerData.MyId)
-            return;
+        {
+            if (propria)
+                return;
+            // The table's server passed for this seat, whose time ran out: its panels close.
+            Screen.AstaPanel?.Hide();
+            Screen.AstaChiamaDuePanel?.Hide();
+        }
         Screen.Mano.CurrentPlayer?.EndTurn();
         ExecutePassa(idPlayer, nextPlayer, chiamataTerminata);
     }

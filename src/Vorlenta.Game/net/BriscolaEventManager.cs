@@ -172,6 +172,9 @@ public sealed class BriscolaEventManager
         // The event's name is only spelled out when something is logged.
         var r = new PayloadReader(content, (MatchEvent)eventcode);
         var log = Context.Log;
+        // What comes after the deal finds it dealt, even on a client catching up on what it missed in one go.
+        if (eventcode is >= (byte)MatchEvent.StartVariante and <= (byte)MatchEvent.NextPlayer or (byte)MatchEvent.CarteDelMonte)
+            _screen.DealerManager.FinisciDistribuzione();
         switch ((MatchEvent)eventcode)
         {
             case MatchEvent.Espelli:
@@ -253,7 +256,7 @@ public sealed class BriscolaEventManager
                 var next = r.SeatOrNone("NEXTPLAYER");
                 var terminata = r.Bool("TERMINATA");
                 if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
-                    match.PlayerPassa(id, next, terminata);
+                    match.PlayerPassa(id, next, terminata, senderid == Context.Room.LocalActorNumber);
                 break;
             }
             case MatchEvent.Pezzente:
@@ -312,6 +315,8 @@ public sealed class BriscolaEventManager
                 var monte = content is not null && content.TryGetString("CARTEDELMONTE", out var carte) ? carte : null;
                 if (r.Succeeded(log) && SeatExists(prende) && (monte is null || match.RivelaCarte(monte)))
                 {
+                    // Taken by the table's server when the winner's time ran out: the button goes.
+                    _screen.PrendiManager.Hide();
                     _screen.Mano.PrendiCarte(prende, mano);
                     InviaImpronta(mano);
                 }

@@ -43,10 +43,14 @@ public sealed class ServerTable
     private bool _opened;
     private MatchRecord? _ended;
 
-    public ServerTable(IReadOnlyDictionary<string, object> roomProperties, ILog log, IDealSource? source = null)
+    private readonly IClock? _clock;
+
+    /// <param name="clock">The table's clock for the turns' count-downs; without one the server never moves for a seat.</param>
+    public ServerTable(IReadOnlyDictionary<string, object> roomProperties, ILog log, IDealSource? source = null, IClock? clock = null)
     {
         _source = source ?? CryptoDealSource.Instance;
         _log = log;
+        _clock = clock;
         Referee = new MatchReferee(roomProperties, log);
         Referee.MatchEnded += OnMatchEnded;
     }
@@ -61,6 +65,15 @@ public sealed class ServerTable
 
     /// <summary>A client's fingerprint of a trick differed from the referee's view of that seat.</summary>
     public event Action<string>? Desync;
+
+    /// <summary>
+    /// A seat let a count-down run out whose time-out sends the player away (the partner call, the Monte exchange,
+    /// the chiama-due suit, the continue after a match): the host removes that actor from the room.
+    /// </summary>
+    public event Action<int>? SeatTimedOut;
+
+    /// <summary>The table's count-downs: what it waits for, and until when.</summary>
+    public TurnClock Turns { get; } = new();
 
     /// <summary>A match is dealt and not over: the table cannot be opened again under it.</summary>
     public bool MatchInProgress => Referee.Context.MatchManager.PartitaIniziata && !_matchOver;
@@ -98,6 +111,7 @@ public sealed class ServerTable
             return;
         _awaitingScreens = false;
         Deal(sameDealer: false);
+        RefreshTurns();
     }
 
     /// <summary>Runs the engine's timed steps that are due (the deal, the pause before a fuori-punto result).</summary>
@@ -105,6 +119,7 @@ public sealed class ServerTable
     {
         Referee.CatchUp();
         RevealEnded();
+        RefreshTurns();
     }
 
     /// <summary>Seconds until the engine's next timed step; null when nothing waits.</summary>
@@ -148,8 +163,14 @@ public sealed class ServerTable
     /// <summary>Passes on a member's event the referee let through, and whatever the table does because of it.</summary>
     public void Relay(RoomEvent e, bool cached)
     {
+        PassOn(e, cached, SeatOf(e.SenderActor));
+        RefreshTurns();
+    }
+
+    /// <param name="seat">The seat the event acts for: its sender's, or the one the server moves for at a time-out.</param>
+    private void PassOn(RoomEvent e, bool cached, int seat)
+    {
         var screen = Screen;
-        var seat = SeatOf(e.SenderActor);
         var resend = screen is not null && IsResend(screen, e);
         var payload = e.Payload;
         switch ((MatchEvent)e.Code)
@@ -227,6 +248,108 @@ public sealed class ServerTable
     {
         Referee.PlayerLeft(actor);
         RevealEnded();
+        RefreshTurns();
+    }
+
+    /// <summary>
+    /// A seat's time ran out without its move: the server makes the move the seat's own time-out makes — a pass,
+    /// the card with the fewest points, the take, the lead of the next trick — once, as the table's server, or
+    /// sends away a caller who never called and a player who never continued.
+    /// </summary>
+    public void TimeoutDue()
+    {
+        if (_clock is null || Turns.Deadline is not { } deadline || _clock.Now < deadline || Screen is not { } screen)
+            return;
+        var kind = Turns.Kind;
+        var seat = Turns.Seat;
+        Turns.Clear();
+        var players = screen.ListPlayer.Players;
+        _log.Warning($"tempo scaduto: {kind} del posto {seat}");
+        switch (kind)
+        {
+            case Attesa.Distribuzione:
+                // A seat that never said its deal ended does not hold up the auction.
+                Array.Fill(_dealt, true);
+                Emit(new TableMessage((byte)MatchEvent.StartVariante, ServerPayload(), RoomEvent.ServerActor, null));
+                break;
+            case Attesa.Puntata:
+                PassFor(screen, seat);
+                break;
+            case Attesa.Carta:
+                PlayFor(screen, seat);
+                break;
+            case Attesa.Presa:
+                Move(MatchEvent.RaccogliCarte, seat, ServerPayload().Set("IDPRENDE", seat).Set("MANO", screen.Mano.NumeroMano));
+                break;
+            case Attesa.Prossima:
+                Move(MatchEvent.NextPlayer, seat, ServerPayload().Set("IDPLAYER", seat));
+                break;
+            case Attesa.Chiamata:
+                SeatTimedOut?.Invoke(players[seat].RoomPlayer.ActorNumber);
+                break;
+            case Attesa.Continua:
+                foreach (var player in players.Where(p => !_ready[p.IdPlayer]).ToList())
+                    SeatTimedOut?.Invoke(player.RoomPlayer.ActorNumber);
+                break;
+        }
+        RefreshTurns();
+    }
+
+    /// <summary>The pass the seat's own panel makes at its time-out: all five passed deal again.</summary>
+    private void PassFor(MatchScreen screen, int seat)
+    {
+        var seats = screen.ListPlayer;
+        var passati = AstaTurno.ContaGiocatoriPasso(seats);
+        if (passati == ListPlayer.Posti - 1)
+        {
+            Move(MatchEvent.HannoPassatoTutti, seat, ServerPayload());
+            return;
+        }
+        var next = AstaTurno.FindNextChiamante(seats, seat);
+        var terminata = passati == ListPlayer.Posti - 2
+            && seats.Players[next].SlotPlayer.puntichiamatiManager.Value >= Referee.Context.MatchManager.StartChiamta;
+        Move(MatchEvent.Passo, seat, ServerPayload().Set("IDPLAYER", seat).Set("NEXTPLAYER", terminata ? -1 : next).Set("TERMINATA", terminata));
+    }
+
+    /// <summary>
+    /// The card the seat's own turn time-out plays: the first with the fewest points in the order its hand is shown,
+    /// among the cards it may play; a hand blocked whole in the dead trick lowers the contract first.
+    /// </summary>
+    private void PlayFor(MatchScreen screen, int seat)
+    {
+        var match = Referee.Context.MatchManager;
+        var player = screen.ListPlayer.Players[seat];
+        var hand = player.MyCards.OrderBy(c => c.indiceOrdine()).ToList();
+        if (hand.Count == 0)
+            return;
+        var deadTrick = Settings.GameState == GameTurnState.GiroMorto && seat != match.IdChiamante;
+        var onTable = screen.Mano.handCard[Math.Max(0, screen.Mano.NumeroMano)].Sum(c => c.Punti());
+        var playable = deadTrick ? hand.Where(c => !TrickRules.IsFuoriPunto(match.ChiamataAttuale, onTable, c.Punti())).ToList() : hand;
+        if (playable.Count == 0)
+        {
+            var lowest = hand.Min(c => c.Punti());
+            Move(MatchEvent.ScalaChiamata, seat, ServerPayload().Set("NUOVACHIAMATA", CardIndex.TotalPoints - lowest - onTable));
+            playable = hand.Where(c => c.Punti() == lowest).ToList();
+        }
+        var carta = playable.First(c => c.Punti() == playable.Min(p => p.Punti()));
+        Move(MatchEvent.TiraCarta, seat, ServerPayload().Set("NUMEROMANO", screen.Mano.NumeroMano).Set("IDPLAYER", seat)
+            .Set("INDICEPOSIZIONEMAZZO", carta.IndicePosizioneMazzo));
+    }
+
+    /// <summary>A move the server makes for a seat: passed on as that seat's own would be, from the table's server.</summary>
+    private void Move(MatchEvent code, int seat, EventPayload payload) =>
+        PassOn(new RoomEvent((byte)code, payload, RoomEvent.ServerActor), cached: true, seat);
+
+    private void RefreshTurns()
+    {
+        if (_clock is null || _replaying)
+            return;
+        // The referee's timed steps (the pause before a fuori-punto result) decide what the table waits for.
+        Referee.CatchUp();
+        RevealEnded();
+        var dealing = Referee.Context.MatchManager.PartitaIniziata && !_dealt.All(d => d);
+        // Only a match played to its end waits for its players to continue: a voided one sent them to the waiting room.
+        Turns.Update(Screen, _matchOver && _opened, dealing, _clock.Now);
     }
 
     /// <summary>

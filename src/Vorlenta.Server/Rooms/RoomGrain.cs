@@ -285,6 +285,15 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
 
     int RoomReferee.IRoomSide.Master => _master;
 
+    void RoomReferee.IRoomSide.Remove(int actor, string why)
+    {
+        if (_members.TryGetValue(actor, out var member))
+        {
+            log.LogInformation("Room {Room}: actor {Actor} sent away: {Why}", Name, actor, why);
+            RemoveMember(member, why);
+        }
+    }
+
     /// <summary>A message of the table's server: the deal, a played card with its index, the reveal.</summary>
     void RoomReferee.IRoomSide.Stamp(TableMessage table)
     {

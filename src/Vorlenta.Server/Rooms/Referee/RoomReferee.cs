@@ -26,6 +26,9 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         int Master { get; }
 
         void Stamp(TableMessage message);
+
+        /// <summary>Sends a member away for good, as if it had left: a seat whose count-down sends it away.</summary>
+        void Remove(int actor, string why);
     }
 
     /// <summary>The waiting room's countdown shows 3, 2, 1, 0 a second each; the match opens as it ends.</summary>
@@ -34,7 +37,9 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     private readonly Dictionary<int, string> _playerIds = [];
     private ServerTable? _table;
     private IGrainTimer? _wake;
+    private IGrainTimer? _turn;
     private IGrainTimer? _countdown;
+    private readonly Game.Time.SystemClock _clock = new();
     private int _matches;
     private int[] _seated = [];
 
@@ -204,8 +209,9 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     {
         Stop();
         _seated = [];
-        _table = new ServerTable(side.Properties.ToDictionary(p => p.Key, p => p.Value.ToObject()), new EngineLog(log, room), deals);
+        _table = new ServerTable(side.Properties.ToDictionary(p => p.Key, p => p.Value.ToObject()), new EngineLog(log, room), deals, _clock);
         _table.MatchEnded += Write;
+        _table.SeatTimedOut += actor => side.Remove(actor, "time-out at the table");
         _table.Desync += d => log.LogError("Room {Room}: {Desync}", room, d);
     }
 
@@ -213,12 +219,15 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     {
         _wake?.Dispose();
         _wake = null;
+        _turn?.Dispose();
+        _turn = null;
         _table = null;
     }
 
     /// <summary>The engine's timed steps (the deal, the pause before a fuori-punto result) run when they are due, even on a quiet table.</summary>
     private void WakeForNextStep()
     {
+        WakeForTimeout();
         _wake?.Dispose();
         _wake = null;
         if (_table?.NextStepIn is not { } wait)
@@ -229,6 +238,22 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
                 Guarded("a timed step", table.CatchUp);
             return Task.CompletedTask;
         }, new GrainTimerCreationOptions(TimeSpan.FromSeconds(Math.Max(0, wait)), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+    }
+
+    /// <summary>The table moves for a seat whose count-down runs out before its client acts.</summary>
+    private void WakeForTimeout()
+    {
+        _turn?.Dispose();
+        _turn = null;
+        if (_table?.Turns.Deadline is not { } deadline)
+            return;
+        var wait = TimeSpan.FromSeconds(Math.Max(0, deadline - _clock.Now));
+        _turn = grain.RegisterGrainTimer(() =>
+        {
+            if (_table is { } table)
+                Guarded("a seat's time-out", table.TimeoutDue);
+            return Task.CompletedTask;
+        }, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     private void Write(MatchRecord record)
