@@ -137,7 +137,7 @@ public sealed class RoomHub(
     {
         if (await chatBans.RefusalAsync(state.UserId, values) is { } reason)
         {
-            log.LogInformation("Chat line of user {User} in room {Room} refused: barred", state.UserId, state.Room);
+            log.LogDebug("Chat line of user {User} in room {Room} refused: barred", state.UserId, state.Room);
             return RoomCallResult.Fail(RoomErrorCodes.ChatBarred, reason);
         }
         return await RoomOf(state).Raise(state.Actor, code, values, ints, receivers, caching);
