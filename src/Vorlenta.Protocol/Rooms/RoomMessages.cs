@@ -141,6 +141,8 @@ public static class RoomErrorCodes
     public const int TooFast = 10;
     /// <summary>The table's referee proved the event illegal (a card not in hand, a play out of turn, ...); it was not relayed.</summary>
     public const int IllegalEvent = 11;
+    /// <summary>The account's free chat is barred: its chat line went to nobody.</summary>
+    public const int ChatBarred = 12;
 }
 
 [MessagePackObject, GenerateSerializer]

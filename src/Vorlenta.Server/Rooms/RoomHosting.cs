@@ -27,6 +27,7 @@ public static class RoomHosting
         services.AddSingleton<LobbyRelay>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomStore>();
+        services.AddSingleton<ChatBans>();
         services.AddHostedService(sp => sp.GetRequiredService<LobbyRelay>());
         services.AddAuthentication().AddScheme<AuthenticationSchemeOptions, TicketAuthenticationHandler>(TicketAuthenticationHandler.SchemeName, null);
         services.AddAuthorization();

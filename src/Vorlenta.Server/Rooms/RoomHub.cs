@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.EntityFrameworkCore;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Data;
+using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -21,6 +22,7 @@ public sealed class RoomHub(
     ILocalSiloDetails silo,
     RoomDrain drain,
     RoomRelay relay,
+    ChatBans chatBans,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -124,7 +126,21 @@ public sealed class RoomHub(
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
         if (!state.Events.TryTake())
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooFast, $"More than {settings.EventsPerSecond} events a second."));
+        if (code == (byte)MatchEvent.ChatMessage)
+            return RaiseChatLine(state, code, Plain(values), ints, receivers, caching);
         return RoomOf(state).Raise(state.Actor, code, Plain(values), ints, receivers, caching);
+    }
+
+    /// <summary>A chat line, however it is sent, goes to the room only while the account's chat is not barred.</summary>
+    private async Task<RoomCallResult> RaiseChatLine(ConnectionState state, byte code, Dictionary<string, WireValue>? values, int[]? ints,
+        ReceiverGroupWire receivers, CachingWire caching)
+    {
+        if (await chatBans.RefusalAsync(state.UserId, values) is { } reason)
+        {
+            log.LogDebug("Chat line of user {User} in room {Room} refused: barred", state.UserId, state.Room);
+            return RoomCallResult.Fail(RoomErrorCodes.ChatBarred, reason);
+        }
+        return await RoomOf(state).Raise(state.Actor, code, values, ints, receivers, caching);
     }
 
     public Task<RoomCallResult> RemoveFromCache(byte code) =>

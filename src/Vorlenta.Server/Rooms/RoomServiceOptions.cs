@@ -49,6 +49,10 @@ public sealed class RoomServiceOptions
 
     public int PropertyUpdateBurst { get; set; } = 20;
 
+    /// <summary>How long an account's chat bar and the ready-made phrases are kept before they are read again: the
+    /// longest a bar set or lifted while the player is connected takes to hold.</summary>
+    public int ChatBanRefreshMs { get; set; } = 10_000;
+
     /// <summary>User ids one friends lookup may ask about.</summary>
     public int MaxFriendLookup { get; set; } = 200;
 

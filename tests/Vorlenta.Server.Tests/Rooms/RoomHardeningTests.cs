@@ -22,7 +22,13 @@ public sealed class RoomHardeningTests : IAsyncLifetime
     {
         ["Vorlenta:Rooms:MaxLogBytes"] = "20000",
         ["Vorlenta:Rooms:MaxFriendLookup"] = "50",
+        ["Vorlenta:Rooms:ChatBanRefreshMs"] = ChatBanRefreshMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Vorlenta:Admin:ApiKey"] = AdminKey,
     });
+
+    private const int ChatBanRefreshMs = 200;
+
+    private const string AdminKey = "chat-ban-test-key";
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -124,6 +130,79 @@ public sealed class RoomHardeningTests : IAsyncLifetime
 
         master.Client.RaiseArrayEvent(1, [target.Client.LocalActorNumber], ReceiverGroup.Others, EventCaching.DoNotCache);
         await _server.Until(() => target.Events.Any(e => e.Code == 1 && e.SenderActor == master.Client.LocalActorNumber));
+    }
+
+    [Fact]
+    public async Task A_chat_barred_account_is_refused_its_free_lines_whatever_its_client_sends_and_keeps_the_phrases()
+    {
+        var clients = await Table("Muto", "Ascolta", "Parla");
+        var (barred, listener, talker) = (clients[0], clients[1], clients[2]);
+        var refusedTags = new List<string>();
+        string? Tag(RoomEvent e) => e.Code == 5 && e.Payload!.TryGetString("TAG", out var t) ? t : null;
+        // Sends one chat line; true when it reached the listener, false when the sender was refused.
+        async Task<bool> Chat(RoomTestClient sender, string? text, ReceiverGroup receivers = ReceiverGroup.Others,
+            EventCaching caching = EventCaching.DoNotCache)
+        {
+            var refusals = sender.Refusals.Count;
+            var tag = Guid.NewGuid().ToString("N");
+            var payload = new EventPayload().Set("IDPLAYER", 0).Set("NAME", "x").Set("TAG", tag);
+            if (text is not null)
+                payload.Set("MESSAGE", text);
+            sender.Client.RaiseEvent(5, payload, receivers, caching);
+            await _server.Until(() => sender.Refusals.Count > refusals || listener.Events.Any(e => Tag(e) == tag));
+            if (sender.Refusals.Count == refusals)
+                return true;
+            Assert.Equal(RoomErrorCodes.ChatBarred, sender.Refusals[^1]);
+            refusedTags.Add(tag);
+            return false;
+        }
+
+        Assert.True(await Chat(barred, "prima del divieto"));
+        await BarChat(barred, DateTime.UtcNow.AddDays(1));
+        await Task.Delay(2 * ChatBanRefreshMs);
+        var cases = new (string? Text, ReceiverGroup Receivers, EventCaching Caching, bool Passes)[]
+        {
+            ("parole libere", ReceiverGroup.Others, EventCaching.DoNotCache, false),
+            ("parole libere", ReceiverGroup.All, EventCaching.AddToRoomCache, false),
+            (null, ReceiverGroup.Others, EventCaching.DoNotCache, false),
+            ("Buona partita!!", ReceiverGroup.Others, EventCaching.DoNotCache, false),
+            ("Buona partita!", ReceiverGroup.Others, EventCaching.DoNotCache, true),
+        };
+        foreach (var (text, receivers, caching, passes) in cases)
+            Assert.True(passes == await Chat(barred, text, receivers, caching), $"'{text}' to {receivers}, {caching}");
+        Assert.True(await Chat(talker, "parole libere"));
+        await _server.Settle();
+        var refused = barred.Log.Errors.Where(l => l.Contains("refused (12)")).ToList();
+        Assert.Equal(4, refused.Count);
+        Assert.All(refused, l => Assert.Contains("barred", l));
+        // What was refused reached nobody, the sender's own echo and the room's cache included.
+        Assert.All(clients.Append(await Late(barred)), c => Assert.DoesNotContain(c.Events, e => refusedTags.Contains(Tag(e)!)));
+
+        // Lifted, or run out: free lines go again.
+        await BarChat(barred, null);
+        await Task.Delay(2 * ChatBanRefreshMs);
+        Assert.True(await Chat(barred, "di nuovo libero"));
+        await BarChat(barred, DateTime.UtcNow.AddMinutes(-1));
+        await Task.Delay(2 * ChatBanRefreshMs);
+        Assert.True(await Chat(barred, "divieto scaduto"));
+    }
+
+    private async Task BarChat(RoomTestClient player, DateTime? until)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"/admin/{RoomTestServer.Title}/players/{player.PlayerId}/chat-ban")
+        {
+            Content = JsonContent.Create(new { until }),
+        };
+        request.Headers.Add("X-Admin-Key", AdminKey);
+        (await _server.Http.SendAsync(request)).EnsureSuccessStatusCode();
+    }
+
+    private async Task<RoomTestClient> Late(RoomTestClient member)
+    {
+        var late = await _server.ClientAsync("Tardi");
+        late.Client.JoinRoom(member.Client.CurrentRoom!, "", new Dictionary<string, object>());
+        await _server.Until(() => late.Client.CurrentRoom is not null);
+        return late;
     }
 
     /// <summary>Seats one more player at the table over a bare hub connection, for calls our own client would never make.</summary>
