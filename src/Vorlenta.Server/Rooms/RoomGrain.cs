@@ -81,7 +81,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         if (settings.StoreRooms && await store.LoadAsync(Name) is { } stored)
             Restore(stored.State, stored.Legacy);
         // The table's server follows the room's epoch, restored or new; a restored room's replays the match in progress.
-        _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this);
+        _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this, settings.TableClockSpeed);
         if (_created)
             await _referee.ResumeAsync(_cache);
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");

@@ -21,6 +21,8 @@ public static class RoomHosting
         var settings = builder.Configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new RoomServiceOptions();
         if (!settings.Enabled)
             return settings;
+        if (!(settings.TableClockSpeed > 0))
+            throw new InvalidOperationException($"{RoomServiceOptions.Section}:TableClockSpeed must be above 0, not {settings.TableClockSpeed}");
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton<ConnectionRegistry>();

@@ -21,6 +21,12 @@ public sealed class RoomServiceOptions
 
     public int GatewayPort { get; set; }
 
+    /// <summary>
+    /// How fast the tables' clocks run against the wall clock: the waiting room's countdown and every turn's
+    /// count-down kept by the table's server. 1 for people; a test whose computer players play faster sets theirs.
+    /// </summary>
+    public double TableClockSpeed { get; set; } = 1;
+
     /// <summary>How long the lobby gathers room changes before it sends them.</summary>
     public int LobbyBatchMs { get; set; } = 200;
 

@@ -14,7 +14,7 @@ namespace Vorlenta.Server.Rooms.Referee;
 /// the room's grain, so it sees every event exactly once and in order; what it sends, the room stamps.
 /// </summary>
 internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, MatchRecords records, ILogger log, IDealSource deals,
-    RoomReferee.IRoomSide side)
+    RoomReferee.IRoomSide side, double clockSpeed)
 {
     /// <summary>What the table needs of its room: its members and properties, and a way to stamp what it sends.</summary>
     internal interface IRoomSide
@@ -39,7 +39,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     private IGrainTimer? _wake;
     private IGrainTimer? _turn;
     private IGrainTimer? _countdown;
-    private readonly Game.Time.SystemClock _clock = new();
+    private readonly Game.Time.ScaledClock _clock = new(clockSpeed);
     private int _matches;
     private int[] _seated = [];
 
@@ -99,7 +99,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
             _countdown = null;
             Open();
             return Task.CompletedTask;
-        }, new GrainTimerCreationOptions(CountdownLength, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        }, new GrainTimerCreationOptions(CountdownLength / clockSpeed, Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     /// <summary>A player's properties changed: once all five report their match screen loaded, the first match is dealt.</summary>
@@ -247,7 +247,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         _turn = null;
         if (_table?.Turns.Deadline is not { } deadline)
             return;
-        var wait = TimeSpan.FromSeconds(Math.Max(0, deadline - _clock.Now));
+        var wait = TimeSpan.FromSeconds(Math.Max(0, deadline - _clock.Now) / clockSpeed);
         _turn = grain.RegisterGrainTimer(() =>
         {
             if (_table is { } table)
