@@ -71,7 +71,7 @@ public sealed class AbandonmentEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_player_leaving_a_running_match_pays_the_four_stayers_and_every_bail_comes_back_or_is_settled()
+    public async Task A_player_leaving_a_running_match_pays_the_four_stayers_from_his_bail_and_every_bail_is_settled()
     {
         await using var host = new BotHost(_address, "VRLT2", new ScaledClock(25), pauseSeconds: 0);
         var table = host.AddTable(VarianteGioco.BriscolaChiamata, Livello, 5, "L");
@@ -90,23 +90,31 @@ public sealed class AbandonmentEndToEndTests : IAsyncLifetime
 
         var moltiplicatore = BriscolaFunction.GetMoltiplicatore(VarianteGioco.BriscolaChiamata, contratto);
         Assert.Single(stayers, b => b.Context.PlayerData.MyId == chiamante);
-        foreach (var stayer in stayers)
+        // The leaver owes the stayers' wins; when his bail of 150 cannot pay them and his fee, they share its 147
+        // (in seat order, which settles a tie over the odd coin).
+        stayers = stayers.OrderBy(b => b.Context.PlayerData.MyId).ToList();
+        var wins = stayers.Select(b => 10 * (b.Context.PlayerData.MyId == chiamante ? 2 * moltiplicatore : moltiplicatore)).ToList();
+        var (shares, paid) = AbandonmentShares.Split(wins, 150, 3);
+        Assert.Equal(Math.Min(wins.Sum(), 147), paid);
+        for (var i = 0; i < stayers.Count; i++)
         {
-            var m = stayer.Context.PlayerData.MyId == chiamante ? 2 * moltiplicatore : moltiplicatore;
-            var expected = StartingCoins + 10 * m - 3;
+            var stayer = stayers[i];
+            var expected = StartingCoins + shares[i] - 3;
             Assert.Equal(expected, await Balance(host, stayer));
-            Assert.Equal(expected, stayer.Context.PlayerData.Gettoni);
+            // The client shows the whole win; only a short bail makes the back end's figure, which counts, smaller.
+            if (paid == wins.Sum())
+                Assert.Equal(expected, stayer.Context.PlayerData.Gettoni);
             Assert.Equal(["bail", "win"], (await Ledger(stayer)).Select(e => e.Reason));
             Assert.Equal(4, stayer.Room.PlayerCount);
         }
-        // The leaver settled nothing: the back end holds the bail until its bound, then gives it back itself.
+        // The leaver settled nothing himself: past its bound his bail is not given back but pays his record.
         Assert.Equal(StartingCoins - 150, await Balance(host, leaver));
         var release = _server.Services.GetRequiredService<BailRelease>();
         Assert.Equal(0, await release.ReleaseOverdueAsync(CancellationToken.None));
         _clock.Offset = TimeSpan.FromMinutes(new ServerOptions().Bails.ReleaseAfterMinutes + 1);
         Assert.Equal(1, await release.ReleaseOverdueAsync(CancellationToken.None));
-        Assert.Equal(StartingCoins, await Balance(host, leaver));
-        Assert.Equal(["bail", BailRelease.Reason], (await Ledger(leaver)).Select(e => e.Reason));
+        Assert.Equal(StartingCoins - paid - 3, await Balance(host, leaver));
+        Assert.Equal(["bail", "loss"], (await Ledger(leaver)).Select(e => e.Reason));
 
         await AssertEveryBailDoneAndEveryBalanceItsLedger(host, table.Bots);
     }

@@ -136,7 +136,12 @@ public class RefereeTests
         var record = Assert.Single(referee.Records);
         Assert.Equal(Referee.FineRegistrata.Abbandono, record.Fine);
         Assert.All(record.Posti, s => Assert.Equal(s.ActorNumber != leaver, s.Vinto));
-        Assert.All(record.Posti, s => Assert.Equal(s.Seat == match.IdChiamante ? 2 * multiplier : multiplier, s.Moltiplicatore));
+        int Stayer(Referee.SeatResult s) => s.Seat == match.IdChiamante ? 2 * multiplier : multiplier;
+        var stayers = record.Posti.Where(s => s.ActorNumber != leaver).ToList();
+        Assert.All(stayers, s => Assert.Equal(Stayer(s), s.Moltiplicatore));
+        // The leaver owes what the four win together: the record moves no coins into being.
+        var left = Assert.Single(record.Posti, s => s.ActorNumber == leaver);
+        Assert.Equal((stayers.Sum(Stayer), stayers.Sum(s => s.Gettoni)), (left.Moltiplicatore, left.Gettoni));
     }
     /// <summary>A table in play where seat 1 has asked for the lifebuoy and every client shows the answer panel.</summary>
     private static (MatchTable Table, RefereeReplica Referee) LifebuoyAsked()

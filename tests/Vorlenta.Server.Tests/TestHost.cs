@@ -166,10 +166,33 @@ public sealed class TestServer : IAsyncDisposable
         {
             Impegno = deal.Impegno ?? "", Mazzo = deal.Mazzo ?? "", Sale = deal.Sale ?? "",
         };
-        var ids = seats.Select((s, i) => (i + 1, s.PlayerId)).ToDictionary(x => x.Item1, x => x.PlayerId);
-        return App.Services.GetRequiredService<Vorlenta.Server.Services.MatchRecords>()
-            .WriteAsync("table-" + Guid.NewGuid().ToString("N"), 1, record, ids, CancellationToken.None);
+        return WriteAsync(record, seats.Select(s => s.PlayerId).ToArray());
     }
+
+    /// <summary>
+    /// Writes the record of a five-seat match that <paramref name="leaver"/> left, as the table's referee writes it:
+    /// each stayer wins the stake times the contract's multiplier, doubled for the <paramref name="caller"/> (-1
+    /// during the auction), and the leaver owes what they win together.
+    /// </summary>
+    public Task RecordAbandonmentAsync(int modalita, int contratto, int caller, int leaver, params string[] playerIds)
+    {
+        var posta = Vorlenta.Server.Services.Economy.GetPosta(modalita);
+        var variante = Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata;
+        var multiplier = Vorlenta.Game.Cards.BriscolaFunction.GetMoltiplicatore(variante, contratto);
+        int Stayer(int seat) => seat == caller ? 2 * multiplier : multiplier;
+        var owed = Enumerable.Range(0, playerIds.Length).Where(i => i != leaver).Sum(Stayer);
+        var record = new Vorlenta.Game.Referee.MatchRecord(1, variante, (Vorlenta.Game.Cards.BriscolaConstant.ModalitaGioco)modalita,
+            contratto, caller, -1, 0, Vorlenta.Game.Referee.FineRegistrata.Abbandono,
+            playerIds.Select((_, i) => new Vorlenta.Game.Referee.SeatResult(i, i + 1,
+                i == caller ? Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Chiamante : Vorlenta.Game.Cards.BriscolaConstant.TipoGiocatore.Avversario,
+                i != leaver, i == leaver ? owed : Stayer(i), posta * (i == leaver ? owed : Stayer(i)))).ToList());
+        return WriteAsync(record, playerIds);
+    }
+
+    /// <summary>Stores a record for players seated as actors 1, 2, ... in seat order, at a table of its own.</summary>
+    private Task WriteAsync(Vorlenta.Game.Referee.MatchRecord record, string[] playerIds) =>
+        App.Services.GetRequiredService<Vorlenta.Server.Services.MatchRecords>().WriteAsync("table-" + Guid.NewGuid().ToString("N"), 1, record,
+            playerIds.Select((id, i) => (i + 1, id)).ToDictionary(x => x.Item1, x => x.id), CancellationToken.None);
 
 
     // ---- raw HTTP helpers ----

@@ -33,5 +33,8 @@ public sealed record MatchRecord(
     public string Sale { get; init; } = "";
 }
 
-/// <summary>One seat's result: <see cref="Gettoni"/> is the stake times the multiplier, won or lost.</summary>
+/// <summary>
+/// One seat's result: <see cref="Gettoni"/> is the stake times the multiplier, won or lost. An abandonment's leaver
+/// owes the sum of the stayers' wins (his multiplier is the sum of theirs); the back end bounds it by his bail.
+/// </summary>
 public sealed record SeatResult(int Seat, int ActorNumber, TipoGiocatore Ruolo, bool Vinto, int Moltiplicatore, int Gettoni);

@@ -70,15 +70,19 @@ public sealed class MatchReferee
     }
 
     /// <summary>
-    /// A seated player left the room for good. A running match ends there: the others win by abandonment at the
-    /// contract's multiplier (doubled for the caller), and the leaver loses by the same. Once all five agreed on the
-    /// lifebuoy the match is over without a result, so nobody's departure is an abandonment.
+    /// A seated player left the room for good, however he went (left, lost his connection past the keep time, timed
+    /// out). A running match ends there: each stayer wins by abandonment at the contract's multiplier (doubled for
+    /// the caller), and the leaver owes what they win together, so the match moves no coins into being. What he can
+    /// pay is bounded by the bail he holds, which only the back end knows: it applies the bound when it stores the
+    /// record. Once all five agreed on the lifebuoy the match is over without a result, so nobody's departure is an
+    /// abandonment.
     /// </summary>
     public void PlayerLeft(int actor)
     {
         if (Context.MatchScreen is not { } screen || !Context.MatchManager.PartitaIniziata || screen.SalvagenteManager.attivo)
             return;
-        var leaver = screen.ListPlayer.Players.FindIndex(p => p.RoomPlayer.ActorNumber == actor);
+        var players = screen.ListPlayer.Players;
+        var leaver = players.FindIndex(p => p.RoomPlayer.ActorNumber == actor);
         if (leaver < 0)
             return;
         var match = Context.MatchManager;
@@ -86,9 +90,11 @@ public sealed class MatchReferee
         match.PartitaIniziata = false;
         var posta = BriscolaFunction.GetPosta(settings.Modalita);
         var baseMultiplier = BriscolaFunction.GetMoltiplicatore(settings.Variante, match.ChiamataAttuale);
-        var seats = screen.ListPlayer.Players.Select(p =>
+        int Multiplier(PlayerManager p) => p.IdPlayer == match.IdChiamante ? 2 * baseMultiplier : baseMultiplier;
+        var owed = players.Where(p => p.IdPlayer != leaver).Sum(Multiplier);
+        var seats = players.Select(p =>
         {
-            var moltiplicatore = p.IdPlayer == match.IdChiamante ? 2 * baseMultiplier : baseMultiplier;
+            var moltiplicatore = p.IdPlayer == leaver ? owed : Multiplier(p);
             return new SeatResult(p.IdPlayer, p.RoomPlayer.ActorNumber, p.TipoGiocatore, p.IdPlayer != leaver, moltiplicatore, posta * moltiplicatore);
         }).ToList();
         Report(screen, FineRegistrata.Abbandono, seats);

@@ -199,7 +199,10 @@ public sealed class MatchSeatRow
     public int Ruolo { get; set; }
     public bool Vinto { get; set; }
     public int Moltiplicatore { get; set; }
-    /// <summary>The stake times the multiplier, won or lost.</summary>
+    /// <summary>
+    /// The coins won or lost, which settlement applies: the stake times the multiplier, except in an abandonment,
+    /// where the leaver's bail bounds what he pays and what the stayers share.
+    /// </summary>
     public int Gettoni { get; set; }
     public DateTime? SettledAt { get; set; }
     /// <summary>The call that settled it, or the bound's settlement.</summary>

@@ -4,11 +4,12 @@ using Vorlenta.Server.Data;
 namespace Vorlenta.Server.Services;
 
 /// <summary>
-/// Gives back the bails whose match never brought a result (a player who left, timed out or lost the connection
-/// makes no settlement of his own): each goes back whole once it has been held longer than the bound, with its
-/// own ledger row, so no coins stay held for ever.
+/// Ends the bails held longer than the longest match, so no coins stay held for ever. A bail whose player still has
+/// a recorded match open at its level staked that match, and goes as its record says (an abandonment's leaver pays
+/// from it); only a bail with no open record (its match never started, or the table recorded nothing) goes back
+/// whole, with its own ledger row. A lifebuoy's record gives the bail back whole by its own settlement.
 /// </summary>
-public sealed class BailRelease(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, ILogger<BailRelease> log)
+public sealed class BailRelease(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, MatchRecords records, ILogger<BailRelease> log)
 {
     public const string Reason = "bail-expired";
     private const int Batch = 200;
@@ -33,7 +34,7 @@ public sealed class BailRelease(UnitOfWork uow, GameDbFactory dbs, TimeProvider 
         }
     }
 
-    /// <summary>One bail in its own transaction; false when a result released it first.</summary>
+    /// <summary>One bail in its own transaction; false when a result released it first or it is still held.</summary>
     private Task<bool> ReleaseAsync(long id, CancellationToken ct) => uow.RunAsync(async db =>
     {
         var bail = await db.Bails.FirstOrDefaultAsync(b => b.Id == id && b.ReleasedAt == null, ct);
@@ -42,6 +43,13 @@ public sealed class BailRelease(UnitOfWork uow, GameDbFactory dbs, TimeProvider 
         // The player's row first, as every coin change takes it: a result arriving at the same moment waits or
         // starts again, and then finds this bail released.
         var player = await db.Players.FirstAsync(p => p.Id == bail.PlayerId, ct);
+        if (await MatchRecords.OpenSeatAsync(db, bail.PlayerId, bail.Modalita, ct) is { } seat)
+        {
+            // Settled as the record says, which releases a bail (this one, unless a newer is held; that one comes
+            // back at the next check).
+            await records.SettleFromRecordAsync(db, seat, ct);
+            return bail.ReleasedAt is not null;
+        }
         var now = clock.GetUtcNow().UtcDateTime;
         var reference = $"{Reason}:{bail.Id}";
         bail.ReleasedAt = now;

@@ -94,7 +94,7 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
             if (state.BailId is null)
                 throw ApiException.Conflict(ErrorCodes.NoHeldBail, $"No bail is held at stake level {modalita}.");
             records.NoteClaim(playerId, name == FunctionNames.Vittoria, parsed.Moltiplicatore, state.SeatMatchId, state.SeatWon, state.SeatMultiplier);
-            (delta, result) = Payout(state.Coins, modalita, state.SeatMultiplier, state.SeatWon, state.BailAmount);
+            (delta, result) = Payout(state.Coins, modalita, state.SeatAmount, state.SeatWon, state.BailAmount);
             MatchRecords.WithOutcome(result, state.SeatWon, state.SeatMultiplier);
             if (state.SeatWon)
             {
@@ -191,10 +191,11 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         return bail;
     }
 
-    internal static async Task<JsonObject> Settle(GameDb db, Player player, int modalita, int moltiplicatore, bool won, string reference, DateTime now)
+    /// <summary>Settles a recorded result: <paramref name="amount"/> is the seat's coins won or lost, as the record says.</summary>
+    internal static async Task<JsonObject> Settle(GameDb db, Player player, int modalita, int amount, bool won, string reference, DateTime now)
     {
         var bail = await ReleaseBail(db, player, modalita, reference, now);
-        var (delta, result) = Payout(player.Coins, modalita, moltiplicatore, won, bail.Amount);
+        var (delta, result) = Payout(player.Coins, modalita, amount, won, bail.Amount);
         Economy.ChangeCoins(db, player, delta, won ? "win" : "loss", reference, now);
         if (won)
         {
@@ -204,10 +205,9 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
         return result;
     }
 
-    /// <summary>What a result pays on a balance of <paramref name="coins"/>: the bail back, the stake won or lost, less the fee.</summary>
-    internal static (int Delta, JsonObject Result) Payout(int coins, int modalita, int moltiplicatore, bool won, int bail)
+    /// <summary>What a result pays on a balance of <paramref name="coins"/>: the bail back, the recorded amount won or lost, less the fee.</summary>
+    internal static (int Delta, JsonObject Result) Payout(int coins, int modalita, int amount, bool won, int bail)
     {
-        var amount = Economy.GetPosta(modalita) * moltiplicatore;
         var fee = Economy.GetDiritto(modalita);
         var delta = bail + (won ? amount : -amount) - fee;
         var shortfall = 0;

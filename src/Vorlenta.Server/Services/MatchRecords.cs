@@ -14,10 +14,12 @@ namespace Vorlenta.Server.Services;
 public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, ILogger<MatchRecords> log)
 {
     private static readonly string LifebuoyEnd = nameof(FineRegistrata.Salvagente);
+    private static readonly string AbandonmentEnd = nameof(FineRegistrata.Abbandono);
 
     /// <summary>Stores a record once; writing the same match again (a retry after a lost answer) changes nothing.</summary>
-    public Task WriteAsync(string room, long epoch, MatchRecord record, IReadOnlyDictionary<int, string> playerIds, CancellationToken ct) =>
-        uow.RunSingleCommandAsync(async db =>
+    public Task WriteAsync(string room, long epoch, MatchRecord record, IReadOnlyDictionary<int, string> playerIds, CancellationToken ct)
+    {
+        async Task Write(GameDb db)
         {
             var now = clock.GetUtcNow().UtcDateTime;
             var modalita = (int)record.Modalita;
@@ -42,13 +44,64 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                     Vinto = s.Vinto, Moltiplicatore = s.Moltiplicatore, Gettoni = s.Gettoni,
                 }).ToList(),
             };
-            foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId) && row.Fine != LifebuoyEnd))
+            var leaver = row.Fine == AbandonmentEnd ? row.Seats.FirstOrDefault(s => !s.Vinto) : null;
+            foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId) && row.Fine != LifebuoyEnd && s != leaver))
             {
                 log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", seat.PlayerId, modalita);
                 Close(seat, "no-bail", now);
             }
+            if (leaver is not null)
+                await BoundAbandonmentAsync(db, row, leaver, staked.Contains(leaver.PlayerId), now, ct);
             await SettlementStatements.WriteRecordAsync(db, row, ct);
-        }, ct);
+        }
+        // An abandonment may charge a leaver who holds no bail: in one transaction with its record.
+        return record.Fine == FineRegistrata.Abbandono ? uow.RunAsync(Write, ct) : uow.RunSingleCommandAsync(Write, ct);
+    }
+
+    /// <summary>
+    /// Applies the leaver's bound to an abandonment's amounts before they are stored, so every later settlement (a
+    /// claim, the sweep) only applies them: the leaver's seat says what he pays besides the fee, each stayer's what
+    /// he gets, and the two are equal. The bound is the bail he holds; a leaver whose bail never reached the back
+    /// end (he was gone within moments of the deal) pays from his balance, as far as the level's bail, here and now,
+    /// since what the stayers get is decided here. A stayer who staked nothing gets nothing, and costs the leaver nothing.
+    /// </summary>
+    private async Task BoundAbandonmentAsync(GameDb db, MatchRecordRow row, MatchSeatRow leaver, bool leaverStaked, DateTime now, CancellationToken ct)
+    {
+        var modalita = row.Modalita;
+        var fee = Economy.GetDiritto(modalita);
+        var paid = row.Seats.Where(s => s.Vinto && s.PlayerId != "" && s.SettledAt is null).ToList();
+        foreach (var seat in row.Seats.Where(s => s.Vinto).Except(paid))
+            seat.Gettoni = 0;
+        Player? unstaked = null;
+        int bound;
+        if (leaver.PlayerId == "")
+            bound = 0;
+        else if (leaverStaked)
+            bound = await db.Bails.AsNoTracking().Where(b => b.PlayerId == leaver.PlayerId && b.Modalita == modalita && b.ReleasedAt == null)
+                .OrderByDescending(b => b.Id).Select(b => b.Amount).FirstAsync(ct);
+        else
+        {
+            unstaked = await db.Players.FirstOrDefaultAsync(p => p.Id == leaver.PlayerId, ct);
+            bound = Math.Min(Economy.GetCauzione(modalita), Math.Max(0, unstaked?.Coins ?? 0));
+        }
+        var owed = paid.Sum(s => s.Gettoni);
+        var (shares, total) = AbandonmentShares.Split(paid.Select(s => s.Gettoni).ToList(), bound, fee);
+        for (var i = 0; i < paid.Count; i++)
+            paid[i].Gettoni = shares[i];
+        leaver.Gettoni = total;
+        if (total < owed)
+            log.LogInformation("Match {Room}/{Number}: the leaver's bound of {Bound} pays the stayers {Paid} of the {Owed} they won", row.Room, row.MatchNumber, bound, total, owed);
+        if (leaver.PlayerId == "" || leaverStaked)
+            return;
+        var reference = $"abandoned:{row.Room}:{row.Epoch}:{row.MatchNumber}";
+        if (unstaked is not null)
+        {
+            var charge = Math.Min(total + fee, bound);
+            Economy.ChangeCoins(db, unstaked, -charge, "loss", reference, now);
+            log.LogWarning("Player {Player} left match {Room}/{Number} holding no bail: {Charge} taken from the balance", unstaked.Id, row.Room, row.MatchNumber, charge);
+        }
+        Close(leaver, reference, now);
+    }
 
     /// <summary>
     /// Settles a claimed result ("Vittoria" or "Sconfitta") by the player's oldest unsettled record at that stake
@@ -60,7 +113,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     {
         var seat = await RecordedSeatAsync(db, player, modalita, lifebuoy: false);
         NoteClaim(player.Id, won, moltiplicatore, seat.MatchId, seat.Vinto, seat.Moltiplicatore);
-        var result = await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
+        var result = await CloudFunctions.Settle(db, player, modalita, seat.Gettoni, seat.Vinto, reference, now);
         Close(seat, reference, now);
         return WithOutcome(result, seat.Vinto, seat.Moltiplicatore);
     }
@@ -96,8 +149,9 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
     }
 
     /// <summary>
-    /// Settles every seat whose client never claimed within the bound, from its record. A seat without a held bail
-    /// is closed without moving coins: nothing was staked for it.
+    /// Settles every seat whose client never claimed within the bound, from its record: an abandonment's leaver
+    /// pays what his record says as if he had claimed. A seat without a held bail is closed without moving coins:
+    /// nothing was staked for it.
     /// </summary>
     public async Task<int> SettleUnreportedAsync(CancellationToken ct)
     {
@@ -105,43 +159,54 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         await using var read = dbs.Create();
         var due = await read.MatchSeats.AsNoTracking()
             .Where(s => s.SettledAt == null && s.PlayerId != "" && s.Match!.EndedAt <= deadline)
-            .OrderBy(s => s.MatchId).Select(s => new { s.Id, s.PlayerId }).Take(500).ToListAsync(ct);
-        foreach (var item in due)
-            await uow.RunAsync(async db =>
-            {
-                var seat = await db.MatchSeats.Include(s => s.Match).FirstAsync(s => s.Id == item.Id, ct);
-                if (seat.SettledAt is not null)
-                    return;
-                var player = await db.Players.FirstOrDefaultAsync(p => p.Id == item.PlayerId, ct);
-                var now = clock.GetUtcNow().UtcDateTime;
-                var reference = $"record:{seat.Id}";
-                if (player is null)
-                {
-                    Close(seat, reference, now);
-                    return;
-                }
-                player.Version++;
-                var modalita = seat.Match!.Modalita;
-                var voided = seat.Match.Fine == LifebuoyEnd;
-                // The oldest unsettled seat goes first, so a later claim finds the next one.
-                if (await OldestUnsettledAsync(db, player.Id, modalita, voided) is { } oldest && oldest.Id != seat.Id)
-                    return;
-                // A voided match gives back only a bail placed before it ended: a later one stakes a later match (a
-                // bail that reached the back end after its own lifebuoy goes back with the overdue bails).
-                var held = await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null
-                    && (!voided || b.HeldAt <= seat.Match.EndedAt), ct);
-                if (!held)
-                    log.LogWarning("Player {Player} held no bail for match {Match}: closed without coins", player.Id, seat.MatchId);
-                else if (voided)
-                    await CloudFunctions.Salvagente(db, player, modalita, reference, now);
-                else
-                    await CloudFunctions.Settle(db, player, modalita, seat.Moltiplicatore, seat.Vinto, reference, now);
-                Close(seat, reference, now);
-                log.LogInformation("Player {Player} never claimed match {Match}: settled from the record ({Result})", player.Id, seat.MatchId,
-                    voided ? "lifebuoy, bail refunded" : $"{(seat.Vinto ? "win" : "loss")} x{seat.Moltiplicatore}");
-            }, ct);
+            .OrderBy(s => s.MatchId).Select(s => s.Id).Take(500).ToListAsync(ct);
+        foreach (var id in due)
+            await uow.RunAsync(db => SettleFromRecordAsync(db, id, ct), ct);
         return due.Count;
     }
+
+    /// <summary>
+    /// Settles one open seat from its record, as its player's claim would; false when it is settled already or is
+    /// not its player's oldest open seat at its level (that one goes first, so a later claim finds the next).
+    /// </summary>
+    internal async Task<bool> SettleFromRecordAsync(GameDb db, long seatId, CancellationToken ct)
+    {
+        var seat = await db.MatchSeats.Include(s => s.Match).FirstAsync(s => s.Id == seatId, ct);
+        if (seat.SettledAt is not null)
+            return false;
+        var player = await db.Players.FirstOrDefaultAsync(p => p.Id == seat.PlayerId, ct);
+        var now = clock.GetUtcNow().UtcDateTime;
+        var reference = $"record:{seat.Id}";
+        if (player is null)
+        {
+            Close(seat, reference, now);
+            return true;
+        }
+        player.Version++;
+        var modalita = seat.Match!.Modalita;
+        var voided = seat.Match.Fine == LifebuoyEnd;
+        if (await OldestUnsettledAsync(db, player.Id, modalita, voided) is { } oldest && oldest.Id != seat.Id)
+            return false;
+        // A voided match gives back only a bail placed before it ended: a later one stakes a later match (a
+        // bail that reached the back end after its own lifebuoy goes back with the overdue bails).
+        var held = await db.Bails.AnyAsync(b => b.PlayerId == player.Id && b.Modalita == modalita && b.ReleasedAt == null
+            && (!voided || b.HeldAt <= seat.Match.EndedAt), ct);
+        if (!held)
+            log.LogWarning("Player {Player} held no bail for match {Match}: closed without coins", player.Id, seat.MatchId);
+        else if (voided)
+            await CloudFunctions.Salvagente(db, player, modalita, reference, now);
+        else
+            await CloudFunctions.Settle(db, player, modalita, seat.Gettoni, seat.Vinto, reference, now);
+        Close(seat, reference, now);
+        log.LogInformation("Player {Player} never claimed match {Match}: settled from the record ({Result})", player.Id, seat.MatchId,
+            voided ? "lifebuoy, bail refunded" : $"{seat.Match.Fine}, {(seat.Vinto ? "won" : "lost")} {seat.Gettoni}");
+        return true;
+    }
+
+    /// <summary>The player's oldest open seat at the level, voided or not; null when none.</summary>
+    internal static Task<long?> OpenSeatAsync(GameDb db, string playerId, int modalita, CancellationToken ct) =>
+        db.MatchSeats.Where(s => s.PlayerId == playerId && s.SettledAt == null && s.Match!.Modalita == modalita)
+            .OrderBy(s => s.MatchId).Select(s => (long?)s.Id).FirstOrDefaultAsync(ct);
 
     /// <summary>The number of the last match this table recorded in this epoch, 0 when none.</summary>
     public async Task<int> LastMatchNumberAsync(string room, long epoch)

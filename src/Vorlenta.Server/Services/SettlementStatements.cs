@@ -21,11 +21,11 @@ internal static class SettlementStatements
     /// <summary>What a bail or a result is decided on, read in one statement.</summary>
     public sealed record State(
         int Coins, int Version, string TitleId, string? DoneHash, long? BailId, int BailAmount,
-        long? SeatId, long SeatMatchId, bool SeatWon, int SeatMultiplier,
+        long? SeatId, long SeatMatchId, bool SeatWon, int SeatMultiplier, int SeatAmount,
         int? Iniziate, int? Vittorie, int? VittorieSettimana);
 
     private const string Read = """
-        SELECT p."Coins", p."Version", p."TitleId", f."RequestHash", b."Id", b."Amount", s."Id", s."MatchId", s."Vinto", s."Moltiplicatore",
+        SELECT p."Coins", p."Version", p."TitleId", f."RequestHash", b."Id", b."Amount", s."Id", s."MatchId", s."Vinto", s."Moltiplicatore", s."Gettoni",
                v1."Value", v2."Value", v3."Value"
         FROM "Players" p
         LEFT JOIN "FunctionCalls" f ON f."PlayerId" = p."Id" AND f."IdempotencyKey" = @k
@@ -63,8 +63,8 @@ internal static class SettlementStatements
         long? Long(int i) => reader.IsDBNull(i) ? null : reader.GetInt64(i);
         return new State(
             reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
-            Long(4), Int(5) ?? 0, Long(6), Long(7) ?? 0, !reader.IsDBNull(8) && reader.GetBoolean(8), Int(9) ?? 0,
-            Int(10), Int(11), Int(12));
+            Long(4), Int(5) ?? 0, Long(6), Long(7) ?? 0, !reader.IsDBNull(8) && reader.GetBoolean(8), Int(9) ?? 0, Int(10) ?? 0,
+            Int(11), Int(12), Int(13));
     }
 
     /// <summary>A statistic's new value, and its old one (none when the player had none).</summary>

@@ -95,7 +95,10 @@ public sealed class RoomMatchTests : IAsyncLifetime
         var room = players[0].Client.Client.CurrentRoom!;
         var record = await db.MatchRecords.Include(m => m.Seats).SingleAsync(m => m.Room == room);
         Assert.Equal("Abbandono", record.Fine);
-        Assert.False(record.Seats.Single(s => s.PlayerId == leaver.Client.PlayerId).Vinto);
+        var left = record.Seats.Single(s => s.PlayerId == leaver.Client.PlayerId);
+        Assert.False(left.Vinto);
+        // He pays exactly what the four get between them.
+        Assert.Equal(record.Seats.Where(s => s.Vinto).Sum(s => s.Gettoni), left.Gettoni);
         // Each remaining client claims the win its own screen computed; the record says the same.
         foreach (var p in others)
         {
