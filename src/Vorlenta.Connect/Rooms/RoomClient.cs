@@ -247,7 +247,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private void Raise(object?[] args)
     {
         if (args[3] is ReceiverGroupWire.All && args[4] is CachingWire.AddToRoomCache && CurrentRoom is not null)
-            _unechoed.Add((EventKey((byte)args[0]!, (Dictionary<string, WireValue>?)args[1], (int[]?)args[2]), args));
+            _unechoed.Add((EventKey(args), args));
         Refusable("RaiseEvent", args);
     }
 
@@ -723,11 +723,29 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     {
         if (Rejoining)
         {
-            _outbox.Add((method, args));
+            Keep(method, args);
             return;
         }
         Send(method, args);
     }
+
+    /// <summary>
+    /// Keeps a call for after the rejoin. The game raises a move that got no echo again under its identifier for as
+    /// long as the connection is away: one copy waits, or the table would get the same move once per resend.
+    /// </summary>
+    private bool Keep(string method, object?[] args)
+    {
+        if (IsCachedEvent(method, args))
+        {
+            var key = EventKey(args);
+            if (_unechoed.Any(e => e.Key == key) || _outbox.Any(o => IsCachedEvent(o.Method, o.Args) && EventKey(o.Args) == key))
+                return false;
+        }
+        _outbox.Add((method, args));
+        return true;
+    }
+
+    private static string EventKey(object?[] args) => EventKey((byte)args[0]!, (Dictionary<string, WireValue>?)args[1], (int[]?)args[2]);
 
     private void Send(string method, object?[] args) => Call<RoomCallResult>(method, args, result =>
     {
@@ -753,8 +771,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         // game drops a repeat of an event it already has.
         if (IsCachedEvent(method, args) && (Rejoining || _connection?.State != HubConnectionState.Connected))
         {
-            _log.Info($"{method} kept for after the rejoin ({reason})");
-            _outbox.Add((method, args));
+            if (Keep(method, args))
+                _log.Info($"{method} kept for after the rejoin ({reason})");
             return;
         }
         _log.Error($"{method} failed: {reason}");

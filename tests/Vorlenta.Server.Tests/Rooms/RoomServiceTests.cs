@@ -155,6 +155,26 @@ public sealed class RoomServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Moves_a_dropped_player_raised_again_while_away_reach_the_table_once_each_after_its_rejoin()
+    {
+        var clients = await FullTable(3, Table(ttl: 10000));
+        var dropped = clients[2];
+        dropped.Client.Disconnect();
+        await _server.Until(() => !dropped.Client.IsConnected && clients[0].Left.Count == 1);
+
+        // The game raises a move that got no echo again and again, under its identifier, until the table answers.
+        var first = new EventPayload().Set(BriscolaEventManager.ChiaveEventCode, "7-3").Set("CARTA", 5).Freeze();
+        var second = new EventPayload().Set(BriscolaEventManager.ChiaveEventCode, "8-3").Set("CARTA", 9).Freeze();
+        foreach (var payload in new[] { first, first, first, second, second })
+            dropped.Client.RaiseEvent(50, payload, ReceiverGroup.All, EventCaching.AddToRoomCache);
+        Assert.True(dropped.Client.ReconnectAndRejoin());
+        await _server.Until(() => clients[0].Events.Count(e => e.Code == 50) >= 2);
+        await _server.Settle();
+
+        Assert.Equal([5, 9], clients[0].Events.Where(e => e.Code == 50).Select(e => e.Payload!.TryGetInt("CARTA", out var carta) ? carta : -1));
+    }
+
+    [Fact]
     public async Task A_rejoin_past_the_time_to_live_is_refused_and_the_others_see_the_player_leave()
     {
         var clients = await FullTable(5, Table(ttl: 800));
