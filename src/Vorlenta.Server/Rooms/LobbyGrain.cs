@@ -6,7 +6,7 @@ namespace Vorlenta.Server.Rooms;
 /// The default lobby of one game version: the descriptor of every listed room. Changes are gathered for a short
 /// interval and sent as one batch to the relay of each server process, never the whole list on every change.
 /// </summary>
-public sealed class LobbyGrain(RoomServiceOptions settings) : Grain, ILobbyGrain
+public sealed class LobbyGrain(RoomServiceOptions settings, TimeProvider clock) : Grain, ILobbyGrain
 {
     /// <summary>Relays that do not refresh their subscription within this time are dropped.</summary>
     public static readonly TimeSpan SubscriptionLifetime = TimeSpan.FromSeconds(90);
@@ -37,7 +37,7 @@ public sealed class LobbyGrain(RoomServiceOptions settings) : Grain, ILobbyGrain
 
     public Task<List<RoomDescriptor>> Subscribe(ILobbyObserver observer)
     {
-        _relays[observer] = DateTime.UtcNow;
+        _relays[observer] = clock.GetUtcNow().UtcDateTime;
         return List();
     }
 
@@ -45,7 +45,7 @@ public sealed class LobbyGrain(RoomServiceOptions settings) : Grain, ILobbyGrain
 
     private Task Flush()
     {
-        var now = DateTime.UtcNow;
+        var now = clock.GetUtcNow().UtcDateTime;
         foreach (var stale in _relays.Where(r => now - r.Value > SubscriptionLifetime).Select(r => r.Key).ToList())
             _relays.Remove(stale);
         if (_pending.Count == 0)

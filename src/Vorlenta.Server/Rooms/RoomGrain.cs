@@ -19,7 +19,7 @@ namespace Vorlenta.Server.Rooms;
 // A room lives in the process its creator reached, close to the first of its players.
 [PreferLocalPlacement]
 public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClusterMembershipService membership, MatchRecords records,
-    ILogger<RoomGrain> log) : Grain, IRoomGrain, RoomReferee.IRoomSide
+    TimeProvider clock, ILogger<RoomGrain> log) : Grain, IRoomGrain, RoomReferee.IRoomSide
 {
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
@@ -74,14 +74,17 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
 
     private string Name => _name ??= this.GetPrimaryKeyString();
 
+    /// <summary>The room's one clock, the same the grain's timers run on: a test can drive both.</summary>
+    private DateTime Now => clock.GetUtcNow().UtcDateTime;
+
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         // A room that comes back to life without its state is a different room: members see the new epoch.
-        _epoch = DateTime.UtcNow.Ticks;
+        _epoch = Now.Ticks;
         if (settings.StoreRooms && await store.LoadAsync(Name) is { } stored)
             Restore(stored.State, stored.Legacy);
         // The table's server follows the room's epoch, restored or new; a restored room's replays the match in progress.
-        _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this, settings.TableClockSpeed);
+        _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this, new TableClock(clock, settings.TableClockSpeed));
         if (_created)
             await _referee.ResumeAsync(_cache);
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
@@ -205,14 +208,14 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         Stamp(new RoomMessage { Kind = RoomMessageKind.PlayerInactive, Actor = member.Actor, Player = member.ToInfo(_options.PublishUserId) });
         if (_master == member.Actor && !moving)
             SetMaster(NextMaster());
-        StartExpiry(member, DateTime.UtcNow.AddMilliseconds(_options.PlayerTtlMs));
+        StartExpiry(member, Now.AddMilliseconds(_options.PlayerTtlMs));
     }
 
     private void StartExpiry(RoomMember member, DateTime expiresAt)
     {
         member.ExpiresAt = expiresAt;
         member.Expiry?.Dispose();
-        var due = expiresAt - DateTime.UtcNow;
+        var due = expiresAt - Now;
         member.Expiry = this.RegisterGrainTimer(() =>
         {
             if (member.Inactive && _members.ContainsKey(member.Actor))
@@ -457,7 +460,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         message.PlayerCount = _members.Count;
         message.MasterActor = _master;
         var bytes = SizeOf(message);
-        _log.Enqueue((message, bytes, DateTime.UtcNow));
+        _log.Enqueue((message, bytes, Now));
         _logBytes += bytes;
         TrimLog();
         if (settings.StoreRooms)
@@ -515,7 +518,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     {
         while (_log.Count > settings.RoomLogLength || (_logBytes > settings.MaxLogBytes && _log.Count > 1))
             _logBytes -= _log.Dequeue().Bytes;
-        var now = DateTime.UtcNow;
+        var now = Now;
         var window = TimeSpan.FromMilliseconds(settings.UnnoticedDropMs);
         if (_log.Count == 0 || _log.Peek().At >= now - window)
             return;
@@ -726,12 +729,12 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         foreach (var message in state.LogTail)
         {
             var bytes = SizeOf(message);
-            _log.Enqueue((message, bytes, DateTime.UtcNow));
+            _log.Enqueue((message, bytes, Now));
             _logBytes += bytes;
         }
         foreach (var member in _members.Values.ToList())
             if (member.Inactive)
-                StartExpiry(member, member.ExpiresAt ?? DateTime.UtcNow.AddMilliseconds(_options.PlayerTtlMs));
+                StartExpiry(member, member.ExpiresAt ?? Now.AddMilliseconds(_options.PlayerTtlMs));
             else if (!ConnectionMayLive(member))
                 Drop(member, "lost with the process that hosted the room", moving: true);
         if (_members.Count > 0 && (!_members.TryGetValue(_master, out var master) || master.Inactive && !master.Moving))

@@ -14,7 +14,7 @@ namespace Vorlenta.Server.Rooms.Referee;
 /// the room's grain, so it sees every event exactly once and in order; what it sends, the room stamps.
 /// </summary>
 internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, MatchRecords records, ILogger log, IDealSource deals,
-    RoomReferee.IRoomSide side, double clockSpeed)
+    RoomReferee.IRoomSide side, TableClock clock)
 {
     /// <summary>What the table needs of its room: its members and properties, and a way to stamp what it sends.</summary>
     internal interface IRoomSide
@@ -39,7 +39,6 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     private IGrainTimer? _wake;
     private IGrainTimer? _turn;
     private IGrainTimer? _countdown;
-    private readonly Game.Time.ScaledClock _clock = new(clockSpeed);
     private int _matches;
     private int[] _seated = [];
 
@@ -99,7 +98,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
             _countdown = null;
             Open();
             return Task.CompletedTask;
-        }, new GrainTimerCreationOptions(CountdownLength / clockSpeed, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        }, new GrainTimerCreationOptions(clock.WallTime(CountdownLength.TotalSeconds), Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     /// <summary>A player's properties changed: once all five report their match screen loaded, the first match is dealt.</summary>
@@ -209,7 +208,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     {
         Stop();
         _seated = [];
-        _table = new ServerTable(side.Properties.ToDictionary(p => p.Key, p => p.Value.ToObject()), new EngineLog(log, room), deals, _clock);
+        _table = new ServerTable(side.Properties.ToDictionary(p => p.Key, p => p.Value.ToObject()), new EngineLog(log, room), deals, clock);
         _table.MatchEnded += Write;
         _table.SeatTimedOut += actor => side.Remove(actor, "time-out at the table");
         _table.Desync += d => log.LogError("Room {Room}: {Desync}", room, d);
@@ -247,7 +246,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         _turn = null;
         if (_table?.Turns.Deadline is not { } deadline)
             return;
-        var wait = TimeSpan.FromSeconds(Math.Max(0, deadline - _clock.Now) / clockSpeed);
+        var wait = clock.WallTime(deadline - clock.Now);
         _turn = grain.RegisterGrainTimer(() =>
         {
             if (_table is { } table)
