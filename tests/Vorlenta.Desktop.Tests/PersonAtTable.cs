@@ -98,6 +98,12 @@ internal sealed class PersonAtTable(UiApp app, string test)
                     await app.WaitFor(() => Screen.FinePartita.ButtonsVisible, "the end buttons");
                     // The totals finish counting and take their colours.
                     await Task.Delay(2200);
+                    // The table revealed the deal; this seat checked it against the commitment and the cards it saw.
+                    await app.WaitFor(() => Screen.FinePartita.VerificaText.Length > 0, "the revealed deal's check");
+                    Assert.True(await app.Shown("verificaMazzo"));
+                    Assert.Equal(FinePartitaManager.MessaggioMazzoVerificato, await app.Text("verificaMazzo"));
+                    // The panel is not crowded: nothing in it gives up the height it asks for.
+                    Assert.Equal("", await app.OnUi(() => Squeezed("finePartitaCard")));
                     await app.Screenshot(test, "end-of-match-panel");
                     Assert.Contains("trick", Shots);
                     Assert.Contains("coins", Shots);
@@ -114,18 +120,24 @@ internal sealed class PersonAtTable(UiApp app, string test)
     /// <summary>
     /// A bid in the usual auction: <paramref name="bid"/> points while they beat the highest bid, 118 being one no
     /// computer player can top; 0 bids the opening points once, on the plus and minus buttons, while nobody else has.
+    /// A hand without points declares itself pezzente instead, and the auction comes again with the next deal.
     /// </summary>
     public async Task Bid(int bid)
     {
         await ShotOnce("asta", "auction-panel");
         var (opening, highest) = await app.OnUi(() => (Screen.AstaPanel!.Punti, Screen.Context.MatchManager.ChiamataAttuale));
-        if (bid > highest && bid <= 118)
+        if (await app.OnUi(() => Screen.AstaPanel!.pezzenteButtonVisible))
+        {
+            // A hand without points may not bid: declaring it has the table deal again.
+            await app.Click("buttonPezzente");
+        }
+        else if (bid > highest && bid <= 118)
         {
             await app.Click("buttonPunti" + bid);
             Assert.Equal(bid.ToString(CultureInfo.InvariantCulture), await app.Text("astaPunti"));
             await app.Click("buttonChiamo");
         }
-        else if (bid == 0 && highest < Screen.Context.MatchManager.StartChiamta + 1 && !await app.OnUi(() => Screen.AstaPanel!.pezzenteButtonVisible))
+        else if (bid == 0 && highest < Screen.Context.MatchManager.StartChiamta + 1)
         {
             await app.Click("buttonPiu");
             Assert.Equal((opening + 1).ToString(CultureInfo.InvariantCulture), await app.Text("astaPunti"));
@@ -134,7 +146,7 @@ internal sealed class PersonAtTable(UiApp app, string test)
         }
         else
         {
-            await app.Click(await app.OnUi(() => Screen.AstaPanel!.pezzenteButtonVisible) ? "buttonPezzente" : "buttonPassa");
+            await app.Click("buttonPassa");
         }
     }
 
@@ -187,6 +199,11 @@ internal sealed class PersonAtTable(UiApp app, string test)
         var local = screen.ListPlayer.localPlayer;
         return local.IsMyturn && local.MyCards.Any(c => c.Clickable) ? "gioca" : "";
     }
+
+    /// <summary>The shown widgets inside one that got less height than they ask for, as a crowded layout gives them.</summary>
+    private string Squeezed(string id) => string.Join(", ", app.FindNow(id)!
+        .GetChildren(true, w => w.Height is { } h && w.Bounds.Height < h && UiApp.IsShown(w))
+        .Select(w => $"{w.Id ?? w.GetType().Name} {w.Bounds.Height} of {w.Height}"));
 
     /// <summary>Clicks the card the computer players' brain would play.</summary>
     private async Task PlayCard()

@@ -40,7 +40,7 @@ public sealed class EndOfMatchView
         _pictures = pictures;
         _screen = screen;
         Root = new Panel { Id = "finePartitaPanel", Background = skin.Dim, Visible = false };
-        var card = skin.Card(null, 760, 560);
+        var card = skin.Card("finePartitaCard", 760, 590);
         card.Padding = new Thickness(24, 16);
         var stack = new VerticalStackPanel { Spacing = 8 };
         _title = skin.Text("", 34, Skin.Gold, bold: true, id: "finePartitaTitolo");
