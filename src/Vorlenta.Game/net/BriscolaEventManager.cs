@@ -116,6 +116,9 @@ public sealed class BriscolaEventManager
             .Set("IMPRONTA", MatchStateHash.Sections(Context)).Freeze(), ReceiverGroup.MasterClient, EventCaching.DoNotCache);
     }
 
+    /// <summary>An event that came before this screen listened: the deal that opened it.</summary>
+    internal void Receive(RoomEvent e) => OnEvent(e);
+
     private void OnEvent(RoomEvent e)
     {
         OnBriscolaEventNoCache(e);
@@ -143,6 +146,9 @@ public sealed class BriscolaEventManager
         if (actor == Context.Room.LocalActorNumber && k == _lastSent && _resend is not null)
             Context.Scheduler.Pause(_resend);
         _highWater[actor] = k;
+        // A program that started again and took its seat back counts on from what the table has of its own.
+        if (actor == Context.Room.LocalActorNumber && k > Context.CachedSends)
+            Context.CachedSends = k;
         ProcessaEvento(e.Code, e.Payload, e.SenderActor);
     }
 
