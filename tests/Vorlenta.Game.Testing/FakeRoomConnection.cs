@@ -118,6 +118,7 @@ public sealed class FakeRoomConnection : IRoomConnection
         Members.Add(new FakePlayer(this, LocalActorNumber, "Io"));
         Members.AddRange(others);
         JoinedRoom?.Invoke();
+        CaughtUp?.Invoke();
     }
 
     public void Enter(FakePlayer player)
@@ -152,6 +153,8 @@ public sealed class FakeRoomConnection : IRoomConnection
     public event Action<string>? Disconnected { add { } remove { } }
 
     public event Action? JoinedRoom;
+
+    public event Action? CaughtUp;
 
     public event Action<int, string>? JoinRoomFailed;
 

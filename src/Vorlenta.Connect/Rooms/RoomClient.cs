@@ -125,6 +125,9 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     public event Action? JoinedRoom;
 
+    /// <summary>After <see cref="JoinedRoom"/>: what the room had for this member (its cache, or what it missed) is applied.</summary>
+    public event Action? CaughtUp;
+
     public event Action<int, string>? JoinRoomFailed;
 
     public event Action? LeftRoom;
@@ -627,6 +630,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _early.Clear();
         foreach (var message in early)
             OnRoomMessage(message);
+        CaughtUp?.Invoke();
         // Back at the same table: what this member raised and never saw come back goes again, before anything newer.
         if (snapshot.Name == _unechoedRoom)
             foreach (var (_, args) in _unechoed.ToList())

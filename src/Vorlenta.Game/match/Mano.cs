@@ -108,11 +108,21 @@ public sealed class Mano
         carta.indexCard = indice;
         context.MatchManager.CarteViste[posizione] = indice;
         var owner = _screen.ListPlayer.Players[idPlayer];
+        // Played before the program stopped: the row of slots shrinks as it did when the card was clicked.
+        if (owner.IsLocal && _screen.Ripresa && owner.MyCards.Contains(carta))
+            _screen.MyCardManager.UpdateSlot();
         owner.MyCards.Remove(carta);
         AddCard(numeroMano, carta);
         if (carta.indexCard == context.MatchManager.IndiceCartaChiamata + 1)
             owner.RivelaCompagno();
-        if (owner.IsLocal)
+        if (owner.IsLocal && _screen.Ripresa)
+        {
+            // Played before the program stopped: it goes to the table as anyone's card does.
+            owner.EnableMyCards(false);
+            owner.TiraCarta(carta);
+            _screen.MyCardManager.AggiornaPosizione();
+        }
+        else if (owner.IsLocal)
             _screen.MyCardManager.AggiornaPosizione();
         else
             owner.TiraCarta(carta);
@@ -171,7 +181,8 @@ public sealed class Mano
             FineFuoriPunto(caller, punti);
             return;
         }
-        if (winner.IsLocal)
+        // A take caught up on was followed by its next turn, which the history holds.
+        if (winner.IsLocal && !_screen.Ripresa)
             context.Scheduler.After(Carta.DurataAnimazione, () =>
                 _screen.EventManager.SendEventoWithCache((byte)MatchEvent.NextPlayer,
                     new EventPayload().Set("IDPLAYER", indiceGiocatore)));

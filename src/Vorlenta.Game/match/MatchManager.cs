@@ -108,8 +108,13 @@ public sealed class MatchManager
         Settings.IndiceCartaChiamaDue = -1;
         screen.ListPlayer.ResettaGiocatori();
         screen.DealerManager.DividiCarte(mazzoString);
-        if (!_context.Seatless)
-            _context.Cauzione.Versa(BriscolaFunction.getCauzioneModalita(Settings.Modalita));
+        if (_context.Seatless)
+            return;
+        var cauzione = BriscolaFunction.getCauzioneModalita(Settings.Modalita);
+        if (screen.Ripresa)
+            _context.Cauzione.GiaVersata(cauzione);
+        else
+            _context.Cauzione.Versa(cauzione);
     }
 
     public void StartVariante()
@@ -166,10 +171,10 @@ public sealed class MatchManager
             screen.Mano.CurrentPlayer = screen.ListPlayer.Players[nextPlayer];
     }
 
-    /// <summary>The passer's own client already applied its pass when it sent it.</summary>
+    /// <summary>The passer's own client already applied its pass when it sent it, unless it is catching up on it.</summary>
     public void PlayerPassa(int idPlayer, int nextPlayer, bool chiamataTerminata)
     {
-        if (idPlayer == _context.PlayerData.MyId)
+        if (idPlayer == _context.PlayerData.MyId && !Screen.Ripresa)
             return;
         Screen.Mano.CurrentPlayer?.EndTurn();
         ExecutePassa(idPlayer, nextPlayer, chiamataTerminata);

@@ -69,7 +69,8 @@ public sealed class BriscolaEventManager
 
     public void SendEventoWithCache(byte eventCode, EventPayload? eventContent)
     {
-        if (Context.Seatless)
+        // What a screen catching up would send, this seat sent before its program stopped.
+        if (Context.Seatless || _screen.Ripresa)
             return;
         eventContent ??= new EventPayload();
         // The sender's own count of cached sends keeps identifiers unique even before the first echo returns.
@@ -99,7 +100,7 @@ public sealed class BriscolaEventManager
 
     public void SendEventoNoCache(byte eventCode, EventPayload? eventContent, ReceiverGroup gruppo)
     {
-        if (!Context.Seatless)
+        if (!Context.Seatless && !_screen.Ripresa)
             Context.Room.RaiseEvent(eventCode, eventContent?.Freeze(), gruppo, EventCaching.DoNotCache);
     }
 
@@ -109,7 +110,7 @@ public sealed class BriscolaEventManager
     /// </summary>
     public void InviaImpronta(int numeroMano)
     {
-        if (Context.Seatless)
+        if (Context.Seatless || _screen.Ripresa)
             return;
         Context.Room.RaiseEvent((byte)MatchEvent.Impronta, new EventPayload()
             .Set("MANO", numeroMano)
@@ -221,6 +222,8 @@ public sealed class BriscolaEventManager
             }
             case MatchEvent.EndDividiCarte:
                 // The table's server counts the seats that finished dealing.
+                if (senderid == Context.Room.LocalActorNumber)
+                    _screen.DealerManager.FineDistribuzioneRicevuta();
                 break;
             case MatchEvent.StartVariante:
                 if (FromTable(eventcode, senderid))
@@ -232,7 +235,11 @@ public sealed class BriscolaEventManager
                 var punti = r.Int("PUNTI");
                 var next = r.SeatOrNone("NEXTPLAYER");
                 if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                {
+                    if (IsLocalSeat(id))
+                        _screen.AstaPanel?.Hide();
                     match.Chiamo(id, punti, next);
+                }
                 break;
             }
             case MatchEvent.ChiamoDue:
@@ -242,7 +249,11 @@ public sealed class BriscolaEventManager
                 var punti = r.Int("PUNTI");
                 var next = r.SeatOrNone("NEXTPLAYER");
                 if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                {
+                    if (IsLocalSeat(id))
+                        _screen.AstaChiamaDuePanel?.Hide();
                     match.Chiamo(id, carta, punti, next);
+                }
                 break;
             }
             case MatchEvent.ConfermaPaloChiamaDue:
@@ -250,7 +261,11 @@ public sealed class BriscolaEventManager
                 var id = r.Seat("IDPLAYER");
                 var carta = r.Card("INDICECARTACHIAMADUE");
                 if (r.Succeeded(log) && SeatExists(id))
+                {
+                    if (IsLocalSeat(id))
+                        _screen.PaloPanel?.Hide();
                     match.MostraCartaChiamaDue(id, carta);
+                }
                 break;
             }
             case MatchEvent.Passo:
@@ -259,7 +274,14 @@ public sealed class BriscolaEventManager
                 var next = r.SeatOrNone("NEXTPLAYER");
                 var terminata = r.Bool("TERMINATA");
                 if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                {
+                    if (IsLocalSeat(id))
+                    {
+                        _screen.AstaPanel?.Hide();
+                        _screen.AstaChiamaDuePanel?.Hide();
+                    }
                     match.PlayerPassa(id, next, terminata);
+                }
                 break;
             }
             case MatchEvent.Pezzente:
@@ -292,6 +314,8 @@ public sealed class BriscolaEventManager
                 var carta = r.Card("INDICECARTA");
                 if (r.Succeeded(log) && SeatExists(id))
                 {
+                    if (IsLocalSeat(id))
+                        _screen.CompagnoPanel?.Hide();
                     match.MostraCartaChiamata(id, carta);
                     match.HideBlinkMessage();
                 }
@@ -305,6 +329,8 @@ public sealed class BriscolaEventManager
                 var carta = r.ZeroBasedCard("INDICECARTA");
                 if (r.Succeeded(log) && SeatExists(id))
                 {
+                    if (IsLocalSeat(id))
+                        _screen.MontePanel?.Hide();
                     match.AggiornaTutto(id, monte, chiamante, carta);
                     match.HideBlinkMessage();
                 }
@@ -318,6 +344,8 @@ public sealed class BriscolaEventManager
                 var monte = content is not null && content.TryGetString("CARTEDELMONTE", out var carte) ? carte : null;
                 if (r.Succeeded(log) && SeatExists(prende) && (monte is null || match.RivelaCarte(monte)))
                 {
+                    // Taken: the take button has done its part, here too when it was this seat's.
+                    _screen.PrendiManager.Hide();
                     _screen.Mano.PrendiCarte(prende, mano);
                     InviaImpronta(mano);
                 }
@@ -380,6 +408,9 @@ public sealed class BriscolaEventManager
                 return true;
         return false;
     }
+
+    /// <summary>A decision of this seat's, whose panel here has done its part.</summary>
+    private bool IsLocalSeat(int seat) => !Context.Seatless && seat == Context.PlayerData.MyId;
 
     private bool SeatExists(int seat, bool allowNone = false)
     {

@@ -261,8 +261,8 @@ public sealed class BriscolaNetwork
 
     /// <summary>
     /// Back at the table: the room replays its cache right after the join, and a match in progress starts with
-    /// this seat's own deal. The match screen opens on that deal and takes it, then the rest of the match as it
-    /// stands; with no deal by the next frame the table is still in its waiting room.
+    /// this seat's own deal. The match screen opens on that deal and catches up on the rest of the match as it
+    /// stands; with no deal in the cache the table is still in its waiting room.
     /// </summary>
     private void Rientrato()
     {
@@ -273,23 +273,29 @@ public sealed class BriscolaNetwork
             settings.Variante = (VarianteGioco)variante;
         if (_room.RoomProperties.TryGetValue("M", out var m) && m is int modalita)
             settings.Modalita = (ModalitaGioco)modalita;
-        var partita = false;
+        MatchScreen? screen = null;
         void AllaDistribuzione(RoomEvent e)
         {
-            if (e.Code != (byte)MatchEvent.NuovaPartita || !e.FromServer)
+            if (screen is not null || e.Code != (byte)MatchEvent.NuovaPartita || !e.FromServer)
                 return;
-            _room.EventReceived -= AllaDistribuzione;
-            partita = true;
-            _context.OpenMatchScreen().EventManager.Receive(e);
-            _context.OpenScreen(ClientContext.SchermataMatch);
+            screen = _context.OpenMatchScreen();
+            screen.IniziaRipresa();
+            screen.EventManager.Receive(e);
         }
-        _room.EventReceived += AllaDistribuzione;
-        _context.Scheduler.After(0, () =>
+        void Raggiunto()
         {
             _room.EventReceived -= AllaDistribuzione;
-            if (!partita && _room.CurrentRoom is not null)
+            _room.CaughtUp -= Raggiunto;
+            if (screen is not null)
+            {
+                screen.FineRipresa();
+                _context.OpenScreen(ClientContext.SchermataMatch);
+            }
+            else
                 _context.OpenScreen(ClientContext.SchermataLobby);
-        });
+        }
+        _room.EventReceived += AllaDistribuzione;
+        _room.CaughtUp += Raggiunto;
     }
 
     private void OnPlayerChanged(IRoomPlayer player)

@@ -64,6 +64,9 @@ public interface IRoomConnection : IRoomService
 
     event Action? JoinedRoom;
 
+    /// <summary>After a join: the room's cache, or what this member missed, has been delivered; what comes next is live.</summary>
+    event Action? CaughtUp;
+
     event Action<int, string>? JoinRoomFailed;
 
     event Action? LeftRoom;
