@@ -43,13 +43,23 @@ public sealed class DealerManager
     /// <summary>This seat's end of the deal came back from the table.</summary>
     internal void FineDistribuzioneRicevuta() => _fineMancante = false;
 
-    /// <summary>The program stopped before this seat told the table its deal was over: it tells it now.</summary>
+    /// <summary>
+    /// The program stopped before this seat told the table its deal was over: it tells it once a deal's time has
+    /// passed, as the other seats, dealing the same cards meanwhile, do.
+    /// </summary>
     internal void InviaFineDistribuzioneMancante()
     {
         if (!_fineMancante)
             return;
-        _fineMancante = false;
-        _screen.EventManager.SendEventoWithCache((byte)MatchEvent.EndDividiCarte, null);
+        var durata = AttesaCarta * (_screen.Context.BriscolaManager.CarteDaDividere - 1) + AttesaFineDistribuzione;
+        _screen.Context.Scheduler.Stop(_distribuzione);
+        _distribuzione = _screen.Context.Scheduler.After(durata, () =>
+        {
+            if (!_fineMancante)
+                return;
+            _fineMancante = false;
+            _screen.EventManager.SendEventoWithCache((byte)MatchEvent.EndDividiCarte, null);
+        });
     }
 
     /// <summary>Applies the deck string (other seats' cards unknown) and starts the deal; a malformed string deals nothing.</summary>

@@ -158,7 +158,9 @@ public sealed class Mano
 
         var winner = _screen.ListPlayer.Players[indiceGiocatore];
         winner.PuntiPresi += punti;
-        MostrapuntiPresi(punti);
+        // A trick caught up on is counted without its points flashing over the trick now on the table.
+        if (!_screen.Ripresa)
+            MostrapuntiPresi(punti);
         context.BriscolaManager.GameState = GameTurnState.PlayGame;
         var raccolte = monte ? trick.Concat(match.monteCardsList).ToList() : trick.ToList();
         foreach (var carta in raccolte)

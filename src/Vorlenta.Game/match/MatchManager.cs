@@ -52,6 +52,9 @@ public sealed class MatchManager
 
     private BriscolaManager Settings => _context.BriscolaManager;
 
+    /// <summary>The player property with this seat's count of cached sends at the last deal.</summary>
+    public const string ChiaveInvii = "K";
+
     internal void ApriSchermataPartita()
     {
         var room = _context.Room;
@@ -79,7 +82,10 @@ public sealed class MatchManager
         if (!_context.Seatless)
         {
             _context.Ads.PrepareInterstitial();
-            _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false });
+            // With the cached sends counted so far: a program that starts again counts on from there (a screen
+            // catching up holds no count of its own to write).
+            if (!screen.Ripresa)
+                _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false, [ChiaveInvii] = _context.CachedSends });
         }
         ImpegnoMazzo = impegno;
         CarteViste.Clear();
@@ -93,6 +99,9 @@ public sealed class MatchManager
         _context.PlayerData.TimeOut = false;
         TempoScaduto = false;
         screen.ProntiManager.Hide();
+        // The deal's phase is the same on every seat, a program that just started included: the last match's
+        // phase is no part of this one.
+        Settings.GameState = GameTurnState.Load;
         screen.Mano.NumeroDiMani = Settings.NumeroMani;
         screen.DealerManager.CurrentDealer = screen.ListPlayer.Players[dealerIndex];
         PartitaIniziata = true;

@@ -1,9 +1,7 @@
 using Vorlenta.Game.Lobby;
-using Vorlenta.Game.Match;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Ui;
 using Vorlenta.Protocol.Rooms;
-using static Vorlenta.Game.Cards.BriscolaConstant;
 using ErrorCodes = Vorlenta.Protocol.ErrorCodes;
 
 namespace Vorlenta.Game.Net;
@@ -259,42 +257,17 @@ public sealed class BriscolaNetwork
         }
     }
 
-    /// <summary>
-    /// Back at the table: the room replays its cache right after the join, and a match in progress starts with
-    /// this seat's own deal. The match screen opens on that deal and catches up on the rest of the match as it
-    /// stands; with no deal in the cache the table is still in its waiting room.
-    /// </summary>
+    /// <summary>Back at the table: the match as it stands once the room's cache is in, else the waiting room.</summary>
     private void Rientrato()
     {
         Rientrando = false;
         PostoTenuto = null;
-        var settings = _context.BriscolaManager;
-        if (_room.RoomProperties.TryGetValue("V", out var v) && v is int variante)
-            settings.Variante = (VarianteGioco)variante;
-        if (_room.RoomProperties.TryGetValue("M", out var m) && m is int modalita)
-            settings.Modalita = (ModalitaGioco)modalita;
-        MatchScreen? screen = null;
-        void AllaDistribuzione(RoomEvent e)
-        {
-            if (screen is not null || e.Code != (byte)MatchEvent.NuovaPartita || !e.FromServer)
-                return;
-            screen = _context.OpenMatchScreen();
-            screen.IniziaRipresa();
-            screen.EventManager.Receive(e);
-        }
+        var ripresa = new RipresaPartita(_context, _room);
         void Raggiunto()
         {
-            _room.EventReceived -= AllaDistribuzione;
             _room.CaughtUp -= Raggiunto;
-            if (screen is not null)
-            {
-                screen.FineRipresa();
-                _context.OpenScreen(ClientContext.SchermataMatch);
-            }
-            else
-                _context.OpenScreen(ClientContext.SchermataLobby);
+            _context.OpenScreen(ripresa.Fine() ? ClientContext.SchermataMatch : ClientContext.SchermataLobby);
         }
-        _room.EventReceived += AllaDistribuzione;
         _room.CaughtUp += Raggiunto;
     }
 
