@@ -22,7 +22,8 @@ internal sealed class OwnServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<OwnServer> StartAsync(string name, Dictionary<string, string?> settings)
+    /// <param name="services">What the operator adds to the server, computer players say.</param>
+    public static async Task<OwnServer> StartAsync(string name, Dictionary<string, string?> settings, Action<IServiceCollection>? services = null)
     {
         var data = Path.Combine(Path.GetTempPath(), $"vorlenta-{name}-" + Guid.NewGuid().ToString("N"));
         var all = new Dictionary<string, string?>
@@ -34,7 +35,11 @@ internal sealed class OwnServer : IAsyncDisposable
         };
         foreach (var (key, value) in settings)
             all[key] = value;
-        var app = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(all));
+        var app = ServerApp.Build([], b =>
+        {
+            b.Configuration.AddInMemoryCollection(all);
+            services?.Invoke(b.Services);
+        });
         await ServerApp.StartAsync(app);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new OwnServer(app, data, new Uri(addresses.First().TrimEnd('/') + "/"));

@@ -15,6 +15,9 @@ internal sealed class PersonAtTable(UiApp app, string test)
 {
     public string Test => test;
 
+    /// <summary>How long the computer players think, set in the environment of the server that seats them.</summary>
+    public const string PauseSeconds = "0.05";
+
     public MatchView View => (MatchView)app.Session.Screens.View!;
 
     public MatchScreen Screen => app.Session.Program.Client.MatchScreen ?? throw new InvalidOperationException("no match screen");
@@ -35,11 +38,12 @@ internal sealed class PersonAtTable(UiApp app, string test)
     }
 
     /// <summary>A new player signs in and takes a practice table of the variant; waits for the deal.</summary>
-    public async Task SitDown(VarianteGioco variante, string nick)
+    /// <param name="server">A server of the test's own, instead of the program's embedded one.</param>
+    public async Task SitDown(VarianteGioco variante, string nick, Uri? server = null)
     {
         // The computer players think briefly, so a match takes well under a minute.
-        Environment.SetEnvironmentVariable("Vorlenta__Bots__PauseSeconds", "0.05");
-        await app.LoginAsNewPlayer(test.Replace('/', '-'), nick);
+        Environment.SetEnvironmentVariable("Vorlenta__Bots__PauseSeconds", PauseSeconds);
+        await app.LoginAsNewPlayer(test.Replace('/', '-'), nick, server: server);
         // The lobby's road to a practice table: play, the variant, the lowest stake, practice, start.
         await app.Click("buttonGioca");
         await app.WaitScreen("Lobby");
@@ -206,7 +210,7 @@ internal sealed class PersonAtTable(UiApp app, string test)
         .Select(w => $"{w.Id ?? w.GetType().Name} {w.Bounds.Height} of {w.Height}"));
 
     /// <summary>Clicks the card the computer players' brain would play.</summary>
-    private async Task PlayCard()
+    public async Task PlayCard()
     {
         var target = await app.OnUi(() =>
         {

@@ -55,6 +55,15 @@ public sealed class FakeRoomConnection : IRoomConnection
     {
     }
 
+    /// <summary>The table the service says keeps a seat for this player.</summary>
+    public string? KeptSeat { get; set; }
+
+    public List<string> KeptSeatRejoins { get; } = [];
+
+    public void FindKeptSeat(Action<string?> answer) => answer(KeptSeat);
+
+    public void RejoinKeptSeat(string room) => KeptSeatRejoins.Add(room);
+
     public void CreateRoom(RoomCreateOptions options, IReadOnlyDictionary<string, object> playerProperties) => Creates.Add(options);
 
     public void JoinRoom(string name, string password, IReadOnlyDictionary<string, object> playerProperties) => Joins.Add((name, password));
@@ -109,6 +118,7 @@ public sealed class FakeRoomConnection : IRoomConnection
         Members.Add(new FakePlayer(this, LocalActorNumber, "Io"));
         Members.AddRange(others);
         JoinedRoom?.Invoke();
+        CaughtUp?.Invoke();
     }
 
     public void Enter(FakePlayer player)
@@ -143,6 +153,8 @@ public sealed class FakeRoomConnection : IRoomConnection
     public event Action<string>? Disconnected { add { } remove { } }
 
     public event Action? JoinedRoom;
+
+    public event Action? CaughtUp;
 
     public event Action<int, string>? JoinRoomFailed;
 

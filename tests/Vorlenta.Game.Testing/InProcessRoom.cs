@@ -151,6 +151,24 @@ public sealed class InProcessRoom
         return client;
     }
 
+    /// <summary>
+    /// The member's program stopped without leaving and started again: a new connection takes the same actor's
+    /// seat, handed the cache as the room's rejoin with a fresh snapshot hands it; the old one hears nothing more.
+    /// </summary>
+    public InProcessRoomClient TakeBackSeat(InProcessRoomClient old)
+    {
+        var client = new InProcessRoomClient(this, old.LocalActorNumber, old.NickName);
+        foreach (var (key, value) in old.LocalProperties)
+            client.LocalProperties[key] = value;
+        old.Replaced();
+        _members[_members.IndexOf(old)] = client;
+        _players = null;
+        foreach (var cached in _cache)
+            if (cached.ReachesActor(client.LocalActorNumber))
+                client.Enqueue(cached);
+        return client;
+    }
+
     /// <summary>A member gone for good: the others are told after what they already wait for.</summary>
     internal void Leave(InProcessRoomClient client)
     {

@@ -134,6 +134,13 @@ public sealed class InProcessRoomClient : IRoomService, IRoomPlayer
 
     internal void ClearInbox() => _inbox.Clear();
 
+    /// <summary>Its seat went to a new connection of the same player: this one neither hears nor raises anything.</summary>
+    internal void Replaced()
+    {
+        HasLeft = true;
+        _inbox.Clear();
+    }
+
     private enum NoticeKind : byte { Event, PropertiesChanged, PlayerLeft, PlayerEntered }
 
     /// <summary>One waiting notification, held as a value so queueing one allocates nothing.</summary>

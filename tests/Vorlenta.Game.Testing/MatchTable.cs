@@ -74,6 +74,26 @@ public sealed class MatchTable
         Room.OpenTable();
     }
 
+    /// <summary>
+    /// The program at a seat stops and starts again: a fresh replica takes the seat back and catches up on the
+    /// room's cache, as the program does through the main menu's offer; the table then plays on with it.
+    /// </summary>
+    public Replica RestartSeat(int index)
+    {
+        var old = Replicas[index];
+        var client = Room.TakeBackSeat(old.Room);
+        var fresh = new Replica(index, client, Clock, Seed * 31 + index + 1000) { RecordFingerprints = false };
+        Replicas[index] = fresh;
+        var ripresa = new Net.RipresaPartita(fresh.Context, client);
+        for (var cached = client.PendingDeliveries; cached > 0; cached--)
+            client.DeliverNext();
+        if (!ripresa.Fine())
+            throw new InvalidOperationException("no match to take back: the cache holds no deal for the seat");
+        // From here the seat plays live, and is held to the referee's view as any other.
+        fresh.RecordFingerprints = true;
+        return fresh;
+    }
+
     /// <summary>Makes the table's next deal exactly <paramref name="deck"/>, with seat 4 dealing the first match.</summary>
     public void RigNextDeck(IReadOnlyList<int> deck)
     {

@@ -125,6 +125,9 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     public event Action? JoinedRoom;
 
+    /// <summary>After <see cref="JoinedRoom"/>: what the room had for this member (its cache, or what it missed) is applied.</summary>
+    public event Action? CaughtUp;
+
     public event Action<int, string>? JoinRoomFailed;
 
     public event Action? LeftRoom;
@@ -180,6 +183,40 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     }
 
     public void Reconnect() => Open(rejoin: false);
+
+    /// <summary>How long taking back a kept seat is tried again while the service cannot be reached or answers nothing definite.</summary>
+    public TimeSpan KeptSeatWait { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Asks the service for the table that still keeps a seat for this player; null when none, or when it cannot say.</summary>
+    public void FindKeptSeat(Action<string?> answer) =>
+        Call<string?>("KeptSeat", [], room => answer(string.IsNullOrEmpty(room) ? null : room), reason =>
+        {
+            _log.Warning("kept seat not asked: " + reason);
+            answer(null);
+        });
+
+    /// <summary>
+    /// Takes back the seat a table keeps for this player, whom this client never saw there (the program started
+    /// again): the room answers with a fresh snapshot, its cache holding the match as it stands for this seat.
+    /// </summary>
+    public void RejoinKeptSeat(string room)
+    {
+        if (CurrentRoom is not null || _joining)
+        {
+            JoinRoomFailed?.Invoke(RoomErrorCodes.AlreadyInRoom, "already joining or in a room");
+            return;
+        }
+        LastRoom = room;
+        // No epoch this client knows: the room sends its whole state.
+        _epoch = 0;
+        _lastSequence = 0;
+        _retryUntil = DateTime.UtcNow + KeptSeatWait;
+        _attempt = 0;
+        if (State == RoomConnectionState.Connected)
+            Enter("RejoinRoom", [room, _epoch, _lastSequence]);
+        else
+            Open(rejoin: true);
+    }
 
     /// <summary>Drops the connection; the room keeps the seat for its time-to-live.</summary>
     public void Disconnect()
@@ -539,7 +576,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 _log.Info($"join failed ({result.ErrorCode}): {result.Message}");
                 if (method == "RejoinRoom")
                 {
-                    if (!RetryLater(result.Message))
+                    // The room itself says it keeps no seat: asking again changes nothing.
+                    if (result.ErrorCode == RoomErrorCodes.RejoinRefused || !RetryLater(result.Message))
                         GiveUpRejoin(result.ErrorCode, result.Message);
                     return;
                 }
@@ -592,6 +630,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _early.Clear();
         foreach (var message in early)
             OnRoomMessage(message);
+        CaughtUp?.Invoke();
         // Back at the same table: what this member raised and never saw come back goes again, before anything newer.
         if (snapshot.Name == _unechoedRoom)
             foreach (var (_, args) in _unechoed.ToList())

@@ -102,9 +102,16 @@ public sealed class MainMenuView : ScreenView
         _main.Widgets.Add(deckCard);
 
         var menu = new VerticalStackPanel { Spacing = 18, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(0, 10, 60, 0) };
+        // A seat a table kept for this player shares the top row with "Gioca", ahead of it.
+        var top = new HorizontalStackPanel { Spacing = 20 };
+        _torna = skin.MakeButton(MainMenuMagaer.TestoTornaAlTavolo, "buttonTornaAlTavolo", Skin.Kind.Primary, 300, 124, 30);
+        _torna.Visible = false;
+        _torna.Click += (_, _) => _menu.OnClickTornaAlTavolo();
+        top.Widgets.Add(_torna);
         var gioca = _gioca = skin.MakeButton("Gioca", "buttonGioca", Skin.Kind.Primary, 620, 124, 46);
         gioca.Click += (_, _) => _menu.OnClickMultiplayer();
-        menu.Widgets.Add(gioca);
+        top.Widgets.Add(gioca);
+        menu.Widgets.Add(top);
         var grid = new Grid { ColumnSpacing = 20, RowSpacing = 18 };
         (string Text, string Id, Action Click)[] items =
         [
@@ -169,11 +176,12 @@ public sealed class MainMenuView : ScreenView
     public MainMenuMagaer Controller => _menu;
 
     private readonly Button _gioca;
+    private readonly Button _torna;
 
     /// <summary>Esc closes the news panel, or asks whether to quit.</summary>
     public override Action? BackAction => _menu.NewsPanelVisible ? _menu.HideNews : () => _menu.OnClickEsci();
 
-    public override Button? DefaultButton => _menu.NewsPanelVisible ? _letto : _gioca;
+    public override Button? DefaultButton => _menu.NewsPanelVisible ? _letto : _menu.TornaAlTavoloVisible ? _torna : _gioca;
 
     public override void Open() => _menu.Open();
 
@@ -190,6 +198,12 @@ public sealed class MainMenuView : ScreenView
             _deck.Renderable = preview;
             _deck.Tag = design;
         }
+        if (_torna.Visible != _menu.TornaAlTavoloVisible)
+        {
+            Show(_torna, _menu.TornaAlTavoloVisible);
+            _gioca.Width = _menu.TornaAlTavoloVisible ? 300 : 620;
+        }
+        Enable(_torna, _menu.TornaAlTavoloAttivo);
         Show(_badge, _menu.News.newsReadyPanel);
         SetText(_badgeCount, _menu.News.newsCount);
         Show(_top, _menu.topPanel);

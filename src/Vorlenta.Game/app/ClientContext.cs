@@ -134,7 +134,7 @@ public sealed class ClientContext
     /// <summary>Sound effects play at the profile's effects volume.</summary>
     public void PlaySound(SoundClip clip)
     {
-        if (!PlayerData.EffettiMuti)
+        if (!PlayerData.EffettiMuti && MatchScreen is not { Ripresa: true })
             Sound.Play(clip, PlayerData.VolumeEffetti);
     }
 }

@@ -36,6 +36,15 @@ public sealed class CauzioneManager
         _versamento = _context.Scheduler.Start(ContoAllaRovescia(gettoni));
     }
 
+    /// <summary>The bail the back end took when this match was dealt, before the program started again: shown, not asked again.</summary>
+    public void GiaVersata(int gettoni)
+    {
+        _context.Scheduler.Stop(_versamento);
+        _versamento = null;
+        GettoniDaVersare = gettoni;
+        cauzione = gettoni;
+    }
+
     public void ScriviNuovaPartita()
     {
         var settings = _context.BriscolaManager;

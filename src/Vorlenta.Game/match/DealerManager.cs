@@ -37,6 +37,31 @@ public sealed class DealerManager
     /// <summary>True while this client's deal is still running.</summary>
     public bool Distribuendo => _distribuzione?.IsRunning ?? false;
 
+    /// <summary>Dealt while catching up, and the table's history holds no end of this seat's deal yet.</summary>
+    private bool _fineMancante;
+
+    /// <summary>This seat's end of the deal came back from the table.</summary>
+    internal void FineDistribuzioneRicevuta() => _fineMancante = false;
+
+    /// <summary>
+    /// The program stopped before this seat told the table its deal was over: it tells it once a deal's time has
+    /// passed, as the other seats, dealing the same cards meanwhile, do.
+    /// </summary>
+    internal void InviaFineDistribuzioneMancante()
+    {
+        if (!_fineMancante)
+            return;
+        var durata = AttesaCarta * (_screen.Context.BriscolaManager.CarteDaDividere - 1) + AttesaFineDistribuzione;
+        _screen.Context.Scheduler.Stop(_distribuzione);
+        _distribuzione = _screen.Context.Scheduler.After(durata, () =>
+        {
+            if (!_fineMancante)
+                return;
+            _fineMancante = false;
+            _screen.EventManager.SendEventoWithCache((byte)MatchEvent.EndDividiCarte, null);
+        });
+    }
+
     /// <summary>Applies the deck string (other seats' cards unknown) and starts the deal; a malformed string deals nothing.</summary>
     public void DividiCarte(string s)
     {
@@ -48,6 +73,15 @@ public sealed class DealerManager
         // A new deal replaces one still running, so two deals never feed the same hands.
         context.Scheduler.Stop(_distribuzione);
         context.Scheduler.Stop(_monte);
+        if (_screen.Ripresa)
+        {
+            // The rest of the history needs the hands: the deal happens at once.
+            foreach (var _ in Distribuisci(dealer))
+            {
+            }
+            _fineMancante = !context.Seatless;
+            return;
+        }
         _distribuzione = context.Scheduler.Start(Distribuisci(dealer));
     }
 
@@ -111,7 +145,12 @@ public sealed class DealerManager
         if (context.BriscolaManager.Variante == VarianteGioco.MonteEdition)
         {
             _prossimaMonte = 0;
-            _monte = context.Scheduler.Start(PreparaMonte());
+            if (_screen.Ripresa)
+                foreach (var _ in PreparaMonte())
+                {
+                }
+            else
+                _monte = context.Scheduler.Start(PreparaMonte());
         }
         if (context.Seatless)
             yield break;

@@ -108,13 +108,17 @@ public sealed class Mano
         carta.indexCard = indice;
         context.MatchManager.CarteViste[posizione] = indice;
         var owner = _screen.ListPlayer.Players[idPlayer];
+        // Played before the program stopped: the row of slots shrinks as it did when the card was clicked.
+        if (owner.IsLocal && _screen.Ripresa && owner.MyCards.Contains(carta))
+            _screen.MyCardManager.UpdateSlot();
         owner.MyCards.Remove(carta);
         AddCard(numeroMano, carta);
         if (carta.indexCard == context.MatchManager.IndiceCartaChiamata + 1)
             owner.RivelaCompagno();
         if (owner.IsLocal)
         {
-            // Played by the table's server when this seat's time ran out, or by the player: the hand is no longer in turn.
+            // Played by the table's server when this seat's time ran out, before the program stopped, or by the
+            // player: the hand is no longer in turn, and a card not yet thrown goes to the table as anyone's does.
             owner.EnableMyCards(false);
             if (!carta.buttata)
                 owner.TiraCarta(carta);
@@ -154,7 +158,9 @@ public sealed class Mano
 
         var winner = _screen.ListPlayer.Players[indiceGiocatore];
         winner.PuntiPresi += punti;
-        MostrapuntiPresi(punti);
+        // A trick caught up on is counted without its points flashing over the trick now on the table.
+        if (!_screen.Ripresa)
+            MostrapuntiPresi(punti);
         context.BriscolaManager.GameState = GameTurnState.PlayGame;
         var raccolte = monte ? trick.Concat(match.monteCardsList).ToList() : trick.ToList();
         foreach (var carta in raccolte)
@@ -177,7 +183,8 @@ public sealed class Mano
             FineFuoriPunto(caller, punti);
             return;
         }
-        if (winner.IsLocal)
+        // A take caught up on was followed by its next turn, which the history holds.
+        if (winner.IsLocal && !_screen.Ripresa)
             context.Scheduler.After(Carta.DurataAnimazione, () =>
                 _screen.EventManager.SendEventoWithCache((byte)MatchEvent.NextPlayer,
                     new EventPayload().Set("IDPLAYER", indiceGiocatore)));

@@ -52,6 +52,9 @@ public sealed class MatchManager
 
     private BriscolaManager Settings => _context.BriscolaManager;
 
+    /// <summary>The player property with this seat's count of cached sends at the last deal.</summary>
+    public const string ChiaveInvii = "K";
+
     internal void ApriSchermataPartita()
     {
         var room = _context.Room;
@@ -79,7 +82,10 @@ public sealed class MatchManager
         if (!_context.Seatless)
         {
             _context.Ads.PrepareInterstitial();
-            _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false });
+            // With the cached sends counted so far: a program that starts again counts on from there (a screen
+            // catching up holds no count of its own to write).
+            if (!screen.Ripresa)
+                _context.Room.SetLocalPlayerProperties(new Dictionary<string, object> { ["IM"] = false, [ChiaveInvii] = _context.CachedSends });
         }
         ImpegnoMazzo = impegno;
         CarteViste.Clear();
@@ -93,6 +99,9 @@ public sealed class MatchManager
         _context.PlayerData.TimeOut = false;
         TempoScaduto = false;
         screen.ProntiManager.Hide();
+        // The deal's phase is the same on every seat, a program that just started included: the last match's
+        // phase is no part of this one.
+        Settings.GameState = GameTurnState.Load;
         screen.Mano.NumeroDiMani = Settings.NumeroMani;
         screen.DealerManager.CurrentDealer = screen.ListPlayer.Players[dealerIndex];
         PartitaIniziata = true;
@@ -108,8 +117,13 @@ public sealed class MatchManager
         Settings.IndiceCartaChiamaDue = -1;
         screen.ListPlayer.ResettaGiocatori();
         screen.DealerManager.DividiCarte(mazzoString);
-        if (!_context.Seatless)
-            _context.Cauzione.Versa(BriscolaFunction.getCauzioneModalita(Settings.Modalita));
+        if (_context.Seatless)
+            return;
+        var cauzione = BriscolaFunction.getCauzioneModalita(Settings.Modalita);
+        if (screen.Ripresa)
+            _context.Cauzione.GiaVersata(cauzione);
+        else
+            _context.Cauzione.Versa(cauzione);
     }
 
     public void StartVariante()
@@ -166,15 +180,15 @@ public sealed class MatchManager
             screen.Mano.CurrentPlayer = screen.ListPlayer.Players[nextPlayer];
     }
 
-    /// <summary>The passer's own client already applied its pass when it sent it.</summary>
+    /// <summary>The passer's own client already applied its pass when it sent it, unless it is catching up on it.</summary>
     /// <param name="propria">Sent by this client: it already applied its own pass.</param>
     public void PlayerPassa(int idPlayer, int nextPlayer, bool chiamataTerminata, bool propria)
     {
         if (idPlayer == _context.PlayerData.MyId)
         {
-            if (propria)
+            if (propria && !Screen.Ripresa)
                 return;
-            // The table's server passed for this seat, whose time ran out: its panels close.
+            // The table's server passed for this seat, whose time ran out, or the seat catches up on its own pass: its panels close.
             Screen.AstaPanel?.Hide();
             Screen.AstaChiamaDuePanel?.Hide();
         }

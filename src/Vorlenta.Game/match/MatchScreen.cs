@@ -81,6 +81,23 @@ public sealed class MatchScreen : IDisposable
 
     public bool WaitCursorVisible { get; internal set; } = true;
 
+    /// <summary>
+    /// The screen is catching up on the table's history (its player took the seat back after the program started
+    /// again): what it replays already happened, so it deals at once, plays no sound and sends nothing.
+    /// </summary>
+    public bool Ripresa { get; private set; }
+
+    internal void IniziaRipresa() => Ripresa = true;
+
+    /// <summary>Caught up: from here the screen plays live, and sends what the history lacks of this seat.</summary>
+    internal void FineRipresa()
+    {
+        if (!Ripresa)
+            return;
+        Ripresa = false;
+        DealerManager.InviaFineDistribuzioneMancante();
+    }
+
     internal void Open()
     {
         Context.Cauzione.Azzera();

@@ -69,7 +69,8 @@ public sealed class BriscolaEventManager
 
     public void SendEventoWithCache(byte eventCode, EventPayload? eventContent)
     {
-        if (Context.Seatless)
+        // What a screen catching up would send, this seat sent before its program stopped.
+        if (Context.Seatless || _screen.Ripresa)
             return;
         eventContent ??= new EventPayload();
         // The sender's own count of cached sends keeps identifiers unique even before the first echo returns.
@@ -99,7 +100,7 @@ public sealed class BriscolaEventManager
 
     public void SendEventoNoCache(byte eventCode, EventPayload? eventContent, ReceiverGroup gruppo)
     {
-        if (!Context.Seatless)
+        if (!Context.Seatless && !_screen.Ripresa)
             Context.Room.RaiseEvent(eventCode, eventContent?.Freeze(), gruppo, EventCaching.DoNotCache);
     }
 
@@ -109,12 +110,15 @@ public sealed class BriscolaEventManager
     /// </summary>
     public void InviaImpronta(int numeroMano)
     {
-        if (Context.Seatless)
+        if (Context.Seatless || _screen.Ripresa)
             return;
         Context.Room.RaiseEvent((byte)MatchEvent.Impronta, new EventPayload()
             .Set("MANO", numeroMano)
             .Set("IMPRONTA", MatchStateHash.Sections(Context)).Freeze(), ReceiverGroup.MasterClient, EventCaching.DoNotCache);
     }
+
+    /// <summary>An event that came before this screen listened: the deal that opened it.</summary>
+    internal void Receive(RoomEvent e) => OnEvent(e);
 
     private void OnEvent(RoomEvent e)
     {
@@ -143,6 +147,9 @@ public sealed class BriscolaEventManager
         if (actor == Context.Room.LocalActorNumber && k == _lastSent && _resend is not null)
             Context.Scheduler.Pause(_resend);
         _highWater[actor] = k;
+        // A program that started again and took its seat back counts on from what the table has of its own.
+        if (actor == Context.Room.LocalActorNumber && k > Context.CachedSends)
+            Context.CachedSends = k;
         ProcessaEvento(e.Code, e.Payload, e.SenderActor);
     }
 
@@ -218,6 +225,8 @@ public sealed class BriscolaEventManager
             }
             case MatchEvent.EndDividiCarte:
                 // The table's server counts the seats that finished dealing.
+                if (senderid == Context.Room.LocalActorNumber)
+                    _screen.DealerManager.FineDistribuzioneRicevuta();
                 break;
             case MatchEvent.StartVariante:
                 if (FromTable(eventcode, senderid))
@@ -229,7 +238,11 @@ public sealed class BriscolaEventManager
                 var punti = r.Int("PUNTI");
                 var next = r.SeatOrNone("NEXTPLAYER");
                 if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                {
+                    if (IsLocalSeat(id))
+                        _screen.AstaPanel?.Hide();
                     match.Chiamo(id, punti, next);
+                }
                 break;
             }
             case MatchEvent.ChiamoDue:
@@ -239,7 +252,11 @@ public sealed class BriscolaEventManager
                 var punti = r.Int("PUNTI");
                 var next = r.SeatOrNone("NEXTPLAYER");
                 if (r.Succeeded(log) && SeatExists(id) && SeatExists(next, allowNone: true))
+                {
+                    if (IsLocalSeat(id))
+                        _screen.AstaChiamaDuePanel?.Hide();
                     match.Chiamo(id, carta, punti, next);
+                }
                 break;
             }
             case MatchEvent.ConfermaPaloChiamaDue:
@@ -247,7 +264,11 @@ public sealed class BriscolaEventManager
                 var id = r.Seat("IDPLAYER");
                 var carta = r.Card("INDICECARTACHIAMADUE");
                 if (r.Succeeded(log) && SeatExists(id))
+                {
+                    if (IsLocalSeat(id))
+                        _screen.PaloPanel?.Hide();
                     match.MostraCartaChiamaDue(id, carta);
+                }
                 break;
             }
             case MatchEvent.Passo:
@@ -289,6 +310,8 @@ public sealed class BriscolaEventManager
                 var carta = r.Card("INDICECARTA");
                 if (r.Succeeded(log) && SeatExists(id))
                 {
+                    if (IsLocalSeat(id))
+                        _screen.CompagnoPanel?.Hide();
                     match.MostraCartaChiamata(id, carta);
                     match.HideBlinkMessage();
                 }
@@ -302,6 +325,8 @@ public sealed class BriscolaEventManager
                 var carta = r.ZeroBasedCard("INDICECARTA");
                 if (r.Succeeded(log) && SeatExists(id))
                 {
+                    if (IsLocalSeat(id))
+                        _screen.MontePanel?.Hide();
                     match.AggiornaTutto(id, monte, chiamante, carta);
                     match.HideBlinkMessage();
                 }
@@ -315,7 +340,7 @@ public sealed class BriscolaEventManager
                 var monte = content is not null && content.TryGetString("CARTEDELMONTE", out var carte) ? carte : null;
                 if (r.Succeeded(log) && SeatExists(prende) && (monte is null || match.RivelaCarte(monte)))
                 {
-                    // Taken by the table's server when the winner's time ran out: the button goes.
+                    // Taken: the take button has done its part, also when the table's server took it for this seat.
                     _screen.PrendiManager.Hide();
                     _screen.Mano.PrendiCarte(prende, mano);
                     InviaImpronta(mano);
@@ -379,6 +404,9 @@ public sealed class BriscolaEventManager
                 return true;
         return false;
     }
+
+    /// <summary>A decision of this seat's, whose panel here has done its part.</summary>
+    private bool IsLocalSeat(int seat) => !Context.Seatless && seat == Context.PlayerData.MyId;
 
     private bool SeatExists(int seat, bool allowNone = false)
     {

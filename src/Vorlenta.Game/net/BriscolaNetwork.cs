@@ -132,6 +132,47 @@ public sealed class BriscolaNetwork
         _room.Connect(VersioneConnessione, _context.PlayerData.DisplayName);
     }
 
+    /// <summary>The table that keeps this player's seat, as the service said after signing in; null when none.</summary>
+    public string? PostoTenuto { get; private set; }
+
+    /// <summary>The kept seat is being taken back: the table opens once the room answers.</summary>
+    public bool Rientrando { get; private set; }
+
+    /// <summary>The service is to be asked for a kept seat once the connection is up.</summary>
+    private bool _cercaPosto;
+
+    /// <summary>
+    /// Asks the service whether a table still keeps this player's seat: a program that closed without leaving the
+    /// table (it crashed, say) starts again on the main menu, which then offers the way back.
+    /// </summary>
+    public void CercaPostoTenuto()
+    {
+        if (VersioneSuperata || Rientrando || _room.CurrentRoom is not null)
+            return;
+        if (!_room.IsConnected)
+        {
+            _cercaPosto = true;
+            _room.Connect(VersioneConnessione, _context.PlayerData.DisplayName);
+            return;
+        }
+        _cercaPosto = false;
+        _room.FindKeptSeat(room =>
+        {
+            if (!Rientrando && _room.CurrentRoom is null)
+                PostoTenuto = room;
+        });
+    }
+
+    /// <summary>Takes the kept seat back: the match as it stands, or the waiting room when no match runs there.</summary>
+    public void TornaAlTavolo()
+    {
+        if (PostoTenuto is not { } room || Rientrando)
+            return;
+        Rientrando = true;
+        _context.Log.Info("rientro al tavolo " + room);
+        _room.RejoinKeptSeat(room);
+    }
+
     public void PlayerTimeOut()
     {
         _context.PlayerData.TimeOut = true;
@@ -141,6 +182,8 @@ public sealed class BriscolaNetwork
     private void OnConnectedToMaster()
     {
         _context.Log.Info("Connesso al Master");
+        if (_cercaPosto)
+            CercaPostoTenuto();
         _chiesto = false;
         EntraNellaLobby();
         WaitCursor.Hide();
@@ -156,7 +199,14 @@ public sealed class BriscolaNetwork
     {
         WaitCursor.Hide();
         _context.Log.Info($"ingresso non riuscito ({code}): {message}");
-        if (Screen == ClientContext.SchermataLobby)
+        if (Rientrando)
+        {
+            // The seat is gone: as a failed rejoin in the match, the lobby with the time-out notice.
+            Rientrando = false;
+            PostoTenuto = null;
+            PlayerTimeOut();
+        }
+        else if (Screen == ClientContext.SchermataLobby)
         {
             // Back to the tables panel, which asks for its list again.
             _chiesto = false;
@@ -187,6 +237,11 @@ public sealed class BriscolaNetwork
 
     private void OnJoinedRoom()
     {
+        if (Rientrando)
+        {
+            Rientrato();
+            return;
+        }
         if (Screen != ClientContext.SchermataLobby)
             return;
         WaitCursor.Hide();
@@ -200,6 +255,20 @@ public sealed class BriscolaNetwork
             salotto.Show();
             salotto.UpdateLista();
         }
+    }
+
+    /// <summary>Back at the table: the match as it stands once the room's cache is in, else the waiting room.</summary>
+    private void Rientrato()
+    {
+        Rientrando = false;
+        PostoTenuto = null;
+        var ripresa = new RipresaPartita(_context, _room);
+        void Raggiunto()
+        {
+            _room.CaughtUp -= Raggiunto;
+            _context.OpenScreen(ripresa.Fine() ? ClientContext.SchermataMatch : ClientContext.SchermataLobby);
+        }
+        _room.CaughtUp += Raggiunto;
     }
 
     private void OnPlayerChanged(IRoomPlayer player)

@@ -25,6 +25,12 @@ public interface IRoomConnection : IRoomService
     /// <summary>Reconnects without a room; the lobby can be joined again.</summary>
     void Reconnect();
 
+    /// <summary>The table that still keeps a seat for this player, as the service says; null when none. Connected only.</summary>
+    void FindKeptSeat(Action<string?> answer);
+
+    /// <summary>Takes back the seat that table keeps; the outcome arrives as joined or join-failed.</summary>
+    void RejoinKeptSeat(string room);
+
     /// <summary>The room's unique name while the client is in one.</summary>
     string? CurrentRoom { get; }
 
@@ -57,6 +63,9 @@ public interface IRoomConnection : IRoomService
     event Action<string>? Disconnected;
 
     event Action? JoinedRoom;
+
+    /// <summary>After a join: the room's cache, or what this member missed, has been delivered; what comes next is live.</summary>
+    event Action? CaughtUp;
 
     event Action<int, string>? JoinRoomFailed;
 

@@ -49,6 +49,7 @@ public sealed class MainMenuMagaer : IDisposable
         GetDataInternet();
         _program.BadWords.CaricaParole();
         News.Open();
+        _program.Network?.CercaPostoTenuto();
         if (!Data.NickIsValid())
             _program.Screens.Open("Impostazioni");
         else
@@ -135,6 +136,20 @@ public sealed class MainMenuMagaer : IDisposable
     {
         if (_program.NewsList.Count > 0)
             ShowNews();
+    }
+
+    public const string TestoTornaAlTavolo = "Torna al tavolo";
+
+    /// <summary>A table still keeps this player's seat (the program closed without leaving it): the way back is offered.</summary>
+    public bool TornaAlTavoloVisible => _program.Network is { PostoTenuto: not null };
+
+    /// <summary>Pressed once: the button waits for the table's answer.</summary>
+    public bool TornaAlTavoloAttivo => _program.Network is { Rientrando: false };
+
+    public void OnClickTornaAlTavolo()
+    {
+        _program.PlaySound(Platform.SoundClip.MenuButton);
+        _program.Network?.TornaAlTavolo();
     }
 
     public void OnClicClassifica() => Apri("Classifica");

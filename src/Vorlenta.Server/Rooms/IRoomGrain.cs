@@ -16,6 +16,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Brings back an inactive member as the same actor, with what it missed since <paramref name="lastSequence"/>.</summary>
     Task<JoinResult> Rejoin(MemberJoin member, long epoch, int lastSequence);
 
+    /// <summary>Whether the room still holds a seat for this user, one <see cref="Rejoin"/> would give back.</summary>
+    Task<bool> KeepsSeatFor(string userId);
+
     Task Leave(int actor, string connectionId);
 
     /// <summary>The member's connection dropped: it stays as an inactive player for the room's time-to-live.</summary>
@@ -66,6 +69,9 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task<bool> ClaimRoom(string connectionId, string room, int maxRooms);
 
     Task InRoom(string connectionId, string room);
+
+    /// <summary>The room a connection of this user was in when it closed without leaving, "" when none: its seat may be kept.</summary>
+    Task<string> DroppedFrom();
 
     Task<FriendInfo> Get();
 }

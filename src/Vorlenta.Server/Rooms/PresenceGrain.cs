@@ -3,12 +3,15 @@ using Vorlenta.Protocol.Rooms;
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>
-/// A user's connections to the room service and the room each is in: for the friends screen, and for the bound
-/// on rooms one player holds at once.
+/// A user's connections to the room service and the room each is in: for the friends screen, for the bound
+/// on rooms one player holds at once, and for a program that starts again to find the table it dropped from.
 /// </summary>
 public sealed class PresenceGrain : Grain, IPresenceGrain
 {
     private readonly Dictionary<string, string> _connections = new(StringComparer.Ordinal);
+
+    /// <summary>The room a connection of this user was in when it closed without leaving: the room may keep its seat.</summary>
+    private string? _droppedFrom;
 
     public Task Online(string connectionId)
     {
@@ -18,8 +21,9 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task Offline(string connectionId)
     {
-        _connections.Remove(connectionId);
-        if (_connections.Count == 0)
+        if (_connections.Remove(connectionId, out var room) && room.Length > 0)
+            _droppedFrom = room;
+        if (_connections.Count == 0 && _droppedFrom is null)
             DeactivateOnIdle();
         return Task.CompletedTask;
     }
@@ -39,15 +43,22 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task InRoom(string connectionId, string room)
     {
-        if (_connections.ContainsKey(connectionId))
+        if (_connections.TryGetValue(connectionId, out var was))
+        {
+            // Back in the room dropped from, or out of it (left, or the rejoin refused): nothing is left to find.
+            if (_droppedFrom is not null && (room == _droppedFrom || was == _droppedFrom))
+                _droppedFrom = null;
             _connections[connectionId] = room;
+        }
         return Task.CompletedTask;
     }
+
+    public Task<string> DroppedFrom() => Task.FromResult(_droppedFrom ?? "");
 
     public Task<FriendInfo> Get()
     {
         // A lookup of someone who is not connected must not keep a grain alive for them.
-        if (_connections.Count == 0)
+        if (_connections.Count == 0 && _droppedFrom is null)
             DeactivateOnIdle();
         return Task.FromResult(new FriendInfo
         {

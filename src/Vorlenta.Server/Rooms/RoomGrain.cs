@@ -176,6 +176,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         return new JoinResult { Snapshot = snapshot };
     }
 
+    public Task<bool> KeepsSeatFor(string userId) => Task.FromResult(_created && !_closed && FindUser(userId) is not null);
+
     public Task Leave(int actor, string connectionId)
     {
         if (_members.TryGetValue(actor, out var member) && (member.ConnectionId == connectionId || member.Inactive))

@@ -98,6 +98,19 @@ public sealed class RoomHub(
         return await Enter(state, name, join => grains.GetGrain<IRoomGrain>(name).Rejoin(join, epoch, lastSequence), [], rejoin: true);
     }
 
+    /// <summary>
+    /// The table that still keeps a seat for this player, "" when none: a program that closed without leaving (it
+    /// crashed, say) starts again knowing no room, and is offered its seat back.
+    /// </summary>
+    public async Task<string> KeptSeat()
+    {
+        var state = State();
+        if (state.Room is not null)
+            return "";
+        var room = await grains.GetGrain<IPresenceGrain>(state.UserId).DroppedFrom();
+        return room.Length > 0 && await grains.GetGrain<IRoomGrain>(room).KeepsSeatFor(state.UserId) ? room : "";
+    }
+
     public async Task LeaveRoom()
     {
         var state = State();

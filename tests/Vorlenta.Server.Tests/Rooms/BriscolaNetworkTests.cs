@@ -144,4 +144,72 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
         network.Connetti();
         Assert.Equal(BriscolaNetwork.MessaggioNuovaVersione, context.Messages.Popups.Single().Messaggio);
     }
+
+    /// <summary>A table of two whose guest's program goes without leaving, and that program started again on the main menu.</summary>
+    private async Task<(RoomTestClient Host, RoomTestClient Restarted, ClientContext Context, BriscolaNetwork Network, int Actor)> Restarted(int ttlMs)
+    {
+        var (host, _, _) = await Player("Tavolo");
+        var guest = await _server.ClientAsync("Ritorno");
+        host.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = ttlMs }, new Dictionary<string, object>());
+        await _server.Until(() => host.Client.CurrentRoom is not null);
+        guest.Client.JoinRoom(host.Client.CurrentRoom!, "", new Dictionary<string, object>());
+        await _server.Until(() => guest.Client.CurrentRoom is not null);
+        var actor = guest.Client.LocalActorNumber;
+
+        // The program crashes: its connection ends and nothing leaves the table.
+        await guest.Client.DisposeAsync();
+        await _server.Until(() => host.Left.Any(l => l.Actor == actor && l.Inactive));
+        var again = await _server.ConnectAsync(guest.PlayerId, guest.Ticket, "Ritorno");
+        var (context, network) = Controller(again.Client, again.Log, "Ritorno");
+        context.OpenScreen(ClientContext.SchermataMainMenu);
+        return (host, again, context, network, actor);
+    }
+
+    [Fact]
+    public async Task A_program_started_again_is_offered_the_seat_its_table_kept_and_takes_it_back()
+    {
+        var (host, again, context, network, actor) = await Restarted(ttlMs: 10000);
+        network.CercaPostoTenuto();
+        await _server.Until(() => network.PostoTenuto == host.Client.CurrentRoom);
+
+        network.TornaAlTavolo();
+        var scheduler = (Scheduler)context.Scheduler;
+        await _server.Until(() =>
+        {
+            scheduler.Advance();
+            return context.RequestedScreen == ClientContext.SchermataLobby;
+        });
+        // No match runs at this table: back in its waiting room, as the same actor, seen back by the others.
+        Assert.Equal(host.Client.CurrentRoom, again.Client.CurrentRoom);
+        Assert.Equal(actor, again.Client.LocalActorNumber);
+        Assert.Null(network.PostoTenuto);
+        await _server.Until(() => host.Client.Players.Single(p => p.ActorNumber == actor).IsInactive == false);
+
+        // Left by choice this time: nothing is kept, and a later start is offered nothing.
+        again.Client.LeaveRoom();
+        await _server.Until(() => again.Client.CurrentRoom is null);
+        var later = await _server.ConnectAsync(again.PlayerId, again.Ticket, "Ritorno");
+        string? kept = "not answered";
+        later.Client.FindKeptSeat(room => kept = room);
+        await _server.Until(() => kept != "not answered");
+        Assert.Null(kept);
+    }
+
+    [Fact]
+    public async Task A_kept_seat_gone_meanwhile_sends_the_player_to_the_lobby_at_once_with_the_time_out_notice()
+    {
+        var (host, again, context, network, _) = await Restarted(ttlMs: 1500);
+        network.CercaPostoTenuto();
+        await _server.Until(() => network.PostoTenuto is not null);
+        // The seat's time runs out before the player presses: the room's answer is definite.
+        await _server.Until(() => host.Client.PlayerCount == 1, seconds: 5);
+        network.TornaAlTavolo();
+        var asked = DateTime.UtcNow;
+        await _server.Until(() => context.RequestedScreen == ClientContext.SchermataLobby, seconds: 5);
+        Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(2), "the refusal was tried again");
+        Assert.True(context.PlayerData.TimeOut);
+        Assert.Null(again.Client.LastRoom);
+        Assert.Equal([RoomErrorCodes.RejoinRefused], again.JoinFailures);
+        Assert.Single(again.Log.Lines, l => l.Contains("join failed"));
+    }
 }
