@@ -171,10 +171,8 @@ public sealed class NewerServerTests(UiApp app) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (_server is null)
-            return;
-        await app.OnUi(() => app.Game.EndSession());
-        await _server.DisposeAsync();
+        if (_server is not null)
+            await _server.StopAfter(app);
     }
 
     [SkippableFact]

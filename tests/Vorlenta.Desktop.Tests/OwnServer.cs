@@ -45,6 +45,13 @@ internal sealed class OwnServer : IAsyncDisposable
         return new OwnServer(app, data, new Uri(addresses.First().TrimEnd('/') + "/"));
     }
 
+    /// <summary>Ends the program's session first: its calls would otherwise fail against a stopped server.</summary>
+    public async Task StopAfter(UiApp app)
+    {
+        await app.OnUi(() => app.Game.EndSession());
+        await DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

@@ -28,11 +28,8 @@ public sealed class RejoinTests(UiApp app) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (_server is null)
-            return;
-        // The program goes first: its calls would otherwise fail against a stopped server.
-        await app.OnUi(() => app.Game.EndSession());
-        await _server.DisposeAsync();
+        if (_server is not null)
+            await _server.StopAfter(app);
     }
 
     [SkippableFact]

@@ -56,8 +56,8 @@ public sealed class InProcessRoom
     public bool JudgeEvents { get; set; } = true;
 
     /// <summary>Seats the table's server beside the room; the table's first match opens with <see cref="OpenTable"/>.</summary>
-    /// <param name="clock">The table's clock for the turns' count-downs (the driver's manual clock), or none.</param>
-    public ServerTable SeatTable(ILog log, IDealSource source, IClock? clock = null)
+    /// <param name="clock">The table's clock for the turns' count-downs (the driver's manual clock).</param>
+    public ServerTable SeatTable(ILog log, IDealSource source, IClock clock)
     {
         Table = new ServerTable(Properties, log, source, clock) { KeepSeatPrints = true };
         // A seat sent away by its time-out leaves the room, as the real room removes it.
@@ -95,16 +95,6 @@ public sealed class InProcessRoom
             return;
         _seated = Players;
         table.SeatPlayers(_seated);
-    }
-
-    /// <summary>Runs the table's timed steps that are due; false when none waits.</summary>
-    public bool WakeTable()
-    {
-        if (Table?.NextStepIn is null)
-            return false;
-        Table.CatchUp();
-        StampAll(Table.TakeMessages());
-        return true;
     }
 
     /// <summary>Every event stamped so far, for diagnostics.</summary>

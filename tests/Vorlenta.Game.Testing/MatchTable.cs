@@ -147,7 +147,7 @@ public sealed class MatchTable
                 replica.Scheduler.Advance();
                 ran = true;
             }
-        return ran || TryDecide(onlyCaughtUp: false) || Room.WakeTable() || Room.TimeoutTable();
+        return ran || TryDecide(onlyCaughtUp: false) || Room.TimeoutTable();
     }
 
     private bool TryDecide(bool onlyCaughtUp)

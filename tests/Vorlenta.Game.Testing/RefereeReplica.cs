@@ -9,7 +9,7 @@ namespace Vorlenta.Game.Testing;
 /// </summary>
 public sealed class RefereeReplica
 {
-    public RefereeReplica(InProcessRoom room, TestDealSource deals, IClock? clock = null)
+    public RefereeReplica(InProcessRoom room, TestDealSource deals, IClock clock)
     {
         Deals = deals;
         Table = room.SeatTable(Log, deals, clock);

@@ -64,8 +64,6 @@ public class RandomizedMatchTests(ITestOutputHelper output)
         var divergence = table.FirstDivergence();
         if (divergence is not null)
             return $"{variante} {divergence}";
-        // A quiet table: the server's timer runs the referee's last timed steps (the pause before a fuori-punto result).
-        table.Room.WakeTable();
         table.Settle();
         if (referee.Desyncs.Count > 0)
             return $"{variante} seed {seed}: a seat's fingerprint differed at a trick: {referee.Desyncs[0]}";

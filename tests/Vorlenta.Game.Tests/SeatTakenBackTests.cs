@@ -39,7 +39,6 @@ public class SeatTakenBackTests
         var fresh = table.RestartSeat(Seat);
         var refusedBefore = table.Room.Refusals.Count;
         table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartita.Visible && r.Room.PendingDeliveries == 0));
-        table.Room.WakeTable();
         table.Settle();
 
         Assert.True(table.FirstDivergence() is null, table.FirstDivergence() + "\n" + table.DescribeAll());

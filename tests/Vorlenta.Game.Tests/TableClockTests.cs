@@ -54,7 +54,6 @@ public class TableClockTests
             // Back, it catches up on what it missed and holds the match as the table's view of its seat.
             table.Absent.Clear();
             table.Settle();
-            table.Room.WakeTable();
             var back = table.Replicas[absent];
             Assert.Equal(table.Referee.Table.DescribeSeat(back.Context.PlayerData.MyId), Match.MatchStateHash.Describe(back.Context));
             Assert.True(table.Replicas[absent].Screen.FinePartita.Visible);

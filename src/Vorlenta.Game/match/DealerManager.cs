@@ -73,16 +73,14 @@ public sealed class DealerManager
         // A new deal replaces one still running, so two deals never feed the same hands.
         context.Scheduler.Stop(_distribuzione);
         context.Scheduler.Stop(_monte);
-        if (_screen.Ripresa)
-        {
-            // The rest of the history needs the hands: the deal happens at once.
-            foreach (var _ in Distribuisci(dealer))
-            {
-            }
-            _fineMancante = !context.Seatless;
+        _prossimaCarta = 0;
+        _prossimaMonte = MonteManager.CarteMonte;
+        _distribuzione = context.Scheduler.Start(Distribuisci());
+        if (!_screen.Ripresa)
             return;
-        }
-        _distribuzione = context.Scheduler.Start(Distribuisci(dealer));
+        // The rest of the history needs the hands: the deal happens at once.
+        FinisciDistribuzione();
+        _fineMancante = !context.Seatless;
     }
 
     public void RaggruppaMazzo(int idPlayer)
@@ -130,12 +128,10 @@ public sealed class DealerManager
         }
     }
 
-    private IEnumerable<double> Distribuisci(int dealer)
+    private IEnumerable<double> Distribuisci()
     {
         var context = _screen.Context;
         var carteDaDividere = context.BriscolaManager.CarteDaDividere;
-        _prossimaCarta = 0;
-        _prossimaMonte = MonteManager.CarteMonte;
         while (_prossimaCarta < carteDaDividere)
         {
             DaiCarta(_prossimaCarta++);
@@ -145,12 +141,7 @@ public sealed class DealerManager
         if (context.BriscolaManager.Variante == VarianteGioco.MonteEdition)
         {
             _prossimaMonte = 0;
-            if (_screen.Ripresa)
-                foreach (var _ in PreparaMonte())
-                {
-                }
-            else
-                _monte = context.Scheduler.Start(PreparaMonte());
+            _monte = context.Scheduler.Start(PreparaMonte());
         }
         if (context.Seatless)
             yield break;

@@ -12,7 +12,7 @@ namespace Vorlenta.Game.Referee;
 /// result as a <see cref="MatchRecord"/>. The engine's timed steps (the deal, the pause before a result) all run
 /// before the next event: a player acts only on what his own replica has already done (a card is played after
 /// the deal ended there), so the referee never judges an event against a deal still running, whatever the
-/// players' clocks. On a quiet table the host runs them when <see cref="NextStepIn"/> says.
+/// players' clocks. The table's server runs them after each of its steps (<see cref="CatchUp"/>).
 /// </summary>
 public sealed class MatchReferee
 {
@@ -43,9 +43,6 @@ public sealed class MatchReferee
 
     /// <summary>The same fingerprint the players' replicas compute.</summary>
     public ulong Fingerprint => MatchStateHash.Compute(Context);
-
-    /// <summary>Seconds until the engine's next timed step; null when nothing waits.</summary>
-    public double? NextStepIn => _scheduler.NextWakeTime - _clock.Now;
 
     /// <summary>A match ended: scored to its last trick, ended by a player who left for good, or voided by the lifebuoy.</summary>
     public event Action<MatchRecord>? MatchEnded;

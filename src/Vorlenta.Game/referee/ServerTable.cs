@@ -42,13 +42,12 @@ public sealed class ServerTable
     private bool _replaying;
     private bool _opened;
     private MatchRecord? _ended;
+    private readonly IClock _clock;
 
-    private readonly IClock? _clock;
-
-    /// <param name="clock">The table's clock for the turns' count-downs; without one the server never moves for a seat.</param>
-    public ServerTable(IReadOnlyDictionary<string, object> roomProperties, ILog log, IDealSource? source = null, IClock? clock = null)
+    /// <param name="clock">The table's clock for the turns' count-downs.</param>
+    public ServerTable(IReadOnlyDictionary<string, object> roomProperties, ILog log, IDealSource source, IClock clock)
     {
-        _source = source ?? CryptoDealSource.Instance;
+        _source = source;
         _log = log;
         _clock = clock;
         Referee = new MatchReferee(roomProperties, log);
@@ -77,8 +76,6 @@ public sealed class ServerTable
 
     /// <summary>A match is dealt and not over: the table cannot be opened again under it.</summary>
     public bool MatchInProgress => Referee.Context.MatchManager.PartitaIniziata && !_matchOver;
-
-    public string Commitment => _commitment;
 
     private MatchScreen? Screen => Referee.Context.MatchScreen;
 
@@ -111,19 +108,24 @@ public sealed class ServerTable
             return;
         _awaitingScreens = false;
         Deal(sameDealer: false);
-        RefreshTurns();
+        CatchUp();
     }
 
-    /// <summary>Runs the engine's timed steps that are due (the deal, the pause before a fuori-punto result).</summary>
+    /// <summary>
+    /// Runs the engine's timed steps (the deal, the pause before a fuori-punto result) at once: the referee waits for
+    /// no clock, a player acts only on what his own replica has done. Every step of the table ends with it.
+    /// </summary>
     public void CatchUp()
     {
         Referee.CatchUp();
         RevealEnded();
-        RefreshTurns();
+        // A replay stamps nothing and counts nothing down: the count-downs start from where it stands.
+        if (_replaying)
+            return;
+        var dealing = Referee.Context.MatchManager.PartitaIniziata && !_dealt.All(d => d);
+        // Only a match played to its end waits for its players to continue: a voided one sent them to the waiting room.
+        Turns.Update(Screen, _matchOver && _opened, dealing, _clock.Now);
     }
-
-    /// <summary>Seconds until the engine's next timed step; null when nothing waits.</summary>
-    public double? NextStepIn => Referee.NextStepIn;
 
     /// <summary>Why a member's event may not be relayed, or null. <paramref name="toAll"/>: raised to every member.</summary>
     public string? Judge(RoomEvent e, bool toAll)
@@ -164,7 +166,7 @@ public sealed class ServerTable
     public void Relay(RoomEvent e, bool cached)
     {
         PassOn(e, cached, SeatOf(e.SenderActor));
-        RefreshTurns();
+        CatchUp();
     }
 
     /// <param name="seat">The seat the event acts for: its sender's, or the one the server moves for at a time-out.</param>
@@ -248,7 +250,7 @@ public sealed class ServerTable
     {
         Referee.PlayerLeft(actor);
         RevealEnded();
-        RefreshTurns();
+        CatchUp();
     }
 
     /// <summary>
@@ -258,7 +260,7 @@ public sealed class ServerTable
     /// </summary>
     public void TimeoutDue()
     {
-        if (_clock is null || Turns.Deadline is not { } deadline || _clock.Now < deadline || Screen is not { } screen)
+        if (Turns.Deadline is not { } deadline || _clock.Now < deadline || Screen is not { } screen)
             return;
         var kind = Turns.Kind;
         var seat = Turns.Seat;
@@ -292,7 +294,7 @@ public sealed class ServerTable
                     SeatTimedOut?.Invoke(player.RoomPlayer.ActorNumber);
                 break;
         }
-        RefreshTurns();
+        CatchUp();
     }
 
     /// <summary>The pass the seat's own panel makes at its time-out: all five passed deal again.</summary>
@@ -340,17 +342,6 @@ public sealed class ServerTable
     private void Move(MatchEvent code, int seat, EventPayload payload) =>
         PassOn(new RoomEvent((byte)code, payload, RoomEvent.ServerActor), cached: true, seat);
 
-    private void RefreshTurns()
-    {
-        if (_clock is null || _replaying)
-            return;
-        // The referee's timed steps (the pause before a fuori-punto result) decide what the table waits for.
-        Referee.CatchUp();
-        RevealEnded();
-        var dealing = Referee.Context.MatchManager.PartitaIniziata && !_dealt.All(d => d);
-        // Only a match played to its end waits for its players to continue: a voided one sent them to the waiting room.
-        Turns.Update(Screen, _matchOver && _opened, dealing, _clock.Now);
-    }
 
     /// <summary>
     /// A message this table stamped, read back from the room's stored cache after a restart: the referee replays
@@ -401,7 +392,7 @@ public sealed class ServerTable
     private ulong KnownBy(int seat)
     {
         // Positions beyond the cards in play never change: every seat holds them as they are.
-        var outOfPlay = Settings.CarteInGioco >= 64 ? 0 : ~0UL << Settings.CarteInGioco;
+        var outOfPlay = ~0UL << Settings.CarteInGioco;
         return seat is >= 0 and < ListPlayer.Posti ? _known[seat] | outOfPlay : outOfPlay;
     }
 

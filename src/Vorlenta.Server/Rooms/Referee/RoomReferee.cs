@@ -36,7 +36,6 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
 
     private readonly Dictionary<int, string> _playerIds = [];
     private ServerTable? _table;
-    private IGrainTimer? _wake;
     private IGrainTimer? _turn;
     private IGrainTimer? _countdown;
     private int _matches;
@@ -127,7 +126,8 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
                 _table!.Replay(new TableMessage((byte)MatchEvent.LoadMatch, null, RoomEvent.ServerActor, null));
             foreach (var m in events)
                 _table!.Replay(new TableMessage(m.Code, EventPayload.FromWire(m.Values), m.Actor, m.Targets));
-            WakeForNextStep();
+            // The replay stamps nothing and runs no clock: the table now catches up and counts down from where it stands.
+            Guarded("the resumed match", _table!.CatchUp);
             log.LogInformation("Room {Room}: the table resumed the match in progress from {Count} stored events", room, events.Count);
         }
         catch (Exception e)
@@ -175,7 +175,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
             SeatPlayers();
             action();
             StampMessages();
-            WakeForNextStep();
+            WakeForTimeout();
         }
         catch (Exception e)
         {
@@ -216,27 +216,9 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
 
     private void Stop()
     {
-        _wake?.Dispose();
-        _wake = null;
         _turn?.Dispose();
         _turn = null;
         _table = null;
-    }
-
-    /// <summary>The engine's timed steps (the deal, the pause before a fuori-punto result) run when they are due, even on a quiet table.</summary>
-    private void WakeForNextStep()
-    {
-        WakeForTimeout();
-        _wake?.Dispose();
-        _wake = null;
-        if (_table?.NextStepIn is not { } wait)
-            return;
-        _wake = grain.RegisterGrainTimer(() =>
-        {
-            if (_table is { } table)
-                Guarded("a timed step", table.CatchUp);
-            return Task.CompletedTask;
-        }, new GrainTimerCreationOptions(TimeSpan.FromSeconds(Math.Max(0, wait)), Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
 
     /// <summary>The table moves for a seat whose count-down runs out before its client acts.</summary>
