@@ -1,31 +1,27 @@
 # Sourced by scripts/test.sh: gives the desktop window tests a display and what they draw with.
-# Without DISPLAY this starts Xvfb on a free display number (installing it and the fonts first when running in
-# CI as root) and stop_display ends it. Without Xvfb the window tests are skipped and the run stays green.
+# Without DISPLAY this starts Xvfb on a free display number (installing it and the fonts first when this user may
+# install, scripts/packages.sh) and stop_display ends it. Without Xvfb the window tests are skipped and the run
+# stays green.
+
+declare -F install_packages >/dev/null || source "$(dirname "${BASH_SOURCE[0]}")/packages.sh"
 
 DISPLAY_PID=""
-
-install_if_ci() {
-  if [ "${CI:-}" = "true" ] && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
-    echo "installing $* for the window tests"
-    apt-get update -qq >/dev/null 2>&1 || true
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$@" >/dev/null 2>&1 || echo "could not install $*" >&2
-  fi
-}
 
 start_display() {
   # Sounds play into OpenAL's null device: a machine without audio hardware runs the program silently.
   export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
   if ! ls /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf >/dev/null 2>&1 && [ -z "${VORLENTA_FONT_DIR:-}" ]; then
-    install_if_ci fonts-dejavu-core
+    install_packages "the window tests' text" fonts-dejavu-core ||
+      echo "No DejaVu fonts: the window tests draw with the widget library's own face (sudo apt-get install -y fonts-dejavu-core)."
   fi
   if [ -n "${DISPLAY:-}" ]; then
     return 0
   fi
   if ! command -v Xvfb >/dev/null 2>&1; then
-    install_if_ci xvfb xauth libgl1-mesa-dri
+    install_packages "the window tests" xvfb xauth libgl1-mesa-dri || true
   fi
   if ! command -v Xvfb >/dev/null 2>&1; then
-    echo "no Xvfb: the window tests will be skipped" >&2
+    skipped_part "the desktop window tests (no Xvfb)" xvfb xauth libgl1-mesa-dri
     return 0
   fi
   local n=99

@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Runs every test of the repository and prints one closing summary line.
 # The back end's PostgreSQL tests need a server: unless VORLENTA_TEST_POSTGRES is already set, this starts a
-# throwaway cluster on loopback (installing PostgreSQL first when running in CI) and stops it at the end.
-# Without PostgreSQL those tests are skipped and the run stays green.
-# The desktop window tests need a display: without DISPLAY this starts Xvfb (scripts/display.sh).
+# throwaway cluster on loopback and stops it at the end. The desktop window tests need a display: without DISPLAY
+# this starts Xvfb (scripts/display.sh). Whatever they need is installed first when this user may install (root, or
+# sudo without a password; scripts/packages.sh); otherwise the run says before it starts which tests it skips and
+# the command that installs their packages, and those tests count as skipped.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
 log=$(mktemp)
+source scripts/packages.sh
 source scripts/throwaway-postgres.sh
 source scripts/display.sh
 cleanup() {
@@ -22,6 +24,7 @@ if [ -z "${VORLENTA_TEST_POSTGRES:-}" ] && start_throwaway_postgres; then
 fi
 
 start_display
+report_skipped_parts
 
 dotnet test Vorlenta.slnx --nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
@@ -39,6 +42,7 @@ read -r passed failed skipped < <(awk '
   END { print p + 0, f + 0, s + 0 }' "$log")
 
 echo "Tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
+report_skipped_parts
 if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
   echo "no test ran" >&2
   exit 1

@@ -1,6 +1,8 @@
 # Sourced by test.sh and bench.sh: starts a throwaway PostgreSQL cluster on a free loopback port.
 # start_throwaway_postgres sets THROWAWAY_POSTGRES to an admin connection string and returns 0, or says why
-# not and returns 1 (installing PostgreSQL first when running as root in CI). stop_throwaway_postgres ends it.
+# not and returns 1 (installing PostgreSQL first when this user may install, scripts/packages.sh). stop_throwaway_postgres ends it.
+
+declare -F install_packages >/dev/null || source "$(dirname "${BASH_SOURCE[0]}")/packages.sh"
 
 _pg_dir=""
 _pg_ctl=""
@@ -18,13 +20,11 @@ _find_pg_bin() {
 start_throwaway_postgres() {
   local bin port
   bin=$(_find_pg_bin)
-  if [ -z "$bin" ] && [ "${CI:-}" = "true" ] && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
-    echo "Installing PostgreSQL for the back-end tests..."
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq postgresql) >/dev/null 2>&1 || true
+  if [ -z "$bin" ] && install_packages "the PostgreSQL back-end tests" postgresql; then
     bin=$(_find_pg_bin)
   fi
   if [ -z "$bin" ]; then
-    echo "PostgreSQL not found: the PostgreSQL back-end runs are skipped."
+    skipped_part "the PostgreSQL back-end runs (no PostgreSQL)" postgresql
     return 1
   fi
 
@@ -34,7 +34,7 @@ start_throwaway_postgres() {
   if [ "$(id -u)" = "0" ]; then
     # initdb refuses to run as root.
     if ! id postgres >/dev/null 2>&1; then
-      echo "No postgres user to run PostgreSQL as: the PostgreSQL back-end runs are skipped."
+      skipped_part "the PostgreSQL back-end runs (no postgres user to run PostgreSQL as)" postgresql
       return 1
     fi
     chown postgres "$_pg_dir"
