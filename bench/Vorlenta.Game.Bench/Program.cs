@@ -8,9 +8,12 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 // and judging beside the room), against a baseline of the same number of events carried by the in-process room alone. Each measure first runs for a while on its
 // own so the JIT's optimised code is what gets measured, not its first tier.
 var matches = args.Length > 0 ? int.Parse(args[0]) : 2000;
+var varianti = args.Length > 1
+    ? args[1].Split(',').Select(v => Enum.Parse<VarianteGioco>(v, ignoreCase: true)).ToArray()
+    : Enum.GetValues<VarianteGioco>();
 Console.WriteLine($"five-replica matches, {matches} per variant, one thread, manual clock");
 
-foreach (var variante in new[] { VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic })
+foreach (var variante in varianti)
 {
     WarmUp(() => Play(variante, 100));
     var (seconds, bytes, events) = Play(variante, matches);
@@ -31,7 +34,8 @@ static void WarmUp(Action run)
 
 static (double Seconds, long Bytes, int Events) Play(VarianteGioco variante, int matches)
 {
-    var table = new MatchTable(variante, seed: 42);
+    // Enough coins that no seat runs out of bails however long the run.
+    var table = new MatchTable(variante, seed: 42, startingBalance: 1_000_000_000);
     table.Room.KeepHistory = false;
     table.Referee.Table.KeepSeatPrints = false;
     foreach (var replica in table.Replicas)

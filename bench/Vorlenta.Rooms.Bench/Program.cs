@@ -27,6 +27,7 @@ const double EventsPerClientPerSecond = 2;
 const double StepFactor = 1.25;
 const double HeldDeliveries = 0.95;
 
+var dataFolders = new List<string>();
 var stored = await StartRoomService(store: true);
 var memory = await StartRoomService(store: false);
 var roomsAddress = new Uri(Address(stored));
@@ -84,15 +85,23 @@ else
 await bareApp.StopAsync();
 await stored.StopAsync();
 await memory.StopAsync();
+await stored.DisposeAsync();
+await memory.DisposeAsync();
+// The databases' pooled connections hold their files open until cleared.
+Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+foreach (var folder in dataFolders)
+    Directory.Delete(folder, recursive: true);
 return;
 
 async Task<WebApplication> StartRoomService(bool store)
 {
+    var folder = Path.Combine(Path.GetTempPath(), "vorlenta-rooms-bench", Guid.NewGuid().ToString("N"));
+    dataFolders.Add(folder);
     var app = await ServerApp.BuildAndStartAsync([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
     {
         ["Urls"] = "http://127.0.0.1:0",
         ["Logging:LogLevel:Default"] = "Warning",
-        ["Vorlenta:DataFolder"] = Path.Combine(Path.GetTempPath(), "vorlenta-rooms-bench", Guid.NewGuid().ToString("N")),
+        ["Vorlenta:DataFolder"] = folder,
         ["Vorlenta:WeeklyReset:Enabled"] = "false",
         ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
         ["Vorlenta:Rooms:StoreRooms"] = store ? "true" : "false",

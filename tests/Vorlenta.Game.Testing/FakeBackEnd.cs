@@ -14,10 +14,12 @@ public sealed class FakeBackEnd : IMatchBackEnd
 {
     public const double Latency = 0.05;
 
+    public const int StartingBalance = 10_000;
+
     private readonly IScheduler _scheduler;
     private readonly HashSet<string> _applied = [];
 
-    public FakeBackEnd(IScheduler scheduler, int balance = 10_000)
+    public FakeBackEnd(IScheduler scheduler, int balance = StartingBalance)
     {
         _scheduler = scheduler;
         Balance = balance;

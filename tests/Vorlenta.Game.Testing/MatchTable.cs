@@ -14,7 +14,7 @@ public sealed class MatchTable
     private readonly Random _interleave;
 
     public MatchTable(VarianteGioco variante, ModalitaGioco modalita = ModalitaGioco.Starter, int seed = 1, int chiamataMinima = 61,
-        IReadOnlyList<int>? actorNumbers = null)
+        IReadOnlyList<int>? actorNumbers = null, int startingBalance = FakeBackEnd.StartingBalance)
     {
         Seed = seed;
         _interleave = new Random(seed);
@@ -24,7 +24,7 @@ public sealed class MatchTable
             if (actorNumbers is not null)
                 Room.NextActorNumber = actorNumbers[i];
             var client = Room.Join("Giocatore" + (i + 1), new Dictionary<string, object> { ["AV"] = "A-Avatar" });
-            var replica = new Replica(i, client, Clock, seed * 31 + i);
+            var replica = new Replica(i, client, Clock, seed * 31 + i, startingBalance);
             replica.Context.BriscolaManager.Variante = variante;
             replica.Context.BriscolaManager.Modalita = modalita;
             Replicas.Add(replica);

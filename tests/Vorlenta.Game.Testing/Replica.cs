@@ -10,13 +10,13 @@ public sealed class Replica
 {
     private int _preApplied;
 
-    public Replica(int index, InProcessRoomClient room, ManualClock clock, int seed)
+    public Replica(int index, InProcessRoomClient room, ManualClock clock, int seed, int balance = FakeBackEnd.StartingBalance)
     {
         Index = index;
         Room = room;
         Scheduler = new Scheduler(clock);
         Random = new TestRandom(seed);
-        BackEnd = new FakeBackEnd(Scheduler);
+        BackEnd = new FakeBackEnd(Scheduler, balance);
         Context = new ClientContext(new ClientServices(Room, clock, Scheduler, Random, Sound, Advertising, Log, BackEnd));
         Context.PlayerData.Gettoni = BackEnd.Balance;
         Room.Raised += (code, sequence) =>
