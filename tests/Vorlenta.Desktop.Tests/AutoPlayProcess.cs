@@ -28,13 +28,12 @@ internal sealed class AutoPlayProcess : IDisposable
         _errors = _process.StandardError.ReadToEndAsync();
     }
 
-    public int Id => _process.Id;
-
     /// <summary>Every line read so far.</summary>
     public IReadOnlyList<string> Lines => _seen;
 
     public static AutoPlayProcess Start(ProgramOptions options, int matches)
     {
+        var server = options.Server ?? throw new ArgumentException("the program plays at a server of the test's own", nameof(options));
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -42,7 +41,7 @@ internal sealed class AutoPlayProcess : IDisposable
             UseShellExecute = false,
         };
         string[] args = [Path.Combine(AppContext.BaseDirectory, "Vorlenta.dll"), "--autoplay", matches.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--server", options.Server!.ToString(), "--data", options.DataFolder, "--settings", options.SettingsFolder];
+            "--server", server.ToString(), "--data", options.DataFolder, "--settings", options.SettingsFolder];
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["ALSOFT_DRIVERS"] = "null";
