@@ -47,8 +47,8 @@ public sealed record ProgramOptions
           --settings DIR   the folder of the local settings file (default: the user's settings folder, Vorlenta)
           --bench          start on fresh folders, log in, and print start-up time, frame time and memory
           --autoplay N     sign in, open a practice table with four computer players, let the computer
-                           players' brain play this seat through the screen, print a line per match, and
-                           quit after N matches
+                           players' brain play this seat through the screen, print a line per card it
+                           plays and per match, and quit after N matches
           --variant NAME   the autoplay's variant: BriscolaChiamata (default), CataniaClassic,
                            MonteEdition or ChiamaDue
           --verbose        print the program's log

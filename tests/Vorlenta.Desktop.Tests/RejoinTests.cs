@@ -1,18 +1,21 @@
+using System.Text.RegularExpressions;
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Vorlenta.Bots;
-using Vorlenta.Game.Ui;
-using static Vorlenta.Game.Cards.BriscolaConstant;
+using Vorlenta.Desktop.Screens.Match;
+using Vorlenta.Game.Cards;
+using Vorlenta.Game.Match;
 
 namespace Vorlenta.Desktop.Tests;
 
 /// <summary>
-/// A person's program stops in the middle of a match without leaving the table and starts again: the main menu
-/// offers the seat back, and the person finishes the match from where it stood. The server is the test's own, so
-/// it outlives the program as a real one does.
+/// A person's program is killed in the middle of a match, as a crash would stop it, and started again: the main
+/// menu offers the seat back, and the person finishes the match from where it stood. The first half is the program
+/// as a process of its own playing itself; the second is the same account in the test window. The server is the
+/// test's own, so it outlives the program as a real one does.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class RejoinTests(UiApp app) : IAsyncLifetime
+public sealed partial class RejoinTests(UiApp app) : IAsyncLifetime
 {
     private const string Test = "rejoin";
 
@@ -32,63 +35,67 @@ public sealed class RejoinTests(UiApp app) : IAsyncLifetime
             await _server.StopAfter(app);
     }
 
+    /// <summary>The autoplay's line for a card this seat played: the trick, the card, the cards left in hand.</summary>
+    [GeneratedRegex(@"^mano (\d+) di (\d+) della partita 1: giocato (.+?); in mano (.+)$")]
+    private static partial Regex PlayedLine();
+
+    private static readonly Dictionary<string, int> CardsByName =
+        Enumerable.Range(1, CardIndex.Count).ToDictionary(TableRenderer.CardName);
+
     [SkippableFact]
-    public async Task A_program_stopped_mid_match_and_started_again_takes_its_seat_back_and_finishes_the_match()
+    public async Task A_program_killed_mid_match_and_started_again_takes_its_seat_back_and_finishes_the_match()
     {
         Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
-        var person = new PersonAtTable(app, Test);
-        await person.SitDown(VarianteGioco.BriscolaChiamata, "Ritorno", _server!.Address);
+        var options = app.Options(Test) with { Server = _server!.Address };
 
-        // Two cards played of the eight: the match is well under way when the program stops.
-        await app.WaitFor(() => !person.Screen.DealerManager.Distribuendo && person.Screen.ListPlayer.localPlayer.MyCards.Count == 8, "the whole hand");
-        while (await app.OnUi(() => person.Screen.ListPlayer.localPlayer.MyCards.Count) > 6)
+        // The program plays itself at a practice table of the test's server and is killed once two of its eight
+        // cards are on the table: no leave, its connection just drops.
+        List<Match> plays;
+        using (var program = AutoPlayProcess.Start(options, matches: 1))
         {
-            switch (await app.OnUi(person.Describe))
-            {
-                case "asta":
-                    await person.Bid(-1);
-                    break;
-                case "gioca":
-                    await person.PlayCard();
-                    break;
-                case "prendi":
-                    await app.Click("buttonPrendi");
-                    break;
-                default:
-                    await Task.Delay(30);
-                    break;
-            }
+            await program.WaitForLine(l => PlayedLine().Match(l) is { Success: true } m && m.Groups[1].Value == "2", "the second card played", TimeSpan.FromMinutes(4));
+            await program.Kill();
+            // It may have played one more card between its line and the kill.
+            plays = [.. program.Lines.Select(l => PlayedLine().Match(l)).Where(m => m.Success)];
         }
-        var (actor, hand, taken) = await app.OnUi(() => (app.Session.Room.LocalActorNumber,
-            person.Screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).Order().ToList(),
-            person.Screen.Mano.NumeroMano));
-        await app.Screenshot(Test, "before-the-stop");
+        var tricks = int.Parse(plays[0].Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var playedBefore = plays.Select(m => CardsByName[m.Groups[3].Value]).ToList();
+        var handBefore = plays[^1].Groups[4].Value.Split(", ").Select(n => CardsByName[n]).ToList();
+        var dealt = playedBefore.Concat(handBefore).ToHashSet();
+        Assert.Equal(tricks, dealt.Count);
 
-        // The program's session ends without leaving the table, its connection closing as a crash's would, and
-        // the program starts again on the same folders.
-        await app.Restart();
+        // The same account starts the program again on the same folders.
+        await app.StartProgram(Test, server: options.Server);
         await app.WaitScreen("Login");
         await app.Click("buttonEntra");
         await app.WaitScreen("MainMenu");
+        Assert.StartsWith("Auto", await app.OnUi(() => app.Session.Program.PlayerData.DisplayName));
         await app.WaitFor(() => FindShown("buttonTornaAlTavolo"), "the main menu to offer the kept seat");
-        Assert.Equal(MainMenuMagaer.TestoTornaAlTavolo, await app.Read("buttonTornaAlTavolo", w => ((Label)((Button)w).Content).Text));
-        Assert.Equal("Torna al tavolo", MainMenuMagaer.TestoTornaAlTavolo);
+        Assert.Equal("Torna al tavolo", await app.Read("buttonTornaAlTavolo", w => ((Label)((Button)w).Content).Text));
         await app.Screenshot(Test, "main-menu-offers-the-seat");
 
-        // Enter takes the offer.
+        // Enter takes the offer; the seat comes back with the cards it still holds and the tricks it played.
+        var person = new PersonAtTable(app, Test);
         await app.Key(Keys.Enter);
         await app.WaitScreen("Match");
-        await app.WaitFor(() => person.Screen.ListPlayer.Players.Count == 5 && !person.Screen.DealerManager.Distribuendo
-            && person.Screen.ListPlayer.localPlayer.MyCards.Count == hand.Count, "the seat's own hand back");
+        await app.WaitFor(() => person.Screen.ListPlayer.Players.Count == 5 && !person.Screen.Ripresa && !person.Screen.DealerManager.Distribuendo
+            && person.Screen.ListPlayer.localPlayer.MyCards.Count + PlayedBySeat(person.Screen).Count == tricks, "the seat's own hand back");
         await app.Frames(30);
-        Assert.Equal(actor, await app.OnUi(() => app.Session.Room.LocalActorNumber));
-        Assert.Equal(hand, await app.OnUi(() => person.Screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).Order().ToList()));
-        Assert.True(await app.OnUi(() => person.Screen.Mano.NumeroMano >= taken), "the tricks taken before the stop are gone");
+        var (hand, played) = await app.OnUi(() => (person.Screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToHashSet(), PlayedBySeat(person.Screen)));
+        Assert.Equal(playedBefore, played.Take(playedBefore.Count));
+        Assert.Equal(dealt.Except(played).Order(), hand.Order());
         await app.Screenshot(Test, "back-at-the-seat");
 
-        await person.PlayToTheEnd(state => state == "asta" ? person.Bid(-1) : Task.CompletedTask);
+        await person.PlayToTheEnd(_ => Task.CompletedTask);
         await person.CheckBalance();
         await person.Leave();
+    }
+
+    /// <summary>The cards the local seat has on the table's tricks, trick by trick.</summary>
+    private static List<int> PlayedBySeat(MatchScreen screen)
+    {
+        var seat = screen.Context.PlayerData.MyId;
+        return [.. screen.Mano.handCard.SelectMany(trick => trick.Where(c => c.IdPlayer == seat)).Select(c => c.indexCard)];
     }
 
     private bool FindShown(string id) => app.FindNow(id) is { } w && UiApp.IsShown(w);

@@ -12,8 +12,8 @@ namespace Vorlenta.Desktop.Play;
 
 /// <summary>
 /// `--autoplay N`: signs in, opens a practice table filled with computer players, and lets the computer players'
-/// brain play the local seat through the same buttons and card clicks a person uses; prints one line per match
-/// and quits after N matches.
+/// brain play the local seat through the same buttons and card clicks a person uses; prints one line per card the
+/// seat plays and one per match, and quits after N matches.
 /// </summary>
 public sealed class AutoPlay
 {
@@ -35,6 +35,9 @@ public sealed class AutoPlay
     private string? _traced;
     private bool _confirmName;
 
+    /// <summary>The tricks of the match on the table whose card from this seat has been printed.</summary>
+    private int _tricksPrinted;
+
     public AutoPlay(VorlentaGame game, int matches, VarianteGioco variante = VarianteGioco.BriscolaChiamata, ModalitaGioco modalita = ModalitaGioco.Starter)
     {
         _game = game;
@@ -45,12 +48,15 @@ public sealed class AutoPlay
 
     public List<string> Lines { get; } = [];
 
+    /// <summary>Prints a line per card this seat plays; off where the play is only a backdrop (the bench).</summary>
+    public bool PrintPlays { get; init; }
+
     public bool Done { get; private set; }
 
     public static int Run(ProgramOptions options)
     {
         using var game = new VorlentaGame(options);
-        var auto = new AutoPlay(game, options.Autoplay, options.AutoplayVariant);
+        var auto = new AutoPlay(game, options.Autoplay, options.AutoplayVariant) { PrintPlays = true };
         var started = DateTime.UtcNow;
         game.FrameDone += _ =>
         {
@@ -122,6 +128,8 @@ public sealed class AutoPlay
                 }
                 return;
             case MatchView view when view.Screen is { } screen:
+                if (PrintPlays)
+                    PrintPlayedCards(screen);
                 if (now < _readyAt || !Act(view, screen))
                     return;
                 _readyAt = now + Pause;
@@ -190,6 +198,32 @@ public sealed class AutoPlay
             return Press(view, "buttonEsci");
         }
         return false;
+    }
+
+    /// <summary>
+    /// One line per card this seat played, once the table has taken it (it shows in the trick), so whoever watches
+    /// the output, a person or a test, knows how far the match is and what the hand still holds.
+    /// </summary>
+    private void PrintPlayedCards(MatchScreen screen)
+    {
+        var seat = screen.Context.PlayerData.MyId;
+        if (seat < 0 || seat >= screen.ListPlayer.Players.Count)
+            return;
+        var local = screen.ListPlayer.Players[seat];
+        var mano = screen.Mano;
+        var played = 0;
+        while (played <= mano.NumeroMano && played < mano.handCard.Length && mano.handCard[played].Any(c => c.IdPlayer == seat))
+            played++;
+        // A new deal starts the count again.
+        if (played < _tricksPrinted)
+            _tricksPrinted = 0;
+        for (; _tricksPrinted < played; _tricksPrinted++)
+        {
+            var card = mano.handCard[_tricksPrinted].First(c => c.IdPlayer == seat);
+            var hand = local.MyCards.Count > 0 ? string.Join(", ", local.MyCards.Select(c => TableRenderer.CardName(c.indexCard))) : "-";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"mano {_tricksPrinted + 1} di {mano.NumeroDiMani} della partita {Lines.Count + 1}: giocato {TableRenderer.CardName(card.indexCard)}; in mano {hand}"));
+        }
     }
 
     /// <summary>
