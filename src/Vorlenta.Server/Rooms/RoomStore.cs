@@ -1,10 +1,13 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage;
 using Orleans.Serialization;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Data;
+using Vorlenta.Server.Telemetry;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -15,14 +18,32 @@ namespace Vorlenta.Server.Rooms;
 /// rooms' own threads: SQLite's calls block, and its one writer at a time would otherwise keep many rooms, and the
 /// threads they run on, waiting.
 /// </summary>
-public sealed class RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ILogger<RoomStore> log)
+public sealed class RoomStore
 {
+    private readonly RoomServiceOptions settings;
+    private readonly Serializer serializer;
+    private readonly ServerMetrics metrics;
+    private readonly ILogger<RoomStore> log;
+
+    public RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ServerMetrics metrics, ILogger<RoomStore> log)
+    {
+        this.settings = settings;
+        this.serializer = serializer;
+        this.metrics = metrics;
+        this.log = log;
+        dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous.ToString().ToUpperInvariant()) : database;
+        metrics.Observe<int>("vorlenta.room_store.queue", "{write}", "Rooms' writes waiting for the room store's writer.",
+            () => [new Measurement<int>(_writes.Reader.Count)]);
+    }
+
     // A room's write waits for the disk only as the setting says: NORMAL keeps every write through a crash of the
     // process, and gives up the last ones only to a power cut, which takes the tables' players with it anyway.
-    private readonly GameDbFactory dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous) : database;
+    private readonly GameDbFactory dbs;
     private readonly Channel<RoomWrite> _writes = Channel.CreateUnbounded<RoomWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
     private Task? _writer;
+    private long _committingSince;
+    private volatile bool _lastCommitFailed;
 
     /// <summary>
     /// The room as last committed, its log the newest stored messages and its sequence the last of them; null for a
@@ -98,6 +119,15 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         return await db.Rooms.AsNoTracking().Select(r => r.Name).ToListAsync(ct);
     }
 
+    /// <summary>How the writer is doing: whether its last commit failed, and the longest a write has waited for its commit.</summary>
+    public (bool LastCommitFailed, int Waiting, TimeSpan OldestWait) WriterState()
+    {
+        var since = Interlocked.Read(ref _committingSince);
+        if (_writes.Reader.TryPeek(out var oldest) && (since == 0 || oldest.QueuedAt < since))
+            since = oldest.QueuedAt;
+        return (_lastCommitFailed, _writes.Reader.Count, since == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(since));
+    }
+
     private Task Enqueue(RoomWrite write)
     {
         _writes.Writer.TryWrite(write);
@@ -114,18 +144,25 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
             batch.Clear();
             while (batch.Count < 1000 && _writes.Reader.TryRead(out var write))
                 batch.Add(write);
+            var started = Stopwatch.GetTimestamp();
+            Interlocked.Exchange(ref _committingSince, started);
             try
             {
                 await Commit(batch);
+                _lastCommitFailed = false;
+                metrics.StoreCommitted(ok: true, started);
                 foreach (var write in batch)
                     write.Done.TrySetResult();
             }
             catch (Exception e)
             {
+                _lastCommitFailed = true;
+                metrics.StoreCommitted(ok: false, started);
                 log.LogWarning("Storing {Count} rooms failed: {Error}", batch.Count, e.Message);
                 foreach (var write in batch)
                     write.Done.TrySetException(e);
             }
+            Interlocked.Exchange(ref _committingSince, 0);
         }
     }
 
@@ -253,6 +290,8 @@ internal sealed record RoomWrite(string Name)
     public int CacheLast { get; init; }
 
     public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public long QueuedAt { get; } = Stopwatch.GetTimestamp();
 }
 
 internal sealed record StoredRoomLoad(RoomState State, bool Legacy);
