@@ -18,7 +18,7 @@ public sealed class RoomStoreHealthCheck(RoomStore store) : IHealthCheck
         var result = writer switch
         {
             { LastCommitFailed: true } => HealthCheckResult.Unhealthy($"its last commit failed; {writer.Waiting} writes waiting"),
-            { OldestWait: var wait } when wait > StuckAfter => HealthCheckResult.Unhealthy($"a write has waited {wait.TotalSeconds:0} s"),
+            { Committing: var taken } when taken > StuckAfter => HealthCheckResult.Unhealthy($"a commit has taken {taken.TotalSeconds:0} s so far"),
             _ => HealthCheckResult.Healthy($"{writer.Waiting} writes waiting"),
         };
         return Task.FromResult(result);

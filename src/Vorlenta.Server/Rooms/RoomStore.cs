@@ -33,7 +33,7 @@ public sealed class RoomStore
         this.log = log;
         dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous.ToString().ToUpperInvariant()) : database;
         metrics.Observe<int>("vorlenta.room_store.queue", "{write}", "Rooms' writes waiting for the room store's writer.",
-            () => [new Measurement<int>(_writes.Reader.Count)]);
+            () => [new Measurement<int>(Volatile.Read(ref _waiting))]);
     }
 
     // A room's write waits for the disk only as the setting says: NORMAL keeps every write through a crash of the
@@ -42,6 +42,7 @@ public sealed class RoomStore
     private readonly Channel<RoomWrite> _writes = Channel.CreateUnbounded<RoomWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
     private Task? _writer;
+    private int _waiting;
     private long _committingSince;
     private volatile bool _lastCommitFailed;
 
@@ -119,17 +120,19 @@ public sealed class RoomStore
         return await db.Rooms.AsNoTracking().Select(r => r.Name).ToListAsync(ct);
     }
 
-    /// <summary>How the writer is doing: whether its last commit failed, and the longest a write has waited for its commit.</summary>
-    public (bool LastCommitFailed, int Waiting, TimeSpan OldestWait) WriterState()
+    /// <summary>
+    /// How the writer is doing: whether its last commit failed, the writes waiting for it, and how long the commit
+    /// under way has taken (the writes behind it wait that long).
+    /// </summary>
+    public (bool LastCommitFailed, int Waiting, TimeSpan Committing) WriterState()
     {
         var since = Interlocked.Read(ref _committingSince);
-        if (_writes.Reader.TryPeek(out var oldest) && (since == 0 || oldest.QueuedAt < since))
-            since = oldest.QueuedAt;
-        return (_lastCommitFailed, _writes.Reader.Count, since == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(since));
+        return (_lastCommitFailed, Volatile.Read(ref _waiting), since == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(since));
     }
 
     private Task Enqueue(RoomWrite write)
     {
+        Interlocked.Increment(ref _waiting);
         _writes.Writer.TryWrite(write);
         lock (_gate)
             _writer ??= Task.Run(WriteLoop);
@@ -144,6 +147,7 @@ public sealed class RoomStore
             batch.Clear();
             while (batch.Count < 1000 && _writes.Reader.TryRead(out var write))
                 batch.Add(write);
+            Interlocked.Add(ref _waiting, -batch.Count);
             var started = Stopwatch.GetTimestamp();
             Interlocked.Exchange(ref _committingSince, started);
             try
@@ -290,8 +294,6 @@ internal sealed record RoomWrite(string Name)
     public int CacheLast { get; init; }
 
     public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public long QueuedAt { get; } = Stopwatch.GetTimestamp();
 }
 
 internal sealed record StoredRoomLoad(RoomState State, bool Legacy);
