@@ -54,6 +54,8 @@ public static class TelemetryHosting
 
     public static void MapServerTelemetry(this WebApplication app, TelemetryOptions settings)
     {
+        // Made now, so the tables' figure reads 0 from the start rather than appearing with the first room.
+        app.Services.GetRequiredService<TableCensus>();
         if (settings.PrometheusPath.Length > 0)
             app.MapPrometheusScrapingEndpoint(settings.PrometheusPath);
     }
