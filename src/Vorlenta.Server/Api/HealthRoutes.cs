@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Vorlenta.Server.Health;
 using Vorlenta.Server.Rooms;
@@ -34,12 +35,15 @@ public static class HealthRoutes
             checks.AddCheck<RoomStoreHealthCheck>("room-store", tags: [ReadyTag], timeout: CheckTimeout);
     }
 
+    /// <summary>Probes and scrapers read; any other method is refused as on every other route.</summary>
+    public static readonly HttpMethodMetadata ReadOnly = new(["GET", "HEAD"]);
+
     public static void MapHealthRoutes(this WebApplication app)
     {
-        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = Write });
+        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = Write }).WithMetadata(ReadOnly);
         var ready = new HealthCheckOptions { Predicate = c => c.Tags.Contains(ReadyTag), ResponseWriter = Write };
-        app.MapHealthChecks(ReadyPath, ready);
-        app.MapHealthChecks(Prefix, ready);
+        app.MapHealthChecks(ReadyPath, ready).WithMetadata(ReadOnly);
+        app.MapHealthChecks(Prefix, ready).WithMetadata(ReadOnly);
     }
 
     /// <summary>The overall status and each check's, with our own short descriptions only: the answer is public.</summary>

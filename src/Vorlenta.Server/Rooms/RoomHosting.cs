@@ -64,6 +64,8 @@ public static class RoomHosting
 #pragma warning disable ORLEANSEXP003
             silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+            // Grain calls carry the caller's trace, so a hub call's trace goes on through the rooms it reaches.
+            silo.AddActivityPropagation();
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = settings.ClusterId;

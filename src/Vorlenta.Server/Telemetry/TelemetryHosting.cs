@@ -57,7 +57,7 @@ public static class TelemetryHosting
         // Made now, so the tables' figure reads 0 from the start rather than appearing with the first room.
         app.Services.GetRequiredService<TableCensus>();
         if (settings.PrometheusPath.Length > 0)
-            app.MapPrometheusScrapingEndpoint(settings.PrometheusPath);
+            app.MapPrometheusScrapingEndpoint(settings.PrometheusPath).WithMetadata(Api.HealthRoutes.ReadOnly);
     }
 
     /// <summary>Over HTTP each signal has its own path under the collector's address, which an endpoint set here must name.</summary>

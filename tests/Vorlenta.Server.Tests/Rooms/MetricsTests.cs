@@ -1,4 +1,8 @@
 using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Vorlenta.Protocol;
@@ -59,6 +63,45 @@ public sealed class MetricsTests : IAsyncLifetime
         foreach (var p in table.Players)
             await p.Client.Client.DisposeAsync();
         await Until(async () => (await Scrape()).Sum("vorlenta_players_connected") == before.Sum("vorlenta_players_connected"));
+    }
+
+    [Fact]
+    public async Task With_a_collector_set_the_metrics_and_traces_go_to_it_over_otlp()
+    {
+        var received = new System.Collections.Concurrent.ConcurrentQueue<(string Path, byte[] Body)>();
+        var collector = WebApplication.CreateBuilder();
+        collector.WebHost.UseUrls("http://127.0.0.1:0");
+        collector.Logging.ClearProviders();
+        await using var fake = collector.Build();
+        fake.MapPost("/v1/{signal}", async (HttpContext http) =>
+        {
+            using var body = new MemoryStream();
+            await http.Request.Body.CopyToAsync(body);
+            received.Enqueue((http.Request.Path, body.ToArray()));
+            return Results.Ok();
+        });
+        await fake.StartAsync();
+        var address = fake.Urls.First();
+
+        await using var server = await RoomTestServer.StartAsync(new()
+        {
+            ["Vorlenta:Telemetry:OtlpEndpoint"] = address,
+            ["Vorlenta:Telemetry:OtlpProtocol"] = "HttpProtobuf",
+            ["OTEL_METRIC_EXPORT_INTERVAL"] = "300",
+            ["OTEL_BSP_SCHEDULE_DELAY"] = "100",
+        });
+        await server.ClientAsync("Tracciato");
+        bool Got(string path, string text) => received.Any(r => r.Path == path && System.Text.Encoding.UTF8.GetString(r.Body).Contains(text, StringComparison.Ordinal));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(Got("/v1/metrics", "vorlenta.players.connected") && Got("/v1/traces", "/api/{titleId}/login")))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the collector got " + string.Join(", ", received.Select(r => r.Path).Distinct()));
+            await Task.Delay(100);
+        }
+        // The probes are left out of the traces: they say nothing about players.
+        await server.Http.GetAsync("/health/ready");
+        await Task.Delay(500);
+        Assert.False(Got("/v1/traces", "/health/ready"));
     }
 
     private Task<Prometheus> Scrape() => Prometheus.ScrapeAsync(_server.Http);
