@@ -2,12 +2,13 @@ using System.Net;
 using System.Text.Json;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
+using Xunit.Abstractions;
 
 namespace Vorlenta.Server.Tests.Rooms;
 
 /// <summary>The live and ready routes as an orchestrator reads them, while the database goes away and comes back.</summary>
 [Collection(RoomServiceCollection.Name)]
-public sealed class HealthTests
+public sealed class HealthTests(ITestOutputHelper output)
 {
     [SkippableFact]
     public async Task Live_stays_up_while_ready_follows_the_database_and_the_room_store_through_an_outage()
@@ -50,17 +51,19 @@ public sealed class HealthTests
 
     private sealed record Answer(HttpStatusCode Code, string Status, Dictionary<string, string> Checks, string Body);
 
-    private static async Task<Answer> Health(RoomTestServer server, string path)
+    /// <summary>The route's answer, also written to the test's output: what an orchestrator would have read.</summary>
+    private async Task<Answer> Health(RoomTestServer server, string path)
     {
         using var response = await server.Http.GetAsync(path);
         var body = await response.Content.ReadAsStringAsync();
+        output.WriteLine($"{path} -> {(int)response.StatusCode} {body}");
         using var json = JsonDocument.Parse(body);
         var checks = json.RootElement.GetProperty("checks").EnumerateObject()
             .ToDictionary(c => c.Name, c => c.Value.GetProperty("status").GetString()!);
         return new Answer(response.StatusCode, json.RootElement.GetProperty("status").GetString()!, checks, body);
     }
 
-    private static async Task<Answer> UntilHealth(RoomTestServer server, string path, Func<Answer, bool> done)
+    private async Task<Answer> UntilHealth(RoomTestServer server, string path, Func<Answer, bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
