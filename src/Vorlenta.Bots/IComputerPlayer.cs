@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Match;
 using Vorlenta.Protocol.Rooms;
@@ -36,29 +37,54 @@ public static class ComputerTurn
     /// <summary>Acts on the open panel, the take button or the turn; returns whether anything was asked.</summary>
     public static bool TryAct(IComputerPlayer player, MatchScreen screen)
     {
+        var started = Stopwatch.GetTimestamp();
+        if (Act(player, screen) is not { } decision)
+            return false;
+        ComputerPlayerMetrics.Decided(player, decision, started);
+        return true;
+    }
+
+    /// <summary>The decision taken, by the kind of question; null when nothing was asked.</summary>
+    private static string? Act(IComputerPlayer player, MatchScreen screen)
+    {
         if (screen.AstaPanel is { IsOpen: true } asta)
+        {
             player.Bid(screen, asta);
-        else if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
+            return "bid";
+        }
+        if (screen.AstaChiamaDuePanel is { IsOpen: true } due)
+        {
             player.BidChiamaDue(screen, due);
-        else if (screen.PaloPanel is { IsOpen: true } palo)
+            return "bid";
+        }
+        if (screen.PaloPanel is { IsOpen: true } palo)
         {
             palo.OnClickSeme(player.SemeChiamaDue(screen));
             palo.OnClickConferma();
+            return "suit";
         }
-        else if (screen.MontePanel is { IsOpen: true } monte)
+        if (screen.MontePanel is { IsOpen: true } monte)
+        {
             player.Monte(screen, monte);
-        else if (screen.CompagnoPanel is { IsOpen: true } compagno)
+            return "monte";
+        }
+        if (screen.CompagnoPanel is { IsOpen: true } compagno)
         {
             compagno.MostraCarta(player.Call(screen));
             compagno.OnClickCard();
             compagno.OnClickConferma();
+            return "call";
         }
-        else if (screen.PrendiManager.prendiButtonClickable)
+        if (screen.PrendiManager.prendiButtonClickable)
+        {
             screen.PrendiManager.OnClickPrendi();
-        else if (screen.ListPlayer.localPlayer is { IsMyturn: true } local && local.MyCards.Where(c => c.Clickable).ToList() is { Count: > 0 } playable)
+            return "take";
+        }
+        if (screen.ListPlayer.localPlayer is { IsMyturn: true } local && local.MyCards.Where(c => c.Clickable).ToList() is { Count: > 0 } playable)
+        {
             player.Play(screen, playable).OnClickCard();
-        else
-            return false;
-        return true;
+            return "play";
+        }
+        return null;
     }
 }

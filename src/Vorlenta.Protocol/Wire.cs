@@ -73,6 +73,8 @@ public static class ErrorCodes
     public const string UnsupportedMediaType = "UnsupportedMediaType";
     /// <summary>The room service does not serve the client's game version: a newer build is needed, retrying will not help.</summary>
     public const string GameVersionRefused = "GameVersionRefused";
+    /// <summary>The account holds as many room-service connections as the server allows: close one first.</summary>
+    public const string TooManyConnections = "TooManyConnections";
 }
 
 /// <summary>Body of every answer that is not a success. <see cref="Status"/> repeats the HTTP status.</summary>

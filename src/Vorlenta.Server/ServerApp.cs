@@ -7,6 +7,8 @@ using Vorlenta.Server.Api;
 using Vorlenta.Server.Data;
 using Vorlenta.Server.Rooms;
 using Vorlenta.Server.Services;
+using Vorlenta.Server.Settings;
+using Vorlenta.Server.Telemetry;
 
 namespace Vorlenta.Server;
 
@@ -23,7 +25,7 @@ public static class ServerApp
         });
         configure?.Invoke(builder);
 
-        var options = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
+        var options = SettingsCheck.Read(builder.Configuration, ServerOptions.Section, new ServerOptionsRules());
         var dataFolder = Path.GetFullPath(options.DataFolder, Directory.GetCurrentDirectory());
         Directory.CreateDirectory(dataFolder);
         options.DataFolder = dataFolder;
@@ -34,23 +36,20 @@ public static class ServerApp
         }
         Directory.CreateDirectory(Path.Combine(dataFolder, "content"));
 
-        var provider = options.Database.Provider;
+        var provider = options.Database.Provider.ToString();
         var connection = options.Database.ConnectionString;
         if (string.IsNullOrEmpty(connection))
-        {
-            if (!provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidOperationException("Vorlenta:Database:ConnectionString is required for PostgreSQL.");
             connection = $"Data Source={Path.Combine(dataFolder, "vorlenta.db")};Default Timeout=30";
-        }
 
         var services = builder.Services;
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(options);
-        services.AddSingleton(new GameDbFactory(provider, connection, options.Database.SqliteSynchronous));
+        services.AddSingleton(new GameDbFactory(provider, connection, options.Database.SqliteSynchronous.ToString().ToUpperInvariant()));
         services.AddSingleton(new KeyRing(options, dataFolder));
         services.AddSingleton<UnitOfWork>();
         services.AddSingleton<Sessions>();
         services.AddSingleton<LoginGuard>();
+        services.AddSingleton<AdminKeyGuard>();
         services.AddSingleton<Accounts>();
         services.AddSingleton<MatchRecords>();
         services.AddSingleton<CloudFunctions>();
@@ -95,13 +94,17 @@ public static class ServerApp
             };
         });
 
+        builder.AddServerTelemetry(options.Telemetry);
         var rooms = builder.AddRoomService();
+        services.AddHealthRoutes(rooms);
 
         var app = builder.Build();
         app.Use(Endpoints.HandleAsync);
         app.UseRouting();
         app.UseRateLimiter();
         Endpoints.Map(app);
+        app.MapHealthRoutes();
+        app.MapServerTelemetry(options.Telemetry);
         app.MapRoomService(rooms);
         return app;
     }

@@ -1,44 +1,73 @@
+using System.ComponentModel.DataAnnotations;
+using Microsoft.Extensions.Options;
+using OpenTelemetry.Exporter;
+using Vorlenta.Server.Settings;
+
 namespace Vorlenta.Server;
 
-/// <summary>Everything an operator can set, bound from the "Vorlenta" section of the settings.</summary>
+/// <summary>
+/// Everything an operator can set, bound from the "Vorlenta" section of the settings and checked before the server
+/// starts (<see cref="Settings.SettingsCheck"/>): each setting's own bounds here, the rules between settings in
+/// <see cref="Settings.ServerOptionsRules"/>.
+/// </summary>
 public sealed class ServerOptions
 {
     public const string Section = "Vorlenta";
 
     /// <summary>Folder for the SQLite file, generated keys and operator content; relative paths are under the working directory.</summary>
+    [Required(AllowEmptyStrings = false)]
     public string DataFolder { get; set; } = "data";
 
-    public DatabaseOptions Database { get; set; } = new();
-    public TitleOptions Titles { get; set; } = new();
-    public KeyOptions Keys { get; set; } = new();
-    public LoginOptions Login { get; set; } = new();
-    public ContentOptions Content { get; set; } = new();
-    public LimitOptions Limits { get; set; } = new();
-    public WeeklyResetOptions WeeklyReset { get; set; } = new();
-    public BailOptions Bails { get; set; } = new();
-    public SandboxStoreOptions SandboxStore { get; set; } = new();
-    public AdminOptions Admin { get; set; } = new();
-    public MatchOptions Matches { get; set; } = new();
+    [ValidateObjectMembers] public DatabaseOptions Database { get; set; } = new();
+    [ValidateObjectMembers] public TitleOptions Titles { get; set; } = new();
+    [ValidateObjectMembers] public KeyOptions Keys { get; set; } = new();
+    [ValidateObjectMembers] public LoginOptions Login { get; set; } = new();
+    [ValidateObjectMembers] public ContentOptions Content { get; set; } = new();
+    [ValidateObjectMembers] public LimitOptions Limits { get; set; } = new();
+    [ValidateObjectMembers] public WeeklyResetOptions WeeklyReset { get; set; } = new();
+    [ValidateObjectMembers] public BailOptions Bails { get; set; } = new();
+    [ValidateObjectMembers] public SandboxStoreOptions SandboxStore { get; set; } = new();
+    [ValidateObjectMembers] public AdminOptions Admin { get; set; } = new();
+    [ValidateObjectMembers] public MatchOptions Matches { get; set; } = new();
+    [ValidateObjectMembers] public TelemetryOptions Telemetry { get; set; } = new();
 
     /// <summary>Folder with the seed files; defaults to "Seed" beside the program.</summary>
     public string? SeedFolder { get; set; }
 }
 
+public enum DatabaseProvider
+{
+    Sqlite,
+    Postgres,
+    PostgreSQL = Postgres,
+}
+
+/// <summary>SQLite's durability: FULL syncs the log at every commit, NORMAL only at checkpoints, EXTRA a little more than FULL.</summary>
+public enum SqliteSynchronous
+{
+    Full,
+    Normal,
+    Extra,
+}
+
 public sealed class DatabaseOptions
 {
-    /// <summary>"Sqlite" or "Postgres".</summary>
-    public string Provider { get; set; } = "Sqlite";
+    public DatabaseProvider Provider { get; set; } = DatabaseProvider.Sqlite;
 
-    /// <summary>Empty for SQLite means a file vorlenta.db in the data folder.</summary>
+    /// <summary>Required for PostgreSQL; empty for SQLite means a file vorlenta.db in the data folder.</summary>
     public string? ConnectionString { get; set; }
 
     /// <summary>SQLite only: FULL (every commit reaches the disk) or NORMAL (faster; a power cut can lose the last commits).</summary>
-    public string SqliteSynchronous { get; set; } = "FULL";
+    public SqliteSynchronous SqliteSynchronous { get; set; } = SqliteSynchronous.Full;
 }
 
 public sealed class TitleOptions
 {
+    // Title ids are path segments of every route.
+    [Required(AllowEmptyStrings = false), RegularExpression("^[A-Za-z0-9_-]{1,32}$", ErrorMessage = "must be 1-32 letters, digits, '_' or '-'")]
     public string Current { get; set; } = "VRLT2";
+
+    [Required(AllowEmptyStrings = false), RegularExpression("^[A-Za-z0-9_-]{1,32}$", ErrorMessage = "must be 1-32 letters, digits, '_' or '-'")]
     public string Older { get; set; } = "VRLT1";
 
     /// <summary>The older title only keeps the accounts it has unless this is set.</summary>
@@ -48,28 +77,31 @@ public sealed class TitleOptions
 /// <summary>Secrets. Any left empty is generated once and kept in the data folder (keys.json).</summary>
 public sealed class KeyOptions
 {
-    public string? SessionSigning { get; set; }
-    public string? ContentSigning { get; set; }
-    public string? SandboxStoreSigning { get; set; }
+    // A signing key an operator sets is as strong as the 32 random bytes one generated would be, or longer.
+    private const string Strong = "must be at least 32 characters, or empty to have one generated";
+
+    [EmptyOrMinLength(32, ErrorMessage = Strong)] public string? SessionSigning { get; set; }
+    [EmptyOrMinLength(32, ErrorMessage = Strong)] public string? ContentSigning { get; set; }
+    [EmptyOrMinLength(32, ErrorMessage = Strong)] public string? SandboxStoreSigning { get; set; }
 }
 
 public sealed class LoginOptions
 {
-    public int TicketHours { get; set; } = 24;
-    public int MaxFailuresPerAccount { get; set; } = 5;
-    public int MaxFailuresPerAddress { get; set; } = 20;
-    public int MaxAttemptsPerAccount { get; set; } = 30;
-    public int WindowMinutes { get; set; } = 10;
-    public int LockoutMinutes { get; set; } = 15;
+    [Range(1, 24 * 365)] public int TicketHours { get; set; } = 24;
+    [Range(1, int.MaxValue)] public int MaxFailuresPerAccount { get; set; } = 5;
+    [Range(1, int.MaxValue)] public int MaxFailuresPerAddress { get; set; } = 20;
+    [Range(1, int.MaxValue)] public int MaxAttemptsPerAccount { get; set; } = 30;
+    [Range(1, 24 * 60)] public int WindowMinutes { get; set; } = 10;
+    [Range(1, 24 * 60)] public int LockoutMinutes { get; set; } = 15;
     /// <summary>Login requests accepted per address per minute, whatever their outcome.</summary>
-    public int RequestsPerAddressPerMinute { get; set; } = 30;
+    [Range(1, int.MaxValue)] public int RequestsPerAddressPerMinute { get; set; } = 30;
 }
 
 public sealed class ContentOptions
 {
     /// <summary>Folders searched in order for a content key; defaults to "content" beside the program and "content" in the data folder.</summary>
     public List<string> Folders { get; set; } = [];
-    public int UrlMinutes { get; set; } = 15;
+    [Range(1, 7 * 24 * 60)] public int UrlMinutes { get; set; } = 15;
 
     /// <summary>Draws the missing deck-design pictures into the data folder's content at start.</summary>
     public bool DrawDeckDesigns { get; set; } = true;
@@ -79,11 +111,11 @@ public sealed class ContentOptions
 
 public sealed class LimitOptions
 {
-    public long MaxBodyBytes { get; set; } = 64 * 1024;
-    public int MaxUserDataKeysPerUpdate { get; set; } = 20;
-    public int MaxUserDataValueLength { get; set; } = 4096;
-    public int MaxEventBodyBytes { get; set; } = 8 * 1024;
-    public int MaxFriends { get; set; } = 200;
+    [Range(1024, 100L * 1024 * 1024)] public long MaxBodyBytes { get; set; } = 64 * 1024;
+    [Range(1, int.MaxValue)] public int MaxUserDataKeysPerUpdate { get; set; } = 20;
+    [Range(1, int.MaxValue)] public int MaxUserDataValueLength { get; set; } = 4096;
+    [Range(1, int.MaxValue)] public int MaxEventBodyBytes { get; set; } = 8 * 1024;
+    [Range(0, int.MaxValue)] public int MaxFriends { get; set; } = 200;
 }
 
 public sealed class WeeklyResetOptions
@@ -91,7 +123,7 @@ public sealed class WeeklyResetOptions
     public bool Enabled { get; set; } = true;
     /// <summary>The week starts on this day at 00:00 UTC.</summary>
     public DayOfWeek StartDay { get; set; } = DayOfWeek.Monday;
-    public int CheckSeconds { get; set; } = 60;
+    [Range(1, 24 * 3600)] public int CheckSeconds { get; set; } = 60;
 }
 
 public sealed class BailOptions
@@ -104,9 +136,9 @@ public sealed class BailOptions
     /// of 60 s (58 one-point raises from 61 to 118 and 4 passes), 120 s for the Monte exchange, 8 tricks of
     /// five 60 s turns and a 15 s take, and the result's 2 s delay; a few minutes more cover the retries.
     /// </summary>
-    public int ReleaseAfterMinutes { get; set; } = 112;
+    [Range(1, int.MaxValue)] public int ReleaseAfterMinutes { get; set; } = 112;
 
-    public int CheckSeconds { get; set; } = 60;
+    [Range(1, 24 * 3600)] public int CheckSeconds { get; set; } = 60;
 }
 
 public sealed class SandboxStoreOptions
@@ -123,18 +155,42 @@ public sealed class SandboxStoreOptions
 public sealed class AdminOptions
 {
     /// <summary>Admin endpoints answer 404 while this is empty.</summary>
+    [EmptyOrMinLength(12, ErrorMessage = "must be at least 12 characters, or empty to turn the operator routes off")]
     public string? ApiKey { get; set; }
+
+    /// <summary>Wrong keys an address may send before each further one makes it wait, twice as long each time.</summary>
+    [Range(1, 1000)] public int FreeFailures { get; set; } = 5;
+
+    /// <summary>The longest an address waits after wrong keys.</summary>
+    [Range(1, 24 * 3600)] public int MaxWaitSeconds { get; set; } = 900;
 }
 
 /// <summary>How the referee's match records settle coins.</summary>
 public sealed class MatchOptions
 {
     /// <summary>A seat whose client has not claimed its result this long after the match's end is settled from the record.</summary>
-    public int SettleUnreportedAfterSeconds { get; set; } = 120;
+    [Range(0, int.MaxValue)] public int SettleUnreportedAfterSeconds { get; set; } = 120;
 
     /// <summary>How often the records are checked for seats past that bound.</summary>
-    public int SettleCheckSeconds { get; set; } = 15;
+    [Range(1, 24 * 3600)] public int SettleCheckSeconds { get; set; } = 15;
 
     /// <summary>The most matches one history answer lists.</summary>
-    public int MaxHistory { get; set; } = 50;
+    [Range(1, 10_000)] public int MaxHistory { get; set; } = 50;
+}
+
+/// <summary>Where the server's metrics and traces go.</summary>
+public sealed class TelemetryOptions
+{
+    /// <summary>The route Prometheus scrapes; empty turns it off. Keep it reachable from the scraper only.</summary>
+    [RegularExpression("^(/[A-Za-z0-9._~-]+)+$", ErrorMessage = "must be a path such as /metrics, or empty")]
+    public string PrometheusPath { get; set; } = "/metrics";
+
+    /// <summary>An OpenTelemetry collector to send metrics and traces to (http://host:4317 for gRPC); empty sends none and records no traces.</summary>
+    public string? OtlpEndpoint { get; set; }
+
+    public OtlpExportProtocol OtlpProtocol { get; set; } = OtlpExportProtocol.Grpc;
+
+    /// <summary>How this process names itself in the collector (service.name).</summary>
+    [Required(AllowEmptyStrings = false)]
+    public string ServiceName { get; set; } = "vorlenta-server";
 }

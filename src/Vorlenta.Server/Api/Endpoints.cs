@@ -21,14 +21,6 @@ public static class Endpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/health", async (GameDbFactory dbs, CancellationToken ct) =>
-        {
-            await using var db = dbs.Create();
-            return await db.Database.CanConnectAsync(ct)
-                ? Results.Ok(new { status = "ok" })
-                : Results.Json(new { status = "database unreachable" }, statusCode: 503);
-        });
-
         app.MapPost("/api/{titleId}/login", async (string titleId, LoginRequest request, HttpContext http, Accounts accounts, CancellationToken ct) =>
                 await accounts.LoginAsync(titleId, request, http.Connection.RemoteIpAddress?.ToString() ?? "unknown", ct))
             .RequireRateLimiting(LoginPolicy);
@@ -202,9 +194,16 @@ public static class Endpoints
         {
             var options = ctx.HttpContext.RequestServices.GetRequiredService<ServerOptions>();
             if (string.IsNullOrEmpty(options.Admin.ApiKey)) return Results.NotFound();
+            var guard = ctx.HttpContext.RequestServices.GetRequiredService<AdminKeyGuard>();
+            var address = ctx.HttpContext.Connection.RemoteIpAddress;
+            guard.ThrowIfWaiting(address);
             var given = Encoding.UTF8.GetBytes(ctx.HttpContext.Request.Headers["X-Admin-Key"].ToString());
             if (!CryptographicOperations.FixedTimeEquals(given, Encoding.UTF8.GetBytes(options.Admin.ApiKey)))
+            {
+                guard.Failed(address);
                 throw new ApiException(401, ErrorCodes.NotAuthenticated, "Admin key required.");
+            }
+            guard.Succeeded(address);
             return await next(ctx);
         });
         admin.MapPost("/players/{playerId}/ban", async (string titleId, string playerId, BanRequest? request, Accounts accounts, CancellationToken ct) =>

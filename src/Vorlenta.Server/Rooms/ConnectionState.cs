@@ -38,4 +38,10 @@ public sealed class ConnectionState(string connectionId, string userId, string c
 
     /// <summary>Player and room property updates: each is kept in the room's history, so they are bounded apart from events.</summary>
     public TokenBucket PropertyUpdates { get; } = new(settings.PropertyUpdatesPerSecond, settings.PropertyUpdateBurst);
+
+    /// <summary>Tables lists asked for: each answer is a whole list, so asking in a loop would cost the lobby dearly.</summary>
+    public TokenBucket TablesLists { get; } = new(settings.WatchTablesPerSecond, settings.WatchTablesBurst);
+
+    /// <summary>Closes the connection from the server's side.</summary>
+    public Action Abort { get; init; } = () => { };
 }

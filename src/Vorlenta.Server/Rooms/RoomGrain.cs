@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Orleans.Placement;
@@ -5,6 +6,7 @@ using Vorlenta.Game.Referee;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Rooms.Referee;
 using Vorlenta.Server.Services;
+using Vorlenta.Server.Telemetry;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -19,7 +21,7 @@ namespace Vorlenta.Server.Rooms;
 // A room lives in the process its creator reached, close to the first of its players.
 [PreferLocalPlacement]
 public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClusterMembershipService membership, MatchRecords records,
-    TimeProvider clock, ILogger<RoomGrain> log) : Grain, IRoomGrain, RoomReferee.IRoomSide
+    TimeProvider clock, ServerMetrics metrics, TableCensus tables, ILogger<RoomGrain> log) : Grain, IRoomGrain, RoomReferee.IRoomSide
 {
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
@@ -60,6 +62,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
 
     /// <summary>Stamped messages waiting for the batch that stores them; members get them after.</summary>
     private List<RoomMessage> _held = [];
+    /// <summary>When each held message was stamped, in the same order, for the figure of its delivery time.</summary>
+    private List<long> _heldAt = [];
     private bool _dirty;
     /// <summary>What the next store writes besides the held messages: the room's row only when more than its messages
     /// changed, and the cache's new messages, or the whole cache once it lost one. The whole log tail goes when the
@@ -87,12 +91,17 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this, new TableClock(clock, settings.TableClockSpeed));
         if (_created)
             await _referee.ResumeAsync(_cache);
+        CountTable();
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
         this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(
             TimeSpan.FromMilliseconds(settings.MemberCheckMs), TimeSpan.FromMilliseconds(settings.MemberCheckMs)));
     }
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken) => Store();
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        tables.Set(Name, null);
+        return Store();
+    }
 
     /// <summary>Nothing to do: being called brings a stored room back, with its members' time-to-live running.</summary>
     public Task Wake() => Task.CompletedTask;
@@ -254,6 +263,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         if (_referee?.Judge(actor, code, values, receivers == ReceiverGroupWire.All) is { } illegal)
         {
             log.LogWarning("Room {Room}: refused event {Code} from actor {Actor}: {Reason}", Name, code, actor, illegal);
+            metrics.Refused(illegal);
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.IllegalEvent, illegal));
         }
         // A table's match events go through its server, which stamps what it passes on (and what it adds).
@@ -468,11 +478,14 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         if (settings.StoreRooms)
         {
             _held.Add(message);
+            _heldAt.Add(Stopwatch.GetTimestamp());
             // An event changes only the log and the cache: the room's row stays as it is.
             MarkChanged(roomChanged: message.Kind != RoomMessageKind.Event);
             return;
         }
         Deliver(message);
+        if (message.Kind == RoomMessageKind.Event)
+            metrics.EventDelivered(Stopwatch.GetTimestamp());
     }
 
     /// <summary>
@@ -634,7 +647,9 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             return;
         _dirty = false;
         var batch = _held;
+        var stampedAt = _heldAt;
         _held = [];
+        _heldAt = [];
         try
         {
             if (_closed)
@@ -647,14 +662,20 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             log.LogError(e, "Room {Room}: storing its state failed; its members wait for the next try", Name);
             batch.AddRange(_held);
             _held = batch;
+            stampedAt.AddRange(_heldAt);
+            _heldAt = stampedAt;
             _dirty = true;
             _roomChanged = _cacheWhole = _logWhole = true;
             _logPrunedAt = 0;
             _storeTimer = this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
             return;
         }
-        foreach (var message in batch)
-            Deliver(message);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            Deliver(batch[i]);
+            if (batch[i].Kind == RoomMessageKind.Event)
+                metrics.EventDelivered(stampedAt[i]);
+        }
     }
 
     /// <summary>The batch's messages as the log's next part, the row if it changed, the cache's change; the old log parts go.</summary>
@@ -745,8 +766,15 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             ReportToLobby();
     }
 
+    /// <summary>This process's count of tables by variant and level hears what the room is now.</summary>
+    private void CountTable() =>
+        tables.Set(Name, _created && !_closed && _referee?.IsTable == true
+            ? (IntProperty(LobbySummary.VariantKey), IntProperty(LobbySummary.LevelKey))
+            : null);
+
     private void ReportToLobby()
     {
+        CountTable();
         var descriptor = new RoomDescriptor
         {
             Name = Name,
@@ -759,6 +787,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         };
         (_lobby ??= GrainFactory.GetGrain<ILobbyGrain>(LobbyGrain.KeyFor(_gameVersion))).Update(descriptor);
     }
+
+    private int IntProperty(string key) => _properties.TryGetValue(key, out var value) && value.Kind == WireKind.Int ? value.Int : -1;
 
     private RoomMember? FindUser(string userId) => _members.Values.FirstOrDefault(m => m.UserId == userId);
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Claims;
 using MessagePack;
 using MessagePack.Resolvers;
 using Microsoft.AspNetCore.Authentication;
@@ -10,6 +11,7 @@ using Orleans.Runtime;
 using Vorlenta.Protocol;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Services;
+using Vorlenta.Server.Settings;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -18,14 +20,13 @@ public static class RoomHosting
 {
     public static RoomServiceOptions AddRoomService(this WebApplicationBuilder builder)
     {
-        var settings = builder.Configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new RoomServiceOptions();
+        var settings = SettingsCheck.Read(builder.Configuration, RoomServiceOptions.Section, new RoomServiceOptionsRules());
         if (!settings.Enabled)
             return settings;
-        if (!(settings.TableClockSpeed > 0))
-            throw new InvalidOperationException($"{RoomServiceOptions.Section}:TableClockSpeed must be above 0, not {settings.TableClockSpeed}");
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<ConnectionBound>();
         services.AddSingleton<LobbyRelay>();
         services.AddSingleton<RoomRelay>();
         services.AddSingleton<RoomStore>();
@@ -49,7 +50,7 @@ public static class RoomHosting
         var gatewayPort = settings.GatewayPort > 0 ? settings.GatewayPort : ClusterPorts.Pick(siloPort);
         builder.UseOrleans(silo =>
         {
-            if (settings.Clustering.Equals("Postgres", StringComparison.OrdinalIgnoreCase))
+            if (settings.Clustering == ClusteringKind.Postgres)
             {
                 silo.Services.AddSingleton<IMembershipTable, PostgresMembershipTable>();
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort);
@@ -63,6 +64,8 @@ public static class RoomHosting
 #pragma warning disable ORLEANSEXP003
             silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+            // Grain calls carry the caller's trace, so a hub call's trace goes on through the rooms it reaches.
+            silo.AddActivityPropagation();
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = settings.ClusterId;
@@ -97,6 +100,20 @@ public static class RoomHosting
             await next(http);
         });
         app.UseAuthentication();
+        // Past an account's bound a new connection is refused before its upgrade, like a version, with a reason it can read.
+        if (settings.PastConnectionBound == ConnectionsPastBound.Refuse)
+            app.Use(async (http, next) =>
+            {
+                if (http.Request.Path.StartsWithSegments(RoomWire.HubPath) &&
+                    (await http.AuthenticateAsync(TicketAuthenticationHandler.SchemeName)).Principal?.FindFirstValue(ClaimTypes.NameIdentifier) is { } user &&
+                    http.RequestServices.GetRequiredService<ConnectionBound>().Refuses(user))
+                {
+                    http.Response.Headers[Wire.ErrorCodeHeader] = ErrorCodes.TooManyConnections;
+                    throw new ApiException(429, ErrorCodes.TooManyConnections,
+                        $"This account holds {settings.MaxConnectionsPerAccount} connections to this server already.");
+                }
+                await next(http);
+            });
         app.UseAuthorization();
         // Every client of ours speaks WebSockets; the other transports would only widen what the hub must handle.
         app.MapHub<RoomHub>(RoomWire.HubPath, o => o.Transports = HttpTransportType.WebSockets);

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.EntityFrameworkCore;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Data;
+using Vorlenta.Server.Telemetry;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Server.Rooms;
@@ -23,6 +24,8 @@ public sealed class RoomHub(
     RoomDrain drain,
     RoomRelay relay,
     ChatBans chatBans,
+    ConnectionBound connectionBound,
+    BoundLog bounds,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -40,7 +43,17 @@ public sealed class RoomHub(
             Context.Abort();
             return;
         }
-        registry.Add(new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings));
+        var state = new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings)
+        {
+            Abort = Context.Abort,
+        };
+        registry.Add(state);
+        if (!connectionBound.Admit(state))
+        {
+            registry.Remove(state.ConnectionId);
+            Context.Abort();
+            return;
+        }
         await grains.GetGrain<IPresenceGrain>(Context.UserIdentifier).Online(Context.ConnectionId);
         log.LogInformation("Connected {Connection}: user {User}, version {Version}", Context.ConnectionId, Context.UserIdentifier, version);
     }
@@ -63,7 +76,16 @@ public sealed class RoomHub(
     public Task JoinLobby() => lobby.ShowMenus(State());
 
     /// <summary>The tables list of one variant and level: all its rooms now, then their changes, and nothing else.</summary>
-    public Task WatchTables(int variant, int level) => lobby.WatchTables(State(), variant, level);
+    public Task WatchTables(int variant, int level)
+    {
+        var state = State();
+        if (!state.TablesLists.TryTake())
+        {
+            bounds.Bit(BoundLog.WatchTables, state.ConnectionId, $"user {state.UserId} asked for tables lists more than {settings.WatchTablesPerSecond} times a second");
+            throw new HubException($"More than {settings.WatchTablesPerSecond} tables lists a second.");
+        }
+        return lobby.WatchTables(state, variant, level);
+    }
 
     public Task LeaveLobby()
     {
@@ -138,7 +160,10 @@ public sealed class RoomHub(
         if (state.Room is not { } room)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
         if (!state.Events.TryTake())
+        {
+            bounds.Bit(BoundLog.Events, state.ConnectionId, $"user {state.UserId} raised more than {settings.EventsPerSecond} events a second");
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooFast, $"More than {settings.EventsPerSecond} events a second."));
+        }
         if (code == (byte)MatchEvent.ChatMessage)
             return RaiseChatLine(state, code, Plain(values), ints, receivers, caching);
         return RoomOf(state).Raise(state.Actor, code, Plain(values), ints, receivers, caching);
@@ -274,7 +299,10 @@ public sealed class RoomHub(
         if (state.Room is null)
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room."));
         if (!state.PropertyUpdates.TryTake())
+        {
+            bounds.Bit(BoundLog.PropertyUpdates, state.ConnectionId, $"user {state.UserId} sent more than {settings.PropertyUpdatesPerSecond} property updates a second");
             return Task.FromResult(RoomCallResult.Fail(RoomErrorCodes.TooFast, $"More than {settings.PropertyUpdatesPerSecond} property updates a second."));
+        }
         return call(state);
     }
 

@@ -1,10 +1,13 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Threading.Channels;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Storage;
 using Orleans.Serialization;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Data;
+using Vorlenta.Server.Telemetry;
 
 namespace Vorlenta.Server.Rooms;
 
@@ -15,14 +18,33 @@ namespace Vorlenta.Server.Rooms;
 /// rooms' own threads: SQLite's calls block, and its one writer at a time would otherwise keep many rooms, and the
 /// threads they run on, waiting.
 /// </summary>
-public sealed class RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ILogger<RoomStore> log)
+public sealed class RoomStore
 {
+    private readonly RoomServiceOptions settings;
+    private readonly Serializer serializer;
+    private readonly ServerMetrics metrics;
+    private readonly ILogger<RoomStore> log;
+
+    public RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ServerMetrics metrics, ILogger<RoomStore> log)
+    {
+        this.settings = settings;
+        this.serializer = serializer;
+        this.metrics = metrics;
+        this.log = log;
+        dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous.ToString().ToUpperInvariant()) : database;
+        metrics.Observe<int>("vorlenta.room_store.queue", "{write}", "Rooms' writes waiting for the room store's writer.",
+            () => [new Measurement<int>(Volatile.Read(ref _waiting))]);
+    }
+
     // A room's write waits for the disk only as the setting says: NORMAL keeps every write through a crash of the
     // process, and gives up the last ones only to a power cut, which takes the tables' players with it anyway.
-    private readonly GameDbFactory dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous) : database;
+    private readonly GameDbFactory dbs;
     private readonly Channel<RoomWrite> _writes = Channel.CreateUnbounded<RoomWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
     private Task? _writer;
+    private int _waiting;
+    private long _committingSince;
+    private volatile bool _lastCommitFailed;
 
     /// <summary>
     /// The room as last committed, its log the newest stored messages and its sequence the last of them; null for a
@@ -98,8 +120,19 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         return await db.Rooms.AsNoTracking().Select(r => r.Name).ToListAsync(ct);
     }
 
+    /// <summary>
+    /// How the writer is doing: whether its last commit failed, the writes waiting for it, and how long the commit
+    /// under way has taken (the writes behind it wait that long).
+    /// </summary>
+    public (bool LastCommitFailed, int Waiting, TimeSpan Committing) WriterState()
+    {
+        var since = Interlocked.Read(ref _committingSince);
+        return (_lastCommitFailed, Volatile.Read(ref _waiting), since == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(since));
+    }
+
     private Task Enqueue(RoomWrite write)
     {
+        Interlocked.Increment(ref _waiting);
         _writes.Writer.TryWrite(write);
         lock (_gate)
             _writer ??= Task.Run(WriteLoop);
@@ -114,18 +147,26 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
             batch.Clear();
             while (batch.Count < 1000 && _writes.Reader.TryRead(out var write))
                 batch.Add(write);
+            Interlocked.Add(ref _waiting, -batch.Count);
+            var started = Stopwatch.GetTimestamp();
+            Interlocked.Exchange(ref _committingSince, started);
             try
             {
                 await Commit(batch);
+                _lastCommitFailed = false;
+                metrics.StoreCommitted(ok: true, started);
                 foreach (var write in batch)
                     write.Done.TrySetResult();
             }
             catch (Exception e)
             {
+                _lastCommitFailed = true;
+                metrics.StoreCommitted(ok: false, started);
                 log.LogWarning("Storing {Count} rooms failed: {Error}", batch.Count, e.Message);
                 foreach (var write in batch)
                     write.Done.TrySetException(e);
             }
+            Interlocked.Exchange(ref _committingSince, 0);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -5,6 +6,7 @@ using System.Text.Json.Nodes;
 using Microsoft.EntityFrameworkCore;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Data;
+using Vorlenta.Server.Telemetry;
 
 namespace Vorlenta.Server.Services;
 
@@ -13,8 +15,11 @@ namespace Vorlenta.Server.Services;
 /// key: the first answer is stored with the key and given again to every repeat. A refusal is not stored,
 /// so a call refused now (say a result that arrives before its bail) can still go through on a later retry.
 /// </summary>
-public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOptions options, MatchRecords records)
+public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOptions options, MatchRecords records, ServerMetrics metrics)
 {
+    /// <summary>The calls that settle a match's result against the coins, timed as settlements.</summary>
+    private static readonly HashSet<string> Settlements = [FunctionNames.Vittoria, FunctionNames.Sconfitta, FunctionNames.Salvagente];
+
     private static readonly HashSet<string> Known =
     [
         FunctionNames.NuovaCauzione, FunctionNames.Vittoria, FunctionNames.Sconfitta, FunctionNames.Salvagente,
@@ -22,6 +27,25 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
     ];
 
     public async Task<ExecuteFunctionResult> ExecuteAsync(
+        SessionPlayer who, ExecuteFunctionRequest request, string? idempotencyKey, CancellationToken ct)
+    {
+        if (!Settlements.Contains(request.FunctionName ?? ""))
+            return await RunAsync(who, request, idempotencyKey, ct);
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            var answer = await RunAsync(who, request, idempotencyKey, ct);
+            metrics.Settled(request.FunctionName!, answer.Repeated ? "repeated" : "settled", started);
+            return answer;
+        }
+        catch (Exception e)
+        {
+            metrics.Settled(request.FunctionName!, e is ApiException ? "refused" : "failed", started);
+            throw;
+        }
+    }
+
+    private async Task<ExecuteFunctionResult> RunAsync(
         SessionPlayer who, ExecuteFunctionRequest request, string? idempotencyKey, CancellationToken ct)
     {
         var name = request.FunctionName;

@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.EntityFrameworkCore;
 using Vorlenta.Game.Referee;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Data;
+using Vorlenta.Server.Telemetry;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Server.Services;
@@ -11,7 +13,8 @@ namespace Vorlenta.Server.Services;
 /// The referee's match records: written at each match's end, and the source every settlement follows. A client's
 /// claim only says that it is ready to be settled; the record says for what.
 /// </summary>
-public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, ILogger<MatchRecords> log)
+public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, ServerMetrics metrics,
+    ILogger<MatchRecords> log)
 {
     private static readonly string LifebuoyEnd = nameof(FineRegistrata.Salvagente);
     private static readonly string AbandonmentEnd = nameof(FineRegistrata.Abbandono);
@@ -161,7 +164,11 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
             .Where(s => s.SettledAt == null && s.PlayerId != "" && s.Match!.EndedAt <= deadline)
             .OrderBy(s => s.MatchId).Select(s => s.Id).Take(500).ToListAsync(ct);
         foreach (var id in due)
-            await uow.RunAsync(db => SettleFromRecordAsync(db, id, ct), ct);
+        {
+            var started = Stopwatch.GetTimestamp();
+            if (await uow.RunAsync(db => SettleFromRecordAsync(db, id, ct), ct))
+                metrics.Settled("record", "settled", started);
+        }
         return due.Count;
     }
 

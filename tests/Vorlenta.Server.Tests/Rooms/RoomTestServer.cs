@@ -267,7 +267,8 @@ public sealed class ServerLog : ILoggerProvider
 
         public bool IsEnabled(LogLevel logLevel) =>
             logLevel >= LogLevel.Error ||
-            (category.StartsWith("Vorlenta.Server.Rooms", StringComparison.Ordinal) ? logLevel >= LogLevel.Information
+            (category.StartsWith("Vorlenta.Server.Rooms", StringComparison.Ordinal) || category.StartsWith("Vorlenta.Server.Telemetry", StringComparison.Ordinal)
+                ? logLevel >= LogLevel.Information
             : category.StartsWith("Orleans", StringComparison.Ordinal) && logLevel >= LogLevel.Warning);
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
