@@ -53,6 +53,7 @@ public sealed class ServerProcess : IAsyncDisposable
             ["Vorlenta:Content:DrawDeckDesigns"] = "false",
             // A few hundred accounts stand for all the players: one sits at many tables.
             ["Vorlenta:Rooms:MaxRoomsPerPlayer"] = "1000000",
+            ["Vorlenta:Rooms:MaxConnectionsPerAccount"] = "10000",
         }));
         var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;

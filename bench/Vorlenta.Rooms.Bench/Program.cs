@@ -107,6 +107,7 @@ async Task<WebApplication> StartRoomService(bool store)
         ["Vorlenta:Rooms:StoreRooms"] = store ? "true" : "false",
         // The bench seats one account per seat at every table.
         ["Vorlenta:Rooms:MaxRoomsPerPlayer"] = "100000",
+        ["Vorlenta:Rooms:MaxConnectionsPerAccount"] = "10000",
     }));
     return app;
 }
