@@ -93,7 +93,8 @@ public sealed class OperatorBoundsTests
             {
                 return await server.RawHubAsync(ticket);
             }
-            catch (HttpRequestException) when (attempt < 50)
+            // The refused upgrade shows as an HTTP or a WebSocket failure, depending on the transport that met it.
+            catch (Exception e) when (attempt < 50 && e is HttpRequestException or System.Net.WebSockets.WebSocketException)
             {
                 await Task.Delay(100);
             }
