@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using Vorlenta.Protocol.Rooms;
 
 namespace Vorlenta.Server.Rooms;
@@ -9,7 +10,8 @@ public sealed class RoomServiceOptions
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>"Localhost" runs one silo in this process; "Postgres" joins the cluster whose membership PostgreSQL keeps.</summary>
+    /// <summary>"Localhost" runs one silo in this process; "Postgres" joins the cluster whose membership PostgreSQL keeps.
+    /// Anything else stops the start.</summary>
     public string Clustering { get; set; } = "Localhost";
 
     public string? ClusteringConnectionString { get; set; }
@@ -20,6 +22,20 @@ public sealed class RoomServiceOptions
     public int SiloPort { get; set; }
 
     public int GatewayPort { get; set; }
+
+    /// <summary>
+    /// Postgres clustering: the address the cluster's other processes reach this one's cluster ports at, an IP
+    /// address or a host name this machine resolves. Empty: 127.0.0.1, for processes that all run on one machine.
+    /// </summary>
+    [RegularExpression(ClusterEndpoints.AddressPattern, ErrorMessage = "Vorlenta:Rooms:AdvertisedAddress must be an IP address or a host name")]
+    public string AdvertisedAddress { get; set; } = "";
+
+    /// <summary>
+    /// Postgres clustering: the local IP address the cluster ports listen on; 0.0.0.0 listens on every address (behind
+    /// a NAT or in a container, where the advertised address is not this machine's own). Empty: the advertised address.
+    /// </summary>
+    [RegularExpression(ClusterEndpoints.AddressPattern, ErrorMessage = "Vorlenta:Rooms:ListenAddress must be an IP address")]
+    public string ListenAddress { get; set; } = "";
 
     /// <summary>
     /// How fast the tables' clocks run against the wall clock: the waiting room's countdown and every turn's
