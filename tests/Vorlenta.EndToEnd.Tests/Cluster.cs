@@ -12,6 +12,9 @@ public sealed class Cluster : IAsyncDisposable
     /// <summary>Set to 1 by scripts/test.sh where the script can make hosts (root, ip, PostgreSQL's binaries).</summary>
     public const string Variable = "VORLENTA_TEST_CLUSTER";
 
+    /// <summary>The folder the clusters' records go in; scripts/test.sh gives one of its own and takes down whatever a dead test left there.</summary>
+    public const string StateVariable = "VORLENTA_TEST_CLUSTER_STATE";
+
     private readonly string _script;
     private readonly string _state;
 
@@ -38,7 +41,8 @@ public sealed class Cluster : IAsyncDisposable
     public static async Task<Cluster> StartAsync(int hosts, IReadOnlyDictionary<string, string> settings)
     {
         var script = Path.Combine(RepositoryRoot(), "scripts", "cluster.sh");
-        var state = Path.Combine(Path.GetTempPath(), "vorlenta-cluster-" + Guid.NewGuid().ToString("N")[..12]);
+        var root = Environment.GetEnvironmentVariable(StateVariable) is { Length: > 0 } given ? given : Path.GetTempPath();
+        var state = Path.Combine(root, "vorlenta-cluster-" + Guid.NewGuid().ToString("N")[..12]);
         string output;
         try
         {

@@ -15,7 +15,7 @@ namespace Vorlenta.EndToEnd.Tests;
 /// </summary>
 public sealed class ClusterTests(ITestOutputHelper output)
 {
-    private const int Matches = 3;
+    private const int Matches = 4;
 
     [SkippableFact]
     public async Task Tables_spread_over_three_hosts_finish_every_match_through_a_cut_link_and_then_a_killed_host()
@@ -47,16 +47,18 @@ public sealed class ClusterTests(ITestOutputHelper output)
             var cutOff = OnHost(tables, cluster.Servers[0]);
             await cluster.CutAsync(1);
             var since = Stopwatch.StartNew();
-            output.WriteLine($"host 1's link cut at {run.Elapsed.TotalSeconds:0} s with {cutOff.Count} players connected to it");
+            output.WriteLine($"host 1's link cut at {run.Elapsed.TotalSeconds:0} s with {cutOff.Count} players connected to it, {Played(tables)}");
             await host.RunUntil(() => tables.All(t => Finished(t, Matches) || t.Bots.All(b => Seated(b) && b.Room.Server != cluster.Servers[0])),
                 TimeSpan.FromMinutes(3));
             output.WriteLine($"every player at its seat off host 1 {since.Elapsed.TotalSeconds:0.0} s after the cut");
             await RunFor(host, 0.5);
 
             var killed = OnHost(tables, cluster.Servers[1]);
+            // The kill comes while every table still has a match to play.
+            Assert.All(tables, t => Assert.False(Finished(t, Matches)));
             await cluster.KillAsync(2);
             since.Restart();
-            output.WriteLine($"host 2 killed at {run.Elapsed.TotalSeconds:0} s with {killed.Count} players connected to it");
+            output.WriteLine($"host 2 killed at {run.Elapsed.TotalSeconds:0} s with {killed.Count} players connected to it, {Played(tables)}");
             await host.RunUntil(() => tables.All(t => Finished(t, Matches) || t.Bots.All(b => Seated(b) && b.Room.Server == cluster.Servers[2])),
                 TimeSpan.FromMinutes(2));
             output.WriteLine($"every player at its seat on host 3 {since.Elapsed.TotalSeconds:0.0} s after the kill");
@@ -80,6 +82,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
                 output.WriteLine($"--- host {h}\n{cluster.LogTail(h)}");
         }
     }
+
+    private static string Played(IEnumerable<BotTable> tables) =>
+        "matches played at each table: " + string.Join(", ", tables.Select(t => t.Bots.Min(b => b.Outcomes.Count)));
 
     private static bool Seated(Bot bot) => bot.Room.IsConnected && bot.Room.CurrentRoom is not null;
 
