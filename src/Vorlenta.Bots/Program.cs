@@ -104,9 +104,9 @@ internal sealed record Arguments(IReadOnlyList<Uri>? Servers, int Tables, Varian
         var result = new Arguments(null, 1, VarianteGioco.BriscolaChiamata, ModalitaGioco.Starter, 3, 1);
         if (Environment.GetEnvironmentVariable(ServiceAddresses.EnvironmentVariable) is { Length: > 0 } variable)
         {
-            if (ServiceAddresses.Parse(variable, out var error) is not { } fromVariable)
+            if (ServiceAddresses.Parse(variable, out _) is not { } fromVariable)
             {
-                problem = $"{ServiceAddresses.EnvironmentVariable}: {error}";
+                problem = $"Valore non valido per {ServiceAddresses.EnvironmentVariable}: {variable}";
                 return null;
             }
             result = result with { Servers = fromVariable };
