@@ -11,8 +11,8 @@
 #   cluster.sh kill STATE N                 kills host N's server process at once (SIGKILL, by the pid it recorded)
 #   cluster.sh down STATE                   stops the processes it started and removes the hosts, links and files
 #
-# The server processes take every Vorlenta__* and Logging__* variable of the caller's environment; each host's
-# own (addresses, database, cluster, keys) are set here. Everything made is recorded in STATE/cluster.env as it is
+# The server processes inherit the caller's environment, so Vorlenta__* and Logging__* settings given there reach
+# them; each host's own (addresses, database, cluster, keys) are set here. Everything made is recorded in STATE/cluster.env as it is
 # made, so a start that fails half-way is undone by down, and nothing is ever looked up by name to be stopped.
 set -uo pipefail
 
@@ -46,7 +46,8 @@ pg_bin() {
   return 1
 }
 
-secret() { head -c 32 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 40; }
+# 24 random bytes in hex: a password or key made for this cluster alone.
+secret() { od -An -N24 -tx1 /dev/urandom | tr -d ' \n'; }
 
 record() { echo "$1" >>"$state/cluster.env"; }
 

@@ -48,10 +48,17 @@ public sealed class Cluster : IAsyncDisposable
         {
             output = await Run(script, settings, TimeSpan.FromMinutes(3), "up", state, Number(hosts), Path.Combine(AppContext.BaseDirectory, "Vorlenta.Server.dll"));
         }
-        catch (TimeoutException)
+        catch
         {
-            // Whatever the start had made by then is recorded: it goes the same way.
-            await Run(script, null, TimeSpan.FromMinutes(1), "down", state);
+            // Whatever a start that failed or hung had made by then is recorded: it goes the same way. With
+            // nothing recorded there is nothing to take down, and the script says so.
+            try
+            {
+                await Run(script, null, TimeSpan.FromMinutes(1), "down", state);
+            }
+            catch (InvalidOperationException)
+            {
+            }
             throw;
         }
         string Line(string name) => output.Split('\n').Single(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..].Trim();
