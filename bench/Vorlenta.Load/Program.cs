@@ -256,7 +256,7 @@ internal sealed record Options(bool Child, IReadOnlyList<Uri> Addresses, int? Se
             throw new ArgumentException("--mix takes three shares that add up to 1: menus, tables, playing");
         return new Options(
             child,
-            values.TryGetValue("server", out var server) ? server.Split(',').Select(a => new Uri(a)).ToList() : [],
+            Servers(values.GetValueOrDefault("server") ?? Environment.GetEnvironmentVariable(Vorlenta.Connect.ServiceAddresses.EnvironmentVariable)),
             values.TryGetValue("server-pid", out var pid) ? int.Parse(pid, CultureInfo.InvariantCulture) : null,
             values.GetValueOrDefault("tickets"),
             int.Parse(Get("seed", "0"), CultureInfo.InvariantCulture),
@@ -268,6 +268,9 @@ internal sealed record Options(bool Child, IReadOnlyList<Uri> Addresses, int? Se
             int.Parse(Get("loopbacks", "1"), CultureInfo.InvariantCulture),
             new LoadMix(mix[0], mix[1], mix[2], double.Parse(Get("churn", "40"), CultureInfo.InvariantCulture), int.Parse(Get("event-ms", "1000"), CultureInfo.InvariantCulture)));
     }
+
+    private static IReadOnlyList<Uri> Servers(string? list) =>
+        list is not { Length: > 0 } ? [] : Vorlenta.Connect.ServiceAddresses.Parse(list, out var error) ?? throw new ArgumentException("--server: " + error);
 
     public const string Usage = "usage: Vorlenta.Load [--counts 5000,10000,15000,19000] [--processes 4] [--seconds 15] [--runs 3] " +
         "[--mix menus,tables,playing (0.4,0.4,0.2)] [--churn tables-a-second (40)] [--event-ms per-table-event-interval (1000)] " +

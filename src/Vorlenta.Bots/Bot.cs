@@ -32,6 +32,13 @@ public sealed class Bot : IAsyncDisposable
 
     public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
         HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
+        : this(name, [server], titleId, queue, clock, pauseSeconds, seed, backEndHandler, level, budget)
+    {
+    }
+
+    /// <param name="servers">Every address of the service, back end and rooms alike; the bot starts at the first.</param>
+    public Bot(string name, IReadOnlyList<Uri> servers, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
+        HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
     {
         Name = name;
         Clock = clock;
@@ -39,9 +46,9 @@ public sealed class Bot : IAsyncDisposable
         _random = new Random(seed);
         _brain = ComputerPlayerFactory.Create(level, _random, budget);
         Log = new BotLog(name);
-        BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
+        BackEnd = new VorlentaClient(servers, titleId, queue, backEndHandler);
         // Nobody presses a reconnect button for a computer player: a lost table is rejoined on its own.
-        Room = new RoomClient(server, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket, AutoRejoin = true };
+        Room = new RoomClient(servers, queue, Log) { NickName = name, SessionTicket = () => BackEnd.SessionTicket, AutoRejoin = true };
         Scheduler = new Scheduler(clock);
         Context = new ClientContext(new ClientServices(Room, clock, Scheduler, new SystemRandom(seed), new SilentSound(), new NoAdvertising(), Log,
             new MatchBackEnd(BackEnd)));

@@ -5,19 +5,25 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots;
 
-/// <summary>Runs tables of bots on one thread, as a game's frame loop would: pump the answers, then let every bot act.</summary>
-public sealed class BotHost(Uri server, string titleId, IClock clock, double pauseSeconds, SearchBudget? budget = null) : IAsyncDisposable
+/// <summary>
+/// Runs tables of bots on one thread, as a game's frame loop would: pump the answers, then let every bot act. Given
+/// several addresses of one service, the tables' players start spread over them, each moving on to the next when its
+/// own cannot be reached.
+/// </summary>
+public sealed class BotHost(IReadOnlyList<Uri> servers, string titleId, IClock clock, double pauseSeconds, SearchBudget? budget = null) : IAsyncDisposable
 {
     private int _seed;
+
+    public BotHost(Uri server, string titleId, IClock clock, double pauseSeconds, SearchBudget? budget = null)
+        : this([server], titleId, clock, pauseSeconds, budget)
+    {
+    }
 
     public MainThreadQueue Queue { get; } = new();
 
     public List<BotTable> Tables { get; } = [];
 
     public List<string> Failures { get; } = [];
-
-    /// <summary>Processes of one room service to spread the tables' connections over; each bot moves on to the next when its own goes.</summary>
-    public IReadOnlyList<Uri> RoomServers { get; init; } = [];
 
     /// <summary>Seats five new bots, signed in with fresh device identifiers, at a new table.</summary>
     public BotTable AddTable(VarianteGioco variante, ModalitaGioco modalita, int matches, string prefix,
@@ -28,12 +34,10 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
         {
             var name = $"{prefix}{Tables.Count}{(char)('A' + seat)}";
             var seed = ++_seed;
-            var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed, backEndHandler?.Invoke(seat)) { MatchesLeft = matches };
-            if (RoomServers.Count > 0)
+            var bot = new Bot(name, StartingAt(Tables.Count * 5 + seat), titleId, Queue, clock, pauseSeconds, seed, backEndHandler?.Invoke(seat))
             {
-                bot.Room.Server = RoomServers[(Tables.Count * 5 + seat) % RoomServers.Count];
-                bot.Room.Alternates = RoomServers;
-            }
+                MatchesLeft = matches,
+            };
             bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
             bots.Add(bot);
         }
@@ -52,12 +56,15 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
         {
             var seed = ++_seed;
             var (name, avatar) = ComputerPlayers.Pick(seed);
-            var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed, level: level, budget: budget) { Invito = (room, password) };
+            var bot = new Bot(name, servers, titleId, Queue, clock, pauseSeconds, seed, level: level, budget: budget) { Invito = (room, password) };
             bot.Context.PlayerData.NameAvatar = avatar;
             bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
             Seated.Add(bot);
         }
     }
+
+    /// <summary>The service's addresses in their order, from the one the <paramref name="index"/>-th player starts at.</summary>
+    private Uri[] StartingAt(int index) => [.. servers.Skip(index % servers.Count), .. servers.Take(index % servers.Count)];
 
     /// <summary>One turn of the loop.</summary>
     public void Step()

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Vorlenta.Bots;
+using Vorlenta.Connect;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
@@ -25,8 +26,8 @@ if (options is null)
 }
 
 Microsoft.AspNetCore.Builder.WebApplication? embedded = null;
-var server = options.Server;
-if (server is null)
+var servers = options.Servers;
+if (servers is null)
 {
     var data = Path.Combine(Path.GetTempPath(), "vorlenta-bots", Guid.NewGuid().ToString("N"));
     embedded = ServerApp.Build([], b =>
@@ -41,12 +42,13 @@ if (server is null)
         b.Services.AddComputerPlayers();
     });
     await ServerApp.StartAsync(embedded);
-    server = new Uri(embedded.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-    Console.WriteLine($"Server avviato su {server} (dati temporanei in {data})");
+    var address = new Uri(embedded.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+    servers = [address];
+    Console.WriteLine($"Server avviato su {address} (dati temporanei in {data})");
 }
 
 IClock clock = options.Speed == 1 ? new SystemClock() : new ScaledClock(options.Speed);
-await using var host = new BotHost(server, "VRLT2", clock, pauseSeconds: 1.2);
+await using var host = new BotHost(servers, "VRLT2", clock, pauseSeconds: 1.2);
 for (var t = 0; t < options.Tables; t++)
     host.AddTable(options.Variant, options.Stake, options.Matches, "Bot");
 foreach (var bot in host.Tables.SelectMany(t => t.Bots))
@@ -79,12 +81,15 @@ finally
 }
 return code;
 
-internal sealed record Arguments(Uri? Server, int Tables, VarianteGioco Variant, ModalitaGioco Stake, int Matches, double Speed)
+internal sealed record Arguments(IReadOnlyList<Uri>? Servers, int Tables, VarianteGioco Variant, ModalitaGioco Stake, int Matches, double Speed)
 {
     public static string Usage =>
         "Uso: Vorlenta.Bots [opzioni]\n" +
         "Fa giocare tavoli di cinque giocatori del computer e stampa ogni partita.\n\n" +
-        "  --server URL     il server da usare (altrimenti ne avvia uno qui, con dati temporanei)\n" +
+        "  --server URL[,URL...]\n" +
+        "                   il server da usare, o i processi di uno stesso servizio: ogni giocatore passa al\n" +
+        "                   successivo quando il suo non risponde (anche " + ServiceAddresses.EnvironmentVariable + "; altrimenti\n" +
+        "                   ne avvia uno qui, con dati temporanei)\n" +
         "  --tables N       quanti tavoli (1)\n" +
         "  --matches N      quante partite per tavolo (3)\n" +
         "  --variant V      la variante (BriscolaChiamata):\n" +
@@ -97,13 +102,22 @@ internal sealed record Arguments(Uri? Server, int Tables, VarianteGioco Variant,
     {
         problem = "";
         var result = new Arguments(null, 1, VarianteGioco.BriscolaChiamata, ModalitaGioco.Starter, 3, 1);
+        if (Environment.GetEnvironmentVariable(ServiceAddresses.EnvironmentVariable) is { Length: > 0 } variable)
+        {
+            if (ServiceAddresses.Parse(variable, out _) is not { } fromVariable)
+            {
+                problem = $"Valore non valido per {ServiceAddresses.EnvironmentVariable}: {variable}";
+                return null;
+            }
+            result = result with { Servers = fromVariable };
+        }
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
             string Next() => i + 1 < args.Length ? args[++i] : "";
             switch (name)
             {
-                case "--server" when Uri.TryCreate(Next(), UriKind.Absolute, out var uri): result = result with { Server = uri }; break;
+                case "--server" when ServiceAddresses.Parse(Next(), out _) is { } list: result = result with { Servers = list }; break;
                 case "--tables" when int.TryParse(Next(), out var n) && n > 0: result = result with { Tables = n }; break;
                 case "--variant" when Enum.TryParse<VarianteGioco>(Next(), out var v) && Enum.IsDefined(v) && !int.TryParse(args[i], out _):
                     result = result with { Variant = v };

@@ -9,11 +9,16 @@ namespace Vorlenta.Connect;
 /// Typed calls to the game back end. Every call returns at once; its answer or its error arrives later as a
 /// callback through the <see cref="MainThreadQueue"/>, so game code sees it on its own thread when it pumps.
 /// A transport failure arrives as an <see cref="ApiError"/> with status 0.
+/// Given several addresses of the service, a call that cannot reach one goes on to the next, after the same growing
+/// wait as the room client's, when repeating it is safe: nothing was sent, or it reads, or it carries an
+/// idempotency key. Later calls start from the address that last answered.
 /// </summary>
 public sealed class VorlentaClient : IDisposable
 {
     private readonly HttpClient _http;
     private readonly MainThreadQueue _queue;
+    private readonly IReadOnlyList<Uri> _addresses;
+    private int _current;
 
     public string TitleId { get; }
     /// <summary>Set by a successful login; sent with every later call.</summary>
@@ -21,13 +26,28 @@ public sealed class VorlentaClient : IDisposable
     public string? PlayerId { get; private set; }
 
     public VorlentaClient(Uri baseAddress, string titleId, MainThreadQueue queue, HttpMessageHandler? handler = null)
+        : this([baseAddress], titleId, queue, handler)
     {
+    }
+
+    public VorlentaClient(IReadOnlyList<Uri> addresses, string titleId, MainThreadQueue queue, HttpMessageHandler? handler = null)
+    {
+        if (addresses.Count == 0)
+            throw new ArgumentException("at least one address of the back end is needed", nameof(addresses));
+        _addresses = addresses;
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
-        _http.BaseAddress = baseAddress;
         _http.Timeout = TimeSpan.FromSeconds(15);
         TitleId = titleId;
         _queue = queue;
     }
+
+    /// <summary>The address the next call goes to.</summary>
+    public Uri Address => _addresses[Volatile.Read(ref _current)];
+
+    /// <summary>The wait before a call goes to the next address; it doubles for each address tried, up to <see cref="MaxRetryWait"/>.</summary>
+    public TimeSpan FirstRetryWait { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan MaxRetryWait { get; init; } = TimeSpan.FromSeconds(4);
 
     public static string NewIdempotencyKey() => Guid.NewGuid().ToString("N");
 
@@ -136,7 +156,7 @@ public sealed class VorlentaClient : IDisposable
         {
             try
             {
-                using var response = await _http.GetAsync(new Uri(url, UriKind.RelativeOrAbsolute));
+                using var response = await _http.GetAsync(new Uri(Address, url));
                 if (!response.IsSuccessStatusCode)
                 {
                     var error = await ReadError(response);
@@ -163,18 +183,24 @@ public sealed class VorlentaClient : IDisposable
     private void Send<T>(HttpMethod method, string path, object? body, string? idempotencyKey, Action<T> onSuccess, Action<ApiError> onError,
         bool authenticated = true)
     {
-        var request = new HttpRequestMessage(method, $"api/{Uri.EscapeDataString(TitleId)}/{path}");
-        if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
-        if (authenticated && SessionTicket is { } ticket) request.Headers.Add(Wire.SessionHeader, ticket);
-        if (idempotencyKey is not null) request.Headers.Add(Wire.IdempotencyHeader, idempotencyKey);
+        HttpRequestMessage Request(Uri address)
+        {
+            var request = new HttpRequestMessage(method, new Uri(address, $"api/{Uri.EscapeDataString(TitleId)}/{path}"));
+            if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
+            if (authenticated && SessionTicket is { } ticket) request.Headers.Add(Wire.SessionHeader, ticket);
+            if (idempotencyKey is not null) request.Headers.Add(Wire.IdempotencyHeader, idempotencyKey);
+            return request;
+        }
 
         _ = Task.Run(async () =>
         {
-            try
+            for (var attempt = 1; ; attempt++)
             {
-                using (request)
-                using (var response = await _http.SendAsync(request))
+                var index = Volatile.Read(ref _current);
+                try
                 {
+                    using var request = Request(_addresses[index]);
+                    using var response = await _http.SendAsync(request);
                     if (!response.IsSuccessStatusCode)
                     {
                         var error = await ReadError(response);
@@ -185,13 +211,42 @@ public sealed class VorlentaClient : IDisposable
                     if (response.Content.Headers.ContentLength != 0 && typeof(T) != typeof(JsonElement?))
                         result = (await response.Content.ReadFromJsonAsync<T>(Wire.Json))!;
                     _queue.Post(() => onSuccess(result));
+                    return;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    MoveOn(index);
+                    if (attempt >= _addresses.Count || !SafeToRepeat(e, method, idempotencyKey))
+                    {
+                        _queue.Post(() => onError(new ApiError(0, ErrorCodes.Unavailable, e.Message)));
+                        return;
+                    }
+                    await Task.Delay(RetryWait(attempt));
+                }
+                catch (JsonException e)
+                {
+                    _queue.Post(() => onError(new ApiError(0, ErrorCodes.Unavailable, e.Message)));
+                    return;
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
-            {
-                _queue.Post(() => onError(new ApiError(0, ErrorCodes.Unavailable, e.Message)));
-            }
         });
+    }
+
+    /// <summary>The calls after a failed one start from the next address, unless another call already moved on.</summary>
+    private void MoveOn(int failed) => Interlocked.CompareExchange(ref _current, (failed + 1) % _addresses.Count, failed);
+
+    /// <summary>
+    /// A call that never reached the server may go anywhere; one that may have been applied only when applying it
+    /// again changes nothing: a read, or a call under an idempotency key.
+    /// </summary>
+    private static bool SafeToRepeat(Exception error, HttpMethod method, string? idempotencyKey) =>
+        error is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError }
+        || method == HttpMethod.Get || idempotencyKey is not null;
+
+    private TimeSpan RetryWait(int attempt)
+    {
+        var wait = Math.Min(MaxRetryWait.TotalMilliseconds, FirstRetryWait.TotalMilliseconds * Math.Pow(2, Math.Min(attempt - 1, 16)));
+        return TimeSpan.FromMilliseconds(wait * (0.75 + 0.5 * Random.Shared.NextDouble()));
     }
 
     private static async Task<ApiError> ReadError(HttpResponseMessage response)

@@ -1,10 +1,12 @@
+using Vorlenta.Connect;
+
 namespace Vorlenta.Desktop;
 
 /// <summary>How one run of the program is set up: from the command line, the environment or a test.</summary>
 public sealed record ProgramOptions
 {
-    /// <summary>The back end to use; null starts the embedded one.</summary>
-    public Uri? Server { get; init; }
+    /// <summary>The back end's addresses, tried in turn; null starts the embedded one.</summary>
+    public IReadOnlyList<Uri>? Servers { get; init; }
 
     public string DataFolder { get; init; } = DefaultFolder(Environment.SpecialFolder.LocalApplicationData);
 
@@ -41,8 +43,9 @@ public sealed record ProgramOptions
 
           dotnet run --project src/Vorlenta.Desktop [-- options]
 
-          --server URL     use the back end at URL instead of starting one inside the program
-                           (also VORLENTA_SERVER)
+          --server URL[,URL...]
+                           use the back end at URL instead of starting one inside the program;
+                           several addresses of one service are tried in turn (also VORLENTA_SERVER)
           --data DIR       the data folder (default: the user's data folder, Vorlenta)
           --settings DIR   the folder of the local settings file (default: the user's settings folder, Vorlenta)
           --bench          start on fresh folders, log in, and print start-up time, frame time and memory
@@ -58,11 +61,11 @@ public sealed record ProgramOptions
     public static (ProgramOptions? Options, string? Error) Parse(string[] args)
     {
         var o = new ProgramOptions();
-        if (Environment.GetEnvironmentVariable("VORLENTA_SERVER") is { Length: > 0 } env)
+        if (Environment.GetEnvironmentVariable(ServiceAddresses.EnvironmentVariable) is { Length: > 0 } env)
         {
-            if (!TryUrl(env, out var url))
-                return (null, "VORLENTA_SERVER is not an http(s) address: " + env);
-            o = o with { Server = url };
+            if (ServiceAddresses.Parse(env, out var problem) is not { } fromEnvironment)
+                return (null, $"{ServiceAddresses.EnvironmentVariable}: {problem}");
+            o = o with { Servers = fromEnvironment };
         }
         for (var i = 0; i < args.Length; i++)
         {
@@ -70,9 +73,9 @@ public sealed record ProgramOptions
             switch (args[i])
             {
                 case "--server":
-                    if (Next() is not { } s || !TryUrl(s, out var url))
-                        return (null, "--server needs an http(s) address");
-                    o = o with { Server = url };
+                    if (ServiceAddresses.Parse(Next(), out _) is not { } servers)
+                        return (null, "--server needs http(s) addresses, separated by commas");
+                    o = o with { Servers = servers };
                     break;
                 case "--data":
                     if (Next() is not { } d)
@@ -107,16 +110,5 @@ public sealed record ProgramOptions
             }
         }
         return (o, null);
-    }
-
-    private static bool TryUrl(string text, out Uri url)
-    {
-        if (Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
-        {
-            url = u;
-            return true;
-        }
-        url = null!;
-        return false;
     }
 }

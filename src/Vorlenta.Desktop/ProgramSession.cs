@@ -38,13 +38,13 @@ public sealed class ProgramSession : IDisposable
         DeviceId = DeviceIdentity.LoadOrCreate(options.DataFolder);
         DeckCache.DropStale(options.DataFolder, Log);
 
-        Task<Uri> address;
-        if (options.Server is { } server)
-            address = Task.FromResult(server);
+        Task<IReadOnlyList<Uri>> address;
+        if (options.Servers is { } servers)
+            address = Task.FromResult(servers);
         else
         {
             _embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(options.DataFolder, "server")));
-            address = _embedded.ContinueWith(t => t.Result.Address, TaskContinuationOptions.OnlyOnRanToCompletion);
+            address = _embedded.ContinueWith(IReadOnlyList<Uri> (t) => [t.Result.Address], TaskContinuationOptions.OnlyOnRanToCompletion);
             _embedded.ContinueWith(t => Log.Error("server: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
         }
         _current = new DeferredBackEnd(address, options.CurrentTitle, Queue);
@@ -52,7 +52,12 @@ public sealed class ProgramSession : IDisposable
 
         // The room service lives on the same server as the back end and takes the same session ticket.
         Room = new RoomClient(new Uri("http://127.0.0.1/"), Queue, Log) { SessionTicket = () => _current.SessionTicket };
-        address.ContinueWith(t => Queue.Post(() => Room.Server = t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+        address.ContinueWith(t => Queue.Post(() =>
+        {
+            Room.Server = t.Result[0];
+            if (t.Result.Count > 1)
+                Room.Alternates = t.Result;
+        }), TaskContinuationOptions.OnlyOnRanToCompletion);
 
         var clock = new SystemClock();
         Ads = new HouseAds(() => clock.Now);
@@ -63,9 +68,9 @@ public sealed class ProgramSession : IDisposable
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
             AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite, Store));
         _overlays = new OverlayHost(Program, skin, dialogs, messages);
-        address.ContinueWith(t => Queue.Post(() => Program.ServerAddress = options.Server is null
-            ? t.Result.Authority + " (su questo computer)"
-            : t.Result.ToString()), TaskContinuationOptions.OnlyOnRanToCompletion);
+        address.ContinueWith(t => Queue.Post(() => Program.ServerAddress = options.Servers is null
+            ? t.Result[0].Authority + " (su questo computer)"
+            : string.Join(", ", t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
         // Advertising and the store's dialog stay across screens, in front of them.
         _adsView = new HouseAdsView(Ads, Program, skin, pictures, messages,
             () => Program.Overlays.Items.Count > 0 || Store.Dialog is not null || Screens.View is PremioView { CaptchaOpen: true });

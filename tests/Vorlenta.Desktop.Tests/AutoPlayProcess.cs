@@ -33,7 +33,7 @@ internal sealed class AutoPlayProcess : IDisposable
 
     public static AutoPlayProcess Start(ProgramOptions options, int matches)
     {
-        var server = options.Server ?? throw new ArgumentException("the program plays at a server of the test's own", nameof(options));
+        var server = options.Servers?.FirstOrDefault() ?? throw new ArgumentException("the program plays at a server of the test's own", nameof(options));
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -16,12 +16,13 @@ public class LetterboxTests
     [Fact]
     public void OptionsReadTheServerAndFolders()
     {
-        var (o, error) = ProgramOptions.Parse(["--server", "http://127.0.0.1:5080", "--data", "d", "--settings", "s"]);
+        var (o, error) = ProgramOptions.Parse(["--server", "http://127.0.0.1:5080,https://b.example/game", "--data", "d", "--settings", "s"]);
         Assert.Null(error);
-        Assert.Equal(new Uri("http://127.0.0.1:5080/"), o!.Server);
+        Assert.Equal([new Uri("http://127.0.0.1:5080/"), new Uri("https://b.example/game/")], o!.Servers);
         Assert.Equal(Path.GetFullPath("d"), o.DataFolder);
         Assert.Equal(Path.GetFullPath("s"), o.SettingsFolder);
         Assert.NotNull(ProgramOptions.Parse(["--server", "file:///etc/passwd"]).Error);
+        Assert.NotNull(ProgramOptions.Parse(["--server", "http://a:5080,file:///etc/passwd"]).Error);
         Assert.NotNull(ProgramOptions.Parse(["--nonsense"]).Error);
     }
 }

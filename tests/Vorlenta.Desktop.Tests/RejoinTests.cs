@@ -46,7 +46,7 @@ public sealed partial class RejoinTests(UiApp app) : IAsyncLifetime
     public async Task A_program_killed_mid_match_and_started_again_takes_its_seat_back_and_finishes_the_match()
     {
         Skip.IfNot(app.Available, "the window tests need a display (scripts/test.sh starts Xvfb)");
-        var options = app.Options(Test) with { Server = _server!.Address };
+        var options = app.Options(Test) with { Servers = [_server!.Address] };
 
         // The program plays itself at a practice table of the test's server and is killed once two of its eight
         // cards are on the table: no leave, its connection just drops.
@@ -65,7 +65,7 @@ public sealed partial class RejoinTests(UiApp app) : IAsyncLifetime
         Assert.Equal(tricks, dealt.Count);
 
         // The same account starts the program again on the same folders.
-        await app.StartProgram(Test, server: options.Server);
+        await app.StartProgram(Test, server: _server.Address);
         await app.WaitScreen("Login");
         await app.Click("buttonEntra");
         await app.WaitScreen("MainMenu");

@@ -74,7 +74,7 @@ public sealed class UiApp : IDisposable
     /// <summary>A first start of the program on folders of its own, optionally with local settings already there.</summary>
     public Task<ProgramOptions> StartProgram(string name, Dictionary<string, string>? settings = null, Uri? server = null)
     {
-        var options = Options(name) with { Server = server };
+        var options = Options(name) with { Servers = server is null ? null : [server] };
         if (settings is not null)
         {
             var store = new FileSettingsStore(Path.Combine(options.SettingsFolder, "settings.json"));

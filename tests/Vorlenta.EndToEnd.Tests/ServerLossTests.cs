@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using Microsoft.EntityFrameworkCore;
 using Vorlenta.Bots;
 using Vorlenta.Game;
 using Vorlenta.Game.Time;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Data;
 using Xunit.Abstractions;
+using static Vorlenta.EndToEnd.Tests.PlayedTables;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.EndToEnd.Tests;
@@ -16,7 +16,6 @@ namespace Vorlenta.EndToEnd.Tests;
 /// </summary>
 public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private const int StartingCoins = 1000;
     private const string Title = "VRLT2";
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "vorlenta-e2e", Guid.NewGuid().ToString("N"));
@@ -118,11 +117,8 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         var lost = await Start("lost", Settings("a"));
         var survivor = await Start("survivor", Settings("b"));
         // Seats alternate between the two processes, so the first table lives on the process that goes and the
-        // second on the one that stays, each with players connected to both. The back end is the survivor's.
-        await using var host = new BotHost(survivor.Address, Title, new ScaledClock(25), pauseSeconds: 0)
-        {
-            RoomServers = [lost.Address, survivor.Address],
-        };
+        // second on the one that stays, each with players connected to both, for its rooms and its back end.
+        await using var host = new BotHost([lost.Address, survivor.Address], Title, new ScaledClock(25), pauseSeconds: 0);
         var tables = new[] { VarianteGioco.BriscolaChiamata, VarianteGioco.CataniaClassic }
             .Select(v => host.AddTable(v, ModalitaGioco.Gambling, matches, "C" + (int)v)).ToList();
         await host.RunUntil(() => tables.All(t => t.Bots.All(b => b.Outcomes.Count >= 1)), TimeSpan.FromMinutes(2));
@@ -213,36 +209,6 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         _servers.Add(server);
         output.WriteLine($"started {name} (pid {server.Id}) at {server.Address}");
         return server;
-    }
-
-    private static bool Finished(BotTable table, int matches) =>
-        table.Bots.All(b => b.Outcomes.Count == matches && b.Room.CurrentRoom is null && b.Context.CloudManager.InAttesa == 0);
-
-    /// <summary>Every replica ended each match with the same match, the winners took what the losers paid, and the ledger says so.</summary>
-    private static async Task AssertSettled(GameDb db, BotTable table, int matches)
-    {
-        for (var m = 0; m < matches; m++)
-        {
-            Assert.Single(table.Bots.Select(b => b.Outcomes[m].Fingerprint).Distinct());
-            Assert.Equal(-5 * table.Bots[0].Outcomes[m].Fee, table.Bots.Sum(b => b.Outcomes[m].Change));
-        }
-        var bail = Vorlenta.Game.Cards.BriscolaFunction.getCauzioneModalita(ModalitaGioco.Gambling);
-        foreach (var bot in table.Bots)
-        {
-            var id = bot.Context.PlayerData.BackEndId;
-            var balance = await db.Players.Where(p => p.Id == id).Select(p => p.Coins).SingleAsync();
-            Assert.Equal(StartingCoins + bot.Outcomes.Sum(o => o.Change), balance);
-            var ledger = await db.Ledger.Where(e => e.PlayerId == id).OrderBy(e => e.Id).ToListAsync();
-            Assert.Equal(Enumerable.Repeat(-bail, matches), ledger.Where(e => e.Reason == "bail").Select(e => e.Delta));
-            Assert.Equal(bot.Outcomes.Select(o => (o.Won ? "win" : "loss", bail + o.Change)),
-                ledger.Where(e => e.Reason is "win" or "loss").Select(e => (e.Reason, e.Delta)));
-        }
-    }
-
-    private static async Task RunFor(BotHost host, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        await host.RunUntil(() => DateTime.UtcNow >= until, TimeSpan.FromSeconds(seconds + 5));
     }
 
     private static string Tail(string text) => text.Length > 8000 ? text[^8000..] : text;

@@ -62,11 +62,25 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _log = log;
     }
 
+    /// <summary>Over every address of the service: it starts at the first.</summary>
+    public RoomClient(IReadOnlyList<Uri> servers, MainThreadQueue queue, ILog log) : this(servers[0], queue, log)
+    {
+        if (servers.Count > 1)
+            Alternates = servers;
+    }
+
     /// <summary>The service address used by the next connection; any process of the service will do.</summary>
     public Uri Server { get; set; }
 
-    /// <summary>Every address of the service; a retried connection moves on to the next one after <see cref="Server"/>.</summary>
+    /// <summary>
+    /// Every address of the service; a retried connection moves on to the next one after <see cref="Server"/>, and
+    /// a connection that fails tries each of the others once before the game hears of the failure.
+    /// </summary>
     public IReadOnlyList<Uri> Alternates { get; set; } = [];
+
+    /// <summary>The addresses a connection that fails may still move on to before it reports the failure.</summary>
+    private int _untriedAddresses;
+    private bool _disposed;
 
     /// <summary>
     /// A dropped connection reconnects and rejoins on its own, as computer players do; otherwise only the reconnect
@@ -158,7 +172,13 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     /// </summary>
     public event Action<RoomMessage>? MessageArrived;
 
-    public void Connect() => Open(rejoin: false);
+    public void Connect()
+    {
+        _untriedAddresses = Math.Max(0, Alternates.Count - 1);
+        if (DateTime.UtcNow >= _retryUntil)
+            _attempt = 0;
+        Open(rejoin: false);
+    }
 
     public void Connect(string gameVersion, string nickName)
     {
@@ -182,7 +202,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         return true;
     }
 
-    public void Reconnect() => Open(rejoin: false);
+    public void Reconnect() => Connect();
 
     /// <summary>How long taking back a kept seat is tried again while the service cannot be reached or answers nothing definite.</summary>
     public TimeSpan KeptSeatWait { get; set; } = TimeSpan.FromSeconds(60);
@@ -337,6 +357,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _disposed = true;
         _gapTimer?.Dispose();
         _retryTimer?.Dispose();
         _retryUntil = DateTime.MinValue;
@@ -401,6 +422,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 return;
             }
             State = RoomConnectionState.Connected;
+            _untriedAddresses = 0;
             _log.Info("Connesso");
             Connected?.Invoke();
             if (rejoin && LastRoom is { } room)
@@ -503,8 +525,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     /// <summary>Tries again after a growing wait, while the retry deadline lasts; false once it is over.</summary>
     private bool RetryLater(string reason, bool rejoin = true)
     {
-        if (DateTime.UtcNow >= _retryUntil || (rejoin && LastRoom is null))
+        var nextAddress = !rejoin && DateTime.UtcNow >= _retryUntil && _untriedAddresses > 0;
+        if (!nextAddress && (DateTime.UtcNow >= _retryUntil || (rejoin && LastRoom is null)))
             return false;
+        if (nextAddress)
+            _untriedAddresses--;
         var wait = Math.Min(MaxRetryWait.TotalMilliseconds, FirstRetryWait.TotalMilliseconds * Math.Pow(2, Math.Min(_attempt, 16)));
         wait *= 0.75 + 0.5 * Random.Shared.NextDouble();
         _attempt++;
@@ -513,11 +538,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _retryTimer = new Timer(_ => _queue.Post(() =>
         {
             // Ended meanwhile: back in the room, given up, or disposed.
-            if (_retryUntil == DateTime.MinValue)
+            if (_disposed || (_retryUntil == DateTime.MinValue && !nextAddress))
                 return;
             if (State == RoomConnectionState.Disconnected)
             {
-                if (_attempt > 1)
+                if (_attempt > 1 || nextAddress)
                     NextServer();
                 Open(rejoin);
             }

@@ -15,10 +15,10 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
     private readonly MainThreadQueue _queue;
     private MatchBackEnd? _match;
 
-    public DeferredBackEnd(Task<Uri> address, string titleId, MainThreadQueue queue)
+    public DeferredBackEnd(Task<IReadOnlyList<Uri>> addresses, string titleId, MainThreadQueue queue)
     {
         _queue = queue;
-        _client = address.ContinueWith(t => new VorlentaClient(t.Result, titleId, queue), TaskContinuationOptions.OnlyOnRanToCompletion);
+        _client = addresses.ContinueWith(t => new VorlentaClient(t.Result, titleId, queue), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
     /// <summary>The session ticket of the signed-in player, which the room service also takes; null before login.</summary>

@@ -32,8 +32,8 @@ public sealed class PostgresMembershipTable(RoomServiceOptions settings, ILogger
             PRIMARY KEY (cluster_id, address, port, generation));
         """;
 
-    private readonly NpgsqlDataSource _db = NpgsqlDataSource.Create(settings.ClusteringConnectionString
-        ?? throw new InvalidOperationException("Vorlenta:Rooms:ClusteringConnectionString is required for Postgres clustering."));
+    // The start refuses Postgres clustering without a connection string (the settings' check).
+    private readonly NpgsqlDataSource _db = NpgsqlDataSource.Create(settings.ClusteringConnectionString!);
 
     private string ClusterId => settings.ClusterId;
 

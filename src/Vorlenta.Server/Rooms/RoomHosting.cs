@@ -48,12 +48,20 @@ public static class RoomHosting
 
         var siloPort = settings.SiloPort > 0 ? settings.SiloPort : ClusterPorts.Pick();
         var gatewayPort = settings.GatewayPort > 0 ? settings.GatewayPort : ClusterPorts.Pick(siloPort);
+        var endpoints = settings.Clustering == ClusteringKind.Postgres ? ClusterEndpoints.From(settings, siloPort, gatewayPort) : null;
         builder.UseOrleans(silo =>
         {
-            if (settings.Clustering == ClusteringKind.Postgres)
+            if (endpoints is not null)
             {
                 silo.Services.AddSingleton<IMembershipTable, PostgresMembershipTable>();
-                silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort);
+                silo.Configure<EndpointOptions>(o =>
+                {
+                    o.AdvertisedIPAddress = endpoints.Advertised;
+                    o.SiloPort = endpoints.SiloPort;
+                    o.GatewayPort = endpoints.GatewayPort;
+                    o.SiloListeningEndpoint = new IPEndPoint(endpoints.Listen, endpoints.SiloPort);
+                    o.GatewayListeningEndpoint = new IPEndPoint(endpoints.Listen, endpoints.GatewayPort);
+                });
             }
             else
             {

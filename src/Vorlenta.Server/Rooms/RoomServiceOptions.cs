@@ -44,6 +44,20 @@ public sealed class RoomServiceOptions
     [Range(0, 65535)] public int GatewayPort { get; set; }
 
     /// <summary>
+    /// Postgres clustering: the address the cluster's other processes reach this one's cluster ports at, an IP
+    /// address or a host name this machine resolves. Empty: 127.0.0.1, for processes that all run on one machine.
+    /// </summary>
+    [RegularExpression(ClusterEndpoints.AddressPattern, ErrorMessage = "Vorlenta:Rooms:AdvertisedAddress must be an IP address or a host name")]
+    public string AdvertisedAddress { get; set; } = "";
+
+    /// <summary>
+    /// Postgres clustering: the local IP address the cluster ports listen on; 0.0.0.0 listens on every address (behind
+    /// a NAT or in a container, where the advertised address is not this machine's own). Empty: the advertised address.
+    /// </summary>
+    [RegularExpression(ClusterEndpoints.AddressPattern, ErrorMessage = "Vorlenta:Rooms:ListenAddress must be an IP address")]
+    public string ListenAddress { get; set; } = "";
+
+    /// <summary>
     /// How fast the tables' clocks run against the wall clock: the waiting room's countdown and every turn's
     /// count-down kept by the table's server. 1 for people; a test whose computer players play faster sets theirs.
     /// </summary>
