@@ -13,7 +13,15 @@ public sealed class ModalitaButton
         PostaText = Numeri.Raggruppa(BriscolaFunction.GetPosta(modalita));
         CostoText = Numeri.Raggruppa(BriscolaFunction.GetDiritto(modalita));
         CauzioneText = Numeri.Raggruppa(BriscolaFunction.GetPosta(modalita) * 15);
+        Cauzione = BriscolaFunction.getCauzioneModalita(modalita);
     }
+
+    /// <summary>The coins a seat at this level holds as bail; a balance below it cannot sit down.</summary>
+    public int Cauzione { get; }
+
+    /// <summary>Why the level is closed to a balance, shown on its tile before any click; empty when the balance covers the bail.</summary>
+    public static string Avviso(int cauzione, int saldo) =>
+        saldo >= cauzione ? "" : ModalitaMenu.MessaggioGettoniInsufficienti + ": ne hai " + Numeri.Raggruppa(Math.Max(0, saldo));
 
     public ModalitaGioco Modalita { get; }
 
