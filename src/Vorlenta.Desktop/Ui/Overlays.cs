@@ -198,6 +198,7 @@ public sealed class OverlayHost
         var card = _skin.Card(null, 900, 620);
         // Title, text, notice and buttons one under the other: the text scrolls in its own row and is cut at its edges.
         var rows = new Grid { RowSpacing = 12 };
+        rows.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         rows.RowsProportions.Add(new Proportion(ProportionType.Auto));
         rows.RowsProportions.Add(new Proportion(ProportionType.Fill));
         rows.RowsProportions.Add(new Proportion(ProportionType.Auto));
@@ -231,9 +232,8 @@ public sealed class OverlayHost
         KeyboardNavigation.Layer(layer, close, close);
         return (layer, () =>
         {
-            if (text.Text != model.Testo)
-                text.Text = model.Testo;
-            WidgetChanges.Set(avviso, model.AvvisoBrowser);
+            WidgetChanges.Set(text, Skin.Literal(model.Testo));
+            WidgetChanges.Set(avviso, Skin.Literal(model.AvvisoBrowser));
             WidgetChanges.Show(avviso, model.AvvisoBrowser.Length > 0);
         });
     }

@@ -20,8 +20,7 @@ public sealed class ModalitaButton
     public int Cauzione { get; }
 
     /// <summary>Why the level is closed to a balance, shown on its tile before any click; empty when the balance covers the bail.</summary>
-    public static string Avviso(int cauzione, int saldo) =>
-        saldo >= cauzione ? "" : ModalitaMenu.MessaggioGettoniInsufficienti + ": ne hai " + Numeri.Raggruppa(Math.Max(0, saldo));
+    public string Avviso(int saldo) => saldo >= Cauzione ? "" : ModalitaMenu.MessaggioGettoniInsufficienti;
 
     public ModalitaGioco Modalita { get; }
 

@@ -58,7 +58,7 @@ public sealed class Documento : IOverlay
         _program.Device.OpenUrl(Pagina, () =>
         {
             _program.Log.Warning("browser non aperto: " + Pagina);
-            AvvisoBrowser = BrowserNonAperto + " " + Pagina;
+            AvvisoBrowser = BrowserNonAperto + "\n" + Pagina;
         });
     }
 

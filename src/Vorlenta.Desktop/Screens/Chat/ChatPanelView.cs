@@ -228,7 +228,8 @@ public sealed class ChatPanelView
             Set(bubble, model.Visible);
             if (!model.Visible)
                 continue;
-            Text(text, model.chatMessage);
+            // What the players type is shown as typed, "/" included.
+            Text(text, Skin.Literal(model.chatMessage));
             var at = BubbleBounds(_place(model.ScreenSeat), bubble.Measure(new Point(BubbleWidth, VorlentaGame.VirtualHeight)));
             if (bubble.Left != at.X)
                 bubble.Left = at.X;
@@ -288,8 +289,8 @@ public sealed class ChatPanelView
         {
             var line = _shownHistory[i];
             var row = new HorizontalStackPanel { Spacing = 8, Id = "chat.riga." + i };
-            row.Widgets.Add(_skin.Text(line.MittenteText + ":", 18, Skin.Gold, bold: true, id: "chat.riga." + i + ".mittente"));
-            var text = _skin.Text(line.MessaggioText, 18, Skin.Cream, id: "chat.riga." + i + ".messaggio");
+            row.Widgets.Add(_skin.Text(Skin.Literal(line.MittenteText) + ":", 18, Skin.Gold, bold: true, id: "chat.riga." + i + ".mittente"));
+            var text = _skin.Text(Skin.Literal(line.MessaggioText), 18, Skin.Cream, id: "chat.riga." + i + ".messaggio");
             text.Wrap = true;
             text.MaxWidth = PanelWidth - 150;
             row.Widgets.Add(text);

@@ -75,14 +75,14 @@ public sealed class ModalitaPanel
         foreach (var (model, open, icon, iconName, tile) in _cards)
         {
             // A level the balance cannot cover says so on its tile, in place of its open tables.
-            var avviso = ModalitaButton.Avviso(model.Cauzione, saldo);
+            var avviso = model.Avviso(saldo);
             var text = avviso.Length > 0 ? avviso : "Tavoli aperti " + model.OpenText;
             if (open.Text != text)
                 open.Text = text;
             var colour = avviso.Length > 0 ? Skin.ErrorRed : Skin.Muted;
             if (open.TextColor != colour)
                 open.TextColor = colour;
-            var background = avviso.Length > 0 ? _skin.SecondaryPressed : _skin.Secondary;
+            var background = avviso.Length > 0 ? _skin.Bar : _skin.Secondary;
             if (tile.Background != background)
                 tile.Background = background;
             icon.Renderable ??= _pictures.Icon(iconName, 128);
