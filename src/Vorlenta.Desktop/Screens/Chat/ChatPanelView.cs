@@ -21,15 +21,17 @@ public readonly record struct BubblePlace(Vector2 Point, BubbleSide Side);
 public sealed class ChatPanelView
 {
     public const int PanelWidth = 460;
-    /// <summary>Under its button the panel ends above a hand of cards at the bottom of the screen.</summary>
-    public const int PanelHeight = 444;
+    /// <summary>Under its button the panel ends above a hand of cards at the bottom of the screen and the line over it.</summary>
+    public const int PanelHeight = 420;
     public const int PanelTop = 66;
     private const int BubbleWidth = 250;
     private const int ScreenMargin = 6;
     private const int Inner = PanelHeight - 24;
     private const int HistoryTop = 112;
     private const int InputHeight = 52;
-    private const int PhrasesTop = 262;
+    private const int PhrasesTop = 250;
+    /// <summary>What a history line has across: the panel and the history's paddings, and the scroll bar.</summary>
+    private const int LineWidth = PanelWidth - 32 - 20 - 16;
 
     private readonly Skin _skin;
     private readonly ChatManager _chat;
@@ -289,10 +291,12 @@ public sealed class ChatPanelView
         {
             var line = _shownHistory[i];
             var row = new HorizontalStackPanel { Spacing = 8, Id = "chat.riga." + i };
-            row.Widgets.Add(_skin.Text(Skin.Literal(line.MittenteText) + ":", 18, Skin.Gold, bold: true, id: "chat.riga." + i + ".mittente"));
+            var sender = _skin.Text(Skin.Literal(line.MittenteText) + ":", 18, Skin.Gold, bold: true, id: "chat.riga." + i + ".mittente");
+            row.Widgets.Add(sender);
             var text = _skin.Text(Skin.Literal(line.MessaggioText), 18, Skin.Cream, id: "chat.riga." + i + ".messaggio");
             text.Wrap = true;
-            text.MaxWidth = PanelWidth - 150;
+            // The message wraps in what the sender's name leaves of the line.
+            text.MaxWidth = Math.Max(120, LineWidth - 8 - (int)MathF.Ceiling(_skin.Fonts.Bold(18).MeasureString(line.MittenteText + ":").X));
             row.Widgets.Add(text);
             _history.Widgets.Add(row);
         }
