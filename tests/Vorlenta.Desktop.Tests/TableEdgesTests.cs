@@ -76,6 +76,69 @@ public sealed class TableEdgesTests(UiApp app)
         await person.Leave();
     }
 
+    [SkippableFact]
+    public async Task The_arrow_keys_move_the_Monte_callers_suit_and_partner_choices()
+    {
+        Need();
+        var person = new PersonAtTable(app, Folder + "monte");
+        await person.SitDown(VarianteGioco.MonteEdition, "Freccia");
+        await person.PlayToTheEnd(async state =>
+        {
+            switch (state)
+            {
+                case "asta":
+                    await person.Bid(118);
+                    break;
+                case "monte":
+                    await MonteByArrows(person);
+                    break;
+            }
+        });
+        Assert.Contains("monte", person.Shots);
+        await person.Leave();
+    }
+
+    /// <summary>One arrow press, as the table reads the keyboard.</summary>
+    private async Task Arrow(Keys key)
+    {
+        await app.HoldKeys(key);
+        await app.HoldKeys();
+    }
+
+    private async Task MonteByArrows(PersonAtTable person)
+    {
+        Assert.True(person.Shots.Add("monte"), "the Monte panel came twice");
+        int Palo() => person.Screen.MontePanel!.IndicePalo;
+        int Compagno() => person.Screen.MontePanel!.IndiceCartaChiamata;
+
+        // From no choice, → lands on the first suit and ← stops at it; the arrows then walk to the suit wanted.
+        var suit = await app.OnUi(() => BotBrain.RichestSuit(person.Screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToList()));
+        await Arrow(Keys.Right);
+        Assert.Equal(0, await app.OnUi(Palo));
+        await Arrow(Keys.Left);
+        Assert.Equal(0, await app.OnUi(Palo));
+        for (var i = 0; i < suit; i++)
+            await Arrow(Keys.Right);
+        Assert.Equal(suit, await app.OnUi(Palo));
+        await app.Screenshot(person.Test, "monte-suit-by-arrows");
+        await app.Click("buttonConfermaMonte");
+        await app.Click("buttonConfermaMonte");
+
+        // The partner's card: ← from no choice lands on the lowest, → stops at the last; then back to the rank wanted.
+        var rank = await app.OnUi(() => BotBrain.MonteCallRank(person.Screen.MontePanel!.myCards.ToList(), person.Screen.MontePanel!.monteCards.ToList(), suit));
+        await Arrow(Keys.Left);
+        Assert.Equal(9, await app.OnUi(Compagno));
+        await Arrow(Keys.Right);
+        Assert.Equal(9, await app.OnUi(Compagno));
+        for (var i = 9; i > rank; i--)
+            await Arrow(Keys.Left);
+        Assert.Equal(rank, await app.OnUi(Compagno));
+        await app.Screenshot(person.Test, "monte-partner-by-arrows");
+        await app.Click("buttonConfermaMonte");
+        await app.WaitFor(() => person.Screen.MontePanel is null, "the Monte panel to close");
+        await app.WaitFor(() => person.Screen.Context.MatchManager.IndiceCartaChiamata == suit + 4 * rank, "the called card chosen by the arrows");
+    }
+
     /// <summary>In the person's turn the open chat leaves the hand in view; Enter sends the line typed.</summary>
     private async Task ChatOnTurn(PersonAtTable person)
     {
