@@ -46,8 +46,9 @@ public sealed class MatchBackEnd(Action<Action<VorlentaClient>, Action<string>> 
             inventory => onBalance(inventory.VirtualCurrency.GetValueOrDefault(Wire.VirtualCurrency)),
             e => onError(Describe(e))), onError);
 
-    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
-        with(c => c.AddFriend(backEndId, displayName, onSuccess, e => onError(Describe(e))), onError);
+    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<CloudError> onError) =>
+        with(c => c.AddFriend(backEndId, displayName, onSuccess, e => onError(new CloudError(e.Status, $"{e.Code}: {e.Message}"))),
+            reason => onError(new CloudError(0, reason)));
 
     private static string Describe(ApiError error) => $"{error.Status} {error.Code}: {error.Message}";
 }

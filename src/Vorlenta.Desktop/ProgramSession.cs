@@ -63,7 +63,7 @@ public sealed class ProgramSession : IDisposable
         Ads = new HouseAds(() => clock.Now);
         Store = new SandboxStore(_current, Log);
         var client = new ClientContext(new ClientServices(Room, clock, new Scheduler(clock), new SystemRandom(), sound, Ads, Log, _current, Ads));
-        Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log);
+        Device = new DesktopDevice(DeviceId, Version, options.DataFolder, quit, Log, Queue.Post);
         Screens = new ScreenHost(screens, () => Program!.Overlays.Clear());
         Program = new ProgramContext(client, new ProgramServices(_current, _older, Settings, Device, Screens, sound,
             AvatarCollection.Names, SoundOutput.CoinSeconds, options.WebSite, Store));

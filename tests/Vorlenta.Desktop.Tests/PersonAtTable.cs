@@ -25,6 +25,9 @@ internal sealed class PersonAtTable(UiApp app, string test)
     /// <summary>The phases already photographed.</summary>
     public HashSet<string> Shots { get; } = [];
 
+    /// <summary>Runs in each of the person's turns before the card is clicked, for a test that looks at the turn itself.</summary>
+    public Func<Task>? BeforePlay { get; set; }
+
     /// <summary>The balance the result popup showed.</summary>
     public string ShownBalance { get; private set; } = "";
 
@@ -84,7 +87,10 @@ internal sealed class PersonAtTable(UiApp app, string test)
                     await app.Click("buttonPrendi");
                     break;
                 case "gioca":
-                    await PlayCard();
+                    if (BeforePlay is { } before)
+                        await before();
+                    if (await app.OnUi(Describe) == "gioca")
+                        await PlayCard();
                     break;
                 case "monete":
                     if (!Shots.Contains("coins"))

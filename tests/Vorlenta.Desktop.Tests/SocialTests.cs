@@ -297,7 +297,7 @@ internal sealed class ChatHostView : ScreenView
             _names[s].Top = (int)BubbleTips[s].Y + 14;
             Root.Widgets.Add(_names[s]);
         }
-        _chat = new ChatPanelView(Skin, screen.Chat, seat => BubbleTips[seat]);
+        _chat = new ChatPanelView(Skin, screen.Chat, seat => new BubblePlace(BubbleTips[seat], BubbleSide.Above));
         Root.Widgets.Add(_chat.Root);
     }
 

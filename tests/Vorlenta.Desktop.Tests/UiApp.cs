@@ -283,6 +283,27 @@ public sealed class UiApp : IDisposable
         await Frames(1);
     }
 
+    /// <summary>Turns the mouse wheel over a widget's centre, one notch a frame; a positive count scrolls down.</summary>
+    public async Task Wheel(string id, int notches)
+    {
+        await WaitFor(() => FindNow(id) is { } w && IsShown(w) && w.ActualBounds.Width > 0, "widget " + id + " on screen");
+        var at = await OnUi(() =>
+        {
+            var w = FindNow(id)!;
+            return w.ToGlobal(new Point(w.ActualBounds.Width / 2, w.ActualBounds.Height / 2));
+        });
+        await Mouse(at, false);
+        for (var i = 1; i <= notches; i++)
+        {
+            var wheel = -120 * i;
+            await OnUi(() => Game.InjectedMouse = new MouseInfo { Position = at, Wheel = wheel });
+            await Frames(2);
+        }
+        // Away from every widget, the wheel's return to rest scrolls nothing.
+        await OnUi(() => Game.InjectedMouse = new MouseInfo { Position = new Point(-100, -100) });
+        await Frames(1);
+    }
+
     public async Task Backspace(int times = 1)
     {
         await OnUi(() =>

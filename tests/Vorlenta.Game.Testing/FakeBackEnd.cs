@@ -102,12 +102,17 @@ public sealed class FakeBackEnd : IMatchBackEnd
     /// <summary>Additions the back end refuses, as it does an unknown player or one already a friend.</summary>
     public Func<string, bool>? RefuseFriend { get; set; }
 
-    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
+    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<CloudError> onError) =>
         _scheduler.After(Latency, () =>
         {
-            if (Unreachable || RefuseFriend?.Invoke(backEndId) == true || Friends.Any(f => f.Id == backEndId))
+            if (Unreachable)
             {
-                onError("refused");
+                onError(new CloudError(0, "unreachable"));
+                return;
+            }
+            if (RefuseFriend?.Invoke(backEndId) == true || Friends.Any(f => f.Id == backEndId))
+            {
+                onError(new CloudError(409, "Conflict: refused"));
                 return;
             }
             Friends.Add((backEndId, displayName));

@@ -175,7 +175,7 @@ internal sealed class FakeDevice(string dataFolder) : IDevice
     public DateTime LocalNow => new(2026, 12, 24, 9, 30, 5);
     public List<string> Opened { get; } = [];
     public int Quits { get; private set; }
-    public void OpenUrl(string url) => Opened.Add(url);
+    public void OpenUrl(string url, Action onFailure) => Opened.Add(url);
     public void KeepScreenOn() { }
     public void Quit() => Quits++;
 }

@@ -103,7 +103,7 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
 
     public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError) => Match.GetVirtualCurrency(onBalance, onError);
 
-    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) =>
+    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<CloudError> onError) =>
         Match.AddFriend(backEndId, displayName, onSuccess, onError);
 
     public void Dispose()

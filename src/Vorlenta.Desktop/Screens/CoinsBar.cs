@@ -32,15 +32,19 @@ public sealed class CoinsBar
         indietro.HorizontalAlignment = HorizontalAlignment.Right;
         indietro.VerticalAlignment = VerticalAlignment.Center;
         indietro.Margin = new Thickness(0, 0, 18, 0);
-        indietro.Click += (_, _) =>
+        Back = () =>
         {
             view.Program.PlaySound(Game.Platform.SoundClip.BackButton);
             back();
         };
+        indietro.Click += (_, _) => Back();
         Root.Widgets.Add(indietro);
     }
 
     public Panel Root { get; }
+
+    /// <summary>The way back, as the button and Esc take it.</summary>
+    public Action Back { get; }
 
     public void Update()
     {

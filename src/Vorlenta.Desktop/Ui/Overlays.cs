@@ -62,9 +62,19 @@ public sealed class OverlayHost
                 HorizontalAlignment = HorizontalAlignment.Center,
                 VerticalAlignment = VerticalAlignment.Center,
             };
+            var lines = new VerticalStackPanel { Spacing = 6, HorizontalAlignment = HorizontalAlignment.Center };
             var text = _skin.Text(popup.Messaggio, 26, Skin.Cream, bold: true, id: "messaggio.testo");
             text.HorizontalAlignment = HorizontalAlignment.Center;
-            box.Widgets.Add(text);
+            text.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
+            lines.Widgets.Add(text);
+            if (popup.Motivo.Length > 0)
+            {
+                var motivo = _skin.Text(popup.Motivo, 20, Skin.Muted, id: "messaggio.motivo");
+                motivo.HorizontalAlignment = HorizontalAlignment.Center;
+                motivo.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
+                lines.Widgets.Add(motivo);
+            }
+            box.Widgets.Add(lines);
             _popups[popup] = box;
             // Later popups are drawn in front.
             _messages.Widgets.Add(box);
@@ -186,27 +196,45 @@ public sealed class OverlayHost
     private (Widget, Action) Documento(Documento model)
     {
         var card = _skin.Card(null, 900, 620);
+        // Title, text, notice and buttons one under the other: the text scrolls in its own row and is cut at its edges.
+        var rows = new Grid { RowSpacing = 12 };
+        rows.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        rows.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        rows.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        rows.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        rows.RowsProportions.Add(new Proportion(ProportionType.Auto));
         var title = _skin.Text(model.Titolo, 32, Skin.Gold, bold: true, id: "documento.titolo");
         title.HorizontalAlignment = HorizontalAlignment.Center;
-        card.Widgets.Add(title);
+        rows.Widgets.Add(title);
         var text = _skin.Text("", 19, Skin.Cream, id: "documento.testo");
         text.Wrap = true;
-        var scroll = new ScrollViewer { Id = "documento.scorri", Content = text, Margin = new Thickness(0, 56, 0, 70), ShowHorizontalScrollBar = false, ClipToBounds = true };
-        card.Widgets.Add(scroll);
-        var buttons = new HorizontalStackPanel { Spacing = 20, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom };
+        var scroll = new ScrollViewer { Id = "documento.scorri", Content = text, ShowHorizontalScrollBar = false };
+        Grid.SetRow(scroll, 1);
+        rows.Widgets.Add(scroll);
+        var avviso = _skin.Text("", 19, Skin.ErrorRed, bold: true, id: "documento.avviso");
+        avviso.Wrap = true;
+        avviso.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
+        avviso.HorizontalAlignment = HorizontalAlignment.Center;
+        avviso.Visible = false;
+        Grid.SetRow(avviso, 2);
+        rows.Widgets.Add(avviso);
+        var buttons = new HorizontalStackPanel { Spacing = 20, HorizontalAlignment = HorizontalAlignment.Center };
         var browser = _skin.MakeButton("Apri nel browser", "documento.browser", Skin.Kind.Secondary, 240);
         browser.Click += (_, _) => model.OnClickBrowser();
         var close = _skin.MakeButton("Chiudi", "documento.close", Skin.Kind.Primary, 200);
         close.Click += (_, _) => model.OnClickClose();
         buttons.Widgets.Add(browser);
         buttons.Widgets.Add(close);
-        card.Widgets.Add(buttons);
+        Grid.SetRow(buttons, 3);
+        rows.Widgets.Add(buttons);
+        card.Widgets.Add(rows);
         var layer = _skin.Modal("documento", card);
         KeyboardNavigation.Layer(layer, close, close);
         return (layer, () =>
         {
-            if (text.Text != model.Testo)
-                text.Text = model.Testo;
+            WidgetChanges.Set(text, Skin.Literal(model.Testo));
+            WidgetChanges.Set(avviso, Skin.Literal(model.AvvisoBrowser));
+            WidgetChanges.Show(avviso, model.AvvisoBrowser.Length > 0);
         });
     }
 

@@ -104,6 +104,12 @@ public sealed class Skin : IDisposable
         TextColor = color ?? Cream,
     };
 
+    /// <summary>
+    /// Text from outside (a chat line, the server's terms, a web address) as a label shows it as it is: a label reads
+    /// "/" as the start of a colour or layout command, and "//" as one "/".
+    /// </summary>
+    public static string Literal(string text) => text.Replace("/", "//", StringComparison.Ordinal);
+
     public enum Kind { Primary, Secondary, Danger }
 
     public Button MakeButton(string text, string id, Kind kind = Kind.Primary, int width = 220, int height = 52, int size = 22)

@@ -3,8 +3,8 @@ namespace Vorlenta.Game.Account;
 /// <summary>One seat of a table's preview, with the add-friend button.</summary>
 public sealed class InfoPlayer
 {
-    public const string MessaggioAggiunto = "Amico Aggiunto alla Lista";
-    public const string MessaggioNonPossibile = "Non Possibile";
+    public const string MessaggioAggiunto = AggiuntaAmico.MessaggioAggiunto;
+    public const string MessaggioNonPossibile = AggiuntaAmico.MessaggioNonPossibile;
 
     private readonly ClientContext _context;
 
@@ -21,12 +21,5 @@ public sealed class InfoPlayer
 
     public void onClickAggiungiAmico() => AddBackEndAmico(BackEndId, NomeGiocatore);
 
-    public void AddBackEndAmico(string FriendBackEndId, string DisplayName) =>
-        _context.BackEnd.AddFriend(FriendBackEndId, DisplayName,
-            () => _context.Messages.Show(MessaggioAggiunto, 1),
-            error =>
-            {
-                _context.Log.Warning("amico non aggiunto: " + error);
-                _context.Messages.Show(MessaggioNonPossibile, 1);
-            });
+    public void AddBackEndAmico(string FriendBackEndId, string DisplayName) => AggiuntaAmico.Aggiungi(_context, FriendBackEndId, DisplayName);
 }

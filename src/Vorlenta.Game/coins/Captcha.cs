@@ -12,6 +12,8 @@ public sealed class Captcha : IDisposable
     public const string Alphabet = "01234578";
     public const string MessaggioLimite = "Hai già guardato tutti i video premio di oggi.\nTorna domani!";
     public const string MessaggioErrore = "Premio non disponibile.\nRiprova più tardi.";
+    public const string AvvisoSbagliato = "Codice sbagliato: riprova";
+    public const string AvvisoSoloCifre = "Il codice è fatto solo di cifre";
     public const double Ripeti = 4;
     public const int TentativiMassimi = 5;
 
@@ -34,6 +36,9 @@ public sealed class Captcha : IDisposable
 
     public string inputText { get; private set; } = "";
 
+    /// <summary>Why the input was not taken: four wrong digits, or a key that is no digit; empty otherwise.</summary>
+    public string Avviso { get; private set; } = "";
+
     public void Show()
     {
         Visible = true;
@@ -46,11 +51,35 @@ public sealed class Captcha : IDisposable
 
     public void OnClickNuovo() => GeneraCaptcha();
 
-    public void OnClickClear() => inputText = "";
+    public void OnClickClear()
+    {
+        inputText = "";
+        Avviso = "";
+    }
+
+    /// <summary>A character typed on the keyboard: a digit is a key of the pad, anything else is refused with a reason.</summary>
+    public void OnCarattere(char carattere)
+    {
+        if (!Visible)
+            return;
+        if (carattere is >= '0' and <= '9')
+            OnClickNumero(carattere - '0');
+        else if (!char.IsWhiteSpace(carattere))
+            Avviso = AvvisoSoloCifre;
+    }
+
+    /// <summary>Backspace: the last digit goes.</summary>
+    public void CancellaUltima()
+    {
+        if (inputText.Length > 0)
+            inputText = inputText[..^1];
+        Avviso = "";
+    }
 
     private void GeneraCaptcha()
     {
         inputText = "";
+        Avviso = "";
         for (var i = 0; i < lettere.Length; i++)
         {
             lettere[i] = Alphabet[_program.Client.Random.Next(0, Alphabet.Length)].ToString();
@@ -65,10 +94,16 @@ public sealed class Captcha : IDisposable
         if (inputText.Length >= 4)
             inputText = "";
         inputText += numero.ToString(CultureInfo.InvariantCulture);
+        Avviso = "";
         if (inputText == string.Concat(lettere))
         {
             Hide();
             _premi.showVideoRiompensato(BriscolaAdsVideo.AddCoins);
+        }
+        else if (inputText.Length == 4)
+        {
+            // The wrong four stay in view with the reason; the next digit starts a new input.
+            Avviso = AvvisoSbagliato;
         }
     }
 

@@ -13,7 +13,14 @@ public sealed class ModalitaButton
         PostaText = Numeri.Raggruppa(BriscolaFunction.GetPosta(modalita));
         CostoText = Numeri.Raggruppa(BriscolaFunction.GetDiritto(modalita));
         CauzioneText = Numeri.Raggruppa(BriscolaFunction.GetPosta(modalita) * 15);
+        Cauzione = BriscolaFunction.getCauzioneModalita(modalita);
     }
+
+    /// <summary>The coins a seat at this level holds as bail; a balance below it cannot sit down.</summary>
+    public int Cauzione { get; }
+
+    /// <summary>Why the level is closed to a balance, shown on its tile before any click; empty when the balance covers the bail.</summary>
+    public string Avviso(int saldo) => saldo >= Cauzione ? "" : ModalitaMenu.MessaggioGettoniInsufficienti;
 
     public ModalitaGioco Modalita { get; }
 

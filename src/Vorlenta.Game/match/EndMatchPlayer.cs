@@ -1,3 +1,4 @@
+using Vorlenta.Game.Account;
 using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
 using static Vorlenta.Game.Cards.BriscolaConstant;
@@ -7,8 +8,8 @@ namespace Vorlenta.Game.Match;
 /// <summary>One row of the result panel.</summary>
 public sealed class EndMatchPlayer
 {
-    public const string MessaggioAmicoAggiunto = "Amico Aggiunto alla Lista";
-    public const string MessaggioNonPossibile = "Non Possibile";
+    public const string MessaggioAmicoAggiunto = AggiuntaAmico.MessaggioAggiunto;
+    public const string MessaggioNonPossibile = AggiuntaAmico.MessaggioNonPossibile;
 
     private readonly MatchScreen _screen;
 
@@ -64,14 +65,7 @@ public sealed class EndMatchPlayer
     public void OnClickAddFriend()
     {
         MenuVisible = false;
-        var context = _screen.Context;
-        context.BackEnd.AddFriend(BackEndId, NomeText,
-            () => context.Messages.Show(MessaggioAmicoAggiunto, 1),
-            error =>
-            {
-                context.Log.Warning("amico non aggiunto: " + error);
-                context.Messages.Show(MessaggioNonPossibile, 1);
-            });
+        AggiuntaAmico.Aggiungi(_screen.Context, BackEndId, NomeText);
     }
 
     /// <summary>Only the master kicks; the kicked client leaves by itself when the event reaches it.</summary>

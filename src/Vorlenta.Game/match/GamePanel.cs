@@ -10,10 +10,12 @@ namespace Vorlenta.Game.Match;
 public sealed class GamePanel
 {
     private readonly ProgramContext _program;
+    private readonly ImpostazioniVolume _muti;
 
     public GamePanel(ProgramContext program)
     {
         _program = program;
+        _muti = new ImpostazioniVolume(program);
         Menu = new MenuMatch(this);
     }
 
@@ -33,6 +35,10 @@ public sealed class GamePanel
     public float musica { get; private set; }
 
     public float effetti { get; private set; }
+
+    public bool musicaMuta => _program.Musica.Muto;
+
+    public bool effettiMuti => _program.PlayerData.EffettiMuti;
 
     public bool IndesideratoVisible { get; private set; }
 
@@ -55,6 +61,11 @@ public sealed class GamePanel
         _program.Musica.Volume = musica;
         _program.PlayerData.VolumeEffetti = effetti;
     }
+
+    /// <summary>The mute toggles beside the sliders, kept at once as on the settings screen.</summary>
+    public void OnMutoMusica(bool muto) => _muti.OnMutoMusica(muto);
+
+    public void OnMutoEffetti(bool muto) => _muti.OnMutoEffetti(muto);
 
     public void OnCloseVolume()
     {

@@ -15,6 +15,9 @@ public sealed class Mano
     public const double DurataFuoriPunto = 5;
 
     public const string MessaggioFuoriPunto = "Partita Fuori Punto\n Il Chiamante ha perso, doveva aggiudicarsi la base";
+    public const string MessaggioCartaFuoriPunto = "Carta fuori punto";
+    public const string MotivoSoloFuoriPunto = "Hai solo carte fuori punto: si gioca la più bassa";
+    public const double DurataCartaFuoriPunto = 2.5;
 
     private readonly MatchScreen _screen;
     private PlayerManager? _currentPlayer;
@@ -84,8 +87,11 @@ public sealed class Mano
     {
         var local = _screen.ListPlayer.localPlayer;
         var phase = _screen.Context.BriscolaManager.GameState;
-        if (carta.buttata || !carta.Clickable || !local.MyCards.Contains(carta) || CurrentPlayer != local || !local.IsMyturn
-            || phase is not (GameTurnState.PlayGame or GameTurnState.GiroMorto))
+        var inTurn = !carta.buttata && local.MyCards.Contains(carta) && CurrentPlayer == local && local.IsMyturn
+            && phase is (GameTurnState.PlayGame or GameTurnState.GiroMorto);
+        if (inTurn && !carta.Clickable && phase == GameTurnState.GiroMorto && IsFuoriPunto(carta))
+            SpiegaFuoriPunto(carta);
+        if (!inTurn || !carta.Clickable)
             return;
         _screen.MyCardManager.UpdateSlot();
         local.EndTurn();
@@ -230,6 +236,20 @@ public sealed class Mano
         context.MatchManager.ChiamataAttuale = nuova;
         _screen.EventManager.SendEventoWithCache((byte)MatchEvent.ScalaChiamata,
             new EventPayload().Set("NUOVACHIAMATA", nuova));
+    }
+
+    /// <summary>A card the dead trick's rule keeps in the hand: the player is told why.</summary>
+    private void SpiegaFuoriPunto(Carta carta)
+    {
+        var context = _screen.Context;
+        // Clicks in a row show one notice, not a pile of them.
+        if (context.Messages.Popups.Any(p => p.Messaggio == MessaggioCartaFuoriPunto))
+            return;
+        var motivo = _screen.ListPlayer.localPlayer.MyCards.All(IsFuoriPunto)
+            ? MotivoSoloFuoriPunto
+            : string.Format(CultureInfo.InvariantCulture, "Chiamata {0} + {1} in tavola + {2} supera 120",
+                context.MatchManager.ChiamataAttuale, PuntiSulTavolo(0), carta.Punti());
+        context.Messages.Show(MessaggioCartaFuoriPunto, DurataCartaFuoriPunto, motivo);
     }
 
     public bool IsFuoriPunto(Carta carta)

@@ -123,6 +123,21 @@ public sealed class MonteManager
             IndiceCartaChiamata = indice;
     }
 
+    /// <summary>
+    /// The arrow keys: move the choice of the step shown, the suit or the partner's card, by <paramref name="passo"/>;
+    /// from no choice yet the first step lands on the first or the last one.
+    /// </summary>
+    public void Sposta(int passo)
+    {
+        if (panelSelezionaPaloVisible)
+            IndicePalo = Passo(IndicePalo, passo, 4);
+        else if (panelSelezionaCompagnoVisible)
+            IndiceCartaChiamata = Passo(IndiceCartaChiamata, passo, 10);
+    }
+
+    private static int Passo(int indice, int passo, int quanti) =>
+        indice < 0 ? (passo > 0 ? 0 : quanti - 1) : Math.Clamp(indice + passo, 0, quanti - 1);
+
     public void OnClickConfermaCompagno()
     {
         if (!IsOpen || !panelSelezionaCompagnoVisible || IndiceCartaChiamata < 0)

@@ -15,7 +15,8 @@ public interface IDevice
     /// <summary>The device's local date and time, for the records that the back end keeps as dates.</summary>
     DateTime LocalNow { get; }
 
-    void OpenUrl(string url);
+    /// <summary>Opens a web page in the machine's browser; <paramref name="onFailure"/> runs, on the program's thread, when none opens it.</summary>
+    void OpenUrl(string url, Action onFailure);
 
     void KeepScreenOn();
 

@@ -17,5 +17,6 @@ public interface IMatchBackEnd
     /// <summary>Reads the balance of the virtual currency "GB".</summary>
     void GetVirtualCurrency(Action<int> onBalance, Action<string> onError);
 
-    void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError);
+    /// <summary>Adds a friend by back-end identifier; the error's status tells an unknown player (404) from a refusal (409) or no answer (0).</summary>
+    void AddFriend(string backEndId, string displayName, Action onSuccess, Action<CloudError> onError);
 }

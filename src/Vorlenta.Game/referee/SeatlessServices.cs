@@ -57,7 +57,7 @@ internal sealed class SeatlessServices : ISoundEffects, IAdvertising, IMatchBack
 
     public void GetVirtualCurrency(Action<int> onBalance, Action<string> onError) => throw Seatless("GetVirtualCurrency");
 
-    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<string> onError) => throw Seatless("AddFriend");
+    public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<CloudError> onError) => throw Seatless("AddFriend");
 
     private static InvalidOperationException Seatless(string what) => new($"a seat-less replica has no account: {what}");
 }

@@ -5,6 +5,9 @@ public sealed class BriscolaMessage
 {
     public string Messaggio { get; private set; } = "";
 
+    /// <summary>Why, under the message in smaller type; empty when the message says it all.</summary>
+    public string Motivo { get; private set; } = "";
+
     public bool Visible { get; private set; }
 
     /// <summary>Popups shown later are drawn in front of earlier ones.</summary>
@@ -12,9 +15,10 @@ public sealed class BriscolaMessage
 
     public double Secondi { get; private set; }
 
-    internal void Show(string messaggio, double secondi)
+    internal void Show(string messaggio, double secondi, string motivo)
     {
         Messaggio = messaggio;
+        Motivo = motivo;
         Secondi = secondi;
         Visible = true;
     }

@@ -12,6 +12,7 @@ public sealed class Documento : IOverlay
     public const string ChiavePrivacy = "Privacy.txt";
     public const string Caricamento = "Caricamento del testo…";
     public const string NonDisponibile = "Il testo non è disponibile in questo momento: riprova più tardi o aprilo nel browser.";
+    public const string BrowserNonAperto = "Il browser non si è aperto. Trovi il testo all'indirizzo:";
 
     private readonly ProgramContext _program;
 
@@ -48,7 +49,18 @@ public sealed class Documento : IOverlay
 
     public bool Removed { get; private set; }
 
-    public void OnClickBrowser() => _program.Device.OpenUrl(Pagina);
+    /// <summary>Why the page did not open, with its address to type by hand; empty while nothing failed.</summary>
+    public string AvvisoBrowser { get; private set; } = "";
+
+    public void OnClickBrowser()
+    {
+        AvvisoBrowser = "";
+        _program.Device.OpenUrl(Pagina, () =>
+        {
+            _program.Log.Warning("browser non aperto: " + Pagina);
+            AvvisoBrowser = BrowserNonAperto + "\n" + Pagina;
+        });
+    }
 
     public void OnClickClose() => Removed = true;
 }

@@ -19,12 +19,12 @@ public sealed class MessageLayer
     /// <summary>Live popups, back to front.</summary>
     public IReadOnlyList<BriscolaMessage> Popups => _popups;
 
-    public BriscolaMessage Show(string messaggio, double secondi)
+    public BriscolaMessage Show(string messaggio, double secondi, string motivo = "")
     {
         var popup = new BriscolaMessage { Order = ++_shown };
-        popup.Show(messaggio, secondi);
+        popup.Show(messaggio, secondi, motivo);
         _popups.Add(popup);
-        _log.Info("messaggio: " + messaggio.Replace("\n", " "));
+        _log.Info("messaggio: " + messaggio.Replace("\n", " ") + (motivo.Length > 0 ? " (" + motivo + ")" : ""));
         _scheduler.After(secondi, () =>
         {
             popup.Remove();

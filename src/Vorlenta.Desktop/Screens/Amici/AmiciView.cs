@@ -62,6 +62,8 @@ public sealed class AmiciView : ScreenView
 
     public AmiciManager Controller => _screen;
 
+    public override Action? BackAction => _screen.OnClickBack;
+
     public override void Open() => _screen.Open();
 
     public override void Update()

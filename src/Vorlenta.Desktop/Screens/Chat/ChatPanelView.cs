@@ -7,21 +7,37 @@ using Vorlenta.Game.Chat;
 
 namespace Vorlenta.Desktop.Screens.Chat;
 
+/// <summary>Which way a seat's speech bubble opens from the point the host gives for it.</summary>
+public enum BubbleSide { Above, Below, Left, Right }
+
+/// <summary>Where a seat's speech bubble goes: the point its edge touches, and the side of the point it lies on.</summary>
+public readonly record struct BubblePlace(Vector2 Point, BubbleSide Side);
+
 /// <summary>
 /// The match chat as a widget a table screen hosts: the chat button, the panel with the history, the typing
 /// area or the ready-made phrases and the mute vote, and one speech bubble per seat. The host says where each
-/// screen seat's bubble points to (the tip of its tail, above the seat's avatar).
+/// screen seat's bubble goes, clear of what the seat shows; a bubble never leaves the screen.
 /// </summary>
 public sealed class ChatPanelView
 {
     public const int PanelWidth = 460;
-    public const int PanelHeight = 560;
+    /// <summary>Under its button the panel ends above a hand of cards at the bottom of the screen and the line over it.</summary>
+    public const int PanelHeight = 420;
+    public const int PanelTop = 66;
     private const int BubbleWidth = 250;
+    private const int ScreenMargin = 6;
+    private const int Inner = PanelHeight - 24;
+    private const int HistoryTop = 112;
+    private const int InputHeight = 52;
+    private const int PhrasesTop = 250;
+    /// <summary>What a history line has across: the panel and the history's paddings, and the scroll bar.</summary>
+    private const int LineWidth = PanelWidth - 32 - 20 - 16;
 
     private readonly Skin _skin;
     private readonly ChatManager _chat;
-    private readonly Func<int, Vector2> _seatPoint;
+    private readonly Func<int, BubblePlace> _place;
     private readonly Panel _panel;
+    private readonly Panel _historyBox;
     private readonly VerticalStackPanel _history;
     private readonly Panel _freeChat;
     private readonly TextBox _input;
@@ -38,11 +54,11 @@ public sealed class ChatPanelView
     private IReadOnlyList<ParolaManager>? _shownPhrases;
     private IReadOnlyList<ChatMessage> _shownHistory = [];
 
-    public ChatPanelView(Skin skin, ChatManager chat, Func<int, Vector2> seatPoint)
+    public ChatPanelView(Skin skin, ChatManager chat, Func<int, BubblePlace> place)
     {
         _skin = skin;
         _chat = chat;
-        _seatPoint = seatPoint;
+        _place = place;
         Root = new Panel { Id = "chat" };
 
         _bubbleLayer = new Panel();
@@ -65,7 +81,7 @@ public sealed class ChatPanelView
         Root.Widgets.Add(ChatButton);
 
         // ---- the panel ----
-        _panel = new Panel { Id = "chatPanel", Left = 14, Top = 66, Width = PanelWidth, Height = PanelHeight, Background = skin.Panel, Padding = new Thickness(16, 12), Visible = false };
+        _panel = new Panel { Id = "chatPanel", Left = 14, Top = PanelTop, Width = PanelWidth, Height = PanelHeight, Background = skin.Panel, Padding = new Thickness(16, 12), Visible = false };
         var title = skin.Text("Chat del tavolo", 26, Skin.Gold, bold: true);
         _panel.Widgets.Add(title);
         var close = skin.MakeButton("×", "chat.chiudi", Skin.Kind.Secondary, 40, 36, 22);
@@ -86,12 +102,13 @@ public sealed class ChatPanelView
         _state.Wrap = true;
         _panel.Widgets.Add(_state);
 
-        var historyBox = new Panel { Top = 112, Height = 220, Background = skin.Bar, Padding = new Thickness(10, 6) };
+        // The history takes what the typing area or the phrases leave of the panel.
+        _historyBox = new Panel { Top = HistoryTop, Height = Inner - InputHeight - 10 - HistoryTop, Background = skin.Bar, Padding = new Thickness(10, 6) };
         _history = new VerticalStackPanel { Spacing = 4, Id = "chat.storia" };
-        historyBox.Widgets.Add(new ScrollViewer { Content = _history, ShowHorizontalScrollBar = false });
-        _panel.Widgets.Add(historyBox);
+        _historyBox.Widgets.Add(new ScrollViewer { Content = _history, ShowHorizontalScrollBar = false });
+        _panel.Widgets.Add(_historyBox);
 
-        _freeChat = new Panel { Id = "freeChat", Top = 344, Height = 52 };
+        _freeChat = new Panel { Id = "freeChat", Top = Inner - InputHeight, Height = InputHeight };
         _input = new TextBox
         {
             Id = "inputMessage",
@@ -112,13 +129,14 @@ public sealed class ChatPanelView
         _freeChat.Widgets.Add(send);
         _panel.Widgets.Add(_freeChat);
 
-        const int phrasesTop = 344;
-        _phrases = new Panel { Id = "dizionarioChat", Top = phrasesTop, Height = PanelHeight - 24 - phrasesTop, Visible = false };
+        _phrases = new Panel { Id = "dizionarioChat", Top = PhrasesTop, Height = Inner - PhrasesTop, Visible = false };
         var phraseTitle = skin.Text("Frasi pronte", 18, Skin.Muted);
         _phrases.Widgets.Add(phraseTitle);
         _phraseGrid = new Grid { Id = "dizionarioCanvas", ColumnSpacing = 8, RowSpacing = 8, DefaultRowProportion = Proportion.Auto };
-        _phrases.Widgets.Add(new ScrollViewer { Top = 26, Height = PanelHeight - 24 - phrasesTop - 26, Content = _phraseGrid, ShowHorizontalScrollBar = false });
+        _phrases.Widgets.Add(new ScrollViewer { Top = 26, Height = Inner - PhrasesTop - 26, Content = _phraseGrid, ShowHorizontalScrollBar = false });
         _panel.Widgets.Add(_phrases);
+        // Enter sends what is typed, Esc closes the panel.
+        KeyboardNavigation.Layer(_panel, close, send);
         Root.Widgets.Add(_panel);
 
         // ---- the question before a vote ----
@@ -141,6 +159,7 @@ public sealed class ChatPanelView
         card.Widgets.Add(stack);
         _question = skin.Modal("chat.domanda", card);
         _question.Visible = false;
+        KeyboardNavigation.Layer(_question, annulla, conferma);
         Root.Widgets.Add(_question);
     }
 
@@ -165,13 +184,23 @@ public sealed class ChatPanelView
 
     public void Update()
     {
+        var opened = _chat.chatPanel && !_panel.Visible;
         Set(_panel, _chat.chatPanel);
+        var desktop = Root.Desktop;
+        // An open panel takes the keys for typing; a closed one gives them back to the table.
+        if (desktop is not null && opened && _chat.freeChat)
+            desktop.FocusedKeyboardWidget = _input;
+        else if (desktop is not null && !_panel.Visible && desktop.FocusedKeyboardWidget == _input)
+            desktop.FocusedKeyboardWidget = null;
         Set(_mute, _chat.MuteButton && _chat.muteChatButtonManager.muteButton);
         Text(_votes, _chat.muteChatButtonManager.countText);
         Text(_state, !_chat.chatAbilitata ? ChatManager.MessaggioDisabilitato + ": solo frasi pronte"
             : _chat.Mute ? MuteChatButtonManager.MessaggioDisabilitata + " dal tavolo: solo frasi pronte" : "");
         Set(_freeChat, _chat.freeChat);
         Set(_phrases, _chat.dizionarioChat);
+        var historyHeight = (_chat.freeChat ? Inner - InputHeight : PhrasesTop) - 10 - HistoryTop;
+        if (_historyBox.Height != historyHeight)
+            _historyBox.Height = historyHeight;
         if ((_input.Text ?? "") != _chat.inputMessage)
             _input.Text = _chat.inputMessage;
 
@@ -201,16 +230,13 @@ public sealed class ChatPanelView
             Set(bubble, model.Visible);
             if (!model.Visible)
                 continue;
-            Text(text, model.chatMessage);
-            var tip = _seatPoint(model.ScreenSeat);
-            var height = bubble.ActualBounds.Height > 0 ? bubble.ActualBounds.Height : 48;
-            var width = bubble.ActualBounds.Width > 0 ? bubble.ActualBounds.Width : BubbleWidth;
-            var left = (int)Math.Clamp(tip.X - width / 2f, 4, VorlentaGame.VirtualWidth - width - 4);
-            var top = (int)Math.Clamp(tip.Y - height, 4, VorlentaGame.VirtualHeight - height - 4);
-            if (bubble.Left != left)
-                bubble.Left = left;
-            if (bubble.Top != top)
-                bubble.Top = top;
+            // What the players type is shown as typed, "/" included.
+            Text(text, Skin.Literal(model.chatMessage));
+            var at = BubbleBounds(_place(model.ScreenSeat), bubble.Measure(new Point(BubbleWidth, VorlentaGame.VirtualHeight)));
+            if (bubble.Left != at.X)
+                bubble.Left = at.X;
+            if (bubble.Top != at.Y)
+                bubble.Top = at.Y;
             order.Add((model.ShownAt, bubble));
         }
         // The newest message on top.
@@ -224,6 +250,22 @@ public sealed class ChatPanelView
             }
             i++;
         }
+    }
+
+    /// <summary>A bubble of a size on its side of its point, moved inside the screen if it would cross an edge.</summary>
+    public static Rectangle BubbleBounds(BubblePlace place, Point size)
+    {
+        var (x, y) = (place.Point.X, place.Point.Y);
+        var (left, top) = place.Side switch
+        {
+            BubbleSide.Above => (x - size.X / 2f, y - size.Y),
+            BubbleSide.Below => (x - size.X / 2f, y),
+            BubbleSide.Left => (x - size.X, y - size.Y / 2f),
+            _ => (x, y - size.Y / 2f),
+        };
+        var clampedLeft = (int)Math.Clamp(left, ScreenMargin, VorlentaGame.VirtualWidth - size.X - ScreenMargin);
+        var clampedTop = (int)Math.Clamp(top, ScreenMargin, VorlentaGame.VirtualHeight - size.Y - ScreenMargin);
+        return new Rectangle(clampedLeft, clampedTop, size.X, size.Y);
     }
 
     private void FillPhrases()
@@ -249,10 +291,12 @@ public sealed class ChatPanelView
         {
             var line = _shownHistory[i];
             var row = new HorizontalStackPanel { Spacing = 8, Id = "chat.riga." + i };
-            row.Widgets.Add(_skin.Text(line.MittenteText + ":", 18, Skin.Gold, bold: true, id: "chat.riga." + i + ".mittente"));
-            var text = _skin.Text(line.MessaggioText, 18, Skin.Cream, id: "chat.riga." + i + ".messaggio");
+            var sender = _skin.Text(Skin.Literal(line.MittenteText) + ":", 18, Skin.Gold, bold: true, id: "chat.riga." + i + ".mittente");
+            row.Widgets.Add(sender);
+            var text = _skin.Text(Skin.Literal(line.MessaggioText), 18, Skin.Cream, id: "chat.riga." + i + ".messaggio");
             text.Wrap = true;
-            text.MaxWidth = PanelWidth - 150;
+            // The message wraps in what the sender's name leaves of the line.
+            text.MaxWidth = Math.Max(120, LineWidth - 8 - (int)MathF.Ceiling(_skin.Fonts.Bold(18).MeasureString(line.MittenteText + ":").X));
             row.Widgets.Add(text);
             _history.Widgets.Add(row);
         }

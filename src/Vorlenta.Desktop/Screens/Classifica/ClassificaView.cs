@@ -149,6 +149,8 @@ public sealed class ClassificaView : ScreenView
 
     public ClassificaManager Controller => _screen;
 
+    public override Action? BackAction => _screen.OnClickBack;
+
     public override void Open() => _screen.Open();
 
     public override void Update()

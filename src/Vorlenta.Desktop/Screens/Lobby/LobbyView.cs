@@ -66,7 +66,7 @@ public sealed class LobbyView : ScreenView
         // ---- panels ----
         var body = new Panel { Margin = new Thickness(0, 116, 0, 20) };
         _varianti = new VariantiPanel(skin, View.Pictures, _lobby.lobbyMenu);
-        _modalita = new ModalitaPanel(skin, View.Pictures, _lobby.modalitaMenu);
+        _modalita = new ModalitaPanel(skin, View.Pictures, _lobby.modalitaMenu, () => Program.PlayerData.Gettoni);
         _tavoli = new TavoliPanel(skin, _lobby.tavoliMenu);
         _salottoHolder = new Panel { Id = "roomPanel" };
         body.Widgets.Add(_varianti.Root);

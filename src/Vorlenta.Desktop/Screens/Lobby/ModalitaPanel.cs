@@ -9,11 +9,15 @@ namespace Vorlenta.Desktop.Screens.Lobby;
 public sealed class ModalitaPanel
 {
     private readonly Pictures _pictures;
-    private readonly List<(ModalitaButton Model, Label Open, Image Icon, string IconName)> _cards = [];
+    private readonly Skin _skin;
+    private readonly Func<int> _saldo;
+    private readonly List<(ModalitaButton Model, Label Open, Image Icon, string IconName, Button Tile)> _cards = [];
 
-    public ModalitaPanel(Skin skin, Pictures pictures, ModalitaMenu menu)
+    public ModalitaPanel(Skin skin, Pictures pictures, ModalitaMenu menu, Func<int> saldo)
     {
         _pictures = pictures;
+        _skin = skin;
+        _saldo = saldo;
         Root = new Panel { Id = "modalitaPanel" };
         var title = skin.Text("Scegli la posta", 34, Skin.Gold, bold: true);
         title.HorizontalAlignment = HorizontalAlignment.Center;
@@ -50,7 +54,7 @@ public sealed class ModalitaPanel
             Grid.SetColumn(button, i % 3);
             Grid.SetRow(button, i / 3);
             grid.Widgets.Add(button);
-            _cards.Add((model, open, icon, iconName));
+            _cards.Add((model, open, icon, iconName, button));
         }
         Root.Widgets.Add(grid);
         var buttons = new HorizontalStackPanel { Spacing = 20, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Margin = new Thickness(0, 0, 0, 8) };
@@ -67,11 +71,20 @@ public sealed class ModalitaPanel
 
     public void Update()
     {
-        foreach (var (model, open, icon, iconName) in _cards)
+        var saldo = _saldo();
+        foreach (var (model, open, icon, iconName, tile) in _cards)
         {
-            var text = "Tavoli aperti " + model.OpenText;
+            // A level the balance cannot cover says so on its tile, in place of its open tables.
+            var avviso = model.Avviso(saldo);
+            var text = avviso.Length > 0 ? avviso : "Tavoli aperti " + model.OpenText;
             if (open.Text != text)
                 open.Text = text;
+            var colour = avviso.Length > 0 ? Skin.ErrorRed : Skin.Muted;
+            if (open.TextColor != colour)
+                open.TextColor = colour;
+            var background = avviso.Length > 0 ? _skin.Bar : _skin.Secondary;
+            if (tile.Background != background)
+                tile.Background = background;
             icon.Renderable ??= _pictures.Icon(iconName, 128);
         }
     }

@@ -16,8 +16,8 @@ public sealed class MatchMenuView
     private readonly VerticalStackPanel _menu;
     private readonly Button _mute;
     private readonly Panel _volume;
-    private readonly HorizontalSlider _musica;
-    private readonly HorizontalSlider _effetti;
+    private readonly VolumeSlider _musica;
+    private readonly VolumeSlider _effetti;
     private readonly Panel _conferma;
     private readonly Panel _indesiderato;
 
@@ -52,14 +52,11 @@ public sealed class MatchMenuView
         var title = skin.Text("Volume", 28, Skin.Gold, bold: true);
         title.HorizontalAlignment = HorizontalAlignment.Center;
         vs.Widgets.Add(title);
-        vs.Widgets.Add(skin.Text("Musica", 18, Skin.Cream));
-        _musica = new HorizontalSlider { Id = "sliderMusica", Minimum = 0, Maximum = 1, Width = 420 };
-        _musica.ValueChangedByUser += (_, _) => panel.OnVolumeChange(_musica.Value, _effetti!.Value);
-        vs.Widgets.Add(_musica);
-        vs.Widgets.Add(skin.Text("Effetti", 18, Skin.Cream));
-        _effetti = new HorizontalSlider { Id = "sliderEffetti", Minimum = 0, Maximum = 1, Width = 420 };
-        _effetti.ValueChangedByUser += (_, _) => panel.OnVolumeChange(_musica.Value, _effetti.Value);
-        vs.Widgets.Add(_effetti);
+        // The settings screen's sliders: the handle follows a drag, the arrow keys move a focused one.
+        _musica = new VolumeSlider(skin, "sliderMusica", v => panel.OnVolumeChange(v, _effetti!.Value), panel.OnMutoMusica);
+        _effetti = new VolumeSlider(skin, "sliderEffetti", v => panel.OnVolumeChange(_musica.Value, v), panel.OnMutoEffetti);
+        vs.Widgets.Add(Row(skin, "Musica", _musica.Root));
+        vs.Widgets.Add(Row(skin, "Effetti", _effetti.Root));
         var chiudi = skin.MakeButton("Chiudi", "buttonChiudiVolume", Skin.Kind.Primary, 180, 46, 20);
         chiudi.HorizontalAlignment = HorizontalAlignment.Center;
         chiudi.Click += (_, _) => panel.OnCloseVolume();
@@ -92,12 +89,25 @@ public sealed class MatchMenuView
             _mute.Enabled = _panel.Menu.MuteButtonInteractable;
         if (!_volume.Visible && _panel.VolumeVisible)
         {
-            _musica.Value = _panel.musica;
-            _effetti.Value = _panel.effetti;
+            _musica.Set(_panel.musica, _panel.musicaMuta);
+            _effetti.Set(_panel.effetti, _panel.effettiMuti);
         }
         Show(_volume, _panel.VolumeVisible);
+        _musica.Update();
+        _effetti.Update();
         Show(_conferma, _panel.ConfermaUscitaVisible);
         Show(_indesiderato, _panel.IndesideratoVisible || _screen.FinePartita.NonDesideratoVisible);
+    }
+
+    private static HorizontalStackPanel Row(Skin skin, string name, Widget slider)
+    {
+        var row = new HorizontalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center };
+        var label = skin.Text(name, 20, Skin.Cream, bold: true);
+        label.Width = 90;
+        label.VerticalAlignment = VerticalAlignment.Center;
+        row.Widgets.Add(label);
+        row.Widgets.Add(slider);
+        return row;
     }
 
     private static Panel Question(Skin skin, string id, string text, params (string Text, string Id, Skin.Kind Kind, Action Click)[] buttons)

@@ -82,8 +82,7 @@ public sealed class MatchView : ScreenView, ITableView
         Root.Widgets.Add(_auction.Root);
         Root.Widgets.Add(_partner.Root);
         Root.Widgets.Add(_variants.Root);
-        // The chat's bubbles point at the speaker's avatar.
-        _chat = new ChatPanelView(Skin, _screen.Chat, seat => TableLayout.Seats[seat] - new Vector2(0, TableLayout.AvatarSize / 2 + 8));
+        _chat = new ChatPanelView(Skin, _screen.Chat, seat => TableLayout.Bubbles[seat]);
         _salvagente = new SalvagenteView(_screen.SalvagenteButton, _screen.SalvagenteManager, Program.Overlays, Skin);
         // The table's information holds the top left and the player's own seat the bottom left: the chat button goes
         // beside the menu, the lifebuoy above the taken pile.
@@ -239,6 +238,13 @@ public sealed class MatchView : ScreenView, ITableView
                     compagno.Next();
                 if (Pressed(Keys.Left))
                     compagno.Prior();
+            }
+            if (screen.MontePanel is { IsOpen: true } monte)
+            {
+                if (Pressed(Keys.Right))
+                    monte.Sposta(1);
+                if (Pressed(Keys.Left))
+                    monte.Sposta(-1);
             }
         }
         // The last trick shows while its key is held, or after a click on the pile until the next click.

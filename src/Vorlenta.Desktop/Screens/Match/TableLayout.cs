@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework;
+using Vorlenta.Desktop.Screens.Chat;
 using Vorlenta.Game.Cards;
 
 namespace Vorlenta.Desktop.Screens.Match;
@@ -34,6 +35,19 @@ public static class TableLayout
         new(716, 222),
         new(564, 222),
         new(490, 326),
+    ];
+
+    /// <summary>
+    /// Where each seat's speech bubble goes, clear of its avatar, badges, name and points, and of the cards on the
+    /// table: above the bottom seat, beside the side seats towards the table, under the top seats' points.
+    /// </summary>
+    public static readonly BubblePlace[] Bubbles =
+    [
+        new(new Vector2(150, 530), BubbleSide.Above),
+        new(new Vector2(1123, 372), BubbleSide.Left),
+        new(new Vector2(980, 200), BubbleSide.Below),
+        new(new Vector2(300, 200), BubbleSide.Below),
+        new(new Vector2(157, 372), BubbleSide.Right),
     ];
 
     /// <summary>The fan of backs of the other seats' hands.</summary>

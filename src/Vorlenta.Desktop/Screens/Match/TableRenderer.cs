@@ -246,16 +246,7 @@ public sealed class TableRenderer : IDisposable
             Bubble(batch, bubbleAt, "Passo", new Color(0x6E, 0x76, 0x70), Color.White);
         else if (bid.BackgroundVisible && bid.Etichetta.Length > 0)
             Bubble(batch, bubbleAt, bid.Etichetta, ToColor(bid.Colore), Skin.Ink);
-
-        if (slot.cartaImage > 0)
-            DrawFace(batch, slot.cartaImage, at + seat switch
-            {
-                0 => new Vector2(-half - 48, -100),
-                1 => new Vector2(-half - 30, -6),
-                2 => new Vector2(half + 44, -10),
-                3 => new Vector2(-half - 44, -10),
-                _ => new Vector2(half + 30, -6),
-            }, 0.42f, 0, Color.White);
+        // The called card is drawn once, in the table's information; the caller's seat carries its badge.
     }
 
     /// <summary>"Punti n" for a seat, built again only when its points change.</summary>

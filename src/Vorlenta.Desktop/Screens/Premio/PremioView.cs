@@ -21,6 +21,8 @@ public sealed class PremioView : ScreenView
     private readonly Panel _captcha;
     private readonly Label[] _lettere = new Label[4];
     private readonly Label _input;
+    private readonly Label _avviso;
+    private Myra.Graphics2D.UI.Desktop? _desktop;
     private float _geraAngle;
 
     public PremioView(ViewContext view) : base(view)
@@ -102,6 +104,8 @@ public sealed class PremioView : ScreenView
         _input.HorizontalAlignment = HorizontalAlignment.Center;
         _input.VerticalAlignment = VerticalAlignment.Center;
         inputBox.Widgets.Add(_input);
+        _avviso = Skin.Text("", 20, Skin.ErrorRed, bold: true, id: "captcha.avviso");
+        _avviso.HorizontalAlignment = HorizontalAlignment.Center;
         var keypad = new Grid { ColumnSpacing = 10, RowSpacing = 10, HorizontalAlignment = HorizontalAlignment.Center };
         int[] keys = [1, 2, 3, 4, 5, 6, 7, 8, 9, 0];
         for (var i = 0; i < keys.Length; i++)
@@ -127,11 +131,13 @@ public sealed class PremioView : ScreenView
         stack.Widgets.Add(title);
         stack.Widgets.Add(letters);
         stack.Widgets.Add(inputBox);
+        stack.Widgets.Add(_avviso);
         stack.Widgets.Add(keypad);
         stack.Widgets.Add(actions);
         card.Widgets.Add(stack);
         _captcha = Skin.Modal("captcha", card);
         _captcha.Visible = false;
+        KeyboardNavigation.Layer(_captcha, chiudi, null);
         Root.Widgets.Add(_captcha);
     }
 
@@ -139,7 +145,26 @@ public sealed class PremioView : ScreenView
 
     public bool CaptchaOpen => _premi.captchaPanel.Visible;
 
-    public override void Open() => _premi.Open();
+    public override Action? BackAction => _bar.Back;
+
+    public override void Open()
+    {
+        _premi.Open();
+        // Digits typed on the keyboard count as the pad's keys, whichever control has the focus.
+        _desktop = Root.Desktop;
+        if (_desktop is null)
+            return;
+        _desktop.Char += OnChar;
+        _desktop.KeyDown += OnKeyDown;
+    }
+
+    private void OnChar(object? sender, Myra.Events.GenericEventArgs<char> e) => _premi.captchaPanel.OnCarattere(e.Data);
+
+    private void OnKeyDown(object? sender, Myra.Events.GenericEventArgs<Microsoft.Xna.Framework.Input.Keys> e)
+    {
+        if (e.Data == Microsoft.Xna.Framework.Input.Keys.Back && _premi.captchaPanel.Visible)
+            _premi.captchaPanel.CancellaUltima();
+    }
 
     public override void Update()
     {
@@ -165,8 +190,20 @@ public sealed class PremioView : ScreenView
                 _lettere[i].Rotation = captcha.Rotazioni[i];
             }
             SetText(_input, captcha.inputText);
+            SetText(_avviso, captcha.Avviso);
+            var ink = captcha.Avviso == Captcha.AvvisoSbagliato ? Skin.ErrorRed : Skin.Ink;
+            if (_input.TextColor != ink)
+                _input.TextColor = ink;
         }
     }
 
-    public override void Dispose() => _premi.Dispose();
+    public override void Dispose()
+    {
+        if (_desktop is not null)
+        {
+            _desktop.Char -= OnChar;
+            _desktop.KeyDown -= OnKeyDown;
+        }
+        _premi.Dispose();
+    }
 }

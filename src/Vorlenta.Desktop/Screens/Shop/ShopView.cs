@@ -43,6 +43,9 @@ public sealed class ShopView : ScreenView
 
     public NewShopManager Controller => _shop;
 
+    /// <summary>Esc goes back, except while a purchase is under way: its dialog and its credit finish here.</summary>
+    public override Action? BackAction => _shop.AcquistoInCorso ? null : _bar.Back;
+
     public override void Open() => _shop.Open();
 
     private void Build()
