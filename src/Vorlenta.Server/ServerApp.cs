@@ -53,6 +53,7 @@ public static class ServerApp
         services.AddSingleton<LoginGuard>();
         services.AddSingleton<Accounts>();
         services.AddSingleton<MatchRecords>();
+        services.AddSingleton<MatchRetention>();
         services.AddSingleton<CloudFunctions>();
         services.AddSingleton<Leaderboards>();
         services.AddSingleton<WeeklyReset>();

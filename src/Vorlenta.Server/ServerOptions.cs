@@ -137,4 +137,10 @@ public sealed class MatchOptions
 
     /// <summary>The most matches one history answer lists.</summary>
     public int MaxHistory { get; set; } = 50;
+
+    /// <summary>
+    /// The matches kept per player: past them the oldest settled seats go, and a record goes with the last seat of
+    /// a player that kept it. Trimmed by the settlement sweep, never on the write of a record.
+    /// </summary>
+    public int KeepPerPlayer { get; set; } = 200;
 }
