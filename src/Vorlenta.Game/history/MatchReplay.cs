@@ -41,6 +41,8 @@ public sealed class MatchReplay
 
     public IReadOnlyList<StorySeat> Seats => _story.Seats;
 
+    public int Dealer => _story.Dealer;
+
     public IReadOnlyList<ReplayStep> Steps => _steps;
 
     /// <summary>The step at which each trick's first card is played, by trick number.</summary>
