@@ -95,9 +95,16 @@ public sealed class VorlentaClient : IDisposable
     public void GetPlayerStatistics(IEnumerable<string>? names, Action<StatisticsResult> onSuccess, Action<ApiError> onError) =>
         Send(HttpMethod.Get, "statistics" + Keys("names", names), null, null, onSuccess, onError);
 
-    /// <summary>The player's last <paramref name="count"/> matches as their tables' referees recorded them, newest first.</summary>
-    public void GetMatchHistory(int count, Action<MatchHistoryResult> onSuccess, Action<ApiError> onError) =>
-        Send(HttpMethod.Get, $"matches?count={count}", null, null, onSuccess, onError);
+    /// <summary>
+    /// The player's matches as their tables' referees recorded them, newest first: <paramref name="count"/> of them
+    /// after the newest <paramref name="skip"/>.
+    /// </summary>
+    public void GetMatchHistory(int count, Action<MatchHistoryResult> onSuccess, Action<ApiError> onError, int skip = 0) =>
+        Send(HttpMethod.Get, $"matches?count={count}&skip={skip}", null, null, onSuccess, onError);
+
+    /// <summary>One of the player's matches whole, for its replay.</summary>
+    public void GetMatchReplay(long id, Action<MatchReplayResult> onSuccess, Action<ApiError> onError) =>
+        Send(HttpMethod.Get, $"matches/{id}", null, null, onSuccess, onError);
 
     // ---- leaderboards ----
 

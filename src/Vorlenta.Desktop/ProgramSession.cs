@@ -84,6 +84,7 @@ public sealed class ProgramSession : IDisposable
         Screens.Register("Lobby", () => new LobbyView(view));
         Screens.Register("Regole", () => new RegoleView(view, Screens.Previous ?? "MainMenu"));
         Screens.Register("Classifica", () => new ClassificaView(view));
+        Screens.Register("Partite", () => new Vorlenta.Desktop.Screens.Partite.PartiteView(view));
         Screens.Register("Amici", () => new AmiciView(view));
         Screens.Register("Shop", () => new ShopView(view));
         Screens.Register("Premio", () => new PremioView(view));

@@ -198,14 +198,23 @@ public sealed record WritePlayerEventRequest(string EventName, JsonObject? Body)
 /// <summary>
 /// One of the player's matches as the table's referee recorded it; seats 0-4, −1 for nobody. The deal's commitment
 /// (<see cref="Impegno"/>), deck string and salt (hex) let the player check the deal afterwards; they are "" for
-/// matches recorded before they were kept.
+/// matches recorded before they were kept. <see cref="Id"/> names the match for its replay (<see cref="MatchReplayResult"/>),
+/// which only matches recorded with their moves have (<see cref="Replay"/>); <see cref="Ruolo"/> is the player's role.
 /// </summary>
 public sealed record MatchHistoryEntry(
     DateTime EndedAt, string Variante, string Modalita, int Contratto, int Chiamante, int Compagno, int PuntiChiamante,
     string Fine, int Seat, bool Vinto, int Moltiplicatore, int Gettoni, bool Settled,
-    string Impegno, string Mazzo, string Sale);
+    string Impegno, string Mazzo, string Sale,
+    long Id = 0, int Ruolo = 0, int PuntiAvversari = 0, bool Replay = false);
 
-public sealed record MatchHistoryResult(List<MatchHistoryEntry> Matches);
+/// <summary>A page of the player's matches, newest first, and whether older ones follow.</summary>
+public sealed record MatchHistoryResult(List<MatchHistoryEntry> Matches, bool More = false);
+
+/// <summary>One seat's result in a match record: the coins it won or lost before the fee.</summary>
+public sealed record MatchSeatResult(int Seat, int Ruolo, bool Vinto, int Moltiplicatore, int Gettoni);
+
+/// <summary>One of the player's matches whole, for its replay: its entry, its encoded moves and every seat's result.</summary>
+public sealed record MatchReplayResult(MatchHistoryEntry Match, string Storia, List<MatchSeatResult> Posti);
 
 // ---- content ----
 

@@ -52,6 +52,7 @@ public static class ServerApp
         services.AddSingleton<AdminKeyGuard>();
         services.AddSingleton<Accounts>();
         services.AddSingleton<MatchRecords>();
+        services.AddSingleton<MatchRetention>();
         services.AddSingleton<CloudFunctions>();
         services.AddSingleton<Leaderboards>();
         services.AddSingleton<WeeklyReset>();

@@ -176,6 +176,12 @@ public sealed class MatchOptions
 
     /// <summary>The most matches one history answer lists.</summary>
     [Range(1, 10_000)] public int MaxHistory { get; set; } = 50;
+
+    /// <summary>
+    /// The matches kept per player: past them the oldest settled seats go, and a record goes with the last seat of
+    /// a player that kept it. Trimmed by the settlement sweep, never on the write of a record.
+    /// </summary>
+    [Range(1, 100_000)] public int KeepPerPlayer { get; set; } = 200;
 }
 
 /// <summary>Where the server's metrics and traces go.</summary>

@@ -127,6 +127,12 @@ internal sealed class FakeBackEnd : IBackEnd
     public ApiError? FriendsError { get; set; }
     public bool RemoveFails { get; set; }
 
+    public void GetMatchHistory(int count, int skip, Action<MatchHistoryResult> onSuccess, Action<ApiError> onError) =>
+        onSuccess(new MatchHistoryResult([]));
+
+    public void GetMatchReplay(long id, Action<MatchReplayResult> onSuccess, Action<ApiError> onError) =>
+        onError(new ApiError(404, ErrorCodes.NotFound, "no such match"));
+
     public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError)
     {
         Calls.Add($"top {statistic} {startPosition} {maxResults}");

@@ -236,8 +236,7 @@ public abstract partial class ApiTests<TFixture>
             p = await s.LoginAsync();
             await using var db = s.Db();
             var migrations = db.Database.GetMigrations().ToList();
-            Assert.EndsWith("_RecordedDeal", migrations[^1]);
-            await db.GetService<IMigrator>().MigrateAsync(migrations[^2]);
+            await db.GetService<IMigrator>().MigrateAsync(migrations[migrations.FindIndex(m => m.EndsWith("_RecordedDeal")) - 1]);
             var room = "table-" + Guid.NewGuid().ToString("N");
             var ended = new DateTime(2026, 12, 20, 18, 0, 0, DateTimeKind.Utc);
             await db.Database.ExecuteSqlAsync($"""

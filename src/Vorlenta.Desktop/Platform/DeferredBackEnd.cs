@@ -58,6 +58,12 @@ public sealed class DeferredBackEnd : IBackEnd, IMatchBackEnd, IDisposable
     public void GetLeaderboard(string statistic, int startPosition, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.GetLeaderboard(statistic, startPosition, maxResults, onSuccess, onError), onError);
 
+    public void GetMatchHistory(int count, int skip, Action<MatchHistoryResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetMatchHistory(count, onSuccess, onError, skip), onError);
+
+    public void GetMatchReplay(long id, Action<MatchReplayResult> onSuccess, Action<ApiError> onError) =>
+        With(c => c.GetMatchReplay(id, onSuccess, onError), onError);
+
     public void GetLeaderboardAroundPlayer(string playerId, string statistic, int maxResults, Action<LeaderboardResult> onSuccess, Action<ApiError> onError) =>
         With(c => c.GetLeaderboardAroundPlayer(playerId, statistic, maxResults, onSuccess, onError), onError);
 

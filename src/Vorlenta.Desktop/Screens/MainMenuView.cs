@@ -64,6 +64,10 @@ public sealed class MainMenuView : ScreenView
         _badge.Widgets.Add(_badgeCount);
         newsHolder.Widgets.Add(_badge);
         right.Widgets.Add(newsHolder);
+        var partite = skin.MakeButton("Le mie partite", "buttonPartite", Skin.Kind.Secondary, 190, 52);
+        partite.VerticalAlignment = VerticalAlignment.Bottom;
+        partite.Click += (_, _) => _menu.OnClickPartite();
+        right.Widgets.Add(partite);
         var regole = skin.MakeButton("Regole", "buttonRegole", Skin.Kind.Secondary, 130, 52);
         regole.VerticalAlignment = VerticalAlignment.Bottom;
         regole.Click += (_, _) => _menu.OnClickRegole();

@@ -26,6 +26,12 @@ public interface IBackEnd
 
     void GetFriendsList(Action<FriendsResult> onSuccess, Action<ApiError> onError);
 
+    /// <summary>A page of the player's own matches, newest first, from the <paramref name="skip"/>-th.</summary>
+    void GetMatchHistory(int count, int skip, Action<MatchHistoryResult> onSuccess, Action<ApiError> onError);
+
+    /// <summary>One of the player's own matches whole, for its replay.</summary>
+    void GetMatchReplay(long id, Action<MatchReplayResult> onSuccess, Action<ApiError> onError);
+
     void RemoveFriend(string friendPlayerId, Action onSuccess, Action<ApiError> onError);
 
     void UpdateAvatarUrl(string imageUrl, Action onSuccess, Action<ApiError> onError);

@@ -31,6 +31,12 @@ public sealed record MatchRecord(
 
     /// <summary>The deal's salt in hex, revealed at the end.</summary>
     public string Sale { get; init; } = "";
+
+    /// <summary>The points the other side took (with <see cref="PuntiChiamante"/>, 120 for a match played out).</summary>
+    public int PuntiAvversari { get; init; }
+
+    /// <summary>Every move of the match, for its replay; null from a table that kept none.</summary>
+    public History.MatchStory? Storia { get; init; }
 }
 
 /// <summary>

@@ -22,6 +22,7 @@ public sealed class MatchReferee
     private readonly ManualClock _clock = new();
     private readonly Scheduler _scheduler;
     private readonly RefereeRoom _room;
+    private readonly MatchJournal _journal = new();
     private int _numeroPartita;
 
     public MatchReferee(IReadOnlyDictionary<string, object> roomProperties, ILog log)
@@ -63,7 +64,12 @@ public sealed class MatchReferee
         CatchUp();
         if (e.Code == (byte)MatchEvent.LoadMatch || (e.Code == (byte)MatchEvent.NuovaPartita && Context.MatchScreen is null))
             OpenScreen();
+        // A resend was applied, and noted, the first time.
+        var fresh = Context.MatchScreen is { } screen && e.Payload is { } payload
+            && payload.TryGetString(Net.BriscolaEventManager.ChiaveEventCode, out var id) && !screen.EventManager.IsApplied(id, e.SenderActor);
         _room.Deliver(e);
+        if (fresh)
+            _journal.Note(e, Context);
     }
 
     /// <summary>
@@ -94,6 +100,7 @@ public sealed class MatchReferee
             var moltiplicatore = p.IdPlayer == leaver ? owed : Multiplier(p);
             return new SeatResult(p.IdPlayer, p.RoomPlayer.ActorNumber, p.TipoGiocatore, p.IdPlayer != leaver, moltiplicatore, posta * moltiplicatore);
         }).ToList();
+        _journal.Left(leaver);
         Report(screen, FineRegistrata.Abbandono, seats);
     }
 
@@ -147,7 +154,14 @@ public sealed class MatchReferee
         var players = screen.ListPlayer.Players;
         var compagno = players.FirstOrDefault(p => p.TipoGiocatore == TipoGiocatore.Compagno)?.IdPlayer ?? -1;
         var totale = players.Where(p => EsitoPartita.IsLatoChiamante(p.TipoGiocatore)).Sum(p => p.PuntiPresi);
+        var avversari = players.Where(p => !EsitoPartita.IsLatoChiamante(p.TipoGiocatore)).Sum(p => p.PuntiPresi);
+        // The lifebuoy gives every bail back whole: nobody pays the fee.
+        var diritto = fine == FineRegistrata.Salvagente ? 0 : BriscolaFunction.GetDiritto(settings.Modalita);
         MatchEnded?.Invoke(new MatchRecord(++_numeroPartita, settings.Variante, settings.Modalita, match.ChiamataAttuale,
-            match.IdChiamante, compagno, totale, fine, seats));
+            match.IdChiamante, compagno, totale, fine, seats)
+        {
+            PuntiAvversari = avversari,
+            Storia = _journal.Story(players, diritto),
+        });
     }
 }

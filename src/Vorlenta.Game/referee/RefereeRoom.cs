@@ -83,5 +83,6 @@ public sealed record RefereeSeat(int ActorNumber, string NickName) : IRoomPlayer
 
     public bool IsMasterClient => false;
 
-    public IReadOnlyDictionary<string, object> Properties { get; } = new Dictionary<string, object>();
+    /// <summary>What the record keeps of the player's properties: the avatar ("AV").</summary>
+    public IReadOnlyDictionary<string, object> Properties { get; init; } = new Dictionary<string, object>();
 }

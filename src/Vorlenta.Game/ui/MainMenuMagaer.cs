@@ -168,6 +168,8 @@ public sealed class MainMenuMagaer : IDisposable
 
     public void OnClickRegole() => Apri("Regole");
 
+    public void OnClickPartite() => Apri("Partite");
+
     public void onClickAds() => _program.Client.Veltro.RequestBottomBanner();
 
     public YesNoManager OnClickEsci()

@@ -111,8 +111,12 @@ public static class Endpoints
             return new StatisticsResult(await Accounts.StatisticsAsync(db, http.Player().PlayerId, SplitKeys(names), ct));
         });
 
-        api.MapGet("/matches", async (int? count, HttpContext http, MatchRecords records, ServerOptions options, CancellationToken ct) =>
-            await records.HistoryAsync(http.Player().PlayerId, count ?? options.Matches.MaxHistory, ct));
+        // Only the asking player's matches: the player is the session's, never a parameter.
+        api.MapGet("/matches", async (int? count, int? skip, HttpContext http, MatchRecords records, ServerOptions options, CancellationToken ct) =>
+            await records.HistoryAsync(http.Player().PlayerId, count ?? options.Matches.MaxHistory, skip ?? 0, ct));
+
+        api.MapGet("/matches/{id:long}", async (long id, HttpContext http, MatchRecords records, CancellationToken ct) =>
+            await records.ReplayAsync(http.Player().PlayerId, id, ct));
 
         api.MapGet("/leaderboards/{stat}", async (string stat, int? start, int? max, HttpContext http, Leaderboards boards, CancellationToken ct) =>
             new LeaderboardResult(await boards.TopAsync(http.Player().TitleId, stat, start ?? 0, max ?? 10, ct)));

@@ -185,6 +185,13 @@ public sealed class MatchRecordRow
     public string Impegno { get; set; } = "";
     public string Mazzo { get; set; } = "";
     public string Sale { get; set; } = "";
+    /// <summary>The other side's points (the calling side's are <see cref="PuntiChiamante"/>); 0 in records older than it.</summary>
+    public int PuntiAvversari { get; set; }
+    /// <summary>
+    /// Every move of the match for its replay, as one short encoded text (<c>MatchStoryCodec</c>): it is only ever
+    /// read whole, for one match, so one column keeps the record's write a single insert. "" in older records.
+    /// </summary>
+    public string Storia { get; set; } = "";
     public List<MatchSeatRow> Seats { get; set; } = [];
 }
 

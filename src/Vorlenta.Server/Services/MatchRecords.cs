@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.EntityFrameworkCore;
+using Vorlenta.Game.History;
 using Vorlenta.Game.Referee;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Data;
@@ -41,6 +42,7 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
                 Chiamante = record.Chiamante, Compagno = record.Compagno, PuntiChiamante = record.PuntiChiamante,
                 Fine = record.Fine.ToString(), EndedAt = now,
                 Impegno = record.Impegno, Mazzo = record.Mazzo, Sale = record.Sale,
+                PuntiAvversari = record.PuntiAvversari, Storia = record.Storia is { } storia ? MatchStoryCodec.Encode(storia) : "",
                 Seats = record.Posti.Select(s => new MatchSeatRow
                 {
                     Seat = s.Seat, PlayerId = playerIds.GetValueOrDefault(s.ActorNumber, ""), Ruolo = (int)s.Ruolo,
@@ -222,21 +224,47 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         return await db.MatchRecords.Where(m => m.Room == room && m.Epoch == epoch).MaxAsync(m => (int?)m.MatchNumber) ?? 0;
     }
 
-    /// <summary>The player's last matches, newest first.</summary>
-    public async Task<MatchHistoryResult> HistoryAsync(string playerId, int count, CancellationToken ct)
+    /// <summary>A page of the player's matches, newest first, from the <paramref name="skip"/>-th.</summary>
+    public async Task<MatchHistoryResult> HistoryAsync(string playerId, int count, int skip, CancellationToken ct)
     {
         await using var db = dbs.Create();
         var max = Math.Clamp(count, 1, options.Matches.MaxHistory);
+        // One more than the page, to tell whether another follows; the moves stay behind, only their presence comes.
         var rows = await db.MatchSeats.AsNoTracking().Where(s => s.PlayerId == playerId)
-            .OrderByDescending(s => s.MatchId).Take(max)
-            .Select(s => new { s.Seat, s.Vinto, s.Moltiplicatore, s.Gettoni, s.SettledAt, s.Match })
+            .OrderByDescending(s => s.MatchId).Skip(Math.Max(0, skip)).Take(max + 1)
+            .Select(s => new HistoryRow(s.Seat, s.Ruolo, s.Vinto, s.Moltiplicatore, s.Gettoni, s.SettledAt != null, s.MatchId,
+                s.Match!.EndedAt, s.Match.Variante, s.Match.Modalita, s.Match.Contratto, s.Match.Chiamante, s.Match.Compagno,
+                s.Match.PuntiChiamante, s.Match.PuntiAvversari, s.Match.Fine, s.Match.Impegno, s.Match.Mazzo, s.Match.Sale, s.Match.Storia != ""))
             .ToListAsync(ct);
-        return new MatchHistoryResult(rows.Select(r => new MatchHistoryEntry(
-            r.Match!.EndedAt, ((VarianteGioco)r.Match.Variante).ToString(), ((ModalitaGioco)r.Match.Modalita).ToString(),
-            r.Match.Contratto, r.Match.Chiamante, r.Match.Compagno, r.Match.PuntiChiamante, r.Match.Fine,
-            r.Seat, r.Vinto, r.Moltiplicatore, r.Gettoni, r.SettledAt is not null,
-            r.Match.Impegno, r.Match.Mazzo, r.Match.Sale)).ToList());
+        return new MatchHistoryResult(rows.Take(max).Select(Entry).ToList(), rows.Count > max);
     }
+
+    /// <summary>
+    /// One of the player's matches whole, for its replay; a match the player did not sit at is not found, whoever
+    /// else played it.
+    /// </summary>
+    public async Task<MatchReplayResult> ReplayAsync(string playerId, long matchId, CancellationToken ct)
+    {
+        await using var db = dbs.Create();
+        var row = await db.MatchSeats.AsNoTracking().Where(s => s.PlayerId == playerId && s.MatchId == matchId)
+            .Select(s => new HistoryRow(s.Seat, s.Ruolo, s.Vinto, s.Moltiplicatore, s.Gettoni, s.SettledAt != null, s.MatchId,
+                s.Match!.EndedAt, s.Match.Variante, s.Match.Modalita, s.Match.Contratto, s.Match.Chiamante, s.Match.Compagno,
+                s.Match.PuntiChiamante, s.Match.PuntiAvversari, s.Match.Fine, s.Match.Impegno, s.Match.Mazzo, s.Match.Sale, s.Match.Storia != ""))
+            .FirstOrDefaultAsync(ct) ?? throw ApiException.NotFound("No such match among the player's.");
+        var storia = await db.MatchRecords.AsNoTracking().Where(m => m.Id == matchId).Select(m => m.Storia).FirstAsync(ct);
+        var seats = await db.MatchSeats.AsNoTracking().Where(s => s.MatchId == matchId).OrderBy(s => s.Seat)
+            .Select(s => new MatchSeatResult(s.Seat, s.Ruolo, s.Vinto, s.Moltiplicatore, s.Gettoni)).ToListAsync(ct);
+        return new MatchReplayResult(Entry(row), storia, seats);
+    }
+
+    private sealed record HistoryRow(int Seat, int Ruolo, bool Vinto, int Moltiplicatore, int Gettoni, bool Settled, long MatchId,
+        DateTime EndedAt, int Variante, int Modalita, int Contratto, int Chiamante, int Compagno, int PuntiChiamante, int PuntiAvversari,
+        string Fine, string Impegno, string Mazzo, string Sale, bool Replay);
+
+    private static MatchHistoryEntry Entry(HistoryRow r) => new(
+        DateTime.SpecifyKind(r.EndedAt, DateTimeKind.Utc), ((VarianteGioco)r.Variante).ToString(), ((ModalitaGioco)r.Modalita).ToString(),
+        r.Contratto, r.Chiamante, r.Compagno, r.PuntiChiamante, r.Fine, r.Seat, r.Vinto, r.Moltiplicatore, r.Gettoni, r.Settled,
+        r.Impegno, r.Mazzo, r.Sale, r.MatchId, r.Ruolo, r.PuntiAvversari, r.Replay);
 
     /// <summary>
     /// The player's oldest unsettled seat at that level (a result's claim never takes a voided match's). Without one,

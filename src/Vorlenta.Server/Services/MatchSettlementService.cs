@@ -1,7 +1,10 @@
 namespace Vorlenta.Server.Services;
 
-/// <summary>Settles, from the records, the seats whose clients left without claiming, so no bail waits for them.</summary>
-public sealed class MatchSettlementService(MatchRecords records, TimeProvider clock, ServerOptions options, ILogger<MatchSettlementService> log)
+/// <summary>
+/// Settles, from the records, the seats whose clients left without claiming, so no bail waits for them; then trims
+/// the players' match history to its bound.
+/// </summary>
+public sealed class MatchSettlementService(MatchRecords records, MatchRetention retention, TimeProvider clock, ServerOptions options, ILogger<MatchSettlementService> log)
     : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -16,6 +19,14 @@ public sealed class MatchSettlementService(MatchRecords records, TimeProvider cl
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError(e, "Settling unclaimed match results failed; trying again at the next check");
+            }
+            try
+            {
+                await retention.TrimAsync(stoppingToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogError(e, "Trimming the match history failed; trying again at the next check");
             }
         }
     }

@@ -218,8 +218,8 @@ internal static class SettlementStatements
     public static async Task WriteRecordAsync(GameDb db, MatchRecordRow row, CancellationToken ct)
     {
         var sql = new StringBuilder("""
-            INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt", "Impegno", "Mazzo", "Sale")
-            VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended, @impegno, @mazzo, @sale);
+            INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt", "Impegno", "Mazzo", "Sale", "PuntiAvversari", "Storia")
+            VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended, @impegno, @mazzo, @sale, @avversari, @storia);
 
             """);
         if (row.Seats.Count > 0)
@@ -246,6 +246,8 @@ internal static class SettlementStatements
         Set(command, "@impegno", row.Impegno);
         Set(command, "@mazzo", row.Mazzo);
         Set(command, "@sale", row.Sale);
+        Set(command, "@avversari", row.PuntiAvversari);
+        Set(command, "@storia", row.Storia);
         for (var i = 0; i < row.Seats.Count; i++)
         {
             var seat = row.Seats[i];

@@ -27,15 +27,19 @@ public sealed class CardMotion
 
     public bool Shown { get; private set; }
 
-    public void Update(Carta carta, double now, int handSlots)
+    public void Update(Carta carta, double now, int handSlots) =>
+        Update(TableLayout.Of(carta.Target, handSlots), carta.TargetScale, carta.MoveStartTime, carta.TurnPerFrame, carta.Visible,
+            carta.VisibleAtEnd, now);
+
+    /// <summary>The same motion toward a point of the table, for cards that are no match's card objects (a replay's).</summary>
+    public void Update(Vector2 target, float targetScale, double moveStart, float turnPerFrame, bool visible, bool visibleAtEnd, double now)
     {
-        var target = TableLayout.Of(carta.Target, handSlots);
-        if (carta.MoveStartTime != _moveStart)
+        if (moveStart != _moveStart)
         {
-            _moveStart = carta.MoveStartTime;
+            _moveStart = moveStart;
             // A card's first move starts where it is going: the deck is gathered at the dealer's seat.
             _from = _placed ? Position : target;
-            _fromScale = _placed ? Scale : carta.TargetScale;
+            _fromScale = _placed ? Scale : targetScale;
             _fromRotation = Rotation;
             _placed = true;
         }
@@ -44,18 +48,18 @@ public sealed class CardMotion
             t = 1;
         Moving = t < 1;
         Position = Vector2.Lerp(_from, target, t);
-        Scale = MathHelper.Lerp(_fromScale, carta.TargetScale, t);
-        if (carta.TurnPerFrame != 0)
+        Scale = MathHelper.Lerp(_fromScale, targetScale, t);
+        if (turnPerFrame != 0)
         {
             if (Moving)
-                Rotation += carta.TurnPerFrame;
+                Rotation += turnPerFrame;
         }
         else
         {
             // A move without a turn straightens the card, so a new deal starts square.
             Rotation = MathHelper.Lerp(_fromRotation, 0, t);
         }
-        Shown = carta.Visible && (Moving || carta.VisibleAtEnd);
+        Shown = visible && (Moving || visibleAtEnd);
     }
 
     /// <summary>The card's rectangle on the table, unrotated.</summary>

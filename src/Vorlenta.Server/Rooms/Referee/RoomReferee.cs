@@ -201,8 +201,12 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         _seated = members.Select(m => m.Actor).ToArray();
         foreach (var member in members)
             _playerIds[member.Actor] = member.UserId;
-        _table.SeatPlayers(members.Select(m => new RefereeSeat(m.Actor, m.NickName)).ToList());
+        _table.SeatPlayers(members.Select(m => new RefereeSeat(m.Actor, m.NickName) { Properties = Avatar(m) }).ToList());
     }
+
+    /// <summary>The seat's avatar for the match record, when its player set one.</summary>
+    private static Dictionary<string, object> Avatar(RoomMember member) =>
+        member.Properties.TryGetValue("AV", out var av) && av.ToObject() is string name ? new() { ["AV"] = name } : [];
 
     private void Start()
     {

@@ -228,6 +228,9 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.Property<int>("Modalita")
                         .HasColumnType("integer");
 
+                    b.Property<int>("PuntiAvversari")
+                        .HasColumnType("integer");
+
                     b.Property<int>("PuntiChiamante")
                         .HasColumnType("integer");
 
@@ -240,6 +243,10 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                         .IsRequired()
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Storia")
+                        .IsRequired()
+                        .HasColumnType("text");
 
                     b.Property<int>("Variante")
                         .HasColumnType("integer");

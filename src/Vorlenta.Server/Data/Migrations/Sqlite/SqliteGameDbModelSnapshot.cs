@@ -215,6 +215,9 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.Property<int>("Modalita")
                         .HasColumnType("INTEGER");
 
+                    b.Property<int>("PuntiAvversari")
+                        .HasColumnType("INTEGER");
+
                     b.Property<int>("PuntiChiamante")
                         .HasColumnType("INTEGER");
 
@@ -226,6 +229,10 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.Property<string>("Sale")
                         .IsRequired()
                         .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Storia")
+                        .IsRequired()
                         .HasColumnType("TEXT");
 
                     b.Property<int>("Variante")

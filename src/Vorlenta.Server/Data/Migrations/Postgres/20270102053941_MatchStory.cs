@@ -1,0 +1,40 @@
+﻿using Microsoft.EntityFrameworkCore.Migrations;
+
+#nullable disable
+
+namespace Vorlenta.Server.Data.Migrations.Postgres
+{
+    /// <inheritdoc />
+    public partial class MatchStory : Migration
+    {
+        /// <inheritdoc />
+        protected override void Up(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.AddColumn<int>(
+                name: "PuntiAvversari",
+                table: "MatchRecords",
+                type: "integer",
+                nullable: false,
+                defaultValue: 0);
+
+            migrationBuilder.AddColumn<string>(
+                name: "Storia",
+                table: "MatchRecords",
+                type: "text",
+                nullable: false,
+                defaultValue: "");
+        }
+
+        /// <inheritdoc />
+        protected override void Down(MigrationBuilder migrationBuilder)
+        {
+            migrationBuilder.DropColumn(
+                name: "PuntiAvversari",
+                table: "MatchRecords");
+
+            migrationBuilder.DropColumn(
+                name: "Storia",
+                table: "MatchRecords");
+        }
+    }
+}
