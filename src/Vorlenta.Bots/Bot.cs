@@ -109,6 +109,27 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>Every finished match with what the bots command prints of it.</summary>
     public List<MatchReport> Reports { get; } = [];
 
+    /// <summary>
+    /// A computer player the server seats is not signed in over the wire: the server hands it an account of its own
+    /// pool with a session already issued, and it connects with that.
+    /// </summary>
+    public void SignInAs(SignedInAccount account)
+    {
+        BackEnd.SessionTicket = account.Ticket;
+        Context.PlayerData.BackEndId = account.PlayerId;
+        Context.PlayerData.Gettoni = account.Coins;
+        Context.PlayerData.NameAvatar = account.Avatar;
+        SignedIn = true;
+        // It was seated for one table: once it leaves it, or cannot reach it, it is done.
+        Room.LeftRoom += () => Gone = true;
+        Room.JoinRoomFailed += (_, _) => Gone = true;
+        Room.Disconnected += _ => Gone = true;
+        Room.Connect();
+    }
+
+    /// <summary>A computer player seated for one table that has left it for good.</summary>
+    public bool Gone { get; private set; }
+
     public void SignIn(string deviceId, Action<string> failed)
     {
         BackEnd.LoginWithCustomId(deviceId, true, new InfoRequest { GetUserVirtualCurrency = true, GetPlayerProfile = true, ShowDisplayName = true },

@@ -45,16 +45,19 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
     /// <summary>Bots the server seats at other players' tables.</summary>
     public List<Bot> Seated { get; } = [];
 
-    /// <summary>Signs in <paramref name="count"/> new bots of <paramref name="level"/> that join <paramref name="room"/>.</summary>
-    public void Seat(string room, string password, int count, ComputerLevel level)
+    /// <summary>Seated bots that have left their table for good since the last look; the caller gives back their accounts.</summary>
+    public List<Bot> Gone { get; } = [];
+
+    /// <summary>Seats a computer player of <paramref name="level"/> for each account, to join <paramref name="room"/>.</summary>
+    public void Seat(string room, string password, ComputerLevel level, IEnumerable<SignedInAccount> accounts)
     {
-        for (var i = 0; i < count; i++)
+        foreach (var account in accounts)
         {
-            var seed = ++_seed;
-            var (name, avatar) = ComputerPlayers.Pick(seed);
-            var bot = new Bot(name, server, titleId, Queue, clock, pauseSeconds, seed, level: level, budget: budget) { Invito = (room, password) };
-            bot.Context.PlayerData.NameAvatar = avatar;
-            bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
+            var bot = new Bot(account.Nickname, server, titleId, Queue, clock, pauseSeconds, ++_seed, level: level, budget: budget)
+            {
+                Invito = (room, password),
+            };
+            bot.SignInAs(account);
             Seated.Add(bot);
         }
     }
@@ -69,6 +72,12 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
             foreach (var bot in table.Bots)
                 bot.Tick();
         }
+        for (var i = Seated.Count - 1; i >= 0; i--)
+            if (Seated[i].Gone)
+            {
+                Gone.Add(Seated[i]);
+                Seated.RemoveAt(i);
+            }
         foreach (var bot in Seated)
         {
             bot.Tick();
@@ -96,7 +105,7 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var bot in Tables.SelectMany(t => t.Bots))
+        foreach (var bot in Tables.SelectMany(t => t.Bots).Concat(Seated).Concat(Gone))
             await bot.DisposeAsync();
     }
 }

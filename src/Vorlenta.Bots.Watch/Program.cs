@@ -38,7 +38,6 @@ if (server is null)
             ["Logging:LogLevel:Default"] = "Error",
             ["Vorlenta:DataFolder"] = data,
         });
-        b.Services.AddComputerPlayers();
     });
     await ServerApp.StartAsync(embedded);
     server = new Uri(embedded.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());

@@ -1,0 +1,16 @@
+using Vorlenta.Server.Rooms;
+
+namespace Vorlenta.Server.ComputerPlayers;
+
+public static class ComputerPlayerHosting
+{
+    /// <summary>Lets the tables of this server ask for computer players, as its settings allow.</summary>
+    public static IServiceCollection AddComputerPlayers(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton(ComputerPlayerOptions.Read(configuration));
+        services.AddSingleton<ComputerPlayerPool>();
+        services.AddSingleton<ComputerPlayerSeater>();
+        services.AddSingleton<IBotSeater>(sp => sp.GetRequiredService<ComputerPlayerSeater>());
+        return services;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Security.Cryptography;
+using Microsoft.EntityFrameworkCore;
+using Vorlenta.Bots;
+using Vorlenta.Server.Data;
+using Vorlenta.Server.Services;
+
+namespace Vorlenta.Server.ComputerPlayers;
+
+/// <summary>
+/// The server's own accounts that its computer players sit with. A seating takes the accounts that rested longest
+/// and signs them in here, with a session issued in the process: no login over the wire, no login limit, and a
+/// new account only when every one is at a table. Each keeps its name, face, statistics and ledger for good.
+/// </summary>
+public sealed class ComputerPlayerPool(UnitOfWork uow, Sessions sessions, TimeProvider clock, ServerOptions server,
+    ComputerPlayerOptions options, ILogger<ComputerPlayerPool> log)
+{
+    public const string CoinsReason = "computer-player-coins";
+
+    /// <summary>This process's leases: what it holds, it gives back or renews, and nothing another process took.</summary>
+    private readonly string _lease = Guid.NewGuid().ToString("N");
+
+    /// <summary>Leases <paramref name="count"/> accounts, creating those the pool lacks, and signs them in.</summary>
+    public async Task<IReadOnlyList<SignedInAccount>> TakeAsync(int count, CancellationToken ct)
+    {
+        var title = server.Titles.Current;
+        var players = await uow.RunAsync(async db =>
+        {
+            var now = clock.GetUtcNow().UtcDateTime;
+            var until = now.AddMinutes(options.LeaseMinutes);
+            var free = await db.ComputerAccounts
+                .Where(c => c.LeasedUntil == null || c.LeasedUntil < now)
+                .OrderBy(c => c.FreedAt).ThenBy(c => c.Number)
+                .Take(count).ToListAsync(ct);
+            foreach (var account in free)
+            {
+                account.LeaseToken = _lease;
+                account.LeasedUntil = until;
+                account.Version++;
+            }
+            var ids = free.Select(c => c.PlayerId).ToList();
+            var taken = await db.Players.Where(p => ids.Contains(p.Id)).ToListAsync(ct);
+            if (taken.Count < count)
+                taken.AddRange(await CreateAsync(db, title, count - taken.Count, until, now, ct));
+            foreach (var player in taken.Where(p => p.Coins < options.Coins))
+                Economy.ChangeCoins(db, player, options.Coins - player.Coins, CoinsReason, null, now);
+            return taken;
+        }, ct);
+        return players.Select(p => new SignedInAccount(p.Id, p.DisplayName!, p.AvatarUrl!, sessions.Issue(p).Ticket, p.Coins)).ToList();
+    }
+
+    /// <summary>New accounts at the next places of the pool whose names nobody holds.</summary>
+    private async Task<List<Player>> CreateAsync(GameDb db, string title, int count, DateTime until, DateTime now, CancellationToken ct)
+    {
+        var number = (await db.ComputerAccounts.MaxAsync(c => (int?)c.Number, ct) ?? -1) + 1;
+        var created = new List<Player>();
+        for (; created.Count < count; number++)
+        {
+            if (ComputerPlayerNames.Nome(number) is not { } nome)
+                continue;
+            var player = new Player
+            {
+                Id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
+                TitleId = title,
+                // Nobody signs in with it: the login refuses the pool's accounts, whatever identifier is sent.
+                CustomId = "computer-" + Guid.NewGuid().ToString("N"),
+                CreatedAt = now,
+                AvatarUrl = ComputerPlayerNames.Avatar(number),
+            };
+            // A person may have taken the name before the pool reached it: that place stays empty.
+            if (!await Nicknames.TryClaimAsync(db, player, nome, ct))
+                continue;
+            db.Players.Add(player);
+            db.ComputerAccounts.Add(new ComputerAccount { PlayerId = player.Id, Number = number, LeaseToken = _lease, LeasedUntil = until, FreedAt = now });
+            created.Add(player);
+        }
+        log.LogInformation("Computer players' pool grows by {Count} accounts, up to place {Number}", created.Count, number - 1);
+        return created;
+    }
+
+    /// <summary>Gives accounts back to the pool once their computer players have left their tables.</summary>
+    public Task ReleaseAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        return uow.RunAsync(db => db.ComputerAccounts
+            .Where(c => playerIds.Contains(c.PlayerId) && c.LeaseToken == _lease)
+            .ExecuteUpdateAsync(u => u
+                .SetProperty(c => c.LeaseToken, (string?)null)
+                .SetProperty(c => c.LeasedUntil, (DateTime?)null)
+                .SetProperty(c => c.FreedAt, now)
+                .SetProperty(c => c.Version, c => c.Version + 1), ct), ct);
+    }
+
+    /// <summary>Holds the accounts still at tables for another lease.</summary>
+    public Task RenewAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct)
+    {
+        var until = clock.GetUtcNow().UtcDateTime.AddMinutes(options.LeaseMinutes);
+        return uow.RunAsync(db => db.ComputerAccounts
+            .Where(c => playerIds.Contains(c.PlayerId) && c.LeaseToken == _lease)
+            .ExecuteUpdateAsync(u => u
+                .SetProperty(c => c.LeasedUntil, until)
+                .SetProperty(c => c.Version, c => c.Version + 1), ct), ct);
+    }
+}
