@@ -25,19 +25,16 @@ public sealed record MatchOutcome(bool Won, int Amount, int Fee, ulong Fingerpri
 public sealed class Bot : IAsyncDisposable
 {
     private readonly IComputerPlayer _brain;
-    private readonly double _pause;
-    private readonly Random _random;
-    private double _readyAt = double.NegativeInfinity;
-    private object? _waitingFor;
+    private readonly Pace _pace;
 
     public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
         HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
     {
         Name = name;
         Clock = clock;
-        _pause = pauseSeconds;
-        _random = new Random(seed);
-        _brain = ComputerPlayerFactory.Create(level, _random, budget);
+        var random = new Random(seed);
+        _pace = new Pace(clock, pauseSeconds, random);
+        _brain = ComputerPlayerFactory.Create(level, random, budget);
         Log = new BotLog(name);
         BackEnd = new VorlentaClient(server, titleId, queue, backEndHandler);
         // Nobody presses a reconnect button for a computer player: a lost table is rejoined on its own.
@@ -73,8 +70,8 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>The lobby's notices of the last match (abandonment win, lifebuoy refund, time-out), closed once they allow it.</summary>
     public List<IOverlay> Avvisi { get; } = [];
 
-    /// <summary>The ready-made phrases it sends now and then at the table.</summary>
-    public BotChatter Chiacchiere => field ??= new BotChatter(this);
+    /// <summary>The ready-made phrases it sends now and then at the table; its own draws, so the chat never moves the brain's decisions.</summary>
+    public BotChatter Chiacchiere => field ??= new BotChatter(Clock, new Random());
 
     /// <summary>The bot's waiting room at its table.</summary>
     public RoomManager Salotto { get; }
@@ -155,23 +152,12 @@ public sealed class Bot : IAsyncDisposable
             TickSalotto();
             return;
         }
+        CaricaFrasi();
         Chiacchiere.Tick(screen);
-        var pending = Pending(screen);
-        if (pending is null)
-        {
-            _waitingFor = null;
-            return;
-        }
-        if (!ReferenceEquals(pending, _waitingFor))
-        {
-            // A person looks at the screen for a moment before acting.
-            _waitingFor = pending;
-            _readyAt = Clock.Now + (_pause > 0 ? _pause * (0.6 + 0.8 * _random.NextDouble()) : 0);
-        }
-        if (Clock.Now < _readyAt)
+        if (!_pace.Ready(Pending(screen)))
             return;
         Act(screen);
-        _waitingFor = null;
+        _pace.Acted();
     }
 
     /// <summary>In the waiting room: mark ready, or as the master start the countdown, once the button shows.</summary>
@@ -186,23 +172,28 @@ public sealed class Bot : IAsyncDisposable
         if (!Salotto.Visible)
             return;
         Salotto.Update();
-        if (!Salotto.startButtonVisible || Salotto.countDownPanelVisible)
-        {
-            _waitingFor = null;
+        if (!_pace.Ready(Salotto.startButtonVisible && !Salotto.countDownPanelVisible ? Salotto : null))
             return;
-        }
-        if (!ReferenceEquals(_waitingFor, Salotto))
-        {
-            _waitingFor = Salotto;
-            _readyAt = Clock.Now + (_pause > 0 ? _pause * (0.6 + 0.8 * _random.NextDouble()) : 0);
-        }
-        if (Clock.Now < _readyAt)
-            return;
-        _waitingFor = null;
         Salotto.OnCLickStart();
         // The answer to the coin check comes later; the button must not be pressed twice meanwhile.
-        _readyAt = Clock.Now + 1;
-        _waitingFor = Salotto;
+        _pace.Hold(Salotto, 1);
+    }
+
+    private bool _frasiChieste;
+
+    /// <summary>The chat's phrases come with the title data, asked for once the bot has signed in.</summary>
+    private void CaricaFrasi()
+    {
+        if (_frasiChieste || !SignedIn)
+            return;
+        _frasiChieste = true;
+        BackEnd.GetTitleData(["Dizionario"], r =>
+        {
+            if (!r.Data.TryGetValue("Dizionario", out var frasi))
+                return;
+            Context.PlayerData.DizionarioString = frasi;
+            Context.MatchScreen?.Chat.FillDizionario();
+        }, e => Log.Warning("frasi della chat non lette: " + e.Message));
     }
 
     private void ChiudiAvvisi()
@@ -285,7 +276,10 @@ public sealed class Bot : IAsyncDisposable
             if (MatchesLeft-- > 1)
                 fine.OnClickContinua();
             else
+            {
+                Chiacchiere.Saluta(screen);
                 fine.OnClickEsci();
+            }
         }
     }
 

@@ -27,11 +27,11 @@ public static class ComputerPlayerNames
         return nome.Length <= LunghezzaMassima ? nome : null;
     }
 
-    /// <summary>The avatar of pool place <paramref name="number"/>.</summary>
+    /// <summary>The avatar of pool place <paramref name="number"/>: never the first, which players without a choice show.</summary>
     public static string Avatar(int number)
     {
         var avatars = AvatarCollection.Names;
-        // Stepping by a number prime to the collection's size visits every face before repeating one.
-        return avatars[number * 7 % avatars.Count];
+        // Stepping by a number prime to the count of faces visits every one before repeating one.
+        return avatars[1 + number * 7 % (avatars.Count - 1)];
     }
 }
