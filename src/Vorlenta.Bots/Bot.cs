@@ -223,7 +223,8 @@ public sealed class Bot : IAsyncDisposable
         BackEnd.Dispose();
     }
 
-    private static object? Pending(MatchScreen screen)
+    /// <summary>What the screen asks of the player now, if anything: each new thing gets a pause of its own.</summary>
+    internal static object? Pending(MatchScreen screen)
     {
         var fine = screen.FinePartita;
         // A lifebuoy asked by the table is accepted.

@@ -13,11 +13,9 @@ namespace Vorlenta.Bots;
 /// </summary>
 public sealed class BotChatter(IClock clock, Random random)
 {
-    /// <summary>Seconds at the least between two phrases of one player, greeting and farewell aside.</summary>
-    public const double PausaMinima = 25;
 
     /// <summary>A rich trick, worth praising or grumbling at.</summary>
-    public const int PuntiPresaRicca = 25;
+    public const int PuntiPresaRicca = 20;
 
     public const string Ciao = "Ciao a tutti!";
     public const string BuonaPartita = "Buona partita!";
@@ -41,10 +39,14 @@ public sealed class BotChatter(IClock clock, Random random)
     private int _righe;
     private double _ultimaRiga = double.NegativeInfinity;
     private double _ultimaMia = double.NegativeInfinity;
-    private (string Frase, double Quando, bool Sempre)? _prossima;
+    /// <summary>The phrase about to go: when, whether it goes whatever the table shows, and the trick it speaks of (−2 for none).</summary>
+    private (string Frase, double Quando, bool Sempre, int Mano)? _prossima;
 
     /// <summary>The share of match screens a greeting opens, soon after the table opens.</summary>
     public double ProbabilitaSaluto { get; set; } = 0.4;
+
+    /// <summary>Seconds at the least between two phrases of one player, greeting and farewell aside.</summary>
+    public double PausaMinima { get; set; } = 25;
 
     /// <summary>How readily it speaks when a moment fits a phrase: 1 is as a chatty person, 0 never.</summary>
     public double Loquacita { get; set; } = 1;
@@ -55,6 +57,9 @@ public sealed class BotChatter(IClock clock, Random random)
     /// <summary>Each phrase sent, in order.</summary>
     public List<string> Dette { get; } = [];
 
+    /// <summary>When the phrase it is about to say goes, if any.</summary>
+    public double? ProssimaAlle => _prossima?.Quando;
+
     public void Tick(MatchScreen screen)
     {
         var now = clock.Now;
@@ -63,7 +68,7 @@ public sealed class BotChatter(IClock clock, Random random)
             _screen = screen;
             _partita = -1;
             if (random.NextDouble() < ProbabilitaSaluto)
-                Prepara(random.Next(2) == 0 ? Ciao : BuonaPartita, 2 + 6 * random.NextDouble(), sempre: true);
+                _prossima = (random.Next(2) == 0 ? Ciao : BuonaPartita, now + 2 + 6 * random.NextDouble(), true, -2);
         }
         if (screen.Chat.Content.Count != _righe)
         {
@@ -74,8 +79,9 @@ public sealed class BotChatter(IClock clock, Random random)
         if (_prossima is not { } prossima || now < prossima.Quando)
             return;
         _prossima = null;
-        // Nothing while the end panel covers the table, nor right over a line another player just said.
-        if (!prossima.Sempre && (screen.FinePartita.Visible || now - _ultimaRiga < 3))
+        // Nothing while the end panel covers the table, nor right over a line another player just said, nor about a
+        // trick already taken.
+        if (!prossima.Sempre && (screen.FinePartita.Visible || now - _ultimaRiga < 3 || (prossima.Mano != -2 && prossima.Mano != screen.Mano.NumeroMano)))
             return;
         Di(screen, prossima.Frase);
     }
@@ -155,7 +161,7 @@ public sealed class BotChatter(IClock clock, Random random)
         if (posto == 0)
         {
             if (carta.Punti() == 0 && !CardIndex.IsTrump(carta.indexCard, called))
-                Forse(0.15, Liscio);
+                Forse(0.15, Liscio, screen.Mano.NumeroMano);
             return;
         }
         if (carta.Punti() < 10)
@@ -163,7 +169,7 @@ public sealed class BotChatter(IClock clock, Random random)
         var before = trick.Take(posto).ToArray();
         var winner = before[Game.Rules.TrickRules.Winner(before.Select(c => c.indexCard).ToArray(), called)].IdPlayer;
         if (Lato(screen, me, winner) > 0)
-            Forse(0.3, Carico);
+            Forse(0.3, Carico, screen.Mano.NumeroMano);
     }
 
     /// <summary>+1 for a seat known to play on this player's side, −1 for one known to play against it, 0 while unknown.</summary>
@@ -183,13 +189,12 @@ public sealed class BotChatter(IClock clock, Random random)
         return !me.IsChiamante() || partnerKnown || me.TipoGiocatore == TipoGiocatore.SuperChimante ? -1 : 0;
     }
 
-    private void Forse(double probabilita, string frase)
+    /// <summary>Says <paramref name="frase"/> in a moment, now and then; <paramref name="mano"/> binds it to the trick on the table.</summary>
+    private void Forse(double probabilita, string frase, int mano = -2)
     {
         if (_prossima is null && clock.Now - _ultimaMia >= PausaMinima && random.NextDouble() < probabilita * Loquacita)
-            Prepara(frase, 0.8 + 1.2 * random.NextDouble(), sempre: false);
+            _prossima = (frase, clock.Now + 0.8 + 1.2 * random.NextDouble(), false, mano);
     }
-
-    private void Prepara(string frase, double tra, bool sempre) => _prossima = (frase, clock.Now + tra, sempre);
 
     private void Di(MatchScreen screen, string frase)
     {

@@ -81,8 +81,9 @@ public sealed class BotHost(Uri server, string titleId, IClock clock, double pau
         foreach (var bot in Seated)
         {
             bot.Tick();
-            // Computer players do not keep a table for themselves once every person has gone.
-            if (bot.Room.CurrentRoom is not null && bot.Context.MatchScreen is null
+            // Computer players do not keep a table for themselves once every person has gone: from the waiting room,
+            // or from the end panel of the last match (a match the people left ends by their abandonment first).
+            if (bot.Room.CurrentRoom is not null && (bot.Context.MatchScreen is null || bot.Context.MatchScreen.FinePartita.Visible)
                 && bot.Room.Players.All(p => Seated.Any(b => b.Room.LocalActorNumber == p.ActorNumber && b.Room.CurrentRoom == bot.Room.CurrentRoom)))
                 bot.Room.LeaveRoom();
         }

@@ -8,6 +8,9 @@ namespace Vorlenta.Bots;
 /// </summary>
 public sealed class Pace(IClock clock, double pauseSeconds, Random random)
 {
+    /// <summary>The average pause of a server's computer players unless its settings say otherwise: short, so a person does not wait.</summary>
+    public const double SecondiPredefiniti = 0.5;
+
     private object? _waitingFor;
 
     /// <summary>When the player acts on what it waits for.</summary>

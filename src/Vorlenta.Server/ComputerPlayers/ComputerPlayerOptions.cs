@@ -8,8 +8,8 @@ public sealed class ComputerPlayerOptions
     /// <summary>Off, a table's master asking for computer players is told this server has none.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>How long a computer player looks at the table before each decision, on average: short, so a person does not wait.</summary>
-    public double PauseSeconds { get; set; } = 0.5;
+    /// <summary>How long a computer player looks at the table before each decision, on average.</summary>
+    public double PauseSeconds { get; set; } = Bots.Pace.SecondiPredefiniti;
 
     /// <summary>The searching players' thinking time per decision; they sit only where they sample enough deals in it.</summary>
     public double SearchMilliseconds { get; set; } = 200;

@@ -23,7 +23,7 @@ public sealed class ComputerPlayerPool(UnitOfWork uow, Sessions sessions, TimePr
     public async Task<IReadOnlyList<SignedInAccount>> TakeAsync(int count, CancellationToken ct)
     {
         var title = server.Titles.Current;
-        var players = await uow.RunAsync(async db =>
+        var seated = await uow.RunAsync(async db =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
             var until = now.AddMinutes(options.LeaseMinutes);
@@ -38,14 +38,15 @@ public sealed class ComputerPlayerPool(UnitOfWork uow, Sessions sessions, TimePr
                 account.Version++;
             }
             var ids = free.Select(c => c.PlayerId).ToList();
-            var taken = await db.Players.Where(p => ids.Contains(p.Id)).ToListAsync(ct);
+            var players = await db.Players.Where(p => ids.Contains(p.Id)).ToDictionaryAsync(p => p.Id, ct);
+            var taken = ids.Select(id => players[id]).ToList();
             if (taken.Count < count)
                 taken.AddRange(await CreateAsync(db, title, count - taken.Count, until, now, ct));
             foreach (var player in taken.Where(p => p.Coins < options.Coins))
                 Economy.ChangeCoins(db, player, options.Coins - player.Coins, CoinsReason, null, now);
             return taken;
         }, ct);
-        return players.Select(p => new SignedInAccount(p.Id, p.DisplayName!, p.AvatarUrl!, sessions.Issue(p).Ticket, p.Coins)).ToList();
+        return seated.Select(p => new SignedInAccount(p.Id, p.DisplayName!, p.AvatarUrl!, sessions.Issue(p).Ticket, p.Coins)).ToList();
     }
 
     /// <summary>New accounts at the next places of the pool whose names nobody holds.</summary>
