@@ -57,7 +57,8 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
                 asked.Dequeue();
             var recent = asked.Sum(a => a.Count);
             if (recent + count > options.PerAccountPerMinute)
-                return $"Hai già chiesto {recent} giocatori computer nell'ultimo minuto: riprova tra {WaitSeconds(asked, recent + count - options.PerAccountPerMinute, now)} secondi.";
+                return $"Puoi chiedere al massimo {options.PerAccountPerMinute} giocatori computer al minuto: " +
+                       $"riprova tra {WaitSeconds(asked, recent + count - options.PerAccountPerMinute, now)} secondi.";
             if (_committed + count > options.MaxSeated)
                 return MessaggioTuttiAlTavolo;
             asked.Enqueue((now, count));
