@@ -26,6 +26,7 @@ public sealed class Bot : IAsyncDisposable
 {
     private readonly IComputerPlayer _brain;
     private readonly Pace _pace;
+    private bool _frasiChieste;
 
     public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
         HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
@@ -178,8 +179,6 @@ public sealed class Bot : IAsyncDisposable
         // The answer to the coin check comes later; the button must not be pressed twice meanwhile.
         _pace.Hold(Salotto, 1);
     }
-
-    private bool _frasiChieste;
 
     /// <summary>The chat's phrases come with the title data, asked for once the bot has signed in.</summary>
     private void CaricaFrasi()

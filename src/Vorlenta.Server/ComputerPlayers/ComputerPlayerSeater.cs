@@ -120,6 +120,16 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
                 await Task.Delay(10, CancellationToken.None);
             }
         }
+        catch (Exception e)
+        {
+            // A fault in one of them takes every computer player of this process away; the next table asking starts afresh.
+            log.LogError(e, "The computer players' loop stopped: {Count} computer players leave their tables", host.Seated.Count);
+            lock (_gate)
+            {
+                _loop = null;
+                _committed = 0;
+            }
+        }
         finally
         {
             // The tables may outlive this process; its hold on their accounts does not.
