@@ -117,6 +117,8 @@ public sealed class Bot : IAsyncDisposable
         Context.PlayerData.BackEndId = account.PlayerId;
         Context.PlayerData.Gettoni = account.Coins;
         Context.PlayerData.NameAvatar = account.Avatar;
+        Context.PlayerData.Iniziate = account.Iniziate;
+        Context.PlayerData.Vittorie = account.Vittorie;
         SignedIn = true;
         // It was seated for one table: once it leaves it, or cannot reach it, it is done.
         Room.LeftRoom += () => Gone = true;

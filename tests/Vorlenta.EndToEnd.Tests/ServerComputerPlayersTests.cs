@@ -135,6 +135,8 @@ public sealed class ServerComputerPlayersTests(ITestOutputHelper output) : IAsyn
         anna.Room.SeatBots(3, "", ComputerLevel.Heuristic);
         await Until(() => anna.Room.PlayerCount == 4, "three computer players at the second table");
         Assert.Equal(computers.Values.Select(c => c.Nick).Order(), anna.Room.Players.Select(p => p.NickName).Where(n => n != anna.Name).Order());
+        // Their seats show the matches their accounts played.
+        Assert.All(anna.Room.Players.Where(p => p.NickName != anna.Name), p => Assert.Equal(1, p.Properties["PI"]));
         await using (var db = Db())
             Assert.Equal(3, await db.ComputerAccounts.CountAsync());
         Assert.Single(_server.Output.Split('\n'), l => l.Contains("pool grows by", StringComparison.Ordinal));

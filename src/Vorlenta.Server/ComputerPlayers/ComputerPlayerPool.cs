@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.EntityFrameworkCore;
 using Vorlenta.Bots;
+using Vorlenta.Protocol;
 using Vorlenta.Server.Data;
 using Vorlenta.Server.Services;
 
@@ -44,9 +45,14 @@ public sealed class ComputerPlayerPool(UnitOfWork uow, Sessions sessions, TimePr
                 taken.AddRange(await CreateAsync(db, title, count - taken.Count, until, now, ct));
             foreach (var player in taken.Where(p => p.Coins < options.Coins))
                 Economy.ChangeCoins(db, player, options.Coins - player.Coins, CoinsReason, null, now);
-            return taken;
+            var stats = await db.Statistics.AsNoTracking()
+                .Where(s => ids.Contains(s.PlayerId) && (s.Name == StatNames.Iniziate || s.Name == StatNames.Vittorie))
+                .ToListAsync(ct);
+            int Stat(string id, string name) => stats.FirstOrDefault(s => s.PlayerId == id && s.Name == name)?.Value ?? 0;
+            return taken.Select(p => (Player: p, Iniziate: Stat(p.Id, StatNames.Iniziate), Vittorie: Stat(p.Id, StatNames.Vittorie))).ToList();
         }, ct);
-        return seated.Select(p => new SignedInAccount(p.Id, p.DisplayName!, p.AvatarUrl!, sessions.Issue(p).Ticket, p.Coins)).ToList();
+        return seated.Select(s => new SignedInAccount(s.Player.Id, s.Player.DisplayName!, s.Player.AvatarUrl!, sessions.Issue(s.Player).Ticket,
+            s.Player.Coins, s.Iniziate, s.Vittorie)).ToList();
     }
 
     /// <summary>New accounts at the next places of the pool whose names nobody holds.</summary>
