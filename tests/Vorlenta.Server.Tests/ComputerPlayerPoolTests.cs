@@ -78,9 +78,9 @@ public abstract partial class ApiTests<TFixture>
         Assert.False(await reset.RunIfDueAsync(TestServer.Current, default));
         var computer = Assert.Single(await s.App.Services.GetRequiredService<ComputerPlayerPool>().TakeAsync(1, default));
         var bot = new LoginResult(computer.PlayerId, computer.Ticket, DateTime.MaxValue, false, null);
-        await PlayWins(s, bot, 3);
+        await PlayWins(s, bot, 4);
         var people = new List<LoginResult>();
-        foreach (var wins in new[] { 2, 1, 1 })
+        foreach (var wins in new[] { 3, 2, 1 })
         {
             var p = await s.LoginAsync();
             await PlayWins(s, p, wins);
