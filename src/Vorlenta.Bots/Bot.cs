@@ -25,10 +25,8 @@ public sealed record MatchOutcome(bool Won, int Amount, int Fee, ulong Fingerpri
 public sealed class Bot : IAsyncDisposable
 {
     private readonly IComputerPlayer _brain;
-    private readonly double _pause;
-    private readonly Random _random;
-    private double _readyAt = double.NegativeInfinity;
-    private object? _waitingFor;
+    private readonly Pace _pace;
+    private bool _frasiChieste;
 
     public Bot(string name, Uri server, string titleId, MainThreadQueue queue, IClock clock, double pauseSeconds, int seed,
         HttpMessageHandler? backEndHandler = null, ComputerLevel level = ComputerLevel.Heuristic, SearchBudget? budget = null)
@@ -42,9 +40,9 @@ public sealed class Bot : IAsyncDisposable
     {
         Name = name;
         Clock = clock;
-        _pause = pauseSeconds;
-        _random = new Random(seed);
-        _brain = ComputerPlayerFactory.Create(level, _random, budget);
+        var random = new Random(seed);
+        _pace = new Pace(clock, pauseSeconds, random);
+        _brain = ComputerPlayerFactory.Create(level, random, budget);
         Log = new BotLog(name);
         BackEnd = new VorlentaClient(servers, titleId, queue, backEndHandler);
         // Nobody presses a reconnect button for a computer player: a lost table is rejoined on its own.
@@ -80,8 +78,8 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>The lobby's notices of the last match (abandonment win, lifebuoy refund, time-out), closed once they allow it.</summary>
     public List<IOverlay> Avvisi { get; } = [];
 
-    /// <summary>The ready-made phrases it sends now and then at the table.</summary>
-    public BotChatter Chiacchiere => field ??= new BotChatter(this);
+    /// <summary>The ready-made phrases it sends now and then at the table; its own draws, so the chat never moves the brain's decisions.</summary>
+    public BotChatter Chiacchiere => field ??= new BotChatter(Clock, new Random());
 
     /// <summary>The bot's waiting room at its table.</summary>
     public RoomManager Salotto { get; }
@@ -116,6 +114,29 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>Every finished match with what the bots command prints of it.</summary>
     public List<MatchReport> Reports { get; } = [];
 
+    /// <summary>
+    /// A computer player the server seats is not signed in over the wire: the server hands it an account of its own
+    /// pool with a session already issued, and it connects with that.
+    /// </summary>
+    public void SignInAs(SignedInAccount account)
+    {
+        BackEnd.SessionTicket = account.Ticket;
+        Context.PlayerData.BackEndId = account.PlayerId;
+        Context.PlayerData.Gettoni = account.Coins;
+        Context.PlayerData.NameAvatar = account.Avatar;
+        Context.PlayerData.Iniziate = account.Iniziate;
+        Context.PlayerData.Vittorie = account.Vittorie;
+        SignedIn = true;
+        // It was seated for one table: once it leaves it, or cannot reach it, it is done.
+        Room.LeftRoom += () => Gone = true;
+        Room.JoinRoomFailed += (_, _) => Gone = true;
+        Room.Disconnected += _ => Gone = true;
+        Room.Connect();
+    }
+
+    /// <summary>A computer player seated for one table that has left it for good.</summary>
+    public bool Gone { get; private set; }
+
     public void SignIn(string deviceId, Action<string> failed)
     {
         BackEnd.LoginWithCustomId(deviceId, true, new InfoRequest { GetUserVirtualCurrency = true, GetPlayerProfile = true, ShowDisplayName = true },
@@ -141,23 +162,12 @@ public sealed class Bot : IAsyncDisposable
             TickSalotto();
             return;
         }
+        CaricaFrasi();
         Chiacchiere.Tick(screen);
-        var pending = Pending(screen);
-        if (pending is null)
-        {
-            _waitingFor = null;
-            return;
-        }
-        if (!ReferenceEquals(pending, _waitingFor))
-        {
-            // A person looks at the screen for a moment before acting.
-            _waitingFor = pending;
-            _readyAt = Clock.Now + (_pause > 0 ? _pause * (0.6 + 0.8 * _random.NextDouble()) : 0);
-        }
-        if (Clock.Now < _readyAt)
+        if (!_pace.Ready(Pending(screen)))
             return;
         Act(screen);
-        _waitingFor = null;
+        _pace.Acted();
     }
 
     /// <summary>In the waiting room: mark ready, or as the master start the countdown, once the button shows.</summary>
@@ -172,23 +182,26 @@ public sealed class Bot : IAsyncDisposable
         if (!Salotto.Visible)
             return;
         Salotto.Update();
-        if (!Salotto.startButtonVisible || Salotto.countDownPanelVisible)
-        {
-            _waitingFor = null;
+        if (!_pace.Ready(Salotto.startButtonVisible && !Salotto.countDownPanelVisible ? Salotto : null))
             return;
-        }
-        if (!ReferenceEquals(_waitingFor, Salotto))
-        {
-            _waitingFor = Salotto;
-            _readyAt = Clock.Now + (_pause > 0 ? _pause * (0.6 + 0.8 * _random.NextDouble()) : 0);
-        }
-        if (Clock.Now < _readyAt)
-            return;
-        _waitingFor = null;
         Salotto.OnCLickStart();
         // The answer to the coin check comes later; the button must not be pressed twice meanwhile.
-        _readyAt = Clock.Now + 1;
-        _waitingFor = Salotto;
+        _pace.Hold(Salotto, 1);
+    }
+
+    /// <summary>The chat's phrases come with the title data, asked for once the bot has signed in.</summary>
+    private void CaricaFrasi()
+    {
+        if (_frasiChieste || !SignedIn)
+            return;
+        _frasiChieste = true;
+        BackEnd.GetTitleData(["Dizionario"], r =>
+        {
+            if (!r.Data.TryGetValue("Dizionario", out var frasi))
+                return;
+            Context.PlayerData.DizionarioString = frasi;
+            Context.MatchScreen?.Chat.FillDizionario();
+        }, e => Log.Warning("frasi della chat non lette: " + e.Message));
     }
 
     private void ChiudiAvvisi()
@@ -218,7 +231,8 @@ public sealed class Bot : IAsyncDisposable
         BackEnd.Dispose();
     }
 
-    private static object? Pending(MatchScreen screen)
+    /// <summary>What the screen asks of the player now, if anything: each new thing gets a pause of its own.</summary>
+    internal static object? Pending(MatchScreen screen)
     {
         var fine = screen.FinePartita;
         // A lifebuoy asked by the table is accepted.
@@ -271,7 +285,10 @@ public sealed class Bot : IAsyncDisposable
             if (MatchesLeft-- > 1)
                 fine.OnClickContinua();
             else
+            {
+                Chiacchiere.Saluta(screen);
                 fine.OnClickEsci();
+            }
         }
     }
 

@@ -21,30 +21,20 @@ public sealed class BotBrain(Random random) : IComputerPlayer
 
     Carta IComputerPlayer.Play(MatchScreen screen, IReadOnlyList<Carta> playable) => Play(screen, playable);
 
-    /// <summary>Bids while the hand's strength covers the next bid; declares a pointless hand.</summary>
-    public BidChoice Decide(MatchScreen screen, Chiamata asta)
+    /// <summary>
+    /// Bids while the hand's strength covers the next bid, saying the next round number on the way to its limit;
+    /// declares a pointless hand.
+    /// </summary>
+    public BidDecision Bid(MatchScreen screen, Chiamata asta)
     {
         if (asta.pezzenteButtonVisible)
-            return BidChoice.Pezzente;
+            return BidDecision.Pezzente;
         var limit = Math.Min(105, 52 + Forza(screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard)) + random.Next(0, 6));
-        return asta.Punti <= limit ? BidChoice.Bid : BidChoice.Pass;
+        return asta.Punti <= limit ? BidDecision.Bid(BidDecision.Step(asta.Punti - 1, limit)) : BidDecision.Pass;
     }
 
-    public void Bid(MatchScreen screen, Chiamata asta)
-    {
-        switch (Decide(screen, asta))
-        {
-            case BidChoice.Pezzente:
-                asta.OnClickPezzente();
-                break;
-            case BidChoice.Bid:
-                asta.UIButtonChiama();
-                break;
-            default:
-                asta.OnClickPassa();
-                break;
-        }
-    }
+    /// <summary>Whether it bids, passes or declares a pointless hand, for a caller that presses the panel's buttons itself.</summary>
+    public BidChoice Decide(MatchScreen screen, Chiamata asta) => Bid(screen, asta).Choice;
 
     /// <summary>
     /// Names the next lower rank while some suit of the hand can carry it as trump, then bids points on the Due while
@@ -62,9 +52,14 @@ public sealed class BotBrain(Random random) : IComputerPlayer
         var rangoMassimo = Enumerable.Range(0, 4).Max(s => RangoPortato(hand, s, margine));
         var limite = Math.Min(Chiamata.ChiamataMassima, 61 + hand.Sum(c => c.Punti()) / 3 + random.Next(0, 4));
         if (asta.IndiceCarta > rangoMassimo || (asta.IndiceCarta == ChiamataChiamaDue.IndiceDue && asta.Punti > limite))
+        {
             asta.OnClickPassa();
-        else
-            asta.UIButtonChiama();
+            return;
+        }
+        // Ranks go down one at a time; points on the Due go up by the round numbers a person says.
+        if (asta.IndiceCarta == ChiamataChiamaDue.IndiceDue)
+            asta.UIButtonPunti(BidDecision.Step(asta.Punti - 1, limite));
+        asta.UIButtonChiama();
     }
 
     /// <summary>The suit of the named rank whose card it lacks and whose stronger cards it holds most of.</summary>
@@ -248,7 +243,7 @@ public sealed class BotBrain(Random random) : IComputerPlayer
     }
 
     /// <summary>A seat known to play on our side: the caller and its revealed partner, or the holder of our called card.</summary>
-    private static bool IsFriend(MatchScreen screen, PlayerManager me, int seat)
+    internal static bool IsFriend(MatchScreen screen, PlayerManager me, int seat)
     {
         if (seat == me.IdPlayer)
             return true;

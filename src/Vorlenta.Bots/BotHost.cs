@@ -49,16 +49,19 @@ public sealed class BotHost(IReadOnlyList<Uri> servers, string titleId, IClock c
     /// <summary>Bots the server seats at other players' tables.</summary>
     public List<Bot> Seated { get; } = [];
 
-    /// <summary>Signs in <paramref name="count"/> new bots of <paramref name="level"/> that join <paramref name="room"/>.</summary>
-    public void Seat(string room, string password, int count, ComputerLevel level)
+    /// <summary>Seated bots that have left their table for good since the last look; the caller gives back their accounts.</summary>
+    public List<Bot> Gone { get; } = [];
+
+    /// <summary>Seats a computer player of <paramref name="level"/> for each account, to join <paramref name="room"/>.</summary>
+    public void Seat(string room, string password, ComputerLevel level, IEnumerable<SignedInAccount> accounts)
     {
-        for (var i = 0; i < count; i++)
+        foreach (var account in accounts)
         {
-            var seed = ++_seed;
-            var (name, avatar) = ComputerPlayers.Pick(seed);
-            var bot = new Bot(name, servers, titleId, Queue, clock, pauseSeconds, seed, level: level, budget: budget) { Invito = (room, password) };
-            bot.Context.PlayerData.NameAvatar = avatar;
-            bot.SignIn("bot-" + name + "-" + Guid.NewGuid().ToString("N")[..8], error => Failures.Add($"{name}: {error}"));
+            var bot = new Bot(account.Nickname, servers, titleId, Queue, clock, pauseSeconds, ++_seed, level: level, budget: budget)
+            {
+                Invito = (room, password),
+            };
+            bot.SignInAs(account);
             Seated.Add(bot);
         }
     }
@@ -76,11 +79,18 @@ public sealed class BotHost(IReadOnlyList<Uri> servers, string titleId, IClock c
             foreach (var bot in table.Bots)
                 bot.Tick();
         }
+        for (var i = Seated.Count - 1; i >= 0; i--)
+            if (Seated[i].Gone)
+            {
+                Gone.Add(Seated[i]);
+                Seated.RemoveAt(i);
+            }
         foreach (var bot in Seated)
         {
             bot.Tick();
-            // Computer players do not keep a table for themselves once every person has gone.
-            if (bot.Room.CurrentRoom is not null && bot.Context.MatchScreen is null
+            // Computer players do not keep a table for themselves once every person has gone: from the waiting room,
+            // or from the end panel of the last match (a match the people left ends by their abandonment first).
+            if (bot.Room.CurrentRoom is not null && (bot.Context.MatchScreen is null || bot.Context.MatchScreen.FinePartita.Visible)
                 && bot.Room.Players.All(p => Seated.Any(b => b.Room.LocalActorNumber == p.ActorNumber && b.Room.CurrentRoom == bot.Room.CurrentRoom)))
                 bot.Room.LeaveRoom();
         }
@@ -103,7 +113,7 @@ public sealed class BotHost(IReadOnlyList<Uri> servers, string titleId, IClock c
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var bot in Tables.SelectMany(t => t.Bots))
+        foreach (var bot in Tables.SelectMany(t => t.Bots).Concat(Seated).Concat(Gone))
             await bot.DisposeAsync();
     }
 }

@@ -8,7 +8,8 @@ namespace Vorlenta.Bots;
 /// <summary>The decisions a computer player takes on its own screen, whatever way it thinks.</summary>
 public interface IComputerPlayer
 {
-    void Bid(MatchScreen screen, Chiamata asta);
+    /// <summary>What it says at its turn of the points auction; <see cref="ComputerTurn"/> says it on the panel.</summary>
+    BidDecision Bid(MatchScreen screen, Chiamata asta);
 
     void BidChiamaDue(MatchScreen screen, ChiamataChiamaDue asta);
 
@@ -49,7 +50,7 @@ public static class ComputerTurn
     {
         if (screen.AstaPanel is { IsOpen: true } asta)
         {
-            player.Bid(screen, asta);
+            player.Bid(screen, asta).Say(asta);
             return "bid";
         }
         if (screen.AstaChiamaDuePanel is { IsOpen: true } due)

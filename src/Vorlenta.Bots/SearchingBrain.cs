@@ -35,23 +35,23 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     /// <summary>Deals played out per candidate in the last decision.</summary>
     public int LastSamples { get; private set; }
 
-    /// <summary>Bids while taking the contract at the next bid is worth more than nothing on the sampled deals.</summary>
-    public void Bid(MatchScreen screen, Chiamata asta)
+    /// <summary>
+    /// Bids while taking the contract is worth more than nothing on the sampled deals: the next round number a
+    /// person would say when that is worth it, else the next bid.
+    /// </summary>
+    public BidDecision Bid(MatchScreen screen, Chiamata asta)
     {
         _stock = null;
         if (asta.pezzenteButtonVisible)
-        {
-            asta.OnClickPezzente();
-            return;
-        }
+            return BidDecision.Pezzente;
         var view = SeatView.Read(screen, null);
         var me = view.Seat;
         var caller = view with { Caller = me, Contract = asta.Punti, FirstLeader = view.Variante == VarianteGioco.MonteEdition ? me : view.FirstLeader };
-        var value = Search(caller, [asta.Punti], (deal, contract) => AsCaller(caller, deal, contract), tieBreak: false)[0];
-        if (value > 0)
-            asta.UIButtonChiama();
-        else
-            asta.OnClickPassa();
+        var step = BidDecision.Step(asta.Punti - 1, Chiamata.ChiamataMassima);
+        List<int> contracts = step > asta.Punti ? [step, asta.Punti] : [asta.Punti];
+        var values = Search(caller, contracts, (deal, contract) => AsCaller(caller, deal, contract), tieBreak: false);
+        var worth = Enumerable.Range(0, contracts.Count).FirstOrDefault(i => values[i] > 0, -1);
+        return worth >= 0 ? BidDecision.Bid(contracts[worth]) : BidDecision.Pass;
     }
 
     /// <summary>Bids the named rank, or one a little lower, when that contract is worth taking; passes otherwise.</summary>

@@ -67,6 +67,8 @@ public static class ErrorCodes
     public const string ReceiptAlreadyUsed = "ReceiptAlreadyUsed";
     public const string IdempotencyKeyReused = "IdempotencyKeyReused";
     public const string InvalidDisplayName = "InvalidDisplayName";
+    /// <summary>Another account holds the nickname, compared without case or accents.</summary>
+    public const string DisplayNameTaken = "DisplayNameTaken";
     public const string UnknownFunction = "UnknownFunction";
     public const string Unavailable = "Unavailable";
     public const string PurchasesUnavailable = "PurchasesUnavailable";

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Vorlenta.Protocol;
 using Vorlenta.Server.Api;
+using Vorlenta.Server.ComputerPlayers;
 using Vorlenta.Server.Data;
 using Vorlenta.Server.Rooms;
 using Vorlenta.Server.Services;
@@ -51,6 +52,7 @@ public static class ServerApp
         services.AddSingleton<LoginGuard>();
         services.AddSingleton<AdminKeyGuard>();
         services.AddSingleton<Accounts>();
+        services.AddSingleton<Nicknames>();
         services.AddSingleton<MatchRecords>();
         services.AddSingleton<MatchRetention>();
         services.AddSingleton<CloudFunctions>();
@@ -98,6 +100,7 @@ public static class ServerApp
         builder.AddServerTelemetry(options.Telemetry);
         var rooms = builder.AddRoomService();
         services.AddHealthRoutes(rooms);
+        services.AddComputerPlayers(builder.Configuration);
 
         var app = builder.Build();
         app.Use(Endpoints.HandleAsync);
@@ -117,6 +120,7 @@ public static class ServerApp
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vorlenta.Startup");
         var dbs = app.Services.GetRequiredService<GameDbFactory>();
         await dbs.MigrateAsync(ct);
+        await app.Services.GetRequiredService<Nicknames>().BackfillAsync(ct);
         var seedFolder = options.SeedFolder ?? Path.Combine(AppContext.BaseDirectory, "Seed");
         var seeder = app.Services.GetRequiredService<Seeder>();
         foreach (var title in new[] { options.Titles.Current, options.Titles.Older })

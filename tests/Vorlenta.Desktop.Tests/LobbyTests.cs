@@ -45,7 +45,7 @@ public sealed class LobbyTests(UiApp app)
         await app.WaitFor(() => app.FindNow("startButton") is { } b && UiApp.IsShown(b), "every computer player ready", TimeSpan.FromSeconds(60));
         var names = await app.OnUi(() => app.Session.Room.Players.Select(p => p.NickName).ToList());
         Assert.Equal("Solitario", names[0]);
-        Assert.All(names.Skip(1), n => Assert.EndsWith(ComputerPlayers.Marca, n));
+        Assert.All(names.Skip(1), n => Assert.EndsWith(ComputerPlayerNames.Marca, n));
         Assert.Equal(4, names.Skip(1).Distinct().Count());
         Assert.Equal("Padrone del tavolo", await app.Text("posto.0.stato"));
         Assert.Equal("Pronto", await app.Text("posto.1.stato"));

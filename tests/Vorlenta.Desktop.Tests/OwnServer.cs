@@ -22,8 +22,7 @@ internal sealed class OwnServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    /// <param name="services">What the operator adds to the server, computer players say.</param>
-    public static async Task<OwnServer> StartAsync(string name, Dictionary<string, string?> settings, Action<IServiceCollection>? services = null)
+    public static async Task<OwnServer> StartAsync(string name, Dictionary<string, string?> settings)
     {
         var data = Path.Combine(Path.GetTempPath(), $"vorlenta-{name}-" + Guid.NewGuid().ToString("N"));
         var all = new Dictionary<string, string?>
@@ -35,11 +34,7 @@ internal sealed class OwnServer : IAsyncDisposable
         };
         foreach (var (key, value) in settings)
             all[key] = value;
-        var app = ServerApp.Build([], b =>
-        {
-            b.Configuration.AddInMemoryCollection(all);
-            services?.Invoke(b.Services);
-        });
+        var app = ServerApp.Build([], b => b.Configuration.AddInMemoryCollection(all));
         await ServerApp.StartAsync(app);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         return new OwnServer(app, data, new Uri(addresses.First().TrimEnd('/') + "/"));

@@ -26,7 +26,7 @@ public sealed partial class RejoinTests(UiApp app) : IAsyncLifetime
         if (!app.Available)
             return;
         Environment.SetEnvironmentVariable("Vorlenta__Bots__PauseSeconds", PersonAtTable.PauseSeconds);
-        _server = await OwnServer.StartAsync("rejoin", new(), services => services.AddComputerPlayers());
+        _server = await OwnServer.StartAsync("rejoin", new());
     }
 
     public async Task DisposeAsync()

@@ -33,7 +33,6 @@ public sealed class SeatedBotsTests : IAsyncLifetime
                 ["Vorlenta:Bots:PauseSeconds"] = "0",
                 ["Vorlenta:Bots:SearchMilliseconds"] = "50",
             });
-            b.Services.AddComputerPlayers();
         });
         await ServerApp.StartAsync(_server);
         _address = new Uri(_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -74,7 +73,7 @@ public sealed class SeatedBotsTests : IAsyncLifetime
         await Until(queue, person, () => person.Outcomes.Count == 1, failure);
 
         Assert.Equal(5, person.Room.Players.Count);
-        Assert.All(person.Room.Players.Where(p => p.ActorNumber != person.Room.LocalActorNumber), p => Assert.EndsWith(ComputerPlayers.Marca, p.NickName));
+        Assert.All(person.Room.Players.Where(p => p.ActorNumber != person.Room.LocalActorNumber), p => Assert.EndsWith(ComputerPlayerNames.Marca, p.NickName));
         Assert.Null(failure);
         // Left alone, the computer players give up the table.
         person.Room.LeaveRoom();

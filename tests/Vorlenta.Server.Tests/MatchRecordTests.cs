@@ -236,7 +236,9 @@ public abstract partial class ApiTests<TFixture>
             p = await s.LoginAsync();
             await using var db = s.Db();
             var migrations = db.Database.GetMigrations().ToList();
-            await db.GetService<IMigrator>().MigrateAsync(migrations[migrations.FindIndex(m => m.EndsWith("_RecordedDeal")) - 1]);
+            var recordedDeal = migrations.FindIndex(m => m.EndsWith("_RecordedDeal", StringComparison.Ordinal));
+            Assert.True(recordedDeal > 0);
+            await db.GetService<IMigrator>().MigrateAsync(migrations[recordedDeal - 1]);
             var room = "table-" + Guid.NewGuid().ToString("N");
             var ended = new DateTime(2026, 12, 20, 18, 0, 0, DateTimeKind.Utc);
             await db.Database.ExecuteSqlAsync($"""

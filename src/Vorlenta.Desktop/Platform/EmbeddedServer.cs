@@ -1,5 +1,4 @@
 using Vorlenta.Server.Services;
-using Vorlenta.Bots;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -51,8 +50,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var app = await ServerApp.BuildAndStartAsync([], b =>
         {
             b.Configuration.AddInMemoryCollection(settings);
-            // A table on the program's own server can be filled with computer players.
-            b.Services.AddComputerPlayers();
             // One silo on one machine: the grain locations it caches are its own few, not a cluster's million
             // (the default cache is allocated at full size up front).
             b.Services.Configure<GrainDirectoryOptions>(o => o.CacheSize = 1_000);

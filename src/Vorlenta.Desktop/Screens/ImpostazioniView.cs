@@ -32,6 +32,7 @@ public sealed class ImpostazioniView : ScreenView
     private readonly Button _mazzoLeft;
     private readonly Button _mazzoRight;
     private readonly Button _close;
+    private bool _asked;
 
     public ImpostazioniView(ViewContext view) : base(view)
     {
@@ -101,6 +102,12 @@ public sealed class ImpostazioniView : ScreenView
         stack.Widgets.Add(_nick);
         stack.Widgets.Add(_nickHint);
         stack.Widgets.Add(_errorNick);
+        // The back end's refusal (a name another player holds) is about the name: it shows under the field too.
+        _mainError = new Panel { Id = "MainerrorPanel", Background = skin.Danger, Padding = new Thickness(14, 8), Visible = false };
+        _errorText = skin.Text("", 18, Skin.Cream, bold: true, id: "errorText");
+        _errorText.Wrap = true;
+        _mainError.Widgets.Add(_errorText);
+        stack.Widgets.Add(_mainError);
         stack.Widgets.Add(new Panel { Height = 4 });
         stack.Widgets.Add(skin.Text("Musica", 22, Skin.Cream, bold: true));
         stack.Widgets.Add(_musica.Root);
@@ -142,20 +149,6 @@ public sealed class ImpostazioniView : ScreenView
         deckStack.Widgets.Add(_mazzoIndex);
         (_mazzoLeft, _mazzoRight) = Arrows(deckStack, "mazzo", _settings.Mazzo.OnClickLeft, _settings.Mazzo.OnClickRight);
         Root.Widgets.Add(rightCol);
-
-        _mainError = new Panel
-        {
-            Id = "MainerrorPanel",
-            Background = skin.Danger,
-            Padding = new Thickness(24, 12),
-            HorizontalAlignment = HorizontalAlignment.Center,
-            VerticalAlignment = VerticalAlignment.Bottom,
-            Top = -30,
-            Visible = false,
-        };
-        _errorText = skin.Text("", 22, Skin.Cream, bold: true, id: "errorText");
-        _mainError.Widgets.Add(_errorText);
-        Root.Widgets.Add(_mainError);
     }
 
     public Impostazioni Controller => _settings;
@@ -165,6 +158,7 @@ public sealed class ImpostazioniView : ScreenView
     /// <summary>A refused name sends the keyboard back to the field, to fix it at once.</summary>
     private void Close()
     {
+        _asked = _settings.DisplayNameEditable;
         _settings.OnClickClose();
         if (_settings.DisplayNameEditable && _settings.errorNickPanel)
             _nick.SetKeyboardFocus();
@@ -230,6 +224,14 @@ public sealed class ImpostazioniView : ScreenView
         Show(_nickReason, _settings.MotivoNick.Length > 0);
         _musica.Update();
         _effetti.Update();
+        // Once the confirmation is answered and the back end too, a name still to choose (refused, or not
+        // confirmed) has the keyboard back in its field, to try another at once.
+        if (_asked && !_settings.InAttesa && Program.Overlays.Items.Count == 0)
+        {
+            _asked = false;
+            if (editable)
+                _nick.SetKeyboardFocus();
+        }
         Show(_mainError, _settings.MainerrorPanel);
         SetText(_errorText, _settings.errorText);
         Enable(_close, !_settings.InAttesa);

@@ -134,11 +134,16 @@ public sealed class RoomManager
         _computerAttesi = 0;
     }
 
+    /// <summary>The server refused the computer players (a bound, no free seat): the master reads why.</summary>
     private void OnCallFailed(int code, string message)
     {
-        if (_computerAttesi > 0)
-            StopAttesaComputer();
+        if (_computerAttesi == 0)
+            return;
+        StopAttesaComputer();
+        _context.Messages.Show(message, DurataRifiutoComputer);
     }
+
+    public const double DurataRifiutoComputer = 3;
 
     /// <summary>Rebuilds the rows; the master also rewrites the seat keys and publishes the room's properties.</summary>
     public void UpdateLista()

@@ -7,6 +7,12 @@ public sealed class Player
     public string CustomId { get; set; } = "";
     public DateTime CreatedAt { get; set; }
     public string? DisplayName { get; set; }
+    /// <summary>
+    /// The nickname as it is compared, without case or accents, unique per title: the account that holds it. An
+    /// account that shared its nickname with an older one before names were unique keeps its name, and here the
+    /// name's key with its own id after a "#", which holds nothing.
+    /// </summary>
+    public string? NickKey { get; set; }
     public string? AvatarUrl { get; set; }
     /// <summary>Balance of "GB"; only <see cref="Services.Wallet"/> changes it, always with a ledger row.</summary>
     public int Coins { get; set; }
@@ -20,6 +26,23 @@ public sealed class Player
     /// <summary>On an older-title account: the account its data went to.</summary>
     public string? MigratedToId { get; set; }
     /// <summary>Raised by every change of coins, statistics or prize state, so concurrent changes for one player serialise.</summary>
+    public int Version { get; set; }
+}
+
+/// <summary>
+/// One of the server's own accounts, which its computer players sit with. A server process leases it while one
+/// of them plays on it, so two processes never seat the same account; a lease a process never gave back runs out.
+/// </summary>
+public sealed class ComputerAccount
+{
+    public string PlayerId { get; set; } = "";
+    /// <summary>Its place in the pool, which names it: the pool grows by the next number.</summary>
+    public int Number { get; set; }
+    /// <summary>Whose lease holds it, and until when; both empty while it is free.</summary>
+    public string? LeaseToken { get; set; }
+    public DateTime? LeasedUntil { get; set; }
+    /// <summary>When it last left a table: the pool seats the account that rested longest.</summary>
+    public DateTime FreedAt { get; set; }
     public int Version { get; set; }
 }
 

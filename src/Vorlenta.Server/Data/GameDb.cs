@@ -7,6 +7,7 @@ namespace Vorlenta.Server.Data;
 public abstract class GameDb(DbContextOptions options) : DbContext(options)
 {
     public DbSet<Player> Players => Set<Player>();
+    public DbSet<ComputerAccount> ComputerAccounts => Set<ComputerAccount>();
     public DbSet<Statistic> Statistics => Set<Statistic>();
     public DbSet<StatCount> StatCounts => Set<StatCount>();
     public DbSet<UserDataEntry> UserData => Set<UserDataEntry>();
@@ -55,11 +56,22 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
             e.Property(p => p.TitleId).HasMaxLength(32);
             e.Property(p => p.CustomId).HasMaxLength(128);
             e.Property(p => p.DisplayName).HasMaxLength(32);
+            e.Property(p => p.NickKey).HasMaxLength(64);
             e.Property(p => p.AvatarUrl).HasMaxLength(128);
             e.Property(p => p.Version).IsConcurrencyToken();
             e.HasIndex(p => new { p.TitleId, p.CustomId }).IsUnique();
             e.HasIndex(p => new { p.TitleId, p.DisplayName });
+            // One holder per nickname; accounts without a nickname (null) do not count.
+            e.HasIndex(p => new { p.TitleId, p.NickKey }).IsUnique();
             e.ToTable(t => t.HasCheckConstraint("CK_Players_Coins", "\"Coins\" >= 0"));
+        });
+        b.Entity<ComputerAccount>(e =>
+        {
+            e.HasKey(c => c.PlayerId);
+            e.Property(c => c.PlayerId).HasMaxLength(16);
+            e.Property(c => c.LeaseToken).HasMaxLength(32);
+            e.Property(c => c.Version).IsConcurrencyToken();
+            e.HasIndex(c => c.Number).IsUnique();
         });
         b.Entity<Statistic>(e =>
         {

@@ -26,6 +26,7 @@ public sealed class RoomHub(
     ChatBans chatBans,
     ConnectionBound connectionBound,
     BoundLog bounds,
+    IBotSeater seater,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -196,23 +197,24 @@ public sealed class RoomHub(
         return state.Room is { } room ? await RoomOf(state).Resync(state.Actor, epoch, lastSequence) : null;
     }
 
-    /// <summary>The table's master asks for computer players of a level to fill its free seats.</summary>
+    /// <summary>The table's master asks for computer players of a level to fill its free seats; the waiting room shows a refusal's reason.</summary>
     public async Task<RoomCallResult> SeatBots(int count, string password, ComputerLevel level)
     {
         var state = State();
         if (state.Room is not { } room)
             return RoomCallResult.Fail(RoomErrorCodes.NotInRoom, "Not in a room.");
         if (!Enum.IsDefined(level))
-            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Unknown computer player level.");
-        var seater = Context.GetHttpContext()?.RequestServices.GetService<IBotSeater>();
-        if (seater is null)
-            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "This server has no computer players.");
+            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Livello dei giocatori computer sconosciuto.");
         var (master, free) = await RoomOf(state).Seats();
         if (master != state.Actor)
-            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Only the master client seats computer players.");
+            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, "Solo il master del tavolo può aggiungere giocatori computer.");
         if (count < 1 || count > free)
-            return RoomCallResult.Fail(RoomErrorCodes.GameFull, $"The table has {free} free seats.");
-        seater.Seat(room, password ?? "", count, level);
+            return RoomCallResult.Fail(RoomErrorCodes.GameFull, free == 1 ? "Al tavolo resta un solo posto libero." : $"Al tavolo restano {free} posti liberi.");
+        if (seater.Seat(state.UserId, room, password ?? "", count, level) is { } refusal)
+        {
+            log.LogInformation("Room {Room}: {Count} computer players refused to user {User}: {Reason}", room, count, state.UserId, refusal);
+            return RoomCallResult.Fail(RoomErrorCodes.NotAllowed, refusal);
+        }
         log.LogInformation("Room {Room}: {Count} {Level} computer players asked for by actor {Actor}", room, count, level, state.Actor);
         return RoomCallResult.Done;
     }

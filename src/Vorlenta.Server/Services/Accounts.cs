@@ -28,6 +28,9 @@ public sealed class Accounts(
         var (player, created) = await uow.RunAsync(async db =>
         {
             var found = await db.Players.FirstOrDefaultAsync(p => p.TitleId == titleId && p.CustomId == customId, ct);
+            // The server's computer players sign in inside it, never here.
+            if (found is not null && await db.ComputerAccounts.AnyAsync(c => c.PlayerId == found.Id, ct))
+                throw new ApiException(403, ErrorCodes.Forbidden, "This account is played by the server.");
             if (found is not null || !request.CreateAccount) return (found, false);
             var now = clock.GetUtcNow().UtcDateTime;
             var fresh = new Player { Id = NewPlayerId(), TitleId = titleId, CustomId = customId, CreatedAt = now };
@@ -148,10 +151,12 @@ public sealed class Accounts(
 
     public async Task<string> UpdateDisplayNameAsync(SessionPlayer who, string? name, CancellationToken ct)
     {
-        if (!Nick.IsValid(name))
+        if (name is null || !Nick.IsValid(name))
             throw new ApiException(400, ErrorCodes.InvalidDisplayName, "A display name has 1 to 15 characters, not all blank, none above code 256 nor a control character.");
-        await uow.RunAsync(async db => (await db.Players.FirstAsync(p => p.Id == who.PlayerId, ct)).DisplayName = name, ct);
-        return name!;
+        if (Nicknames.CarriesComputerMark(name))
+            throw new ApiException(400, ErrorCodes.InvalidDisplayName, Nicknames.MessaggioMarcaComputer);
+        await uow.RunAsync(async db => await Nicknames.ClaimAsync(db, await db.Players.FirstAsync(p => p.Id == who.PlayerId, ct), name, ct), ct);
+        return name;
     }
 
     public async Task UpdateAvatarAsync(SessionPlayer who, string? avatar, CancellationToken ct)

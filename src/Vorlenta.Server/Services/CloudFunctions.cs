@@ -334,8 +334,9 @@ public sealed class CloudFunctions(UnitOfWork uow, TimeProvider clock, ServerOpt
             await Economy.SetStatAsync(db, player, stat, value, now);
             copied[stat] = value;
         }
-        if (string.IsNullOrEmpty(player.DisplayName) && Nick.IsValid(old.DisplayName))
-            player.DisplayName = old.DisplayName;
+        // The old nickname comes along unless another account of this title holds it: then the player picks one.
+        if (string.IsNullOrEmpty(player.DisplayName) && Nick.IsValid(old.DisplayName) && !Nicknames.CarriesComputerMark(old.DisplayName!))
+            await Nicknames.TryClaimAsync(db, player, old.DisplayName!, CancellationToken.None);
         return copied;
     }
 }

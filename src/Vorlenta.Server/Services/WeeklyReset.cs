@@ -5,8 +5,8 @@ using Vorlenta.Server.Data;
 namespace Vorlenta.Server.Services;
 
 /// <summary>
-/// Once a week: the week's wins become the previous week's standings, the top three get a gold, silver and
-/// bronze medal, and the week starts again from zero. A row per title and week, inserted in the same
+/// Once a week: the people's week's wins become the previous week's standings, the top three get a gold, silver
+/// and bronze medal, and the week starts again from zero. A row per title and week, inserted in the same
 /// transaction, makes it run once per week whatever the number of restarts or instances.
 /// </summary>
 public sealed class WeeklyReset(UnitOfWork uow, GameDbFactory dbs, TimeProvider clock, ServerOptions options, ILogger<WeeklyReset> log)
@@ -44,8 +44,11 @@ public sealed class WeeklyReset(UnitOfWork uow, GameDbFactory dbs, TimeProvider 
             if (!dbs.IsSqlite)
                 await db.Database.ExecuteSqlRawAsync("LOCK TABLE \"Statistics\", \"StatCounts\" IN SHARE ROW EXCLUSIVE MODE", ct);
 
+            // The podium and its medals are for people: the server's computer players play in the week's ranking
+            // but their week is not kept.
             var top = await db.Statistics.AsNoTracking()
                 .Where(s => s.TitleId == titleId && s.Name == StatNames.VittorieSettimana && s.Value > 0)
+                .Where(s => !db.ComputerAccounts.Any(c => c.PlayerId == s.PlayerId))
                 .OrderByDescending(s => s.Value).ThenBy(s => s.PlayerId).Take(3)
                 .Select(s => s.PlayerId).ToListAsync(ct);
 
@@ -53,7 +56,8 @@ public sealed class WeeklyReset(UnitOfWork uow, GameDbFactory dbs, TimeProvider 
             await db.Database.ExecuteSqlInterpolatedAsync($"""
                 INSERT INTO "Statistics" ("PlayerId", "Name", "TitleId", "Value", "UpdatedAt")
                 SELECT "PlayerId", {StatNames.SettimanaPrecedente}, "TitleId", "Value", {now}
-                FROM "Statistics" WHERE "TitleId" = {titleId} AND "Name" = {StatNames.VittorieSettimana} AND "Value" > 0
+                FROM "Statistics" s WHERE "TitleId" = {titleId} AND "Name" = {StatNames.VittorieSettimana} AND "Value" > 0
+                  AND NOT EXISTS (SELECT 1 FROM "ComputerAccounts" c WHERE c."PlayerId" = s."PlayerId")
                 """, ct);
             await db.Statistics.Where(s => s.TitleId == titleId && s.Name == StatNames.VittorieSettimana).ExecuteDeleteAsync(ct);
             await db.StatCounts.Where(c => c.TitleId == titleId &&

@@ -95,7 +95,7 @@ public sealed class RoomHardeningTests : IAsyncLifetime
         // A name changed on the back end is the one the next table shows.
         await _server.SetDisplayNameAsync(ticket, "Rinominato");
         impostor.Client.LeaveRoom();
-        await _server.Until(() => victim.Client.PlayerCount == 1);
+        await _server.Until(() => victim.Client.PlayerCount == 1 && impostor.Client.CurrentRoom is null);
         impostor.Client.JoinRoom(victim.Client.CurrentRoom!, "", new Dictionary<string, object>());
         await _server.Until(() => victim.Client.PlayerCount == 2);
         Assert.Equal("Rinominato", Seat(victim, impostor).NickName);

@@ -49,6 +49,37 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.ToTable("Catalog");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.ComputerAccount", b =>
+                {
+                    b.Property<string>("PlayerId")
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.Property<DateTime>("FreedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("LeaseToken")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime?>("LeasedUntil")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int>("Number")
+                        .HasColumnType("integer");
+
+                    b.Property<int>("Version")
+                        .IsConcurrencyToken()
+                        .HasColumnType("integer");
+
+                    b.HasKey("PlayerId");
+
+                    b.HasIndex("Number")
+                        .IsUnique();
+
+                    b.ToTable("ComputerAccounts");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.Friend", b =>
                 {
                     b.Property<string>("PlayerId")
@@ -383,6 +414,10 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.Property<string>("MigratedToId")
                         .HasColumnType("text");
 
+                    b.Property<string>("NickKey")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
                     b.Property<int>("SessionVersion")
                         .HasColumnType("integer");
 
@@ -401,6 +436,9 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                         .IsUnique();
 
                     b.HasIndex("TitleId", "DisplayName");
+
+                    b.HasIndex("TitleId", "NickKey")
+                        .IsUnique();
 
                     b.ToTable("Players", t =>
                         {

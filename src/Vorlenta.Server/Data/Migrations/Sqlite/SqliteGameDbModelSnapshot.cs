@@ -44,6 +44,37 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.ToTable("Catalog");
                 });
 
+            modelBuilder.Entity("Vorlenta.Server.Data.ComputerAccount", b =>
+                {
+                    b.Property<string>("PlayerId")
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("FreedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("LeaseToken")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("LeasedUntil")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Number")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Version")
+                        .IsConcurrencyToken()
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("PlayerId");
+
+                    b.HasIndex("Number")
+                        .IsUnique();
+
+                    b.ToTable("ComputerAccounts");
+                });
+
             modelBuilder.Entity("Vorlenta.Server.Data.Friend", b =>
                 {
                     b.Property<string>("PlayerId")
@@ -366,6 +397,10 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.Property<string>("MigratedToId")
                         .HasColumnType("TEXT");
 
+                    b.Property<string>("NickKey")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
                     b.Property<int>("SessionVersion")
                         .HasColumnType("INTEGER");
 
@@ -384,6 +419,9 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                         .IsUnique();
 
                     b.HasIndex("TitleId", "DisplayName");
+
+                    b.HasIndex("TitleId", "NickKey")
+                        .IsUnique();
 
                     b.ToTable("Players", t =>
                         {

@@ -39,7 +39,6 @@ if (servers is null)
             ["Logging:LogLevel:Default"] = "Error",
             ["Vorlenta:DataFolder"] = data,
         });
-        b.Services.AddComputerPlayers();
     });
     await ServerApp.StartAsync(embedded);
     var address = new Uri(embedded.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -49,8 +48,10 @@ if (servers is null)
 
 IClock clock = options.Speed == 1 ? new SystemClock() : new ScaledClock(options.Speed);
 await using var host = new BotHost(servers, "VRLT2", clock, pauseSeconds: 1.2);
+// A server of one's own keeps the nicknames of earlier runs, each held by its account: this run's are its own.
+var prefix = embedded is null ? "B" + Guid.NewGuid().ToString("N")[..4] : "Bot";
 for (var t = 0; t < options.Tables; t++)
-    host.AddTable(options.Variant, options.Stake, options.Matches, "Bot");
+    host.AddTable(options.Variant, options.Stake, options.Matches, prefix);
 foreach (var bot in host.Tables.SelectMany(t => t.Bots))
     bot.Log.Echo = true;
 Console.WriteLine($"{options.Tables} {(options.Tables == 1 ? "tavolo" : "tavoli")} da cinque · {BriscolaFunction.GetVarianteDescrizione(options.Variant)} " +
