@@ -37,6 +37,9 @@ public sealed class MatchView : ScreenView, ITableView
     private readonly TimeBar _prendiTime;
     private readonly Panel _prendiBox;
     private readonly CoinShower _coins = new();
+    private readonly HorizontalStackPanel? _cauzione;
+    private readonly Image? _cauzioneIcon;
+    private readonly Label? _cauzioneText;
     private Carta? _pressed;
     private bool _wasDown;
     private bool _pileClicked;
@@ -96,6 +99,18 @@ public sealed class MatchView : ScreenView, ITableView
         _chat.PlaceButton(VorlentaGame.VirtualWidth - 14 - 110 - 14 - 110, _salvagente.Button.Left - 12);
         Root.Widgets.Add(_chat.Root);
         Root.Widgets.Add(_salvagente.Button);
+        // The bail held, over the lifebuoy that can give it back.
+        _cauzione = new HorizontalStackPanel
+        {
+            Id = "cauzione", Spacing = 8, Height = 40, Padding = new Thickness(12, 0), Background = Skin.Bar,
+            Left = _salvagente.Button.Left, Top = _salvagente.Button.Top - 50, Width = 190,
+        };
+        _cauzioneIcon = new Image { Width = 26, Height = 26, VerticalAlignment = VerticalAlignment.Center };
+        _cauzioneText = Skin.Text("", 19, Skin.Cream, bold: true, id: "cauzioneText");
+        _cauzioneText.VerticalAlignment = VerticalAlignment.Center;
+        _cauzione.Widgets.Add(_cauzioneIcon);
+        _cauzione.Widgets.Add(_cauzioneText);
+        Root.Widgets.Add(_cauzione);
         foreach (var slot in _screen.ListPlayer.SlotPlayers)
         {
             var icona = _salvagente.IconaPosto(slot);
@@ -109,6 +124,7 @@ public sealed class MatchView : ScreenView, ITableView
         Root.Widgets.Add(_menu.Root);
         // The lifebuoy's answer is drawn above everything.
         Root.Widgets.Add(_salvagente.Pannello);
+        Root.Widgets.Add(_salvagente.Attesa);
     }
 
     public MatchScreen? Screen => _screen;
@@ -138,6 +154,8 @@ public sealed class MatchView : ScreenView, ITableView
         _asking = asking;
         _chat!.Update();
         _salvagente!.Update();
+        SetText(_cauzioneText!, "Cauzione " + Numeri.Raggruppa(Program.Client.Cauzione.cauzione));
+        _cauzioneIcon!.Renderable ??= View.Pictures.Icon("Coin", 64);
         var prendi = _screen.PrendiManager;
         Show(_prendiBox, prendi.prendiButtonVisible && !_end.Root.Visible);
         Enable(_prendi, prendi.prendiButtonClickable);
@@ -175,7 +193,7 @@ public sealed class MatchView : ScreenView, ITableView
     public Rectangle CardBounds(Carta carta) => _motions[carta.IndicePosizioneMazzo].Bounds();
 
     private bool TableCovered => _auction!.Root.Visible || _partner!.Root.Visible || _variants!.Covering || _end!.Root.Visible || _menu!.Covering
-        || _salvagente!.Pannello.Visible;
+        || _salvagente!.Pannello.Visible || _salvagente.Attesa.Visible;
 
     private Carta? Hovered { get; set; }
 
