@@ -242,7 +242,8 @@ public sealed class MatchView : ScreenView, ITableView
                 if (n <= hand.Count && !TableCovered)
                     ClickCard(hand[n - 1]);
             }
-            if (Pressed(Keys.Enter))
+            // Alt+Enter is the window's full screen, not a move.
+            if (Pressed(Keys.Enter) && Array.IndexOf(keys, Keys.LeftAlt) < 0 && Array.IndexOf(keys, Keys.RightAlt) < 0)
                 Confirm(screen);
             if (screen.AstaPanel is { IsOpen: true } asta)
             {
