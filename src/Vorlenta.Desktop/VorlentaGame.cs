@@ -135,8 +135,11 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         _messages.Widgets.Clear();
         _options = options;
         Session = new ProgramSession(options, Skin, Pictures, Sound, _screens, _dialogs, _messages, Quit);
-        SetFullScreen(Session.Settings.GetInt(ChiaveSchermoIntero, 0) == 1);
+        _schermoIntero = Session.Settings.GetInt(ChiaveSchermoIntero, 0) == 1;
     }
+
+    /// <summary>The full screen the settings ask for, set once the window has shown a frame: a switch made before is undone by the window's first resize.</summary>
+    private bool? _schermoIntero;
 
     /// <summary>True while the window covers the whole display.</summary>
     public bool FullScreen => _graphics.IsFullScreen;
@@ -144,6 +147,7 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     /// <summary>F11 and Alt+Enter: full screen or back to the window, remembered in the local settings.</summary>
     public void ToggleFullScreen()
     {
+        _schermoIntero = null;
         SetFullScreen(!FullScreen);
         Session?.Settings.SetInt(ChiaveSchermoIntero, FullScreen ? 1 : 0);
     }
@@ -229,6 +233,11 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _frameWatch.Restart();
+        if (_schermoIntero is { } wanted && Frames > 0)
+        {
+            _schermoIntero = null;
+            SetFullScreen(wanted);
+        }
         Commands.Pump();
         Sound.Update();
         Session?.Frame();

@@ -102,10 +102,10 @@ public sealed class MatchView : ScreenView, ITableView
         // The bail held, over the lifebuoy that can give it back.
         _cauzione = new HorizontalStackPanel
         {
-            Id = "cauzione", Spacing = 8, Height = 40, Padding = new Thickness(12, 0), Background = Skin.Bar,
-            Left = _salvagente.Button.Left, Top = _salvagente.Button.Top - 50, Width = 190,
+            Id = "cauzione", Spacing = 8, Height = 34, Padding = new Thickness(12, 0), Background = Skin.Bar,
+            Left = _salvagente.Button.Left, Top = _salvagente.Button.Top - 40, Width = 190,
         };
-        _cauzioneIcon = new Image { Width = 26, Height = 26, VerticalAlignment = VerticalAlignment.Center };
+        _cauzioneIcon = new Image { Width = 24, Height = 24, VerticalAlignment = VerticalAlignment.Center };
         _cauzioneText = Skin.Text("", 19, Skin.Cream, bold: true, id: "cauzioneText");
         _cauzioneText.VerticalAlignment = VerticalAlignment.Center;
         _cauzione.Widgets.Add(_cauzioneIcon);
