@@ -146,7 +146,7 @@ public class LifebuoyTests
         var panels = table.Replicas.Select(r => r.Screen.SalvagenteManager.conferma).ToList();
         var requester = panels[0];
         Assert.Equal((false, true, true), (requester.Visible, requester.InAttesa, requester.Richiedente));
-        Assert.Equal(("Hai chiesto di annullare la partita", "In attesa degli altri giocatori: 1 su 5 hanno accettato"),
+        Assert.Equal(("Hai chiesto di annullare la partita", "In attesa degli altri giocatori: 1 su 5 ha accettato"),
             (requester.TestoAttesa, requester.TestoAccettazioni));
         // Each of the others is asked by the requester's name.
         Assert.All(panels.Skip(1), p => Assert.Equal((true, "Giocatore1", "se non rispondi entro 20 accetterai automaticamente"),

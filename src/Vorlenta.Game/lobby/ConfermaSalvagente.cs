@@ -54,8 +54,15 @@ public sealed class ConfermaSalvagente
     public string TestoAttesa => Richiedente ? TestoAttesaRichiedente : TestoAttesaAccettato;
 
     /// <summary>How many of the five have accepted so far.</summary>
-    public string TestoAccettazioni =>
-        $"In attesa degli altri giocatori: {_screen.SalvagenteManager.countConferme.ToString(CultureInfo.InvariantCulture)} su {SalvagenteManager.ConfermeNecessarie} hanno accettato";
+    public string TestoAccettazioni
+    {
+        get
+        {
+            var conferme = _screen.SalvagenteManager.countConferme;
+            return $"In attesa degli altri giocatori: {conferme.ToString(CultureInfo.InvariantCulture)} su {SalvagenteManager.ConfermeNecessarie} "
+                + (conferme == 1 ? "ha accettato" : "hanno accettato");
+        }
+    }
 
     /// <summary>A new request restarts the countdown; the requester's own acceptance goes with it.</summary>
     public void Show(int idPlayer)

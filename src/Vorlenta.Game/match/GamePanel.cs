@@ -9,6 +9,10 @@ namespace Vorlenta.Game.Match;
 /// </summary>
 public sealed class GamePanel
 {
+    public const string DomandaUscita = "Vuoi lasciare il tavolo?";
+    public const string MessaggioUscito = "Hai lasciato il tavolo.";
+    public const double DurataMessaggioUscito = 3;
+
     private readonly ProgramContext _program;
 
     public GamePanel(ProgramContext program)
@@ -38,8 +42,6 @@ public sealed class GamePanel
 
     /// <summary>The question before leaving a running table.</summary>
     public bool ConfermaUscitaVisible { get; private set; }
-
-    public const string DomandaUscita = "Vuoi lasciare il tavolo?";
 
     /// <summary>
     /// What leaving costs now: nothing between matches; in a running match what the others win by the abandonment
@@ -113,9 +115,6 @@ public sealed class GamePanel
     }
 
     public void OnClickAnnullaUscita() => ConfermaUscitaVisible = false;
-
-    public const string MessaggioUscito = "Hai lasciato il tavolo.";
-    public const double DurataMessaggioUscito = 3;
 
     /// <summary>
     /// Leaving a running table is an abandonment for the others; the room service tells them. The player is told
