@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vorlenta.Desktop.Platform;
 
 namespace Vorlenta.Desktop;
@@ -23,6 +24,14 @@ public static class Program
         try
         {
             using var game = new VorlentaGame(options);
+            // A stop signal closes the window as its close button does; the program then ends as usual.
+            void Close(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                game.Commands.Post(game.Exit);
+            }
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
             game.Run();
             return 0;
         }

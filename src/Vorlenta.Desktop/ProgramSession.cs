@@ -46,6 +46,7 @@ public sealed class ProgramSession : IDisposable
             _embedded = Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(options.DataFolder, "server")));
             address = _embedded.ContinueWith(IReadOnlyList<Uri> (t) => [t.Result.Address], TaskContinuationOptions.OnlyOnRanToCompletion);
             _embedded.ContinueWith(t => Log.Error("server: " + t.Exception?.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+            _embedded.ContinueWith(t => Log.Info("back end interno avviato su " + t.Result.Address), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
         _current = new DeferredBackEnd(address, options.CurrentTitle, Queue);
         _older = new DeferredBackEnd(address, options.OlderTitle, Queue);
@@ -134,8 +135,14 @@ public sealed class ProgramSession : IDisposable
         _storeView.Update();
     }
 
-    public void Dispose()
+    private bool _closed;
+
+    /// <summary>The program's own side: its screens and dialogs, its room connection and back-end clients.</summary>
+    public void Close()
     {
+        if (_closed)
+            return;
+        _closed = true;
         Screens.Dispose();
         _overlays.Clear();
         try
@@ -148,12 +155,19 @@ public sealed class ProgramSession : IDisposable
         }
         _current.Dispose();
         _older.Dispose();
+    }
+
+    /// <summary>Closes the program, then stops the embedded back end if it runs one.</summary>
+    public void Dispose()
+    {
+        Close();
         if (_embedded is null)
             return;
         try
         {
             var server = _embedded.GetAwaiter().GetResult();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Log.Info("back end interno fermato");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -20,6 +20,9 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     public const int VirtualWidth = 1280;
     public const int VirtualHeight = 720;
 
+    /// <summary>The local setting that remembers full screen (1) or a window (0) between runs.</summary>
+    public const string ChiaveSchermoIntero = "SchermoIntero";
+
     private readonly GraphicsDeviceManager _graphics;
     private ProgramOptions _options;
     private RenderTarget2D _target = null!;
@@ -31,6 +34,7 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     private string? _screenshotPath;
     private TaskCompletionSource<string>? _screenshotDone;
     private readonly Stopwatch _frameWatch = new();
+    private Point _windowed = new(VirtualWidth, VirtualHeight);
 
     public VorlentaGame(ProgramOptions options)
     {
@@ -92,7 +96,7 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         _batch = new SpriteBatch(GraphicsDevice);
         Skin = new Skin(GraphicsDevice, Fonts.Load());
         Pictures = new Pictures(Skin);
-        Sound = new SoundOutput(new ConsoleLog(_options.Verbose));
+        Sound = new SoundOutput(new ConsoleLog(_options.Verbose), AudioDevice.Present());
 
         Desktop = new Myra.Graphics2D.UI.Desktop
         {
@@ -111,7 +115,7 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         _screens = new Panel { Id = "screens" };
         _dialogs = new Panel { Id = "dialogs" };
         _messages = new Panel { Id = "messages" };
-        Keyboard = new KeyboardNavigation(Desktop, _dialogs, () => Session?.Screens.View);
+        Keyboard = new KeyboardNavigation(Desktop, _dialogs, () => Session?.Screens.View) { FullScreen = ToggleFullScreen };
         MyraEnvironment.DownKeysGetter = Keyboard.FillDownKeys;
         Window.KeyDown += (_, e) => Keyboard.KeyDown(e.Key);
         Window.KeyUp += (_, e) => Keyboard.KeyUp(e.Key);
@@ -131,6 +135,43 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
         _messages.Widgets.Clear();
         _options = options;
         Session = new ProgramSession(options, Skin, Pictures, Sound, _screens, _dialogs, _messages, Quit);
+        _schermoIntero = Session.Settings.GetInt(ChiaveSchermoIntero, 0) == 1;
+    }
+
+    /// <summary>The full screen the settings ask for, set once the window has shown a frame: a switch made before is undone by the window's first resize.</summary>
+    private bool? _schermoIntero;
+
+    /// <summary>True while the window covers the whole display.</summary>
+    public bool FullScreen => _graphics.IsFullScreen;
+
+    /// <summary>F11 and Alt+Enter: full screen or back to the window, remembered in the local settings.</summary>
+    public void ToggleFullScreen()
+    {
+        _schermoIntero = null;
+        SetFullScreen(!FullScreen);
+        Session?.Settings.SetInt(ChiaveSchermoIntero, FullScreen ? 1 : 0);
+    }
+
+    /// <summary>The whole display at its own resolution, without a mode switch, the virtual screen letterboxed in it; or the window at the size it had.</summary>
+    private void SetFullScreen(bool on)
+    {
+        if (_graphics.IsFullScreen == on)
+            return;
+        if (on)
+        {
+            _windowed = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowed.X;
+            _graphics.PreferredBackBufferHeight = _windowed.Y;
+        }
+        _graphics.HardwareModeSwitch = false;
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
     }
 
     /// <summary>Ends the running program session without closing the window.</summary>
@@ -192,6 +233,11 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _frameWatch.Restart();
+        if (_schermoIntero is { } wanted && Frames > 0)
+        {
+            _schermoIntero = null;
+            SetFullScreen(wanted);
+        }
         Commands.Pump();
         Sound.Update();
         Session?.Frame();
@@ -268,22 +314,28 @@ public sealed class VorlentaGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        Session?.Dispose();
-        Session = null;
+        Session?.Close();
         base.OnExiting(sender, args);
     }
 
+    /// <summary>The program closes with its window; an embedded back end stops after the window is gone.</summary>
     protected override void Dispose(bool disposing)
     {
+        var session = Session;
+        Session = null;
         if (disposing)
         {
-            Session?.Dispose();
-            Session = null;
+            session?.Close();
             Sound?.Dispose();
             Skin?.Dispose();
             _target?.Dispose();
             _batch?.Dispose();
         }
         base.Dispose(disposing);
+        if (disposing && session is not null)
+        {
+            session.Log.Info("finestra chiusa");
+            session.Dispose();
+        }
     }
 }

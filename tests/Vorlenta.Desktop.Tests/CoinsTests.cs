@@ -1,4 +1,5 @@
 using Microsoft.EntityFrameworkCore;
+using Vorlenta.Desktop.Platform;
 using Vorlenta.Desktop.Screens.Premio;
 using Vorlenta.Desktop.Screens.Shop;
 using Vorlenta.Game.Coins;
@@ -172,11 +173,13 @@ public sealed class CoinsTests(UiApp app)
         await app.Click("buttonAds");
         await app.WaitFor(() => app.FindNow("banner.titolo") is Myra.Graphics2D.UI.Label l && l.Text != first, "the next banner");
 
-        // The match screen asks for this when its end-of-match popup closes; here the controller is asked directly.
+        // The match screen asks for this when its end-of-match popup closes; here the controller is asked directly,
+        // as each match starts (one loads on the third).
         var buttons = 0;
         await app.OnUi(() =>
         {
-            app.Session.Program.Client.Veltro.RichiediInterstitial();
+            for (var i = 0; i < HouseAds.PartitePerInterstitial; i++)
+                app.Session.Program.Client.Veltro.RichiediInterstitial();
             app.Session.Program.Client.Veltro.MostraDopoPartita(() => buttons++);
         });
         await app.WaitFor(() => UiApp.IsShown(app.FindNow("interstitial")!), "the interstitial");

@@ -63,7 +63,7 @@ public sealed class HouseAdsTests
         var closed = 0;
         ads.InterstitialClosed += () => closed++;
         Assert.False(ads.InterstitialReady);
-        ads.PrepareInterstitial();
+        Prepare(ads);
         ads.ShowInterstitial();
         ads.CloseInterstitial();
         Assert.True(ads.InterstitialShown);
@@ -73,12 +73,86 @@ public sealed class HouseAdsTests
         ads.ShowInterstitial();
         Assert.False(ads.InterstitialShown);
 
-        ads.PrepareInterstitial();
+        Prepare(ads);
         ads.ShowInterstitial();
         _now = 12;
         ads.Update();
         Assert.Equal(2, closed);
         Assert.False(ads.InterstitialReady);
+    }
+
+    /// <summary>The starts of the matches it takes for an interstitial to load.</summary>
+    private static void Prepare(HouseAds ads)
+    {
+        for (var i = 0; i < HouseAds.PartitePerInterstitial; i++)
+            ads.PrepareInterstitial();
+    }
+
+    /// <summary>
+    /// Matches in a row as the match screen runs them: the interstitial asked for at each start, shown after the
+    /// result when one loaded and closed by the player once it may be; without one the end buttons come at once.
+    /// A player who leaves before the end of a match never reaches its interstitial.
+    /// </summary>
+    [Theory]
+    [InlineData(12, new int[0])]
+    [InlineData(12, new[] { 3 })]
+    [InlineData(12, new[] { 2, 3, 4, 8 })]
+    public void At_most_one_interstitial_shows_in_any_three_matches_in_a_row(int matches, int[] left)
+    {
+        var ads = Ads();
+        var veltro = new Vorlenta.Game.Coins.Veltro(ads, new ConsoleLog(false));
+        var shown = new List<int>();
+        for (var match = 1; match <= matches; match++)
+        {
+            veltro.RichiediInterstitial();
+            if (left.Contains(match))
+                continue;
+            var buttons = 0;
+            veltro.MostraDopoPartita(() => buttons++);
+            if (ads.InterstitialShown)
+            {
+                shown.Add(match);
+                Assert.Equal(0, buttons);
+                _now += ads.InterstitialWait;
+                ads.CloseInterstitial();
+            }
+            Assert.Equal(1, buttons);
+        }
+        Assert.NotEmpty(shown);
+        for (var first = 1; first + 2 <= matches; first++)
+            Assert.True(shown.Count(m => m >= first && m <= first + 2) <= 1, $"matches {first}-{first + 2}: interstitials after {string.Join(", ", shown)}");
+    }
+
+    [Fact]
+    public void No_advertisement_follows_itself()
+    {
+        var ads = Ads();
+        // Every advertisement in the order a player meets them: banners turning, interstitials, videos.
+        var seen = new List<HouseAd>();
+        ads.RequestBanner(BannerSize.IabFullBanner);
+        seen.Add(ads.BannerAd);
+        for (var round = 0; round < 20; round++)
+        {
+            _now += HouseAds.CambioBanner;
+            ads.Update();
+            seen.Add(ads.BannerAd);
+            ads.PrepareInterstitial();
+            if (ads.InterstitialReady)
+            {
+                ads.ShowInterstitial();
+                seen.Add(ads.InterstitialAd!);
+                _now += ads.InterstitialWait;
+                ads.CloseInterstitial();
+            }
+            ads.ShowRewardedVideo();
+            ads.LoadRewardedVideo();
+            ads.ShowRewardedVideo();
+            seen.Add(ads.VideoAd!);
+            _now += ads.VideoSeconds;
+            ads.CloseVideo();
+        }
+        Assert.All(seen.Zip(seen.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
+        Assert.Equal(HouseAds.Annunci.Count, seen.Distinct().Count());
     }
 
     [Fact]

@@ -42,7 +42,8 @@ internal sealed class PersonAtTable(UiApp app, string test)
 
     /// <summary>A new player signs in and takes a practice table of the variant; waits for the deal.</summary>
     /// <param name="server">A server of the test's own, instead of the program's embedded one.</param>
-    public async Task SitDown(VarianteGioco variante, string nick, Uri? server = null)
+    /// <param name="start">How the full waiting room is started: its start button unless given.</param>
+    public async Task SitDown(VarianteGioco variante, string nick, Uri? server = null, Func<Task>? start = null)
     {
         // The computer players think briefly, so a match takes well under a minute.
         Environment.SetEnvironmentVariable("Vorlenta__Bots__PauseSeconds", PauseSeconds);
@@ -54,7 +55,7 @@ internal sealed class PersonAtTable(UiApp app, string test)
         await app.Click("modalita." + ModalitaGioco.Starter);
         await app.Click("buttonAllenamento");
         await app.WaitFor(() => app.FindNow("startButton") is { } b && UiApp.IsShown(b), "every computer player ready", TimeSpan.FromSeconds(60));
-        await app.Click("startButton");
+        await (start ?? (() => app.Click("startButton")))();
         await app.WaitScreen("Match");
 
         await app.WaitFor(() => Screen.Mazzo.carte.Any(c => c.Visible) && Screen.ListPlayer.Players.Count == 5

@@ -99,12 +99,24 @@ public sealed class FakeRoomConnection : IRoomConnection
 
     public void RaiseArrayEvent(byte code, int[] ints, ReceiverGroup receivers, EventCaching caching) => Raised.Add((code, null, ints));
 
+    /// <summary>True: a leave is answered only by <see cref="FinishLeaving"/>, as the service answers a moment later.</summary>
+    public bool LeavesLater { get; set; }
+
     public void LeaveRoom()
+    {
+        if (!LeavesLater)
+            FinishLeaving();
+    }
+
+    public void FinishLeaving()
     {
         CurrentRoom = null;
         Members.Clear();
         LeftRoom?.Invoke();
     }
+
+    /// <summary>The name of the table <see cref="EnterRoom"/> sits at.</summary>
+    public string RoomName { get; set; } = "tavolo";
 
     public int LobbyLeaves { get; private set; }
 
@@ -113,7 +125,7 @@ public sealed class FakeRoomConnection : IRoomConnection
     /// <summary>The local player sits at a table of its own as master, with the given players after it.</summary>
     public void EnterRoom(params FakePlayer[] others)
     {
-        CurrentRoom = "tavolo";
+        CurrentRoom = RoomName;
         Members.Clear();
         Members.Add(new FakePlayer(this, LocalActorNumber, "Io"));
         Members.AddRange(others);

@@ -137,26 +137,73 @@ public class LifebuoyTests
     }
 
     [Fact]
-    public void A_player_who_does_not_answer_accepts_after_20_s_while_the_text_counts_down()
+    public void The_requester_waits_having_accepted_and_a_player_who_does_not_answer_accepts_after_20_s_while_the_text_counts_down()
     {
         var (table, _) = InAsta(Risposta.Ignora);
         Chiedi(table.Replicas[0]);
         table.Settle();
         var start = table.Clock.Now;
         var panels = table.Replicas.Select(r => r.Screen.SalvagenteManager.conferma).ToList();
-        Assert.All(panels, p => Assert.Equal(("Un Giocatore", "se non rispondi entro 20 accetterai automaticamente"), (p.NomeGiocatore, p.infoText)));
+        var requester = panels[0];
+        Assert.Equal((false, true, true), (requester.Visible, requester.InAttesa, requester.Richiedente));
+        Assert.Equal(("Hai chiesto di annullare la partita", "In attesa degli altri giocatori: 1 su 5 ha accettato"),
+            (requester.TestoAttesa, requester.TestoAccettazioni));
+        // Each of the others is asked by the requester's name.
+        Assert.All(panels.Skip(1), p => Assert.Equal((true, "Giocatore1", "se non rispondi entro 20 accetterai automaticamente"),
+            (p.Visible, p.NomeGiocatore, p.infoText)));
         table.Clock.AdvanceTo(start + 10.5);
         // A half goes to the even neighbour.
-        Assert.All(panels, p => Assert.Equal("se non rispondi entro 10 accetterai automaticamente", p.infoText));
+        Assert.All(panels.Skip(1), p => Assert.Equal("se non rispondi entro 10 accetterai automaticamente", p.infoText));
         table.Clock.AdvanceTo(start + 19.9);
         table.Settle();
-        Assert.All(panels, p => Assert.True(p.Visible));
-        Assert.All(table.Replicas, r => Assert.Equal(0, r.Screen.SalvagenteManager.countConferme));
+        Assert.All(panels.Skip(1), p => Assert.True(p.Visible));
+        Assert.All(table.Replicas, r => Assert.Equal(1, r.Screen.SalvagenteManager.countConferme));
 
         RunUntilRimborsati(table, table.Replicas);
-        Assert.Equal(5, table.Room.History.Count(d => d.Code == (byte)MatchEvent.ConfermaSalvagente));
-        Assert.All(table.Room.History.Where(d => d.Code == (byte)MatchEvent.ConfermaSalvagente), d => Assert.Equal(start + 20, d.Time, 3));
+        var acceptances = table.Room.History.Where(d => d.Code == (byte)MatchEvent.ConfermaSalvagente).ToList();
+        Assert.Equal(5, acceptances.Count);
+        Assert.Equal(table.Replicas[0].Room.LocalActorNumber, acceptances[0].SenderActor);
+        Assert.True(acceptances[0].Time < start + 1);
+        Assert.All(acceptances.Skip(1), d => Assert.Equal(start + 20, d.Time, 3));
         AssertRimborsati(table.Replicas);
+    }
+
+    [Fact]
+    public void The_request_ends_at_the_fifth_acceptance_and_an_accepting_player_waits_until_then()
+    {
+        var (table, risposte) = InAsta(Risposta.Ignora);
+        Chiedi(table.Replicas[2]);
+        table.Settle();
+        var start = table.Clock.Now;
+        foreach (var seat in new[] { 0, 1, 3 })
+            table.Replicas[seat].Screen.SalvagenteManager.conferma.OnClickAccetto();
+        table.Settle();
+        var waiting = table.Replicas[0].Screen.SalvagenteManager.conferma;
+        Assert.Equal((false, true, false), (waiting.Visible, waiting.InAttesa, waiting.Richiedente));
+        Assert.Equal(("Hai accettato di annullare la partita", "In attesa degli altri giocatori: 4 su 5 hanno accettato"),
+            (waiting.TestoAttesa, waiting.TestoAccettazioni));
+        // Only the requester may withdraw while waiting.
+        waiting.OnClickRifiuto();
+        Assert.False(waiting.Rifiutato);
+
+        table.Replicas[4].Screen.SalvagenteManager.conferma.OnClickAccetto();
+        table.RunUntil(() => table.Replicas.All(r => r.Context.RequestedScreen == ClientContext.SchermataLobby));
+        Assert.True(table.Clock.Now < start + 1);
+    }
+
+    [Fact]
+    public void The_requester_who_withdraws_cancels_it_for_everybody()
+    {
+        var (table, _) = InAsta(Risposta.Ignora);
+        var requester = table.Replicas[3];
+        Chiedi(requester);
+        table.Settle();
+        requester.Screen.SalvagenteManager.conferma.OnClickRifiuto();
+        table.RunUntil(() => table.Room.History.Any(d => d.Code == (byte)MatchEvent.AnnullaSalvagente)
+            && table.Replicas.All(r => r.Room.PendingDeliveries == 0));
+        Assert.All(table.Replicas, r => Assert.Equal((false, false, 0), (r.Screen.SalvagenteManager.conferma.Visible,
+            r.Screen.SalvagenteManager.conferma.InAttesa, r.Screen.SalvagenteManager.countConferme)));
+        Assert.All(table.Replicas, r => Assert.Contains(r.Context.Messages.Popups, p => p.Messaggio == "Giocatore4\nSi è Rifiutato"));
     }
 
     [Fact]
@@ -179,14 +226,15 @@ public class LifebuoyTests
         table.Replicas[0].Screen.SalvagenteManager.conferma.OnClickAccetto();
         table.Replicas[2].Screen.SalvagenteManager.conferma.OnClickAccetto();
         table.Settle();
-        Assert.All(table.Replicas, r => Assert.Equal(2, r.Screen.SalvagenteManager.countConferme));
+        // The second requester's own acceptance and two others.
+        Assert.All(table.Replicas, r => Assert.Equal(3, r.Screen.SalvagenteManager.countConferme));
         Chiedi(requester);
         table.Settle();
         Assert.Equal(0, button.countSalvagenti);
         Assert.False(button.Interactable);
         var restart = table.Clock.Now;
-        Assert.All(table.Replicas, r => Assert.Equal((0, true, restart), (r.Screen.SalvagenteManager.countConferme,
-            r.Screen.SalvagenteManager.conferma.Visible, r.Screen.SalvagenteManager.conferma.startTime)));
+        Assert.All(table.Replicas, r => Assert.Equal((1, true, restart), (r.Screen.SalvagenteManager.countConferme,
+            r.Screen.SalvagenteManager.conferma is { Visible: true } or { InAttesa: true }, r.Screen.SalvagenteManager.conferma.startTime)));
 
         // No use left: neither the button nor a stray confirmation asks the table again.
         Assert.Null(button.OnClickSalvagente());
@@ -195,7 +243,7 @@ public class LifebuoyTests
 
         RunUntilRimborsati(table, table.Replicas);
         AssertRimborsati(table.Replicas);
-        // Opening the match screen again gives two uses again.
-        Assert.Equal(2, requester.Context.OpenMatchScreen().SalvagenteButton.countSalvagenti);
+        // The lifebuoy took the table back to its waiting room: the next match there has none left.
+        Assert.Equal(0, requester.Context.OpenMatchScreen().SalvagenteButton.countSalvagenti);
     }
 }

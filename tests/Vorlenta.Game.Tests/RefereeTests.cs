@@ -143,14 +143,14 @@ public class RefereeTests
         var left = Assert.Single(record.Posti, s => s.ActorNumber == leaver);
         Assert.Equal((stayers.Sum(Stayer), stayers.Sum(s => s.Gettoni)), (left.Moltiplicatore, left.Gettoni));
     }
-    /// <summary>A table in play where seat 1 has asked for the lifebuoy and every client shows the answer panel.</summary>
+    /// <summary>A table in play where seat 1 has asked for the lifebuoy: it waits, every other client shows the answer panel.</summary>
     private static (MatchTable Table, RefereeReplica Referee) LifebuoyAsked()
     {
         var table = Table(VarianteGioco.BriscolaChiamata);
         var referee = table.Referee!;
         table.RunUntil(() => referee.Referee.Context.BriscolaManager.GameState == GameTurnState.PlayGame);
         table.Replicas[1].Screen.SalvagenteButton.OnClickSalvagente()!.OnClickConferma();
-        table.RunUntil(() => table.Replicas.All(r => r.Screen.SalvagenteManager.conferma.Visible));
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.SalvagenteManager.conferma is { Visible: true } or { InAttesa: true }));
         return (table, referee);
     }
 
@@ -177,11 +177,11 @@ public class RefereeTests
     public void A_lifebuoy_one_player_refuses_is_not_recorded_nor_are_one_seats_repeated_acceptances()
     {
         var (table, referee) = LifebuoyAsked();
-        // A modified client accepting five times under fresh identifiers is still one seat's acceptance.
+        // A modified client accepting five times under fresh identifiers is still one seat's acceptance, beside the requester's own.
         for (var i = 0; i < 5; i++)
             referee.Referee.Apply(new RoomEvent((byte)MatchEvent.ConfermaSalvagente, new EventPayload().Set("IDPLAYER", 0)
                 .Set(BriscolaEventManager.ChiaveEventCode, $"{950 + i}-{Actor(table, 0)}"), Actor(table, 0)));
-        Assert.Equal(1, referee.Referee.Context.MatchScreen!.SalvagenteManager.countConferme);
+        Assert.Equal(2, referee.Referee.Context.MatchScreen!.SalvagenteManager.countConferme);
         // Only the referee saw the forged identifiers: the honest client's next sends count on from past them, as
         // they would had the forgeries reached every member through the room.
         table.Replicas[0].Context.CachedSends = 960;

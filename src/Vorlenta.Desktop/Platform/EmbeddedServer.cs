@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Orleans.Configuration;
 using Vorlenta.Server;
 
@@ -53,6 +54,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // One silo on one machine: the grain locations it caches are its own few, not a cluster's million
             // (the default cache is allocated at full size up front).
             b.Services.Configure<GrainDirectoryOptions>(o => o.CacheSize = 1_000);
+            // The program's window owns the process: a signal closes the window, and the server stops after it.
+            b.Services.AddSingleton<IHostLifetime, WindowLifetime>();
         }, ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         // The deck pictures the server serves; the main menu downloads the chosen one from it.
@@ -84,4 +87,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
         }
     }
+}
+
+/// <summary>The embedded server's lifetime: it starts and stops when the program says, and ignores the process's signals.</summary>
+internal sealed class WindowLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

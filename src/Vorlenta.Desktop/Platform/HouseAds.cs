@@ -8,7 +8,8 @@ public sealed record HouseAd(string Titolo, string Testo, string Schermata, stri
 /// <summary>
 /// Our own advertising in place of the ad networks: banners and interstitials about the game's own features,
 /// and a rewarded "video" (an animated panel with a count-down that cannot be skipped) that pays when it ends.
-/// It serves as both advertising services. Everything it shows is drawn by its view.
+/// It serves as both advertising services. An interstitial loads at most once every three matches, and no
+/// advertisement follows itself. Everything it shows is drawn by its view.
 /// </summary>
 public sealed class HouseAds : IAdvertising, IVideoAdvertising
 {
@@ -23,8 +24,17 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
     /// <summary>Seconds a banner stays before the next one.</summary>
     public const double CambioBanner = 12;
 
+    /// <summary>Matches from one interstitial to the next at the least: one loads as the third match starts.</summary>
+    public const int PartitePerInterstitial = 3;
+
     private readonly Func<double> _now;
-    private int _next;
+    private int _nextBanner;
+    private int _nextInterstitial;
+    private int _nextVideo;
+    private HouseAd? _last;
+
+    /// <summary>Matches started since the last interstitial showed.</summary>
+    private int _partite;
     private Action<VideoResult>? _onVideoResult;
 
     public HouseAds(Func<double> now) => _now = now;
@@ -69,29 +79,41 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
 
     public event Action? RewardedVideoClosed;
 
-    private HouseAd Next() => Annunci[_next++ % Annunci.Count];
+    /// <summary>The next advertisement of one kind's turn, passing over the one shown last of any kind.</summary>
+    private HouseAd Next(ref int next)
+    {
+        var ad = Annunci[next++ % Annunci.Count];
+        if (ad == _last)
+            ad = Annunci[next++ % Annunci.Count];
+        return _last = ad;
+    }
 
     // ---- banner ----
 
     public void RequestBanner(BannerSize size)
     {
         Banner = size;
-        BannerAd = Next();
+        BannerAd = Next(ref _nextBanner);
         _bannerSince = _now();
     }
 
     // ---- interstitial ----
 
+    /// <summary>Called as each match starts: the third since the last interstitial loads one, which waits until it shows.</summary>
     public void PrepareInterstitial()
     {
-        if (!InterstitialShown)
-            InterstitialAd = Next();
+        if (InterstitialShown)
+            return;
+        _partite++;
+        if (InterstitialAd is null && _partite >= PartitePerInterstitial)
+            InterstitialAd = Next(ref _nextInterstitial);
     }
 
     public void ShowInterstitial()
     {
         if (!InterstitialReady)
             return;
+        _partite = 0;
         InterstitialShown = true;
         InterstitialsShown++;
         _interstitialSince = _now();
@@ -140,7 +162,7 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
     private void StartVideo(Action<VideoResult>? onResult)
     {
         VideosShown++;
-        VideoAd = Next();
+        VideoAd = Next(ref _nextVideo);
         _videoSince = _now();
         _onVideoResult = onResult;
     }
@@ -183,7 +205,7 @@ public sealed class HouseAds : IAdvertising, IVideoAdvertising
             EndInterstitial();
         if (Banner is not null && _now() - _bannerSince >= CambioBanner)
         {
-            BannerAd = Next();
+            BannerAd = Next(ref _nextBanner);
             _bannerSince = _now();
         }
     }

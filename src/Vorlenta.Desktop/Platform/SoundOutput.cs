@@ -8,7 +8,7 @@ namespace Vorlenta.Desktop.Platform;
 
 /// <summary>
 /// Sound effects and the music loop from the art library's generated clips. The clips are synthesised off the
-/// main thread at start; a machine without an audio device runs silently.
+/// main thread at start; a machine without an audio device runs silently, with one line in the log.
 /// </summary>
 public sealed class SoundOutput : ISoundEffects, IMusicOutput, IDisposable
 {
@@ -37,10 +37,18 @@ public sealed class SoundOutput : ISoundEffects, IMusicOutput, IDisposable
     private bool _paused;
     private bool _attached;
 
-    public SoundOutput(ILog log)
+    public SoundOutput(ILog log, bool device)
     {
         _log = log;
-        _bank = Task.Run(SoundBank.Build);
+        if (device)
+        {
+            _bank = Task.Run(SoundBank.Build);
+            return;
+        }
+        // Nothing to play on: the audio library is never woken, so it has nothing to complain about.
+        _log.Warning("nessun dispositivo audio: il gioco resta senza suoni");
+        _attached = true;
+        Silent = true;
     }
 
     /// <summary>True once the clips are loaded and no audio device was found.</summary>

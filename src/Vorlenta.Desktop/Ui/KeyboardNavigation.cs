@@ -9,7 +9,7 @@ namespace Vorlenta.Desktop.Ui;
 /// The keys every screen shares. Esc presses the top dialog's back button, or does the screen's back action;
 /// Enter presses the focused button, else the dialog's or the screen's default button; Space presses the
 /// focused button or ticks the focused box; Tab and Shift+Tab move the focus among the top layer's controls; a focused text field gets
-/// Ctrl+A and the editing keys. Keys come as the window's key events, repeats included, so a held or a fast
+/// Ctrl+A and the editing keys; F11 and Alt+Enter switch full screen on and off. Keys come as the window's key events, repeats included, so a held or a fast
 /// key is never lost between two frames; Myra is told only which modifier keys are down.
 /// </summary>
 public sealed class KeyboardNavigation
@@ -33,6 +33,9 @@ public sealed class KeyboardNavigation
 
     /// <summary>Makes a modal layer the keys' target while it is shown: Esc presses back, Enter confirm.</summary>
     public static void Layer(Widget layer, Button? back, Button? confirm) => Layers.AddOrUpdate(layer, new LayerKeys(back, confirm));
+
+    /// <summary>What F11 and Alt+Enter do: full screen or the window.</summary>
+    public Action? FullScreen { get; init; }
 
     public bool Shift => _down.Contains(Keys.LeftShift) || _down.Contains(Keys.RightShift);
 
@@ -63,6 +66,11 @@ public sealed class KeyboardNavigation
         if (Array.IndexOf(Modifiers, key) >= 0)
         {
             _down.Add(key);
+            return;
+        }
+        if (key == Keys.F11 || key == Keys.Enter && Alt)
+        {
+            FullScreen?.Invoke();
             return;
         }
         var (root, keys) = TopLayer();

@@ -51,6 +51,15 @@ public sealed class PlayerData
 
     public bool Salvagente { get; set; }
 
+    /// <summary>
+    /// The lifebuoys left at the table <see cref="TavoloSalvagenti"/>: two each time the player sits at a table, not
+    /// given back when a lifebuoy takes the table back to its waiting room.
+    /// </summary>
+    public int SalvagentiRimasti { get; set; } = Lobby.SalvagenteButton.SalvagentiPerPartita;
+
+    /// <summary>The table whose lifebuoys <see cref="SalvagentiRimasti"/> counts; null before the first.</summary>
+    public string? TavoloSalvagenti { get; set; }
+
     public bool TimeOut { get; set; }
 
     /// <summary>The name of the bad-word list in the back end's content; null until the title data says.</summary>

@@ -60,6 +60,17 @@ public sealed class CauzioneManager
         _context.BackEnd.WritePlayerEvent("Cauzione_Nuova_Partita", body);
     }
 
+    /// <summary>A deposit still counting (a match voided within moments of its deal) is taken whole at once, as the back end took it.</summary>
+    internal void FinisciVersamento()
+    {
+        if (_versamento is null)
+            return;
+        _context.Scheduler.Stop(_versamento);
+        _versamento = null;
+        _context.PlayerData.Gettoni -= GettoniDaVersare - cauzione;
+        cauzione = GettoniDaVersare;
+    }
+
     /// <summary>Gives the held bail back to the shown balance and returns how much it was.</summary>
     public int Rilascia()
     {

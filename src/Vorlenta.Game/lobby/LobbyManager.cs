@@ -70,7 +70,7 @@ public sealed class LobbyManager : IDisposable
         Network.RoomListChanged += OnRoomListChanged;
         roomManager.Uscito += OnUscito;
         roomManager.Espulso += OnEspulso;
-        if (Room.CurrentRoom is not null)
+        if (Room.CurrentRoom is not null && !Network.Uscendo)
             SetActive(false, false, false, true);
         else
             SetActive(true, false, false, false);
@@ -129,7 +129,18 @@ public sealed class LobbyManager : IDisposable
     /// <summary>The screen's reconnect button: back into the lobby's list of tables.</summary>
     public void onclickRiconnessione() => Network.Connetti();
 
-    public void OnClickBackVariante() => Context.OpenScreen(ClientContext.SchermataMainMenu);
+    /// <summary>
+    /// The header's back button and Esc: the main menu; from the waiting room by leaving the table first, which the
+    /// table's master is asked to confirm (the question comes back for the screen to show).
+    /// </summary>
+    public YesNoManager? OnClickBackVariante()
+    {
+        void Menu() => Context.OpenScreen(ClientContext.SchermataMainMenu);
+        if (roomPanel && Room.CurrentRoom is not null)
+            return roomManager.OnClickEsci(Menu);
+        Menu();
+        return null;
+    }
 
     /// <summary>A join or create that failed: back to the tables with the list redrawn; a wrong password says so.</summary>
     internal void OnJoinFailed(int code)

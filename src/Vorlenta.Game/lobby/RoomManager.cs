@@ -2,6 +2,7 @@ using System.Globalization;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
+using Vorlenta.Game.Ui;
 using Vorlenta.Protocol.Rooms;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
@@ -14,6 +15,8 @@ namespace Vorlenta.Game.Lobby;
 public sealed class RoomManager
 {
     public const string MessaggioGettoniInsufficienti = "Gettoni insufficienti";
+    public const string TitoloUscita = "Lascia il tavolo";
+    public const string TestoUscitaPadrone = "Sei il padrone del tavolo:\nvuoi davvero lasciarlo?";
 
     private readonly ClientContext _context;
     private readonly IRoomConnection _room;
@@ -240,6 +243,29 @@ public sealed class RoomManager
     {
         _context.Messages.Show(MessaggioGettoniInsufficienti, 1);
         OnClickBackButton();
+    }
+
+    /// <summary>
+    /// The waiting room's ways out ("Lascia il tavolo", the header's "‹ Menu", Esc): the player leaves the table by the
+    /// back button's path, then <paramref name="poi"/> runs. The master, whose table it is, is asked first: the
+    /// question comes back for the screen to show, and nothing happens unless it is confirmed.
+    /// </summary>
+    public YesNoManager? OnClickEsci(Action? poi = null)
+    {
+        void Esci()
+        {
+            OnClickBackButton();
+            poi?.Invoke();
+        }
+        if (!_room.IsMasterClient || _room.PlayerCount <= 1)
+        {
+            Esci();
+            return null;
+        }
+        var domanda = new YesNoManager();
+        domanda.Conferma += Esci;
+        domanda.Show(TitoloUscita, TestoUscitaPadrone);
+        return domanda;
     }
 
     public void OnClickBackButton()

@@ -6,7 +6,7 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Lobby;
 
-/// <summary>The lifebuoy button of the match screen: two uses each time the screen opens, each after a yes/no question.</summary>
+/// <summary>The lifebuoy button of the match screen: two uses each time the player sits at a table, each after a yes/no question.</summary>
 public sealed class SalvagenteButton
 {
     public const int SalvagentiPerPartita = 2;
@@ -17,7 +17,11 @@ public sealed class SalvagenteButton
 
     internal SalvagenteButton(MatchScreen screen) => _screen = screen;
 
-    public int countSalvagenti { get; private set; } = SalvagentiPerPartita;
+    public int countSalvagenti
+    {
+        get => _screen.Context.PlayerData.SalvagentiRimasti;
+        private set => _screen.Context.PlayerData.SalvagentiRimasti = value;
+    }
 
     public string textsalvagenti => countSalvagenti.ToString(CultureInfo.InvariantCulture);
 

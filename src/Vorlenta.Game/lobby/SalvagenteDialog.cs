@@ -48,6 +48,7 @@ public sealed class SalvagenteDialog : IOverlay
         var start = _context.Clock.Now;
         var duration = _context.Sound.Length(SoundClip.Monete);
         _context.PlaySound(SoundClip.Monete);
+        _context.Cauzione.FinisciVersamento();
         var vecchio = data.Gettoni;
         var cauzione = _context.Cauzione.cauzione;
         while (_context.Clock.Now - start <= duration)

@@ -72,6 +72,7 @@ public sealed class SalvagenteManager
     {
         var context = _screen.Context;
         attivo = true;
+        conferma.Hide();
         Accettato?.Invoke();
         context.PlayerData.Salvagente = true;
         context.Log.Info("salvagente accettato da tutti");
@@ -86,6 +87,9 @@ public sealed class SalvagenteManager
         foreach (var slot in _screen.ListPlayer.SlotPlayers)
             slot.ShowSalvagente(false);
     }
+
+    /// <summary>The screen caught up on the table: this seat's acceptance goes if the request waits for it.</summary>
+    internal void FineRipresa() => conferma.FineRipresa(_accettati.Contains(_screen.Context.PlayerData.MyId));
 
     private SlotPlayerManager Seat(int idPlayer) => _screen.ListPlayer.Players[idPlayer].SlotPlayer;
 }

@@ -29,6 +29,28 @@ public static class EsitoPartita
         return m;
     }
 
+    /// <summary>
+    /// What the stayers of an abandoned match win together, in stakes: the contract's multiplier each, doubled for the
+    /// caller (<paramref name="chiamante"/>, −1 before the auction ends) unless he is the one who left.
+    /// </summary>
+    public static int MoltiplicatoreAbbandono(VarianteGioco variante, int contratto, int chiamante, int uscente)
+    {
+        var m = BriscolaFunction.GetMoltiplicatore(variante, contratto);
+        var dovuto = 0;
+        for (var seat = 0; seat < 5; seat++)
+            if (seat != uscente)
+                dovuto += seat == chiamante ? 2 * m : m;
+        return dovuto;
+    }
+
+    /// <summary>
+    /// What leaving a running match costs the leaver: what the stayers win and his fee, never more than his bail,
+    /// which the back end keeps for it and gives back the rest of.
+    /// </summary>
+    public static int CostoUscita(VarianteGioco variante, ModalitaGioco modalita, int contratto, int chiamante, int uscente) =>
+        Math.Min(BriscolaFunction.getCauzioneModalita(modalita),
+            BriscolaFunction.GetPosta(modalita) * MoltiplicatoreAbbandono(variante, contratto, chiamante, uscente) + BriscolaFunction.GetDiritto(modalita));
+
     /// <summary>The change of the balance at the end of a match: the bail back, the amount won or lost, the fee paid.</summary>
     public static int Saldo(bool vinto, ModalitaGioco modalita, int moltiplicatore, int cauzione) =>
         cauzione + (vinto ? 1 : -1) * BriscolaFunction.GetPosta(modalita) * moltiplicatore - BriscolaFunction.GetDiritto(modalita);

@@ -9,6 +9,10 @@ namespace Vorlenta.Game.Match;
 /// </summary>
 public sealed class GamePanel
 {
+    public const string DomandaUscita = "Vuoi lasciare il tavolo?";
+    public const string MessaggioUscito = "Hai lasciato il tavolo.";
+    public const double DurataMessaggioUscito = 3;
+
     private readonly ProgramContext _program;
     private readonly ImpostazioniVolume _muti;
 
@@ -44,6 +48,37 @@ public sealed class GamePanel
 
     /// <summary>The question before leaving a running table.</summary>
     public bool ConfermaUscitaVisible { get; private set; }
+
+    /// <summary>
+    /// What leaving costs now: nothing between matches; in a running match what the others win by the abandonment
+    /// and the fee, out of the bail (the back end gives the rest of it back).
+    /// </summary>
+    public int CostoUscita
+    {
+        get
+        {
+            var client = _program.Client;
+            var match = client.MatchManager;
+            if (!match.PartitaIniziata || client.MatchScreen is not { } screen || screen.SalvagenteManager.attivo)
+                return 0;
+            var settings = client.BriscolaManager;
+            return EsitoPartita.CostoUscita(settings.Variante, settings.Modalita, match.ChiamataAttuale, match.IdChiamante, _program.PlayerData.MyId);
+        }
+    }
+
+    /// <summary>The question, with what leaving costs: the whole bail or a part of it.</summary>
+    public string TestoUscita => DomandaUscita + Costo(CostoUscita, "\nPerderai ", ".");
+
+    /// <summary>"la cauzione di 45 gettoni" or "16 gettoni della cauzione di 45"; empty when leaving costs nothing.</summary>
+    private string Costo(int costo, string prima, string dopo)
+    {
+        if (costo <= 0)
+            return "";
+        var cauzione = Cards.BriscolaFunction.getCauzioneModalita(_program.Client.BriscolaManager.Modalita);
+        return prima + (costo >= cauzione
+            ? $"la cauzione di {Numeri.Raggruppa(cauzione)} gettoni"
+            : $"{Numeri.Raggruppa(costo)} gettoni della cauzione di {Numeri.Raggruppa(cauzione)}") + dopo;
+    }
 
     public void OnShowVolume()
     {
@@ -92,11 +127,23 @@ public sealed class GamePanel
 
     public void OnClickAnnullaUscita() => ConfermaUscitaVisible = false;
 
-    /// <summary>Leaving a running table is an abandonment for the others; the room service tells them.</summary>
+    /// <summary>
+    /// Leaving a running table is an abandonment for the others; the room service tells them. The player is told
+    /// what it cost, and his shown balance gets back the part of the bail the back end will return.
+    /// </summary>
     public void OnClickConfermaUscita()
     {
         ConfermaUscitaVisible = false;
-        _program.Client.Room.LeaveRoom();
+        var client = _program.Client;
+        var costo = CostoUscita;
+        // The bail shown as taken (all of it, or the part counted so far) comes back less the cost.
+        if (costo > 0)
+            _program.PlayerData.Gettoni += client.Cauzione.Rilascia() - costo;
+        client.Messages.Show(MessaggioUscito + Costo(costo, "\nHai perso ", "."), DurataMessaggioUscito);
+        if (_program.Network is { } network)
+            network.LasciaIlTavolo();
+        else
+            client.Room.LeaveRoom();
         onclickCAmbio();
     }
 }

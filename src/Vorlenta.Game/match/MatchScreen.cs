@@ -96,6 +96,7 @@ public sealed class MatchScreen : IDisposable
             return;
         Ripresa = false;
         DealerManager.InviaFineDistribuzioneMancante();
+        SalvagenteManager.FineRipresa();
     }
 
     internal void Open()

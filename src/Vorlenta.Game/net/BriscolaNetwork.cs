@@ -173,6 +173,16 @@ public sealed class BriscolaNetwork
         _room.RejoinKeptSeat(room);
     }
 
+    /// <summary>The player is leaving the table; the service has not said yet that he is out.</summary>
+    public bool Uscendo { get; private set; }
+
+    /// <summary>Leaves the table for good: the lobby, which may open before the service answers, no longer shows it.</summary>
+    public void LasciaIlTavolo()
+    {
+        Uscendo = _room.CurrentRoom is not null;
+        _room.LeaveRoom();
+    }
+
     public void PlayerTimeOut()
     {
         _context.PlayerData.TimeOut = true;
@@ -226,6 +236,7 @@ public sealed class BriscolaNetwork
 
     private void OnLeftRoom()
     {
+        Uscendo = false;
         _context.Log.Info("LEFT ROOM");
         if (Screen != ClientContext.SchermataMatch)
             return;
@@ -244,6 +255,13 @@ public sealed class BriscolaNetwork
         }
         if (Screen != ClientContext.SchermataLobby)
             return;
+        // Sitting at another table gives two lifebuoys again; coming back to the same one does not.
+        var data = _context.PlayerData;
+        if (data.TavoloSalvagenti != _room.CurrentRoom)
+        {
+            data.TavoloSalvagenti = _room.CurrentRoom;
+            data.SalvagentiRimasti = SalvagenteButton.SalvagentiPerPartita;
+        }
         WaitCursor.Hide();
         // The service takes a player at a table out of the lobby.
         _chiesto = false;

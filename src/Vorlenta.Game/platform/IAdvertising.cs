@@ -6,7 +6,10 @@ namespace Vorlenta.Game.Platform;
 /// </summary>
 public interface IAdvertising
 {
-    /// <summary>Loads an interstitial ahead of time so it can show without a wait; replaces one already loaded.</summary>
+    /// <summary>
+    /// Asked as each match starts, so an interstitial can show without a wait at its end; the service may load none
+    /// (the end buttons then come at once).
+    /// </summary>
     void PrepareInterstitial();
 
     bool InterstitialReady { get; }

@@ -94,7 +94,7 @@ public sealed class MatchReferee
         var posta = BriscolaFunction.GetPosta(settings.Modalita);
         var baseMultiplier = BriscolaFunction.GetMoltiplicatore(settings.Variante, match.ChiamataAttuale);
         int Multiplier(PlayerManager p) => p.IdPlayer == match.IdChiamante ? 2 * baseMultiplier : baseMultiplier;
-        var owed = players.Where(p => p.IdPlayer != leaver).Sum(Multiplier);
+        var owed = EsitoPartita.MoltiplicatoreAbbandono(settings.Variante, match.ChiamataAttuale, match.IdChiamante, leaver);
         var seats = players.Select(p =>
         {
             var moltiplicatore = p.IdPlayer == leaver ? owed : Multiplier(p);

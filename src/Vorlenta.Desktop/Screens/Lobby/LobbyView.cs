@@ -41,7 +41,7 @@ public sealed class LobbyView : ScreenView
         back.Click += (_, _) =>
         {
             Program.PlaySound(SoundClip.BackButton);
-            _lobby.OnClickBackVariante();
+            Ask(_lobby.OnClickBackVariante());
         };
         top.Widgets.Add(back);
         var title = skin.Text("Gioca", 38, Skin.Gold, bold: true);
@@ -89,6 +89,16 @@ public sealed class LobbyView : ScreenView
     /// <summary>Esc goes back as the header's button does.</summary>
     public override Action? BackAction => _back.DoClick;
 
+    /// <summary>In the waiting room Enter presses its one button: the master's start, everyone else's ready.</summary>
+    public override Button? DefaultButton => _lobby.roomPanel ? _salotto?.StartButton : null;
+
+    /// <summary>A question before leaving the table goes over the screen.</summary>
+    private void Ask(YesNoManager? question)
+    {
+        if (question is not null)
+            Program.Overlays.Add(question);
+    }
+
     public override void Open() => _lobby.Open();
 
     public override void Update()
@@ -116,7 +126,7 @@ public sealed class LobbyView : ScreenView
             // The waiting room's stake line depends on the table just entered.
             if (_salotto is null)
             {
-                _salotto = new SalottoPanel(Skin, View.Pictures, _lobby.roomManager, StakeLine());
+                _salotto = new SalottoPanel(Skin, View.Pictures, _lobby.roomManager, StakeLine(), Ask);
                 _salottoHolder.Widgets.Add(_salotto.Root);
             }
             _salotto.Update();

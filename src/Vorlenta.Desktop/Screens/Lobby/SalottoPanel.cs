@@ -28,7 +28,8 @@ public sealed class SalottoPanel
     private readonly Label _countDownText;
     private readonly List<SeatRow> _rows = [];
 
-    public SalottoPanel(Skin skin, Pictures pictures, RoomManager room, string stakeLine)
+    /// <param name="ask">Shows a question before leaving the table.</param>
+    public SalottoPanel(Skin skin, Pictures pictures, RoomManager room, string stakeLine, Action<YesNoManager?> ask)
     {
         _skin = skin;
         _pictures = pictures;
@@ -66,7 +67,7 @@ public sealed class SalottoPanel
         livelliStack.Widgets.Add(livelliButtons);
         _livelli.Widgets.Add(livelliStack);
         var back = skin.MakeButton("Lascia il tavolo", "salotto.indietro", Skin.Kind.Danger, 360, 56);
-        back.Click += (_, _) => _room.OnClickBackButton();
+        back.Click += (_, _) => ask(_room.OnClickEsci());
         side.Widgets.Add(title);
         side.Widgets.Add(stake);
         side.Widgets.Add(_status);
@@ -91,6 +92,9 @@ public sealed class SalottoPanel
     }
 
     public Panel Root { get; }
+
+    /// <summary>The master's start or everyone else's ready.</summary>
+    public Button StartButton => _start;
 
     public void Update()
     {

@@ -148,7 +148,8 @@ public sealed class EndOfMatchView
             if (p.Text != text)
                 p.Text = text;
         }
-        Show(Root, fine.Visible);
+        // An interstitial between the win or loss popup and the end buttons comes over the table, never over the result.
+        Show(Root, fine.Visible && !_screen.Context.Veltro.InterstitialVisibile);
         if (!fine.Visible)
         {
             _built = null;

@@ -6,7 +6,7 @@ using static Vorlenta.Desktop.Ui.WidgetChanges;
 
 namespace Vorlenta.Desktop.Screens.Match;
 
-/// <summary>The in-match menu and what it opens: the volume panel, the question before leaving, and the kicked-player notice.</summary>
+/// <summary>The in-match menu and what it opens: the volume panel, the question before leaving with its cost, and the kicked-player notice.</summary>
 public sealed class MatchMenuView
 {
     public const string TestoIndesiderato = "Il padrone del tavolo ti ha allontanato.\nPuoi sederti a un altro tavolo.";
@@ -19,6 +19,7 @@ public sealed class MatchMenuView
     private readonly VolumeSlider _musica;
     private readonly VolumeSlider _effetti;
     private readonly Panel _conferma;
+    private readonly Label _testoUscita;
     private readonly Panel _indesiderato;
 
     public MatchMenuView(Skin skin, GamePanel panel, MatchScreen screen)
@@ -66,9 +67,10 @@ public sealed class MatchMenuView
         _volume.Visible = false;
         Root.Widgets.Add(_volume);
 
-        _conferma = Question(skin, "confermaUscita", "Vuoi lasciare il tavolo?\nLa partita in corso andrà persa.",
+        _conferma = Question(skin, "confermaUscita", GamePanel.DomandaUscita,
             ("Resta", "buttonAnnullaUscita", Skin.Kind.Secondary, panel.OnClickAnnullaUscita),
             ("Lascia", "buttonConfermaUscita", Skin.Kind.Danger, panel.OnClickConfermaUscita));
+        _testoUscita = _conferma.FindChildById<Label>("confermaUscitaTesto");
         Root.Widgets.Add(_conferma);
         _indesiderato = Question(skin, "indesideratoPanel", TestoIndesiderato,
             ("Chiudi", "buttonChiudiIndesiderato", Skin.Kind.Primary, panel.OnCLickCLoseIndesiderato));
@@ -96,6 +98,9 @@ public sealed class MatchMenuView
         _musica.Update();
         _effetti.Update();
         Show(_conferma, _panel.ConfermaUscitaVisible);
+        // What leaving costs follows the auction while the question is open.
+        if (_conferma.Visible && _testoUscita.Text != _panel.TestoUscita)
+            _testoUscita.Text = _panel.TestoUscita;
         Show(_indesiderato, _panel.IndesideratoVisible || _screen.FinePartita.NonDesideratoVisible);
     }
 

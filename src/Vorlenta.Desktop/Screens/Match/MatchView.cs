@@ -37,6 +37,9 @@ public sealed class MatchView : ScreenView, ITableView
     private readonly TimeBar _prendiTime;
     private readonly Panel _prendiBox;
     private readonly CoinShower _coins = new();
+    private readonly HorizontalStackPanel? _cauzione;
+    private readonly Image? _cauzioneIcon;
+    private readonly Label? _cauzioneText;
     private Carta? _pressed;
     private bool _wasDown;
     private bool _pileClicked;
@@ -95,6 +98,18 @@ public sealed class MatchView : ScreenView, ITableView
         _chat.PlaceButton(VorlentaGame.VirtualWidth - 14 - 110 - 14 - 110, _salvagente.Button.Left - 12);
         Root.Widgets.Add(_chat.Root);
         Root.Widgets.Add(_salvagente.Button);
+        // The bail held, over the lifebuoy that can give it back.
+        _cauzione = new HorizontalStackPanel
+        {
+            Id = "cauzione", Spacing = 8, Height = 34, Padding = new Thickness(12, 0), Background = Skin.Bar,
+            Left = _salvagente.Button.Left, Top = _salvagente.Button.Top - 40, Width = 190,
+        };
+        _cauzioneIcon = new Image { Width = 24, Height = 24, VerticalAlignment = VerticalAlignment.Center };
+        _cauzioneText = Skin.Text("", 19, Skin.Cream, bold: true, id: "cauzioneText");
+        _cauzioneText.VerticalAlignment = VerticalAlignment.Center;
+        _cauzione.Widgets.Add(_cauzioneIcon);
+        _cauzione.Widgets.Add(_cauzioneText);
+        Root.Widgets.Add(_cauzione);
         foreach (var slot in _screen.ListPlayer.SlotPlayers)
         {
             var icona = _salvagente.IconaPosto(slot);
@@ -108,6 +123,7 @@ public sealed class MatchView : ScreenView, ITableView
         Root.Widgets.Add(_menu.Root);
         // The lifebuoy's answer is drawn above everything.
         Root.Widgets.Add(_salvagente.Pannello);
+        Root.Widgets.Add(_salvagente.Attesa);
     }
 
     public MatchScreen? Screen => _screen;
@@ -137,6 +153,8 @@ public sealed class MatchView : ScreenView, ITableView
         _asking = asking;
         _chat!.Update();
         _salvagente!.Update();
+        SetText(_cauzioneText!, "Cauzione " + Numeri.Raggruppa(Program.Client.Cauzione.cauzione));
+        _cauzioneIcon!.Renderable ??= View.Pictures.Icon("Coin", 64);
         var prendi = _screen.PrendiManager;
         Show(_prendiBox, prendi.prendiButtonVisible && !_end.Root.Visible);
         Enable(_prendi, prendi.prendiButtonClickable);
@@ -174,7 +192,7 @@ public sealed class MatchView : ScreenView, ITableView
     public Rectangle CardBounds(Carta carta) => _motions[carta.IndicePosizioneMazzo].Bounds();
 
     private bool TableCovered => _auction!.Root.Visible || _partner!.Root.Visible || _variants!.Covering || _end!.Root.Visible || _menu!.Covering
-        || _salvagente!.Pannello.Visible;
+        || _salvagente!.Pannello.Visible || _salvagente.Attesa.Visible;
 
     private Carta? Hovered { get; set; }
 
@@ -223,7 +241,8 @@ public sealed class MatchView : ScreenView, ITableView
                 if (n <= hand.Count && !TableCovered)
                     ClickCard(hand[n - 1]);
             }
-            if (Pressed(Keys.Enter))
+            // Alt+Enter is the window's full screen, not a move.
+            if (Pressed(Keys.Enter) && Array.IndexOf(keys, Keys.LeftAlt) < 0 && Array.IndexOf(keys, Keys.RightAlt) < 0)
                 Confirm(screen);
             if (screen.AstaPanel is { IsOpen: true } asta)
             {
