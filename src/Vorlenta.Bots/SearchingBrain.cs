@@ -22,7 +22,8 @@ public sealed record SearchBudget(TimeSpan PerDecision, int MaxSamples)
 /// agree with what its screen has shown, plays every deal out with the heuristic players once per possible move,
 /// and takes the move whose mean coin result is best. It reads only what its own seat's screen shows.
 /// </summary>
-public sealed class SearchingBrain(Random random, SearchBudget budget) : IComputerPlayer
+public sealed class SearchingBrain(Random random, SearchBudget budget, Func<SeatView, Func<(List<int>[] Hands, List<int> Stock)>>? deals = null)
+    : IComputerPlayer
 {
     private IReadOnlyList<int>? _stock;
     private IReadOnlyList<int> _handAfterExchange = [];
@@ -34,6 +35,9 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
 
     /// <summary>Deals played out per candidate in the last decision.</summary>
     public int LastSamples { get; private set; }
+
+    /// <summary>Deals played out per candidate over all decisions.</summary>
+    public long Samples { get; private set; }
 
     /// <summary>Bids while taking the contract at the next bid is worth more than nothing on the sampled deals.</summary>
     public void Bid(MatchScreen screen, Chiamata asta)
@@ -236,12 +240,13 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
         bool tieBreak = true)
     {
         var clock = Stopwatch.StartNew();
-        var sampler = new HandSampler(view with { Called = view.Caller == view.Seat ? -1 : view.Called }, random);
+        var samplerView = view with { Called = view.Caller == view.Seat ? -1 : view.Called };
+        var next = deals?.Invoke(samplerView) ?? new HandSampler(samplerView, random).Sample;
         var totals = new double[candidates.Count];
         var samples = 0;
         while (samples < budget.MaxSamples && (samples == 0 || clock.Elapsed < budget.PerDecision))
         {
-            var deal = sampler.Sample();
+            var deal = next();
             for (var i = 0; i < candidates.Count; i++)
             {
                 var table = start(deal, candidates[i]);
@@ -255,6 +260,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
         Decisions++;
         Thinking += clock.Elapsed;
         LastSamples = samples;
+        Samples += samples;
         for (var i = 0; i < totals.Length; i++)
             totals[i] /= samples;
         return totals;
