@@ -11,11 +11,17 @@ namespace Vorlenta.Bots.Bench;
 /// </summary>
 public static class SeeingAll
 {
+    /// <summary>
+    /// Playouts of a known deal go the same way every time; only the auction's pass, which draws the others' limits,
+    /// needs a few of them.
+    /// </summary>
+    private const int Repeats = 16;
+
     public static SearchingBrain Create(MatchTable table, Random random, SearchBudget budget) =>
-        new(random, budget with { MaxSamples = 1 }, view => () => TrueDeal(table, view));
+        new(random, budget with { Threads = 1 }, (view, _) => new KnownDeal(TrueDeal(table, view)));
 
     /// <summary>The hands the other seats hold now and, when the view does not know it, the stock.</summary>
-    private static (List<int>[] Hands, List<int> Stock) TrueDeal(MatchTable table, SeatView view)
+    private static SampledDeal TrueDeal(MatchTable table, SeatView view)
     {
         var context = table.Referee.Referee.Context;
         var players = context.MatchScreen!.ListPlayer.Players;
@@ -23,6 +29,17 @@ public static class SeeingAll
         var stock = view.Variante == VarianteGioco.MonteEdition && view.Stock is null
             ? context.MatchManager.monteCardsList.Select(c => c.indexCard).ToList()
             : [];
-        return (hands, stock);
+        return new SampledDeal(hands, stock);
+    }
+
+    private sealed class KnownDeal(SampledDeal truth) : IDealSampler
+    {
+        private int _given;
+
+        public bool TryNext(out SampledDeal deal)
+        {
+            deal = truth;
+            return _given++ < Repeats;
+        }
     }
 }
