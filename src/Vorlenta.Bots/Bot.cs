@@ -147,6 +147,9 @@ public sealed class Bot : IAsyncDisposable
             _waitingFor = pending;
             _readyAt = Clock.Now + (_pause > 0 ? _pause * (0.6 + 0.8 * _random.NextDouble()) : 0);
         }
+        // A searching player thinks on another thread during its pause, so the loop of every table goes on meanwhile.
+        if (_brain is SearchingBrain searching && !searching.Ponder(screen))
+            return;
         if (Clock.Now < _readyAt)
             return;
         Act(screen);
