@@ -14,6 +14,9 @@ public sealed class ComputerDecider(IComputerPlayer player) : IDecider
 
     public TimeSpan Thinking { get; private set; }
 
+    /// <summary>Each decision's time in milliseconds, when asked for.</summary>
+    public List<double>? Times { get; init; }
+
     public SeatResult? Result { get; private set; }
 
     public bool Act(MatchScreen screen)
@@ -23,6 +26,7 @@ public sealed class ComputerDecider(IComputerPlayer player) : IDecider
         {
             Decisions++;
             Thinking += clock.Elapsed;
+            Times?.Add(clock.Elapsed.TotalMilliseconds);
             return true;
         }
         if (screen.FinePartita.Popup is { ChiudiVisible: true } popup)

@@ -164,7 +164,12 @@ public sealed class Bot : IAsyncDisposable
         }
         CaricaFrasi();
         Chiacchiere.Tick(screen);
-        if (!_pace.Ready(Pending(screen)))
+        var pending = Pending(screen);
+        var ready = _pace.Ready(pending);
+        // A searching player thinks on another thread during its pause, so the loop of every table goes on meanwhile.
+        if (pending is not null && _brain is SearchingBrain searching && !searching.Ponder(screen))
+            return;
+        if (!ready)
             return;
         Act(screen);
         _pace.Acted();

@@ -7,11 +7,14 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Bots;
 
-/// <summary>How long a searching player may think per decision, and at most how many deals it samples.</summary>
-public sealed record SearchBudget(TimeSpan PerDecision, int MaxSamples)
+/// <summary>
+/// How long a searching player may think per decision, at most how many deals it samples, and on how many threads
+/// at most (fewer when other searches run at the same time).
+/// </summary>
+public sealed record SearchBudget(TimeSpan PerDecision, int MaxSamples, int Threads = 1)
 {
-    /// <summary>Well under the pause a computer player takes before acting, so people never wait for it.</summary>
-    public static SearchBudget Default { get; } = new(TimeSpan.FromMilliseconds(200), 400);
+    /// <summary>Well under the pause a computer player takes before acting, so people never wait for it; the time, not the cap, ends a search.</summary>
+    public static SearchBudget Default { get; } = new(TimeSpan.FromMilliseconds(200), 20_000, Environment.ProcessorCount);
 
     /// <summary>Fewer deals than this in the budget and the search is no better than a guess.</summary>
     public const int MinimumSamples = 60;
@@ -19,13 +22,18 @@ public sealed record SearchBudget(TimeSpan PerDecision, int MaxSamples)
 
 /// <summary>
 /// A computer player that searches: for each decision it deals the cards its seat has not seen in ways that
-/// agree with what its screen has shown, plays every deal out with the heuristic players once per possible move,
-/// and takes the move whose mean coin result is best. It reads only what its own seat's screen shows.
+/// agree with what its screen has shown (the likelier the better they explain the others' bids and cards), plays
+/// every deal out with the heuristic players once per possible move, passing included, and takes the move whose
+/// mean coin result is best. It reads only what its own seat's screen shows.
 /// </summary>
-public sealed class SearchingBrain(Random random, SearchBudget budget) : IComputerPlayer
+/// <param name="deals">Where its deals come from; by default <see cref="HandSampler"/> on what its seat has seen.</param>
+public sealed class SearchingBrain(Random random, SearchBudget budget, Func<SeatView, Random, IDealSampler>? deals = null) : IComputerPlayer
 {
+    private const int Pass = -1;
+
     private IReadOnlyList<int>? _stock;
     private IReadOnlyList<int> _handAfterExchange = [];
+    private (ulong Key, Task<object> Answer)? _pondered;
 
     /// <summary>Decisions taken by search, and the time they took, for the strength harness.</summary>
     public int Decisions { get; private set; }
@@ -35,8 +43,11 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     /// <summary>Deals played out per candidate in the last decision.</summary>
     public int LastSamples { get; private set; }
 
+    /// <summary>Deals played out per candidate over all decisions.</summary>
+    public long Samples { get; private set; }
+
     /// <summary>
-    /// Bids while taking the contract is worth more than nothing on the sampled deals: the next round number a
+    /// Bids while taking the contract is worth more than passing on the sampled deals: the next round number a
     /// person would say when that is worth it, else the next bid.
     /// </summary>
     public BidDecision Bid(MatchScreen screen, Chiamata asta)
@@ -44,17 +55,34 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
         _stock = null;
         if (asta.pezzenteButtonVisible)
             return BidDecision.Pezzente;
-        var view = SeatView.Read(screen, null);
-        var me = view.Seat;
-        var caller = view with { Caller = me, Contract = asta.Punti, FirstLeader = view.Variante == VarianteGioco.MonteEdition ? me : view.FirstLeader };
-        var step = BidDecision.Step(asta.Punti - 1, Chiamata.ChiamataMassima);
-        List<int> contracts = step > asta.Punti ? [step, asta.Punti] : [asta.Punti];
-        var values = Search(caller, contracts, (deal, contract) => AsCaller(caller, deal, contract), tieBreak: false);
-        var worth = Enumerable.Range(0, contracts.Count).FirstOrDefault(i => values[i] > 0, -1);
-        return worth >= 0 ? BidDecision.Bid(contracts[worth]) : BidDecision.Pass;
+        var contract = Answer(screen, BidThought(screen, asta));
+        return contract == Pass ? BidDecision.Pass : BidDecision.Bid(contract);
     }
 
-    /// <summary>Bids the named rank, or one a little lower, when that contract is worth taking; passes otherwise.</summary>
+    private Func<int> BidThought(MatchScreen screen, Chiamata asta)
+    {
+        var rnd = Fork();
+        var view = SeatView.Read(screen, null);
+        var me = view.Seat;
+        var punti = asta.Punti;
+        var step = BidDecision.Step(punti - 1, Chiamata.ChiamataMassima);
+        List<int> contracts = step > punti ? [step, punti, Pass] : [punti, Pass];
+        return () =>
+        {
+            var values = Search(rnd, view, contracts, () => (deal, contract, draw) =>
+            {
+                if (contract != Pass)
+                    return AsCaller(view, me, deal, contract);
+                var (caller, reached) = AuctionModel.AfterPass(view, me, deal, draw);
+                return caller < 0 ? null : AsCaller(view, caller, deal, reached);
+            }, tieBreak: false);
+            // The round number when it beats passing, else the next bid when that does.
+            var worth = Enumerable.Range(0, contracts.Count - 1).FirstOrDefault(i => values[i] > values[^1], -1);
+            return worth >= 0 ? contracts[worth] : Pass;
+        };
+    }
+
+    /// <summary>Bids the named rank, or one a little lower, when that contract is worth more than passing; passes otherwise.</summary>
     public void BidChiamaDue(MatchScreen screen, ChiamataChiamaDue asta)
     {
         _stock = null;
@@ -63,38 +91,57 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
             asta.OnClickPezzente();
             return;
         }
-        var view = SeatView.Read(screen, null);
         var start = asta.IndiceCarta;
-        var ranks = Enumerable.Range(start, Math.Min(3, ChiamataChiamaDue.IndiceDue - start + 1)).ToList();
-        var baseContract = screen.Context.MatchManager.StartChiamta + 1;
-        var caller = view with { Caller = view.Seat };
-        var values = Search(caller, ranks, (deal, rank) =>
-        {
-            var contract = rank == ChiamataChiamaDue.IndiceDue ? asta.Punti : baseContract;
-            var hand = caller.Hand;
-            var called = 4 * rank + BotBrain.SemeChiamaDue(hand, rank);
-            return PlayoutTable.From(caller with { Contract = contract, Called = called }, deal.Hands, deal.Stock);
-        }, tieBreak: false);
-        var best = Enumerable.Range(0, ranks.Count).MaxBy(i => values[i]);
-        if (values[best] <= 0)
+        var rank = Answer(screen, ChiamaDueThought(screen, asta));
+        if (rank == Pass)
         {
             asta.OnClickPassa();
             return;
         }
-        for (var r = start; r < ranks[best]; r++)
+        for (var r = start; r < rank; r++)
             asta.OnClickAvanti();
         asta.UIButtonChiama();
     }
 
-    /// <summary>The suit of the named rank whose call plays best on the sampled deals.</summary>
-    public int SemeChiamaDue(MatchScreen screen)
+    private Func<int> ChiamaDueThought(MatchScreen screen, ChiamataChiamaDue asta)
     {
+        var rnd = Fork();
+        var view = SeatView.Read(screen, null);
+        var me = view.Seat;
+        var start = asta.IndiceCarta;
+        var punti = asta.Punti;
+        var named = screen.Context.BriscolaManager.IndiceCartaChiamaDue;
+        var holder = named < 0 ? -1 : screen.ListPlayer.Players.FirstOrDefault(p => p.IdPlayer != me && !p.SlotPlayer.passoManager.Value
+            && p.SlotPlayer.puntichiamatiManager.IndiceCartaChiamaDue == named)?.IdPlayer ?? -1;
+        var ranks = Enumerable.Range(start, Math.Min(3, ChiamataChiamaDue.IndiceDue - start + 1)).Append(Pass).ToList();
+        var baseContract = screen.Context.MatchManager.StartChiamta + 1;
+        return () => ranks[Best(Search(rnd, view, ranks, () => (deal, rank, draw) =>
+        {
+            var caller = me;
+            if (rank == Pass)
+            {
+                (caller, rank) = AuctionModel.AfterPassChiamaDue(view, me, named, holder, deal, draw);
+                if (caller < 0)
+                    return null;
+            }
+            var contract = rank == ChiamataChiamaDue.IndiceDue ? Math.Max(punti, baseContract) : baseContract;
+            var hand = caller == me ? view.Hand : deal.Hands[caller];
+            var called = 4 * rank + BotBrain.SemeChiamaDue(hand, rank);
+            return PlayoutTable.From(view with { Caller = caller, Contract = contract, Called = called }, deal.Hands, deal.Stock);
+        }, tieBreak: false))];
+    }
+
+    /// <summary>The suit of the named rank whose call plays best on the sampled deals.</summary>
+    public int SemeChiamaDue(MatchScreen screen) => Answer(screen, SemeThought(screen));
+
+    private Func<int> SemeThought(MatchScreen screen)
+    {
+        var rnd = Fork();
         var view = SeatView.Read(screen, null);
         var rank = screen.Context.BriscolaManager.IndiceCartaChiamaDue;
         var first = BotBrain.SemeChiamaDue(view.Hand, rank);
         var suits = Enumerable.Range(0, 4).OrderBy(s => s == first ? 0 : 1).ToList();
-        var values = Search(view, suits, (deal, suit) => PlayoutTable.From(view with { Called = 4 * rank + suit }, deal.Hands, deal.Stock));
-        return suits[Enumerable.Range(0, suits.Count).MaxBy(i => values[i])];
+        return () => suits[Best(Search(rnd, view, suits, () => (deal, suit, _) => PlayoutTable.From(view with { Called = 4 * rank + suit }, deal.Hands, deal.Stock)))];
     }
 
     /// <summary>
@@ -103,22 +150,10 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     /// </summary>
     public void Monte(MatchScreen screen, MonteManager monte)
     {
-        var view = SeatView.Read(screen, null) with { FirstLeader = screen.ListPlayer.localPlayer.IdPlayer };
-        var first = BotBrain.RichestSuit(view.Hand);
-        var suits = Enumerable.Range(0, 4).OrderBy(s => s == first ? 0 : 1).ToList();
-        var values = Search(view, suits, (deal, suit) =>
-        {
-            var hand = view.Hand.ToList();
-            var stock = deal.Stock.ToList();
-            foreach (var (s, m) in BotBrain.MonteSwaps(hand, stock, suit))
-                (stock[s], hand[m]) = (hand[m], stock[s]);
-            var called = suit + 4 * BotBrain.MonteCallRank(hand, stock, suit);
-            return PlayoutTable.From(view with { Hand = hand, Called = called }, deal.Hands, stock);
-        });
-        var seme = suits[Enumerable.Range(0, suits.Count).MaxBy(i => values[i])];
+        var (seme, swaps, rank) = Answer(screen, MonteThought(screen, monte));
         monte.OnClickPalo(seme);
         monte.OnClickConfermaPalo();
-        foreach (var (s, m) in BotBrain.MonteSwaps(monte.myCards, monte.monteCards, seme))
+        foreach (var (s, m) in swaps)
         {
             monte.OnClickMonteCard(s);
             monte.OnClickMyCard(m);
@@ -126,14 +161,43 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
         monte.OnClickConfermaCarte();
         _stock = monte.monteCards;
         _handAfterExchange = monte.myCards;
-        var known = view with { Hand = monte.myCards, Stock = _stock };
-        var heuristicRank = BotBrain.MonteCallRank(monte.myCards, monte.monteCards, seme);
-        var ranks = new List<int> { heuristicRank };
-        ranks.AddRange(Enumerable.Range(0, 10).Where(r => r != heuristicRank && !_stock.Contains(seme + 4 * r + 1)
-            && !monte.myCards.Contains(seme + 4 * r + 1)).Take(2));
-        var rankValues = Search(known, ranks, (deal, rank) => PlayoutTable.From(known with { Called = seme + 4 * rank }, deal.Hands, deal.Stock));
-        monte.OnClickSelezionaCopagno(ranks[Enumerable.Range(0, ranks.Count).MaxBy(i => rankValues[i])]);
+        monte.OnClickSelezionaCopagno(rank);
         monte.OnClickConfermaCompagno();
+    }
+
+    /// <summary>The suit, chosen without looking at the stock, then the exchange and the rank to call with it in view.</summary>
+    private Func<(int Seme, List<(int Stock, int Mine)> Swaps, int Rank)> MonteThought(MatchScreen screen, MonteManager monte)
+    {
+        var rnd = Fork();
+        var view = SeatView.Read(screen, null) with { FirstLeader = screen.ListPlayer.localPlayer.IdPlayer };
+        var panelHand = monte.myCards;
+        var panelStock = monte.monteCards;
+        return () =>
+        {
+            var first = BotBrain.RichestSuit(view.Hand);
+            var suits = Enumerable.Range(0, 4).OrderBy(s => s == first ? 0 : 1).ToList();
+            var seme = suits[Best(Search(rnd, view, suits, () => (deal, suit, _) =>
+            {
+                var hand = view.Hand.ToList();
+                var stock = deal.Stock.ToList();
+                foreach (var (s, m) in BotBrain.MonteSwaps(hand, stock, suit))
+                    (stock[s], hand[m]) = (hand[m], stock[s]);
+                var called = suit + 4 * BotBrain.MonteCallRank(hand, stock, suit);
+                return PlayoutTable.From(view with { Hand = hand, Called = called }, deal.Hands, stock);
+            }))];
+            var swaps = BotBrain.MonteSwaps(panelHand, panelStock, seme);
+            var myCards = panelHand.ToList();
+            var stockCards = panelStock.ToList();
+            foreach (var (s, m) in swaps)
+                (stockCards[s], myCards[m]) = (myCards[m], stockCards[s]);
+            var known = view with { Hand = myCards, Stock = stockCards };
+            var heuristicRank = BotBrain.MonteCallRank(myCards, stockCards, seme);
+            var ranks = new List<int> { heuristicRank };
+            ranks.AddRange(Enumerable.Range(0, 10).Where(r => r != heuristicRank && !stockCards.Contains(seme + 4 * r + 1)
+                && !myCards.Contains(seme + 4 * r + 1)).Take(2));
+            var rank = ranks[Best(Search(rnd, known, ranks, () => (deal, r, _) => PlayoutTable.From(known with { Called = seme + 4 * r }, deal.Hands, deal.Stock)))];
+            return (seme, swaps, rank);
+        };
     }
 
     /// <summary>The stock this seat saw as the Monte caller, while its hand is still what remained of that exchange.</summary>
@@ -141,15 +205,18 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
         _stock is not null && screen.ListPlayer.localPlayer.MyCards.All(c => _handAfterExchange.Contains(c.indexCard)) ? _stock : null;
 
     /// <summary>Calls, among the two strongest cards it lacks in each suit, the one that plays best.</summary>
-    public int Call(MatchScreen screen)
+    public int Call(MatchScreen screen) => Answer(screen, CallThought(screen));
+
+    private Func<int> CallThought(MatchScreen screen)
     {
+        var rnd = Fork();
         var view = SeatView.Read(screen, KnownStock(screen));
         var first = BotBrain.Call(view.Hand, view.CardsInPlay);
         var candidates = new List<int> { first };
         for (var suit = 0; suit < 4; suit++)
             candidates.AddRange(Enumerable.Range(0, 10).Select(r => 4 * r + suit + 1)
                 .Where(c => c <= view.CardsInPlay && c != first && !view.Hand.Contains(c) && !view.Seen.Contains(c)).Take(2));
-        var values = Search(view, candidates, (deal, card) =>
+        return () => candidates[Best(Search(rnd, view, candidates, () => (deal, card, _) =>
         {
             var table = PlayoutTable.From(view, deal.Hands, deal.Stock);
             if (table.AwaitingCall)
@@ -157,8 +224,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
             else
                 table = PlayoutTable.From(view with { Called = card - 1 }, deal.Hands, deal.Stock);
             return table;
-        });
-        return candidates[Enumerable.Range(0, candidates.Count).MaxBy(i => values[i])];
+        }))];
     }
 
     /// <summary>Plays the card whose sampled deals end best for its side.</summary>
@@ -166,33 +232,43 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
     {
         if (playable.Count == 1)
             return playable[0];
-        var heuristic = BotBrain.Play(screen, playable).indexCard;
-        var cards = playable.Select(c => c.indexCard).OrderBy(c => c == heuristic ? 0 : 1).ToList();
-        var best = BestCard(SeatView.Read(screen, KnownStock(screen)), cards);
+        var best = Answer(screen, PlayThought(screen, playable));
         return playable.First(c => c.indexCard == best);
     }
 
-    /// <summary>The card of <paramref name="cards"/> (the first wins a tie) whose sampled deals end best for this seat.</summary>
-    public int BestCard(SeatView view, IReadOnlyList<int> cards)
+    private Func<int> PlayThought(MatchScreen screen, IReadOnlyList<Carta> playable)
     {
-        MatchState? dealt = null;
-        List<int>[]? dealtHands = null;
-        var table = new MatchState(view.Variante);
-        var values = Search(view, cards, (deal, card) =>
+        var rnd = Fork();
+        var heuristic = BotBrain.Play(screen, playable).indexCard;
+        var cards = playable.Select(c => c.indexCard).OrderBy(c => c == heuristic ? 0 : 1).ToList();
+        var view = SeatView.Read(screen, KnownStock(screen));
+        return () => BestCard(view, cards, rnd);
+    }
+
+    /// <summary>The card of <paramref name="cards"/> (the first wins a tie) whose sampled deals end best for this seat.</summary>
+    public int BestCard(SeatView view, IReadOnlyList<int> cards, Random? rnd = null)
+    {
+        var values = Search(rnd ?? random, view, cards, () =>
         {
             // One table per sampled deal, copied for each card into the one the search plays out at once.
-            if (!ReferenceEquals(deal.Hands, dealtHands))
-                (dealt, dealtHands) = (PlayoutTable.From(view, deal.Hands, deal.Stock), deal.Hands);
-            table.CopyFrom(dealt!);
-            PlayoutTable.Play(table, card);
-            return table;
+            MatchState? dealt = null;
+            List<int>[]? dealtHands = null;
+            var table = new MatchState(view.Variante);
+            return (deal, card, _) =>
+            {
+                if (!ReferenceEquals(deal.Hands, dealtHands))
+                    (dealt, dealtHands) = (PlayoutTable.From(view, deal.Hands, deal.Stock), deal.Hands);
+                table.CopyFrom(dealt!);
+                PlayoutTable.Play(table, card);
+                return table;
+            };
         });
-        return cards[Enumerable.Range(0, cards.Count).MaxBy(i => values[i])];
+        return cards[Best(values)];
     }
 
     /// <summary>
     /// Whether this machine samples enough deals within the budget for the search to be worth its name: one card
-    /// decision at the start of a fresh deal, the widest there is, is timed.
+    /// decision at the start of a fresh deal, the widest there is, is timed on one thread.
     /// </summary>
     public static bool FitsBudget(SearchBudget budget)
     {
@@ -203,60 +279,100 @@ public sealed class SearchingBrain(Random random, SearchBudget budget) : IComput
             Variante = VarianteGioco.BriscolaChiamata, Seat = 0, Hand = deck[..8], CardsInPlay = 40, TricksPerMatch = 8,
             Tricks = [[]], FirstLeader = 0, Contract = 75, Caller = 1, Called = BotBrain.Call(deck[8..16], 40) - 1, RevealedPartner = -1,
         };
-        var brain = new SearchingBrain(new Random(1), budget with { MaxSamples = SearchBudget.MinimumSamples });
+        var brain = new SearchingBrain(new Random(1), budget with { MaxSamples = SearchBudget.MinimumSamples, Threads = 1 });
         // The first run pays for compiling the search, which no later decision does.
         brain.BestCard(view, view.Hand);
         brain.BestCard(view, view.Hand);
         return brain.LastSamples >= SearchBudget.MinimumSamples;
     }
 
-    /// <summary>A fresh deal with this seat as the caller at <paramref name="contract"/>, calling as the heuristic player would.</summary>
-    private static MatchState AsCaller(SeatView caller, (List<int>[] Hands, List<int> Stock) deal, int contract)
+    /// <summary>
+    /// A fresh deal with <paramref name="caller"/> taking the contract at <paramref name="contract"/> and calling as the
+    /// heuristic player would; in Monte it first exchanges with the stock as the heuristic player does.
+    /// </summary>
+    private static MatchState AsCaller(SeatView view, int caller, SampledDeal deal, int contract)
     {
-        var view = caller with { Contract = contract };
-        if (view.Variante == VarianteGioco.MonteEdition)
+        var monte = view.Variante == VarianteGioco.MonteEdition;
+        view = view with { Caller = caller, Contract = contract, FirstLeader = monte ? caller : view.FirstLeader };
+        var hand = (caller == view.Seat ? view.Hand : deal.Hands[caller]).ToList();
+        if (!monte)
         {
-            var hand = view.Hand.ToList();
-            var stock = deal.Stock.ToList();
-            var suit = BotBrain.RichestSuit(hand);
-            foreach (var (s, m) in BotBrain.MonteSwaps(hand, stock, suit))
-                (stock[s], hand[m]) = (hand[m], stock[s]);
-            return PlayoutTable.From(view with { Hand = hand, Called = suit + 4 * BotBrain.MonteCallRank(hand, stock, suit) }, deal.Hands, stock);
+            var called = view.Variante == VarianteGioco.CataniaClassic ? -1 : BotBrain.Call(hand, view.CardsInPlay) - 1;
+            return PlayoutTable.From(view with { Called = called }, deal.Hands, deal.Stock);
         }
-        var called = view.Variante == VarianteGioco.CataniaClassic ? -1 : BotBrain.Call(view.Hand, view.CardsInPlay) - 1;
-        return PlayoutTable.From(view with { Called = called }, deal.Hands, deal.Stock);
+        var stock = deal.Stock.ToList();
+        var suit = BotBrain.RichestSuit(hand);
+        foreach (var (s, m) in BotBrain.MonteSwaps(hand, stock, suit))
+            (stock[s], hand[m]) = (hand[m], stock[s]);
+        view = view with { Called = suit + 4 * BotBrain.MonteCallRank(hand, stock, suit) };
+        if (caller == view.Seat)
+            return PlayoutTable.From(view with { Hand = hand }, deal.Hands, stock);
+        var hands = deal.Hands.ToArray();
+        hands[caller] = hand;
+        return PlayoutTable.From(view, hands, stock);
+    }
+
+    /// <summary>The first candidate with the highest value.</summary>
+    private static int Best(double[] values) => Enumerable.Range(0, values.Length).MaxBy(i => values[i]);
+
+    /// <summary>
+    /// Starts thinking, on a thread of the pool, about what the screen asks of this seat now, so that the loop that
+    /// runs the screen never waits for a search; true once the answer is ready (or nothing is asked).
+    /// </summary>
+    public bool Ponder(MatchScreen screen)
+    {
+        var key = Key(screen);
+        if (_pondered is { } pondered && pondered.Key == key)
+            return pondered.Answer.IsCompleted;
+        Func<object>? thought = screen switch
+        {
+            { AstaPanel: { IsOpen: true } asta } => Boxed(BidThought(screen, asta)),
+            { AstaChiamaDuePanel: { IsOpen: true } due } => due.pezzenteButtonVisible ? null : Boxed(ChiamaDueThought(screen, due)),
+            { PaloPanel.IsOpen: true } => Boxed(SemeThought(screen)),
+            { MontePanel: { IsOpen: true } monte } => Boxed(MonteThought(screen, monte)),
+            { CompagnoPanel.IsOpen: true } => Boxed(CallThought(screen)),
+            _ when !screen.PrendiManager.prendiButtonClickable && screen.ListPlayer.localPlayer is { IsMyturn: true } local
+                && local.MyCards.Where(c => c.Clickable).ToList() is { Count: > 1 } playable => Boxed(PlayThought(screen, playable)),
+            _ => null,
+        };
+        if (screen.AstaPanel is { IsOpen: true, pezzenteButtonVisible: true })
+            thought = null;
+        if (thought is null)
+            return true;
+        _pondered = (key, Task.Run(thought));
+        return false;
+    }
+
+    /// <summary>A generator of its own for one thought, drawn where the thought is formed: the brain's is not for two threads.</summary>
+    private Random Fork() => new(random.Next());
+
+    private static Func<object> Boxed<T>(Func<T> thought) => () => thought()!;
+
+    /// <summary>The match as this seat's screen shows it: a pondered answer holds while it stays the same.</summary>
+    private static ulong Key(MatchScreen screen) => MatchStateHash.Compute(screen.Context);
+
+    /// <summary>The pondered answer to this very question when there is one; otherwise the thought, thought now.</summary>
+    private T Answer<T>(MatchScreen screen, Func<T> thought)
+    {
+        var pondered = _pondered;
+        _pondered = null;
+        return pondered is { } p && p.Key == Key(screen) ? (T)p.Answer.Result : thought();
     }
 
     /// <summary>
     /// The mean result, for this seat, of each candidate over the same sampled deals: coins in stakes, with the
-    /// side's points as a small tie-break unless the value is compared with zero. Sampling stops at the budget's
-    /// time or deal count.
+    /// side's points as a small tie-break unless values are compared with passing.
     /// </summary>
-    private double[] Search<T>(SeatView view, IReadOnlyList<T> candidates, Func<(List<int>[] Hands, List<int> Stock), T, MatchState> start,
-        bool tieBreak = true)
+    private double[] Search<T>(Random rnd, SeatView view, IReadOnlyList<T> candidates, Func<DealSearch.Start<T>> start, bool tieBreak = true)
     {
         var clock = Stopwatch.StartNew();
-        var sampler = new HandSampler(view with { Called = view.Caller == view.Seat ? -1 : view.Called }, random);
-        var totals = new double[candidates.Count];
-        var samples = 0;
-        while (samples < budget.MaxSamples && (samples == 0 || clock.Elapsed < budget.PerDecision))
-        {
-            var deal = sampler.Sample();
-            for (var i = 0; i < candidates.Count; i++)
-            {
-                var table = start(deal, candidates[i]);
-                PlayoutTable.PlayOut(table);
-                var calling = view.Seat == table.Caller || view.Seat == table.Partner;
-                var side = calling ? table.CallingPoints : CardIndex.TotalPoints - table.CallingPoints;
-                totals[i] += table.Payoff(view.Seat) + (tieBreak ? side / 1000.0 : 0);
-            }
-            samples++;
-        }
+        var samplerView = view with { Called = view.Caller == view.Seat ? -1 : view.Called };
+        var result = DealSearch.Run(view.Seat, candidates, rnd => deals?.Invoke(samplerView, rnd) ?? new HandSampler(samplerView, rnd), start,
+            budget, rnd, tieBreak);
         Decisions++;
         Thinking += clock.Elapsed;
-        LastSamples = samples;
-        for (var i = 0; i < totals.Length; i++)
-            totals[i] /= samples;
-        return totals;
+        LastSamples = result.Samples;
+        Samples += result.Samples;
+        return result.Values;
     }
 }

@@ -6,11 +6,12 @@ namespace Vorlenta.Bots.Search;
 /// <summary>
 /// Deals the cards a seat has not seen to the other hands (and the unseen Monte stock) so that the deal agrees
 /// with everything the seat knows: how many cards each hand still holds, that the caller called a card it lacked,
-/// and, for a caller who bid as a heuristic player does, a hand strong enough for its bid.
+/// and, in proportion to how well they explain them, the bids and the cards the others chose (<see cref="Evidence"/>).
 /// </summary>
-public sealed class HandSampler(SeatView view, Random random)
+public sealed class HandSampler(SeatView view, Random random) : IDealSampler
 {
-    private const int Attempts = 12;
+    /// <summary>Deals drawn for one kept: each is kept with its weight's chance, and the likeliest when none is.</summary>
+    private const int Attempts = 40;
 
     private readonly List<int> _unseen = UnseenCards(view);
 
@@ -20,20 +21,30 @@ public sealed class HandSampler(SeatView view, Random random)
         return Enumerable.Range(1, view.CardsInPlay).Where(c => !seen.Contains(c)).ToList();
     }
 
-    /// <summary>One consistent deal: the hands by seat (the viewer's left empty) and the stock.</summary>
-    public (List<int>[] Hands, List<int> Stock) Sample()
+    public bool TryNext(out SampledDeal deal)
     {
-        (List<int>[] Hands, List<int> Stock) deal = default;
-        for (var attempt = 0; attempt < Attempts; attempt++)
-        {
-            deal = Deal();
-            if (Plausible(deal.Hands))
-                break;
-        }
-        return deal;
+        deal = Sample();
+        return true;
     }
 
-    private (List<int>[] Hands, List<int> Stock) Deal()
+    /// <summary>One deal, drawn in proportion to how well it explains what the seat has seen.</summary>
+    public SampledDeal Sample()
+    {
+        SampledDeal best = default;
+        var bestWeight = -1.0;
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            var deal = Deal();
+            var weight = Evidence.Weight(view, deal);
+            if (random.NextDouble() < weight)
+                return deal;
+            if (weight > bestWeight)
+                (best, bestWeight) = (deal, weight);
+        }
+        return best;
+    }
+
+    private SampledDeal Deal()
     {
         var cards = _unseen.ToList();
         for (var i = cards.Count - 1; i > 0; i--)
@@ -66,15 +77,6 @@ public sealed class HandSampler(SeatView view, Random random)
         for (var p = 0; p < 6; p++)
             for (; room[p] > 0; room[p]--)
                 (p == 5 ? stock : hands[p]).Add(cards[next++]);
-        return (hands, stock);
-    }
-
-    /// <summary>Whether the caller's whole hand, its played cards included, could have made its bid.</summary>
-    private bool Plausible(List<int>[] hands)
-    {
-        if (view.Caller < 0 || view.Caller == view.Seat || view.Variante == VarianteGioco.ChiamaDue || view.Contract <= 61)
-            return true;
-        var played = view.Tricks.SelectMany(t => t).Where(p => p.Seat == view.Caller).Select(p => p.Card);
-        return BotBrain.LimiteMassimo(BotBrain.Forza(hands[view.Caller].Concat(played))) >= view.Contract;
+        return new SampledDeal(hands, stock);
     }
 }

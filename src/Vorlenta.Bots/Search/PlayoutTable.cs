@@ -11,7 +11,7 @@ public static class PlayoutTable
 {
     /// <summary>
     /// A deal as <paramref name="view"/> shows it, with the hands it cannot see filled in by <paramref name="hands"/>
-    /// (its own hand comes from the view) and the stock by <paramref name="stock"/>.
+    /// (its own hand comes from the view) and the stock, unless the view knows it, by <paramref name="stock"/>.
     /// </summary>
     public static MatchState From(SeatView view, IReadOnlyList<IReadOnlyList<int>> hands, IReadOnlyList<int> stock)
     {
@@ -19,7 +19,7 @@ public static class PlayoutTable
         for (var s = 0; s < 5; s++)
             foreach (var card in s == view.Seat ? view.Hand : hands[s])
                 match.AddToHand(s, card);
-        foreach (var card in stock)
+        foreach (var card in view.Stock ?? stock)
             match.AddToStock(card);
         match.SetContract(view.Caller, view.Contract);
         match.Lead(view.FirstLeader);

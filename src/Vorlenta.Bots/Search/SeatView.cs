@@ -39,6 +39,15 @@ public sealed record SeatView
     /// <summary>The stock after the exchange, known only to the Monte caller; null for everybody else.</summary>
     public IReadOnlyList<int>? Stock { get; init; }
 
+    /// <summary>Each seat's highest bid in points so far, 0 for none, as the auction's badges show it.</summary>
+    public IReadOnlyList<int> Bids { get; init; } = new int[5];
+
+    /// <summary>Each seat that has passed in the auction.</summary>
+    public IReadOnlyList<bool> Passed { get; init; } = new bool[5];
+
+    /// <summary>The table's minimum bid less one: a bid above it is a real one.</summary>
+    public int Floor { get; init; } = 60;
+
     public int StockSize => Variante == VarianteGioco.MonteEdition ? CardsInPlay - 5 * TricksPerMatch : 0;
 
     /// <summary>Every card this seat has seen: its hand, the table and a known stock.</summary>
@@ -73,6 +82,9 @@ public sealed record SeatView
             Called = match.IndiceCartaChiamata,
             RevealedPartner = partner?.IdPlayer ?? -1,
             Stock = stock,
+            Bids = screen.ListPlayer.Players.Select(p => p.SlotPlayer.puntichiamatiManager.Value).ToList(),
+            Passed = screen.ListPlayer.Players.Select(p => p.SlotPlayer.passoManager.Value).ToList(),
+            Floor = match.StartChiamta,
         };
     }
 }

@@ -1,0 +1,57 @@
+using Vorlenta.Bots.Search;
+using static Vorlenta.Game.Cards.BriscolaConstant;
+
+namespace Vorlenta.Bots.Tests;
+
+/// <summary>What passing leads to, and what the bids say about the hands, as the heuristic bidders bid.</summary>
+public sealed class AuctionModelTests
+{
+    // Every Asso and Tre (the strongest hand, limit 105) and a hand without points (limit at most 57).
+    private static readonly List<int> Strong = [1, 2, 3, 4, 5, 6, 7, 8];
+    private static readonly List<int> Weak = [21, 22, 23, 24, 25, 26, 27, 28];
+
+    [Theory]
+    // Seat 0 passes; who of seats 1..4 is strong, seat 1's bid standing (0 for none), who has passed → caller, contract.
+    [InlineData("", 0, "", -1, 0)]
+    [InlineData("", 70, "", 1, 70)]
+    [InlineData("3", 70, "", 3, 71)]
+    [InlineData("3", 0, "3", -1, 0)]
+    [InlineData("3,4", 0, "", 3, 105)]
+    public void Passing_leaves_the_contract_to_the_strongest_seat_still_bidding(string strong, int bid, string passed, int caller, int contract)
+    {
+        static HashSet<int> Seats(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
+        var hands = Enumerable.Range(0, 5).Select(s => s == 0 ? new List<int>() : Seats(strong).Contains(s) ? Strong : Weak).ToArray();
+        var view = View() with
+        {
+            Bids = [0, bid, 0, 0, 0],
+            Passed = Enumerable.Range(0, 5).Select(s => Seats(passed).Contains(s)).ToList(),
+        };
+        for (var seed = 0; seed < 20; seed++)
+            Assert.Equal((caller, contract), AuctionModel.AfterPass(view, 0, new SampledDeal(hands, []), new Random(seed)));
+    }
+
+    [Fact]
+    public void A_deal_explains_a_high_bid_and_the_heuristic_card_better_than_a_weak_hand_and_another_card()
+    {
+        // Seat 1 bid 90 and passed nothing; then seat 1 led the first trick.
+        var strong = Strong.ToList();
+        var weak = Weak.ToList();
+        var bidding = View() with { Bids = [0, 90, 0, 0, 0] };
+        Assert.True(Evidence.Weight(bidding, Deal(strong)) > 10 * Evidence.Weight(bidding, Deal(weak)));
+
+        // Leading, the heuristic player throws its lowest card: the Due it led, not the Asso it kept.
+        var led = View() with { Tricks = [[(1, 37)]], FirstLeader = 1 };
+        var ledAsso = View() with { Tricks = [[(1, 1)]], FirstLeader = 1 };
+        Assert.True(Evidence.Weight(led, Deal([1])) > Evidence.Weight(ledAsso, Deal([37])));
+        Assert.Equal(1.0, Evidence.Weight(led, Deal([1])));
+    }
+
+    private static SampledDeal Deal(List<int> seat1) =>
+        new([[], seat1, [9, 10], [11, 12], [13, 14]], []);
+
+    private static SeatView View() => new()
+    {
+        Variante = VarianteGioco.BriscolaChiamata, Seat = 0, Hand = [15, 16], CardsInPlay = 40, TricksPerMatch = 2,
+        Tricks = [[]], FirstLeader = 0, Contract = 61, Caller = -1, Called = -1, RevealedPartner = -1,
+    };
+}
