@@ -26,7 +26,7 @@ public sealed class HealthTests(ITestOutputHelper output)
 
         var ready = await Health(server, "/health/ready");
         Assert.Equal((HttpStatusCode.OK, "Healthy"), (ready.Code, ready.Status));
-        Assert.Equal(["cluster", "database", "room-store"], ready.Checks.Keys.Order());
+        Assert.Equal(["cluster", "computer-players", "database", "room-store"], ready.Checks.Keys.Order());
         Assert.All(ready.Checks.Values, c => Assert.Equal("Healthy", c));
         Assert.Equal((HttpStatusCode.OK, "Healthy"), ((await Health(server, "/health/live")).Code, (await Health(server, "/health/live")).Status));
 
