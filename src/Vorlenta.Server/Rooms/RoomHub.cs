@@ -23,6 +23,7 @@ public sealed class RoomHub(
     RoomDrain drain,
     RoomRelay relay,
     ChatBans chatBans,
+    TimeProvider clock,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -40,7 +41,7 @@ public sealed class RoomHub(
             Context.Abort();
             return;
         }
-        registry.Add(new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings));
+        registry.Add(new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings, clock));
         await grains.GetGrain<IPresenceGrain>(Context.UserIdentifier).Online(Context.ConnectionId);
         log.LogInformation("Connected {Connection}: user {User}, version {Version}", Context.ConnectionId, Context.UserIdentifier, version);
     }

@@ -15,7 +15,7 @@ namespace Vorlenta.Server.Rooms;
 /// rooms' own threads: SQLite's calls block, and its one writer at a time would otherwise keep many rooms, and the
 /// threads they run on, waiting.
 /// </summary>
-public sealed class RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ILogger<RoomStore> log)
+public sealed class RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, TimeProvider clock, ILogger<RoomStore> log)
 {
     // A room's write waits for the disk only as the setting says: NORMAL keeps every write through a crash of the
     // process, and gives up the last ones only to a power cut, which takes the tables' players with it anyway.
@@ -139,7 +139,7 @@ public sealed class RoomStore(GameDbFactory database, RoomServiceOptions setting
         await db.Database.OpenConnectionAsync();
         await using var transaction = await db.Database.BeginTransactionAsync();
         await using var statements = new Statements(db.Database.GetDbConnection(), transaction.GetDbTransaction());
-        var now = DateTime.UtcNow;
+        var now = clock.GetUtcNow().UtcDateTime;
         foreach (var write in batch)
         {
             if (write.Delete)

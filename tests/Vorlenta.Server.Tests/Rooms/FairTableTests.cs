@@ -24,7 +24,7 @@ public sealed class FairTableTests : IAsyncLifetime
 
     private RoomTestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync(clock: RoomTestServer.FakeClock());
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -117,9 +117,13 @@ public sealed class FairTableTests : IAsyncLifetime
         var table = await SeatedTable.SeatFive(_server, variante, continueMatches: 0);
         var master = table.Master;
         var dropped = table.Players[3];
-        // One seat drops mid-match when the next card is another's; the others play on meanwhile.
-        await table.PlayUntil(() => master.Context.BriscolaManager.GameState == GameTurnState.PlayGame && master.Screen.Mano.NumeroMano >= 2
-                                    && master.Screen.Mano.CurrentPlayer?.IdPlayer == ListPlayer.Next(dropped.Seat), "reach its third trick");
+        var next = table.Players.Single(p => p.Seat == ListPlayer.Next(dropped.Seat));
+        // One seat drops mid-match when the next card is another's; the others play on meanwhile. The seat after it
+        // is held back as its turn comes, so the table surely waits for that card: judged from another seat's view,
+        // the card may already be on its way, the trick's last, and the table wait for the dropped seat to take it.
+        bool NextToPlay() => next.Context.BriscolaManager.GameState == GameTurnState.PlayGame && next.Screen.Mano.NumeroMano >= 2
+                             && next.Screen.Mano.CurrentPlayer?.IdPlayer == next.Seat;
+        await table.PlayUntil(NextToPlay, "reach its third trick", active: p => p != next || !NextToPlay());
         dropped.Client.Client.Disconnect();
         bool Away() => master.Client.Client.Players.Any(pl => pl.ActorNumber == dropped.Actor && pl.IsInactive);
         await _server.Until(Away);

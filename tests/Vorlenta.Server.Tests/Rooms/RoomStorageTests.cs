@@ -294,7 +294,8 @@ public sealed class RoomStorageTests
     }
 
     private static RoomStore Store(RoomTestServer server, int logLength) => new(server.App.Services.GetRequiredService<GameDbFactory>(),
-        new RoomServiceOptions { StoredLogLength = logLength }, server.App.Services.GetRequiredService<Serializer>(), NullLogger<RoomStore>.Instance);
+        new RoomServiceOptions { StoredLogLength = logLength }, server.App.Services.GetRequiredService<Serializer>(),
+        TimeProvider.System, NullLogger<RoomStore>.Instance);
 
     private static List<(byte Code, int N)> Numbers(IEnumerable<(byte Code, EventPayload? Payload)> events) =>
         events.Select(e => (e.Code, e.Payload!.TryGetInt("N", out var n) ? n : -1)).ToList();
