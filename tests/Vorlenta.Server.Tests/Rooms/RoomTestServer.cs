@@ -23,6 +23,9 @@ public sealed class RoomTestServer : IAsyncDisposable
 {
     public const string Title = "VRLT2";
 
+    /// <summary>How long the lobby gathers room changes before it sends them.</summary>
+    public static readonly TimeSpan LobbyBatch = TimeSpan.FromMilliseconds(50);
+
     private readonly string _dataFolder;
     private readonly bool _ownsData;
     private readonly List<RoomClient> _clients = [];
@@ -51,7 +54,10 @@ public sealed class RoomTestServer : IAsyncDisposable
     /// <summary>One queue for every client: the test thread pumps it, as a game's frame loop would.</summary>
     public MainThreadQueue Queue { get; }
 
-    /// <summary>The server's clock when the test drives it: it moves only when the test advances it.</summary>
+    /// <summary>
+    /// The server's clock when the test drives it: it moves only when the test advances it, and so do the server's
+    /// timers, and the refill of a connection's event and update bounds.
+    /// </summary>
     public FakeTimeProvider? Clock { get; private init; }
 
     /// <summary>A fake clock that starts at the real time, for a server and its clients.</summary>
@@ -79,7 +85,7 @@ public sealed class RoomTestServer : IAsyncDisposable
             ["Vorlenta:WeeklyReset:Enabled"] = "false",
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
             ["Vorlenta:Login:MaxAttemptsPerAccount"] = "100000",
-            ["Vorlenta:Rooms:LobbyBatchMs"] = "50",
+            ["Vorlenta:Rooms:LobbyBatchMs"] = LobbyBatch.TotalMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Vorlenta:Rooms:LobbySummaryMs"] = "50",
             ["Vorlenta:Content:DrawDeckDesigns"] = "false",
         };
@@ -182,6 +188,16 @@ public sealed class RoomTestServer : IAsyncDisposable
             await Task.Delay(5);
         }
     }
+
+    /// <summary>
+    /// Pumps the queue until the lobby's news make <paramref name="done"/> hold: a fake clock moves on by a batch's
+    /// time at each look, as the lobby sends what changed only then.
+    /// </summary>
+    public Task UntilTheLobbyShows(Func<bool> done) => Until(() =>
+    {
+        Clock?.Advance(LobbyBatch);
+        return done();
+    });
 
     /// <summary>Pumps the queue for a while, to see that nothing more arrives.</summary>
     public async Task Settle(double seconds = 0.3)
