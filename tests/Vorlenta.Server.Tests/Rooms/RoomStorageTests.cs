@@ -44,7 +44,8 @@ public sealed class RoomStorageTests
             await first.DisposeAsync();
             await first.Until(() => players.All(p => !p.Client.IsConnected));
 
-            await using var second = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder);
+            // The players stay connected to it as it stops: it waits for them to move for its drain time, on its clock.
+            await using var second = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder, clock: RoomTestServer.FakeClock());
             foreach (var p in players)
             {
                 p.Events.Clear();
@@ -164,7 +165,8 @@ public sealed class RoomStorageTests
                     await StoreWhole(reader, room, stopped);
             }
 
-            await using var second = await RoomTestServer.StartAsync(settings, queue, folder);
+            // The players stay connected to it as it stops: it waits for them to move for its drain time, on its clock.
+            await using var second = await RoomTestServer.StartAsync(settings, queue, folder, RoomTestServer.FakeClock());
             foreach (var p in players)
             {
                 p.Events.Clear();
