@@ -40,6 +40,7 @@ public sealed class SeatedTable
 
     public TableSeat Master => Players[0];
 
+    /// <param name="server">A server on a fake clock: the waiting room's countdown passes as it is advanced.</param>
     /// <param name="continueMatches">How many times each player goes on to another match from the result panel.</param>
     public static async Task<SeatedTable> SeatFive(RoomTestServer server, VarianteGioco variante, int continueMatches = 1)
     {
