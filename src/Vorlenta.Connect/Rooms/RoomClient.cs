@@ -26,6 +26,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
     private readonly MainThreadQueue _queue;
     private readonly ILog _log;
+    private readonly TimeProvider _time;
     private readonly SortedDictionary<int, RoomMessage> _pending = [];
     private readonly List<RoomMessage> _early = [];
     private readonly SortedList<int, RemotePlayer> _players = [];
@@ -36,7 +37,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     private bool _joining;
     private long _epoch;
     private int _lastSequence;
-    private Timer? _gapTimer;
+    private ITimer? _gapTimer;
     private int _playerTtlMs;
     private DateTime _droppedAt;
     /// <summary>While a rejoin (or, after a server's stop notice, a reconnect) is tried again, until when.</summary>
@@ -53,21 +54,25 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     /// </summary>
     private readonly List<(string Key, object?[] Args)> _unechoed = [];
     private string? _unechoedRoom;
-    private Timer? _retryTimer;
+    private ITimer? _retryTimer;
 
-    public RoomClient(Uri server, MainThreadQueue queue, ILog log)
+    /// <param name="time">The clock of every wait and deadline of the client: a test drives its own.</param>
+    public RoomClient(Uri server, MainThreadQueue queue, ILog log, TimeProvider? time = null)
     {
         Server = server;
         _queue = queue;
         _log = log;
+        _time = time ?? TimeProvider.System;
     }
 
     /// <summary>Over every address of the service: it starts at the first.</summary>
-    public RoomClient(IReadOnlyList<Uri> servers, MainThreadQueue queue, ILog log) : this(servers[0], queue, log)
+    public RoomClient(IReadOnlyList<Uri> servers, MainThreadQueue queue, ILog log, TimeProvider? time = null) : this(servers[0], queue, log, time)
     {
         if (servers.Count > 1)
             Alternates = servers;
     }
+
+    private DateTime Now => _time.GetUtcNow().UtcDateTime;
 
     /// <summary>The service address used by the next connection; any process of the service will do.</summary>
     public Uri Server { get; set; }
@@ -175,7 +180,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     public void Connect()
     {
         _untriedAddresses = Math.Max(0, Alternates.Count - 1);
-        if (DateTime.UtcNow >= _retryUntil)
+        if (Now >= _retryUntil)
             _attempt = 0;
         Open(rejoin: false);
     }
@@ -193,7 +198,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     {
         if (LastRoom is null)
             return false;
-        if (_retryUntil < DateTime.UtcNow)
+        if (_retryUntil < Now)
         {
             _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
             _attempt = 0;
@@ -230,7 +235,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         // No epoch this client knows: the room sends its whole state.
         _epoch = 0;
         _lastSequence = 0;
-        _retryUntil = DateTime.UtcNow + KeptSeatWait;
+        _retryUntil = Now + KeptSeatWait;
         _attempt = 0;
         if (State == RoomConnectionState.Connected)
             Enter("RejoinRoom", [room, _epoch, _lastSequence]);
@@ -277,7 +282,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             {
                 _log.Warning($"leaving the room failed ({error}): again in 1 s");
                 _retryTimer?.Dispose();
-                _retryTimer = new Timer(_ => _queue.Post(() => LeaveRoom(attempt + 1)), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+                _retryTimer = _time.CreateTimer(_ => _queue.Post(() => LeaveRoom(attempt + 1)), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
                 return;
             }
             Left();
@@ -490,7 +495,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         if (wasInRoom)
         {
             _log.Warning("connection lost while in room " + LastRoom);
-            _droppedAt = DateTime.UtcNow;
+            _droppedAt = Now;
             if (AutoRejoin || moving)
             {
                 _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
@@ -499,7 +504,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         }
         else if (moving)
         {
-            _retryUntil = DateTime.UtcNow + MoveWait;
+            _retryUntil = Now + MoveWait;
             _attempt = 0;
         }
         // A rejoin under way, or a move the server asked for, goes on without troubling the player.
@@ -517,16 +522,16 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _moving = true;
         NextServer();
         // New calls wait in the outbox from now; the answers to calls already sent have a moment to come back.
-        _ = Task.Delay(250).ContinueWith(_ => connection.StopAsync(), TaskScheduler.Default);
+        _ = Task.Delay(TimeSpan.FromMilliseconds(250), _time).ContinueWith(_ => connection.StopAsync(), TaskScheduler.Default);
     }
 
-    private bool Rejoining => _moving || (LastRoom is not null && CurrentRoom is null && _retryUntil > DateTime.UtcNow);
+    private bool Rejoining => _moving || (LastRoom is not null && CurrentRoom is null && _retryUntil > Now);
 
     /// <summary>Tries again after a growing wait, while the retry deadline lasts; false once it is over.</summary>
     private bool RetryLater(string reason, bool rejoin = true)
     {
-        var nextAddress = !rejoin && DateTime.UtcNow >= _retryUntil && _untriedAddresses > 0;
-        if (!nextAddress && (DateTime.UtcNow >= _retryUntil || (rejoin && LastRoom is null)))
+        var nextAddress = !rejoin && Now >= _retryUntil && _untriedAddresses > 0;
+        if (!nextAddress && (Now >= _retryUntil || (rejoin && LastRoom is null)))
             return false;
         if (nextAddress)
             _untriedAddresses--;
@@ -535,7 +540,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _attempt++;
         _log.Warning($"{(rejoin ? "rejoin of " + LastRoom : "reconnection")} failed ({reason}): again in {wait:0} ms");
         _retryTimer?.Dispose();
-        _retryTimer = new Timer(_ => _queue.Post(() =>
+        _retryTimer = _time.CreateTimer(_ => _queue.Post(() =>
         {
             // Ended meanwhile: back in the room, given up, or disposed.
             if (_disposed || (_retryUntil == DateTime.MinValue && !nextAddress))
@@ -578,7 +583,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _log.Warning($"the room no longer counts this member ({reason}): rejoining");
         ClearRoom();
         LastRoom = room;
-        _droppedAt = DateTime.UtcNow;
+        _droppedAt = Now;
         _retryUntil = _droppedAt.AddMilliseconds(_playerTtlMs);
         _attempt = 0;
         Enter("RejoinRoom", [room, _epoch, _lastSequence]);
@@ -687,7 +692,7 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 return;
         }
         if (_pending.Count > 0)
-            _gapTimer ??= new Timer(_ => Post(_generation, FillGap), null, GapWait, Timeout.InfiniteTimeSpan);
+            _gapTimer ??= _time.CreateTimer(_ => Post(_generation, FillGap), null, GapWait, Timeout.InfiniteTimeSpan);
     }
 
     private void FillGap()

@@ -1,5 +1,6 @@
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Caching.Memory;
+using Microsoft.Extensions.Internal;
 using Vorlenta.Protocol.Rooms;
 using Vorlenta.Server.Data;
 using Vorlenta.Server.Services;
@@ -22,7 +23,7 @@ public sealed class ChatBans(GameDbFactory dbs, ServerOptions server, RoomServic
 
     private const string PhrasesEntry = "phrases";
 
-    private readonly MemoryCache _cache = new(new MemoryCacheOptions());
+    private readonly MemoryCache _cache = new(new MemoryCacheOptions { Clock = new CacheClock(clock) });
 
     /// <summary>Why this chat line of the player is refused, or null when it may go.</summary>
     public async Task<string?> RefusalAsync(string playerId, IReadOnlyDictionary<string, WireValue>? values)
@@ -77,4 +78,10 @@ public sealed class ChatBans(GameDbFactory dbs, ServerOptions server, RoomServic
     }
 
     public void Dispose() => _cache.Dispose();
+
+    /// <summary>The cache's entries run out on the room service's clock, as everything else of it does.</summary>
+    private sealed class CacheClock(TimeProvider clock) : ISystemClock
+    {
+        public DateTimeOffset UtcNow => clock.GetUtcNow();
+    }
 }

@@ -1,7 +1,8 @@
 namespace Vorlenta.Server.Rooms;
 
 /// <summary>What the service knows of one client connection held by this process.</summary>
-public sealed class ConnectionState(string connectionId, string userId, string claimedNickName, string gameVersion, RoomServiceOptions settings)
+public sealed class ConnectionState(string connectionId, string userId, string claimedNickName, string gameVersion, RoomServiceOptions settings,
+    TimeProvider clock)
 {
     public string ConnectionId { get; } = connectionId;
 
@@ -34,13 +35,13 @@ public sealed class ConnectionState(string connectionId, string userId, string c
     /// <summary>The lobby group this connection hears: a tables list's, the menus', or none.</summary>
     public string? LobbyGroup { get; set; }
 
-    public TokenBucket Events { get; } = new(settings.EventsPerSecond, settings.EventBurst);
+    public TokenBucket Events { get; } = new(settings.EventsPerSecond, settings.EventBurst, clock);
 
     /// <summary>Player and room property updates: each is kept in the room's history, so they are bounded apart from events.</summary>
-    public TokenBucket PropertyUpdates { get; } = new(settings.PropertyUpdatesPerSecond, settings.PropertyUpdateBurst);
+    public TokenBucket PropertyUpdates { get; } = new(settings.PropertyUpdatesPerSecond, settings.PropertyUpdateBurst, clock);
 
     /// <summary>Tables lists asked for: each answer is a whole list, so asking in a loop would cost the lobby dearly.</summary>
-    public TokenBucket TablesLists { get; } = new(settings.WatchTablesPerSecond, settings.WatchTablesBurst);
+    public TokenBucket TablesLists { get; } = new(settings.WatchTablesPerSecond, settings.WatchTablesBurst, clock);
 
     /// <summary>Closes the connection from the server's side.</summary>
     public Action Abort { get; init; } = () => { };

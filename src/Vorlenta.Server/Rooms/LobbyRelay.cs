@@ -10,7 +10,7 @@ namespace Vorlenta.Server.Rooms;
 /// menus. Observers are not durable, so the subscription is refreshed periodically.
 /// </summary>
 public sealed class LobbyRelay(IGrainFactory grains, IHubContext<RoomHub> hub, RoomServiceOptions settings,
-    ILogger<LobbyRelay> log) : BackgroundService
+    TimeProvider clock, ILogger<LobbyRelay> log) : BackgroundService
 {
     public static readonly TimeSpan Refresh = TimeSpan.FromSeconds(30);
 
@@ -62,7 +62,7 @@ public sealed class LobbyRelay(IGrainFactory grains, IHubContext<RoomHub> hub, R
 
     private async Task RefreshSubscriptions(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(Refresh);
+        using var timer = new PeriodicTimer(Refresh, clock);
         while (await Tick(timer, stoppingToken))
         {
             foreach (var (version, entry) in _lobbies)
@@ -85,7 +85,7 @@ public sealed class LobbyRelay(IGrainFactory grains, IHubContext<RoomHub> hub, R
     /// <summary>The counters go out at most once an interval however busy the lobby is.</summary>
     private async Task SendSummaries(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(10, settings.LobbySummaryMs)));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(10, settings.LobbySummaryMs)), clock);
         while (await Tick(timer, stoppingToken))
             foreach (var entry in _lobbies.Values)
                 if (entry.Value.IsCompletedSuccessfully)

@@ -10,7 +10,7 @@ namespace Vorlenta.Server.Rooms;
 /// brings it back (<see cref="RoomWaker"/>).
 /// </summary>
 public sealed class RoomDrain(IHubContext<RoomHub> hub, ConnectionRegistry registry, RoomServiceOptions settings,
-    IHostApplicationLifetime lifetime, ILogger<RoomDrain> log) : IHostedLifecycleService
+    IHostApplicationLifetime lifetime, TimeProvider clock, ILogger<RoomDrain> log) : IHostedLifecycleService
 {
     /// <summary>
     /// SignalR closes every connection as soon as the application starts stopping. Stopping's callbacks run last
@@ -40,9 +40,10 @@ public sealed class RoomDrain(IHubContext<RoomHub> hub, ConnectionRegistry regis
         {
             log.LogWarning("Could not tell every connection: {Error}", e.Message);
         }
-        var deadline = DateTime.UtcNow.AddMilliseconds(settings.DrainMs);
-        while (registry.Count > 0 && DateTime.UtcNow < deadline && !cancellationToken.IsCancellationRequested)
-            await Task.Delay(50, CancellationToken.None);
+        var started = clock.GetTimestamp();
+        var drainTime = TimeSpan.FromMilliseconds(settings.DrainMs);
+        while (registry.Count > 0 && clock.GetElapsedTime(started) < drainTime && !cancellationToken.IsCancellationRequested)
+            await Task.Delay(TimeSpan.FromMilliseconds(50), clock, CancellationToken.None);
         log.LogInformation("Stopping: {Count} connections left after the drain", registry.Count);
     }
 

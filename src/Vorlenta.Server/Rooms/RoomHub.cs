@@ -27,6 +27,7 @@ public sealed class RoomHub(
     ConnectionBound connectionBound,
     BoundLog bounds,
     IBotSeater seater,
+    TimeProvider clock,
     ILogger<RoomHub> log) : Hub
 {
     /// <summary>The player property that carries the back-end player id; the service writes it, never the client.</summary>
@@ -44,7 +45,7 @@ public sealed class RoomHub(
             Context.Abort();
             return;
         }
-        var state = new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings)
+        var state = new ConnectionState(Context.ConnectionId, Context.UserIdentifier, claimed.Length > 32 ? claimed[..32] : claimed, version, settings, clock)
         {
             Abort = Context.Abort,
         };

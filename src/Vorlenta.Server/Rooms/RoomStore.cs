@@ -23,13 +23,16 @@ public sealed class RoomStore
     private readonly RoomServiceOptions settings;
     private readonly Serializer serializer;
     private readonly ServerMetrics metrics;
+    private readonly TimeProvider clock;
     private readonly ILogger<RoomStore> log;
 
-    public RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ServerMetrics metrics, ILogger<RoomStore> log)
+    public RoomStore(GameDbFactory database, RoomServiceOptions settings, Serializer serializer, ServerMetrics metrics, TimeProvider clock,
+        ILogger<RoomStore> log)
     {
         this.settings = settings;
         this.serializer = serializer;
         this.metrics = metrics;
+        this.clock = clock;
         this.log = log;
         dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous.ToString().ToUpperInvariant()) : database;
         metrics.Observe<int>("vorlenta.room_store.queue", "{write}", "Rooms' writes waiting for the room store's writer.",
@@ -180,7 +183,7 @@ public sealed class RoomStore
         await db.Database.OpenConnectionAsync();
         await using var transaction = await db.Database.BeginTransactionAsync();
         await using var statements = new Statements(db.Database.GetDbConnection(), transaction.GetDbTransaction());
-        var now = DateTime.UtcNow;
+        var now = clock.GetUtcNow().UtcDateTime;
         foreach (var write in batch)
         {
             if (write.Delete)

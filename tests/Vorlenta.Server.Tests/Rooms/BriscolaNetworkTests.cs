@@ -15,13 +15,14 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
 {
     private RoomTestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync(clock: RoomTestServer.FakeClock());
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private async Task<(RoomTestClient Client, ClientContext Context, BriscolaNetwork Network)> Player(string nick)
+    /// <param name="clock">The room client's own waits' clock: the server's, for a test that looks past them.</param>
+    private async Task<(RoomTestClient Client, ClientContext Context, BriscolaNetwork Network)> Player(string nick, TimeProvider? clock = null)
     {
-        var client = await _server.ClientAsync(nick);
+        var client = await _server.ClientAsync(nick, clock);
         var (context, network) = Controller(client.Client, client.Log, nick);
         return (client, context, network);
     }
@@ -56,7 +57,7 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
             Properties = new() { ["N"] = WireValue.Of("Primo"), ["V"] = WireValue.Of(2), ["M"] = WireValue.Of(0), ["P"] = WireValue.Of("segreto"), ["C"] = WireValue.Of(61) },
         }, new Dictionary<string, object> { ["AV"] = "A-Avatar", ["PFID"] = host.PlayerId });
         // The lobby's batch and the creator's own answer travel separately: either may come first.
-        await _server.Until(() => guestNetwork.cachedRoomList.Count == 1 && hostNetwork.Salotto!.Visible);
+        await _server.UntilTheLobbyShows(() => guestNetwork.cachedRoomList.Count == 1 && hostNetwork.Salotto!.Visible);
         var room = guestNetwork.cachedRoomList.Values.Single();
         Assert.Equal("*", room.Properties["P"].Text);
 
@@ -98,10 +99,10 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
     [Fact]
     public async Task A_service_that_no_longer_serves_this_version_tells_the_player_once_and_is_not_asked_again()
     {
-        await using var newer = await RoomTestServer.StartAsync(new() { ["Vorlenta:Rooms:GameVersions:0"] = "VRLT03" });
+        await using var newer = await RoomTestServer.StartAsync(new() { ["Vorlenta:Rooms:GameVersions:0"] = "VRLT03" }, clock: RoomTestServer.FakeClock());
         var (_, ticket) = await newer.SignInAsync("device-old-" + Guid.NewGuid().ToString("N"));
         var log = new RecordingLog();
-        await using var room = new RoomClient(newer.Address, newer.Queue, log) { SessionTicket = () => ticket };
+        await using var room = new RoomClient(newer.Address, newer.Queue, log, newer.Clock) { SessionTicket = () => ticket };
         var (context, network) = Controller(room, log, "Vecchio");
 
         network.Connetti();
@@ -111,9 +112,10 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
         Assert.Null(network.Riconnessione);
         Assert.False(network.WaitCursor.Visible);
 
-        // The lobby opened again: the player is told again, and the service is not asked.
+        // The lobby opened again: the player is told again, and the service is not asked, however long after.
         network.Connetti();
-        await newer.Settle(1);
+        newer.Clock!.Advance(room.MoveWait);
+        await newer.Settle();
         Assert.Equal(2, context.Messages.Popups.Count(p => p.Messaggio == BriscolaNetwork.MessaggioNuovaVersione));
         Assert.Equal(1, Refusals(log));
     }
@@ -122,7 +124,7 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
     public async Task A_rejoin_refused_for_the_version_gives_up_at_once_and_leaves_the_match_for_the_lobby()
     {
         var (host, _, _) = await Player("Tavolo");
-        var (player, context, network) = await Player("Superato");
+        var (player, context, network) = await Player("Superato", _server.Clock);
         host.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 10000 }, new Dictionary<string, object>());
         await _server.Until(() => host.Client.CurrentRoom is not null);
         player.Client.JoinRoom(host.Client.CurrentRoom!, "", new Dictionary<string, object>());
@@ -136,7 +138,8 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
         network.Riconnessione!.OnClickRiconnessione();
         await _server.Until(() => context.RequestedScreen == ClientContext.SchermataLobby);
         // A refused rejoin would otherwise be tried again until the seat's ten seconds are over.
-        await _server.Settle(2);
+        _server.Clock!.Advance(TimeSpan.FromSeconds(10));
+        await _server.Settle();
         Assert.Equal(1, Refusals(player.Log));
         Assert.Null(player.Client.LastRoom);
         Assert.False(context.PlayerData.TimeOut);
@@ -159,7 +162,7 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
         // The program crashes: its connection ends and nothing leaves the table.
         await guest.Client.DisposeAsync();
         await _server.Until(() => host.Left.Any(l => l.Actor == actor && l.Inactive));
-        var again = await _server.ConnectAsync(guest.PlayerId, guest.Ticket, "Ritorno");
+        var again = await _server.ConnectAsync(guest.PlayerId, guest.Ticket, "Ritorno", clock: _server.Clock);
         var (context, network) = Controller(again.Client, again.Log, "Ritorno");
         context.OpenScreen(ClientContext.SchermataMainMenu);
         return (host, again, context, network, actor);
@@ -198,15 +201,18 @@ public sealed class BriscolaNetworkTests : IAsyncLifetime
     [Fact]
     public async Task A_kept_seat_gone_meanwhile_sends_the_player_to_the_lobby_at_once_with_the_time_out_notice()
     {
-        var (host, again, context, network, _) = await Restarted(ttlMs: 1500);
+        const int ttlMs = 60_000;
+        var (host, again, context, network, _) = await Restarted(ttlMs);
         network.CercaPostoTenuto();
         await _server.Until(() => network.PostoTenuto is not null);
         // The seat's time runs out before the player presses: the room's answer is definite.
-        await _server.Until(() => host.Client.PlayerCount == 1, seconds: 5);
+        _server.Clock!.Advance(TimeSpan.FromMilliseconds(ttlMs));
+        await _server.Until(() => host.Client.PlayerCount == 1);
         network.TornaAlTavolo();
-        var asked = DateTime.UtcNow;
-        await _server.Until(() => context.RequestedScreen == ClientContext.SchermataLobby, seconds: 5);
-        Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(2), "the refusal was tried again");
+        // At once, with the clock standing: a refusal tried again would wait for it to move.
+        await _server.Until(() => context.RequestedScreen == ClientContext.SchermataLobby);
+        _server.Clock.Advance(again.Client.KeptSeatWait);
+        await _server.Settle();
         Assert.True(context.PlayerData.TimeOut);
         Assert.Null(again.Client.LastRoom);
         Assert.Equal([RoomErrorCodes.RejoinRefused], again.JoinFailures);

@@ -24,7 +24,7 @@ public sealed class FairTableTests : IAsyncLifetime
 
     private RoomTestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync(clock: RoomTestServer.FakeClock());
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -117,9 +117,25 @@ public sealed class FairTableTests : IAsyncLifetime
         var table = await SeatedTable.SeatFive(_server, variante, continueMatches: 0);
         var master = table.Master;
         var dropped = table.Players[3];
-        // One seat drops mid-match when the next card is another's; the others play on meanwhile.
-        await table.PlayUntil(() => master.Context.BriscolaManager.GameState == GameTurnState.PlayGame && master.Screen.Mano.NumeroMano >= 2
-                                    && master.Screen.Mano.CurrentPlayer?.IdPlayer == ListPlayer.Next(dropped.Seat), "reach its third trick");
+        var next = table.Players.Single(p => p.Seat == ListPlayer.Next(dropped.Seat));
+        // One seat drops mid-match when the next card is another's; the others play on meanwhile. The seat after it
+        // is held back once its turn comes, so the card the table waits for is surely that seat's: judged from another
+        // seat's view, it may already be on its way as the trick's last, and the table then waits for the dropped
+        // seat to take the trick.
+        bool NextToPlay() => next.Context.BriscolaManager.GameState == GameTurnState.PlayGame && next.Screen.Mano.NumeroMano >= 2
+                             && next.Screen.Mano.CurrentPlayer?.IdPlayer == next.Seat;
+        // The Monte caller swaps a card with the stock: the plays, the last trick's stock and the reveal all follow it.
+        var swapped = false;
+        void Swap(TableSeat p)
+        {
+            if (swapped || p.Screen.MontePanel is not { panelScambiaCarteVisible: true } monte)
+                return;
+            monte.OnClickMonteCard(0);
+            monte.OnClickMyCard(0);
+            swapped = true;
+        }
+        await table.PlayUntil(NextToPlay, "reach its third trick", before: Swap, active: p => p != next || !NextToPlay());
+        Assert.Equal(variante == VarianteGioco.MonteEdition, swapped);
         dropped.Client.Client.Disconnect();
         bool Away() => master.Client.Client.Players.Any(pl => pl.ActorNumber == dropped.Actor && pl.IsInactive);
         await _server.Until(Away);
@@ -186,6 +202,10 @@ public sealed class FairTableTests : IAsyncLifetime
         public List<(int Sender, int Position, int Card)> Plays { get; } = [];
         public int StockShownAt { get; set; } = int.MaxValue;
         public int StockShownTo { get; set; } = -1;
+        /// <summary>The positions the Monte exchange took part in, with the card each holds after it.</summary>
+        public Dictionary<int, int> Exchanged { get; } = [];
+        /// <summary>The stock as the last trick shows it to everyone, by position: the exchange may have changed it.</summary>
+        public Dictionary<int, int> PublicStock { get; } = [];
         public int StockPublicAt { get; set; } = int.MaxValue;
         public int RevealedAt { get; set; } = int.MaxValue;
         public string? Revealed { get; set; }
@@ -226,6 +246,15 @@ public sealed class FairTableTests : IAsyncLifetime
                     break;
                 case MatchEvent.RaccogliCarte when values?.ContainsKey("CARTEDELMONTE") == true:
                     deal!.StockPublicAt = seq;
+                    var shown = Numbers(values["CARTEDELMONTE"].Text!);
+                    for (var i = 0; i + 1 < shown.Length; i += 2)
+                        deal.PublicStock[shown[i]] = shown[i + 1];
+                    break;
+                case MatchEvent.ConfermaCompagnoMonte when values is not null && m.Targets is [_]:
+                    // The caller's own copy names the cards; the others' hides them.
+                    var pairs = Numbers(values["CARTEDELMONTE"].Text!).Concat(Numbers(values["CARTECHIAMANTE"].Text!)).ToArray();
+                    for (var i = 0; i + 1 < pairs.Length; i += 2)
+                        deal!.Exchanged[pairs[i]] = pairs[i + 1];
                     break;
                 case MatchEvent.CarteDelMonte when values is not null:
                     Assert.Equal(int.MaxValue, deal!.StockShownAt);
@@ -262,9 +291,14 @@ public sealed class FairTableTests : IAsyncLifetime
                     for (var position = 0; position < view.Length; position++)
                         if (view[position] != CardIndex.Unknown)
                             Assert.Equal(deck[position], view[position]);
-                // Every card played is the card at the position its player named.
+                // Every card played is the card at the position its player named, after the Monte exchange, which
+                // only moves cards among the positions it took part in.
+                Assert.Equal(deal.Exchanged.Keys.Select(p => deck[p]).Order(), deal.Exchanged.Values.Order());
                 foreach (var (_, position, card) in deal.Plays)
-                    Assert.Equal(deck[position], card);
+                    Assert.Equal(deal.Exchanged.GetValueOrDefault(position, deck[position]), card);
+                // The stock the last trick shows is the stock as the exchange left it.
+                foreach (var (position, card) in deal.PublicStock)
+                    Assert.Equal(deal.Exchanged.GetValueOrDefault(position, deck[position]), card);
             }
             // A player plays a card of his own hand, or, the Monte caller, one he took from the stock.
             foreach (var (sender, _, card) in deal.Plays)
@@ -294,7 +328,8 @@ public sealed class FairTableTests : IAsyncLifetime
             {
                 var known = deal is not null && (deal.Owner.GetValueOrDefault(card, -1) == p.Seat
                     || deal.Played.GetValueOrDefault(card, int.MaxValue) <= m.Sequence
-                    || (deal.Stock.Contains(card) && (deal.StockPublicAt <= m.Sequence || (deal.StockShownTo == p.Seat && deal.StockShownAt <= m.Sequence)))
+                    || (deal.Stock.Contains(card) && deal.StockShownTo == p.Seat && deal.StockShownAt <= m.Sequence)
+                    || (deal.PublicStock.ContainsValue(card) && deal.StockPublicAt <= m.Sequence)
                     || deal.RevealedAt <= m.Sequence);
                 if (!known)
                     leaks.Add($"seat {p.Seat} ({how}) was told card {card} in message {m.Sequence} (code {m.Code})");

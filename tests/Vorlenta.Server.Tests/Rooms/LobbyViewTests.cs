@@ -18,7 +18,7 @@ public sealed class LobbyViewTests
         Properties = new() { ["V"] = WireValue.Of(variant), ["M"] = WireValue.Of(level) },
     };
 
-    private static ConnectionState Connection(string id) => new(id, "user-" + id, id, RoomWire.GameVersion, new RoomServiceOptions());
+    private static ConnectionState Connection(string id) => new(id, "user-" + id, id, RoomWire.GameVersion, new RoomServiceOptions(), TimeProvider.System);
 
     [Fact]
     public void Changes_go_to_their_lists_watchers_and_a_refresh_removes_what_a_lost_batch_would_have()

@@ -9,6 +9,7 @@ using ApiError = Vorlenta.Protocol.ApiError;
 using ErrorCodes = Vorlenta.Protocol.ErrorCodes;
 using Wire = Vorlenta.Protocol.Wire;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Rooms;
 
 namespace Vorlenta.Server.Tests.Rooms;
 
@@ -22,11 +23,11 @@ public sealed class RoomHardeningTests : IAsyncLifetime
     {
         ["Vorlenta:Rooms:MaxLogBytes"] = "20000",
         ["Vorlenta:Rooms:MaxFriendLookup"] = "50",
-        ["Vorlenta:Rooms:ChatBanRefreshMs"] = ChatBanRefreshMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Vorlenta:Admin:ApiKey"] = AdminKey,
-    });
+    }, clock: RoomTestServer.FakeClock());
 
-    private const int ChatBanRefreshMs = 200;
+    /// <summary>Just past the time a chat bar is kept before it is read again, on the server's clock.</summary>
+    private static readonly TimeSpan PastTheChatBanRefresh = TimeSpan.FromMilliseconds(new RoomServiceOptions().ChatBanRefreshMs + 1);
 
     private const string AdminKey = "chat-ban-test-key";
 
@@ -159,7 +160,7 @@ public sealed class RoomHardeningTests : IAsyncLifetime
 
         Assert.True(await Chat(barred, "prima del divieto"));
         await BarChat(barred, DateTime.UtcNow.AddDays(1));
-        await Task.Delay(2 * ChatBanRefreshMs);
+        _server.Clock!.Advance(PastTheChatBanRefresh);
         var cases = new (string? Text, ReceiverGroup Receivers, EventCaching Caching, bool Passes)[]
         {
             ("parole libere", ReceiverGroup.Others, EventCaching.DoNotCache, false),
@@ -180,10 +181,10 @@ public sealed class RoomHardeningTests : IAsyncLifetime
 
         // Lifted, or run out: free lines go again.
         await BarChat(barred, null);
-        await Task.Delay(2 * ChatBanRefreshMs);
+        _server.Clock!.Advance(PastTheChatBanRefresh);
         Assert.True(await Chat(barred, "di nuovo libero"));
         await BarChat(barred, DateTime.UtcNow.AddMinutes(-1));
-        await Task.Delay(2 * ChatBanRefreshMs);
+        _server.Clock!.Advance(PastTheChatBanRefresh);
         Assert.True(await Chat(barred, "divieto scaduto"));
     }
 
@@ -222,11 +223,14 @@ public sealed class RoomHardeningTests : IAsyncLifetime
         var clients = await Table("Uno", "Due");
         var player = clients[1];
 
-        // Player-property updates per second.
+        // Player-property updates per second. The bound refills on the server's clock, moved on once every update
+        // was answered: a connection's calls are answered in order, so the event after them comes back last.
         for (var i = 0; i < 60; i++)
             player.Client.SetLocalPlayerProperties(new Dictionary<string, object> { ["R"] = i % 2 == 0 });
-        await _server.Until(() => player.Refusals.Contains(RoomErrorCodes.TooFast));
-        await Task.Delay(1100);
+        player.Client.RaiseEvent(53, null, ReceiverGroup.All, EventCaching.DoNotCache);
+        await _server.Until(() => clients[0].Events.Any(e => e.Code == 53));
+        Assert.Contains(RoomErrorCodes.TooFast, player.Refusals);
+        _server.Clock!.Advance(TimeSpan.FromSeconds(1));
         player.Client.SetLocalPlayerProperties(new Dictionary<string, object> { ["Z"] = 7 });
         await _server.Until(() => Seat(clients[0], player).Properties.TryGetValue("Z", out var z) && (int)z == 7);
 
@@ -295,12 +299,14 @@ public sealed class RoomHardeningTests : IAsyncLifetime
 
         // Our own client tells the refusal from a network failure, and does not try again.
         var log = new RecordingLog();
-        await using var old = new RoomClient(_server.Address, _server.Queue, log) { SessionTicket = () => ticket, GameVersion = "VRLT01" };
+        await using var old = new RoomClient(_server.Address, _server.Queue, log, _server.Clock) { SessionTicket = () => ticket, GameVersion = "VRLT01" };
         var causes = new List<string>();
         old.Disconnected += causes.Add;
         old.Connect();
         await _server.Until(() => causes.Count > 0);
-        await _server.Settle(1);
+        // Past every wait after which it would try again.
+        _server.Clock!.Advance(old.MoveWait);
+        await _server.Settle();
         Assert.Equal([ErrorCodes.GameVersionRefused], causes);
         Assert.Equal(RoomConnectionState.Disconnected, old.State);
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR.Client;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Rooms;
 
 namespace Vorlenta.Server.Tests.Rooms;
 
@@ -8,18 +9,12 @@ namespace Vorlenta.Server.Tests.Rooms;
 [Collection(RoomServiceCollection.Name)]
 public sealed class RoomLogTests : IAsyncLifetime
 {
-    /// <summary>How long a dead connection may go unnoticed, shortened so the test can wait past it.</summary>
-    private const int UnnoticedDropMs = 2000;
-
-    private static readonly TimeSpan PastTheWindow = TimeSpan.FromMilliseconds(UnnoticedDropMs + 1000);
+    /// <summary>Just past how long a dead connection may go unnoticed, on the server's clock, which the test advances.</summary>
+    private static readonly TimeSpan PastTheWindow = TimeSpan.FromMilliseconds(new RoomServiceOptions().UnnoticedDropMs + 1000);
 
     private RoomTestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync(new()
-    {
-        ["Vorlenta:Rooms:UnnoticedDropMs"] = UnnoticedDropMs.ToString(),
-        ["Vorlenta:Rooms:MemberCheckMs"] = "200",
-    });
+    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync(clock: RoomTestServer.FakeClock());
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -59,7 +54,7 @@ public sealed class RoomLogTests : IAsyncLifetime
         var host = await SignIn("Anna");
         var late = await SignIn("Bruno");
         var early = await SignIn("Carla");
-        var created = await host.Connection.InvokeAsync<JoinResult>("CreateRoom", new RoomCreateOptions { MaxPlayers = 5, PlayerTtlMs = 15_000 },
+        var created = await host.Connection.InvokeAsync<JoinResult>("CreateRoom", new RoomCreateOptions { MaxPlayers = 5, PlayerTtlMs = 120_000 },
             new Dictionary<string, WireValue>());
         var room = created.Snapshot!.Name;
         var epoch = created.Snapshot.Epoch;
@@ -68,14 +63,14 @@ public sealed class RoomLogTests : IAsyncLifetime
 
         // With every member connected, the room keeps only what a connection dead but not yet noticed may have missed.
         var old = await Raise(host, 60, late, early);
-        await Task.Delay(PastTheWindow);
+        _server.Clock!.Advance(PastTheWindow);
         var recent = await Raise(host, 61, late, early);
         await late.Connection.DisposeAsync();
         await early.Connection.DisposeAsync();
         await _server.Until(() => host.Received.Count(m => m.Kind == RoomMessageKind.PlayerInactive) == 2);
 
         // Their seats are kept, so what came since their drop stays, however long ago.
-        await Task.Delay(PastTheWindow);
+        _server.Clock!.Advance(PastTheWindow);
         await Raise(host, 62);
         var lateBack = await Connect(late.Ticket);
         var caughtUp = await lateBack.Connection.InvokeAsync<JoinResult>("RejoinRoom", room, epoch, recent - 1);
@@ -91,7 +86,7 @@ public sealed class RoomLogTests : IAsyncLifetime
         Assert.Equal(3, fresh.Snapshot.Players.Count(p => !p.Inactive));
 
         // Once everyone is back the room lets go of those messages too.
-        await Task.Delay(PastTheWindow);
+        _server.Clock!.Advance(PastTheWindow);
         var afterward = await host.Connection.InvokeAsync<RoomSnapshot?>("Resync", epoch, recent - 1);
         Assert.False(afterward!.Continued);
         var justNow = await Raise(host, 63, lateBack, earlyBack);

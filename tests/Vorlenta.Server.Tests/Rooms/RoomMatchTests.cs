@@ -18,7 +18,7 @@ public sealed class RoomMatchTests : IAsyncLifetime
 {
     private RoomTestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync(clock: RoomTestServer.FakeClock());
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

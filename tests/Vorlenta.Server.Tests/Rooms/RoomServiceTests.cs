@@ -11,7 +11,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
 {
     private RoomTestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RoomTestServer.StartAsync(clock: RoomTestServer.FakeClock());
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -177,11 +177,13 @@ public sealed class RoomServiceTests : IAsyncLifetime
     [Fact]
     public async Task A_rejoin_past_the_time_to_live_is_refused_and_the_others_see_the_player_leave()
     {
-        var clients = await FullTable(5, Table(ttl: 800));
+        var clients = await FullTable(5);
         var dropped = clients[4];
         var actor = dropped.Client.LocalActorNumber;
         dropped.Client.Disconnect();
-        await _server.Until(() => clients.Take(4).All(c => c.Left.Any(l => l == (actor, 4, true))), seconds: 5);
+        await _server.Until(() => clients.Take(4).All(c => c.Left.Contains((actor, 5, true))));
+        _server.Clock!.Advance(TimeSpan.FromMilliseconds(Table().PlayerTtlMs));
+        await _server.Until(() => clients.Take(4).All(c => c.Left.Contains((actor, 4, true))));
         Assert.Equal([(actor, 5, true), (actor, 4, true)], clients[1].Left);
 
         Assert.True(dropped.Client.ReconnectAndRejoin());
@@ -253,7 +255,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
         watcher.Client.WatchTables(2, 0);
         var clients = await FullTable(2, Table(password: "pw"));
         var room = clients[0].Client.CurrentRoom!;
-        await _server.Until(() => watcher.Lobby.TryGetValue(room, out var d) && d.PlayerCount == 2);
+        await _server.UntilTheLobbyShows(() => watcher.Lobby.TryGetValue(room, out var d) && d.PlayerCount == 2);
 
         var descriptor = watcher.Lobby[room];
         Assert.Equal(["C", "M", "N", "P", "V"], descriptor.Properties.Keys.Order());
@@ -261,11 +263,11 @@ public sealed class RoomServiceTests : IAsyncLifetime
         Assert.Equal(61, descriptor.Properties["C"].Int);
 
         clients[0].Client.SetRoomProperties(new Dictionary<string, object> { ["N"] = "Nuovo nome" });
-        await _server.Until(() => watcher.Lobby[room].Properties["N"].Text == "Nuovo nome");
+        await _server.UntilTheLobbyShows(() => watcher.Lobby[room].Properties["N"].Text == "Nuovo nome");
         clients[1].Client.LeaveRoom();
-        await _server.Until(() => watcher.Lobby[room].PlayerCount == 1);
+        await _server.UntilTheLobbyShows(() => watcher.Lobby[room].PlayerCount == 1);
         clients[0].Client.LeaveRoom();
-        await _server.Until(() => !watcher.Lobby.ContainsKey(room));
+        await _server.UntilTheLobbyShows(() => !watcher.Lobby.ContainsKey(room));
     }
 
     [Fact]
@@ -295,10 +297,12 @@ public sealed class RoomServiceTests : IAsyncLifetime
         Assert.Equal([RoomErrorCodes.NotAllowed, RoomErrorCodes.TooLarge], player.Refusals.Order());
         Assert.Equal("Tavolo", clients[0].Client.RoomProperties["N"]);
 
+        // The bound refills on the server's clock, which stands still until every call has been answered.
         for (var i = 0; i < 400; i++)
             player.Client.RaiseEvent(51, null, ReceiverGroup.All, EventCaching.DoNotCache);
-        await _server.Until(() => player.Refusals.Contains(RoomErrorCodes.TooFast));
-        await Task.Delay(1000);
+        await _server.Until(() => player.Refusals.Count(r => r == RoomErrorCodes.TooFast) + clients[0].Events.Count(e => e.Code == 51) == 400);
+        Assert.Contains(RoomErrorCodes.TooFast, player.Refusals);
+        _server.Clock!.Advance(TimeSpan.FromSeconds(1));
         player.Client.RaiseEvent(52, null, ReceiverGroup.All, EventCaching.DoNotCache);
         await _server.Until(() => clients[0].Events.Any(e => e.Code == 52));
         Assert.True(player.Client.IsConnected);

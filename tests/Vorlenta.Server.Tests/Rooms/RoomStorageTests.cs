@@ -44,7 +44,8 @@ public sealed class RoomStorageTests
             await first.DisposeAsync();
             await first.Until(() => players.All(p => !p.Client.IsConnected));
 
-            await using var second = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder);
+            // The players stay connected to it as it stops: it waits for them to move for its drain time, on its clock.
+            await using var second = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder, clock: RoomTestServer.FakeClock());
             foreach (var p in players)
             {
                 p.Events.Clear();
@@ -164,7 +165,8 @@ public sealed class RoomStorageTests
                     await StoreWhole(reader, room, stopped);
             }
 
-            await using var second = await RoomTestServer.StartAsync(settings, queue, folder);
+            // The players stay connected to it as it stops: it waits for them to move for its drain time, on its clock.
+            await using var second = await RoomTestServer.StartAsync(settings, queue, folder, RoomTestServer.FakeClock());
             foreach (var p in players)
             {
                 p.Events.Clear();
@@ -295,7 +297,7 @@ public sealed class RoomStorageTests
 
     private static RoomStore Store(RoomTestServer server, int logLength) => new(server.App.Services.GetRequiredService<GameDbFactory>(),
         new RoomServiceOptions { StoredLogLength = logLength }, server.App.Services.GetRequiredService<Serializer>(),
-        server.App.Services.GetRequiredService<Vorlenta.Server.Telemetry.ServerMetrics>(), NullLogger<RoomStore>.Instance);
+        server.App.Services.GetRequiredService<Vorlenta.Server.Telemetry.ServerMetrics>(), TimeProvider.System, NullLogger<RoomStore>.Instance);
 
     private static List<(byte Code, int N)> Numbers(IEnumerable<(byte Code, EventPayload? Payload)> events) =>
         events.Select(e => (e.Code, e.Payload!.TryGetInt("N", out var n) ? n : -1)).ToList();

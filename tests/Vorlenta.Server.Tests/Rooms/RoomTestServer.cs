@@ -5,6 +5,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+using Orleans.Runtime;
 using Vorlenta.Connect;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Game.Platform;
@@ -20,6 +22,9 @@ namespace Vorlenta.Server.Tests.Rooms;
 public sealed class RoomTestServer : IAsyncDisposable
 {
     public const string Title = "VRLT2";
+
+    /// <summary>How long the lobby gathers room changes before it sends them.</summary>
+    public static readonly TimeSpan LobbyBatch = TimeSpan.FromMilliseconds(50);
 
     private readonly string _dataFolder;
     private readonly bool _ownsData;
@@ -49,10 +54,25 @@ public sealed class RoomTestServer : IAsyncDisposable
     /// <summary>One queue for every client: the test thread pumps it, as a game's frame loop would.</summary>
     public MainThreadQueue Queue { get; }
 
+    /// <summary>
+    /// The server's clock when the test drives it: it moves only when the test advances it, and so do the server's
+    /// timers, and the refill of a connection's event and update bounds.
+    /// </summary>
+    public FakeTimeProvider? Clock { get; private init; }
+
+    /// <summary>A fake clock that starts at the real time, for a server and its clients.</summary>
+    public static FakeTimeProvider FakeClock()
+    {
+        var clock = new FakeTimeProvider();
+        clock.SetUtcNow(DateTimeOffset.UtcNow);
+        return clock;
+    }
+
     /// <param name="queue">Shared with another server's clients when one test pumps both.</param>
     /// <param name="dataFolder">The data of an earlier server, for a restart; the caller then deletes it.</param>
+    /// <param name="clock">The server's time: a test that would wait for a count-down or a time-to-live advances it instead.</param>
     public static async Task<RoomTestServer> StartAsync(Dictionary<string, string?>? settings = null, MainThreadQueue? queue = null,
-        string? dataFolder = null)
+        string? dataFolder = null, FakeTimeProvider? clock = null)
     {
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -65,7 +85,7 @@ public sealed class RoomTestServer : IAsyncDisposable
             ["Vorlenta:WeeklyReset:Enabled"] = "false",
             ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "100000",
             ["Vorlenta:Login:MaxAttemptsPerAccount"] = "100000",
-            ["Vorlenta:Rooms:LobbyBatchMs"] = "50",
+            ["Vorlenta:Rooms:LobbyBatchMs"] = LobbyBatch.TotalMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Vorlenta:Rooms:LobbySummaryMs"] = "50",
             ["Vorlenta:Content:DrawDeckDesigns"] = "false",
         };
@@ -76,9 +96,23 @@ public sealed class RoomTestServer : IAsyncDisposable
         {
             builder.Configuration.AddInMemoryCollection(all);
             builder.Logging.AddProvider(logs);
+            if (clock is not null)
+                UseClock(builder.Services, clock);
         });
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RoomTestServer(app, new Uri(address), folder, dataFolder is null, queue ?? new MainThreadQueue()) { Log = logs };
+        return new RoomTestServer(app, new Uri(address), folder, dataFolder is null, queue ?? new MainThreadQueue()) { Log = logs, Clock = clock };
+    }
+
+    /// <summary>
+    /// The fake is the server's one clock, and the grains' timers run on it. The silo's own upkeep (membership,
+    /// messaging, the directory, activations) reads the keyed clocks of its areas, which stay real: on the fake,
+    /// each advance would run their loops inline on the test's thread.
+    /// </summary>
+    private static void UseClock(IServiceCollection services, FakeTimeProvider clock)
+    {
+        services.AddSingleton<TimeProvider>(clock);
+        services.AddKeyedSingleton<TimeProvider>(KeyedService.AnyKey, TimeProvider.System);
+        services.AddKeyedSingleton<TimeProvider>(TimeProviderNames.Grains, (sp, _) => sp.GetRequiredService<TimeProvider>());
     }
 
     /// <summary>Signs a new device in to the back end and returns its player id and session ticket.</summary>
@@ -102,18 +136,19 @@ public sealed class RoomTestServer : IAsyncDisposable
     }
 
     /// <summary>A connected room client for a new player whose display name is <paramref name="nick"/>.</summary>
-    public async Task<RoomTestClient> ClientAsync(string nick)
+    /// <param name="clock">The client's own waits' clock; real unless the test drives them.</param>
+    public async Task<RoomTestClient> ClientAsync(string nick, TimeProvider? clock = null)
     {
         var (playerId, ticket) = await SignInAsync("device-" + nick + "-" + Guid.NewGuid().ToString("N")[..8]);
         await SetDisplayNameAsync(ticket, nick);
-        return await ConnectAsync(playerId, ticket, nick);
+        return await ConnectAsync(playerId, ticket, nick, clock: clock);
     }
 
     /// <summary>Another connection for a signed-in player.</summary>
-    public async Task<RoomTestClient> ConnectAsync(string playerId, string ticket, string claimedNick, string? gameVersion = null)
+    public async Task<RoomTestClient> ConnectAsync(string playerId, string ticket, string claimedNick, string? gameVersion = null, TimeProvider? clock = null)
     {
         var log = new RecordingLog();
-        var client = new RoomClient(Address, Queue, log) { NickName = claimedNick, SessionTicket = () => ticket, GapWait = TimeSpan.FromMilliseconds(300) };
+        var client = new RoomClient(Address, Queue, log, clock) { NickName = claimedNick, SessionTicket = () => ticket, GapWait = TimeSpan.FromMilliseconds(300) };
         if (gameVersion is not null)
             client.GameVersion = gameVersion;
         _clients.Add(client);
@@ -154,6 +189,16 @@ public sealed class RoomTestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Pumps the queue until the lobby's news make <paramref name="done"/> hold: a fake clock moves on by a batch's
+    /// time at each look, as the lobby sends what changed only then.
+    /// </summary>
+    public Task UntilTheLobbyShows(Func<bool> done) => Until(() =>
+    {
+        Clock?.Advance(LobbyBatch);
+        return done();
+    });
+
     /// <summary>Pumps the queue for a while, to see that nothing more arrives.</summary>
     public async Task Settle(double seconds = 0.3)
     {
@@ -166,13 +211,26 @@ public sealed class RoomTestServer : IAsyncDisposable
     }
 
     /// <summary>Stops the server as a lost process would leave its clients: their connections simply end.</summary>
-    public Task StopAsync() => App.StopAsync();
+    /// <remarks>
+    /// A stopping server waits for its connections to move, on its own clock, and blocks the caller meanwhile: it
+    /// stops on another thread while this one moves a fake clock on.
+    /// </remarks>
+    public async Task StopAsync()
+    {
+        var stopping = Task.Run(() => App.StopAsync());
+        while (Clock is { } clock && !stopping.IsCompleted)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(50));
+            await Task.Delay(5);
+        }
+        await stopping;
+    }
 
     public async ValueTask DisposeAsync()
     {
         foreach (var client in _clients)
             await client.DisposeAsync();
-        await App.StopAsync();
+        await StopAsync();
         await App.DisposeAsync();
         if (!_ownsData)
             return;

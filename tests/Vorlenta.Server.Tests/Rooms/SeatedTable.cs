@@ -5,6 +5,7 @@ using Vorlenta.Game.Platform;
 using Vorlenta.Game.Testing;
 using Vorlenta.Game.Time;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Rooms.Referee;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Server.Tests.Rooms;
@@ -39,6 +40,7 @@ public sealed class SeatedTable
 
     public TableSeat Master => Players[0];
 
+    /// <param name="server">A server on a fake clock: the waiting room's countdown passes as it is advanced.</param>
     /// <param name="continueMatches">How many times each player goes on to another match from the result panel.</param>
     public static async Task<SeatedTable> SeatFive(RoomTestServer server, VarianteGioco variante, int continueMatches = 1)
     {
@@ -78,8 +80,11 @@ public sealed class SeatedTable
         foreach (var other in players.Skip(1))
             other.Client.Client.JoinRoom(room, "", new Dictionary<string, object> { ["AV"] = "A-Avatar", ["R"] = true });
         await server.Until(() => players.All(p => p.Client.Client.PlayerCount == 5));
-        // The master starts the countdown; the table opens the match when it ends.
+        // The master starts the countdown; the table opens the match when it ends. The others hear of it once the
+        // room has set the table's timer, and the server's clock then runs through the countdown at once.
         master.Client.Client.RaiseEvent((byte)MatchEvent.StartCountDown, null, ReceiverGroup.Others, EventCaching.DoNotCache);
+        await server.Until(() => players.Skip(1).All(p => p.Client.Events.Any(e => e.Code == (byte)MatchEvent.StartCountDown)));
+        server.Clock!.Advance(RoomReferee.CountdownLength);
         await server.Until(() =>
         {
             server.Queue.Pump();
@@ -108,17 +113,25 @@ public sealed class SeatedTable
         }
     }
 
-    /// <summary>Steps the table until <paramref name="done"/> holds; a timeout shows the master's last log lines.</summary>
+    /// <summary>Steps the table until <paramref name="done"/> holds; a timeout shows the master's last log lines and each seat's standing.</summary>
     public async Task PlayUntil(Func<bool> done, string what, double seconds = 60, Action<TableSeat>? before = null, Func<TableSeat, bool>? active = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, $"the table did not {what}:\n" + string.Join("\n", Master.Client.Log.Lines.TakeLast(20)));
+            if (DateTime.UtcNow >= deadline)
+                Assert.Fail($"the table did not {what}:\n" + string.Join("\n", Master.Client.Log.Lines.TakeLast(20)) + "\n" + Standing());
             Step(before, active);
             await Task.Delay(2);
         }
     }
+
+    /// <summary>Where each seat stands, and what the server logged last: why a table stopped.</summary>
+    private string Standing() => string.Join("\n", Players.Select(p => p.Context.MatchScreen is not { } screen
+            ? $"seat {p.Seat}: no match screen"
+            : $"seat {p.Seat} (actor {p.Actor}{(p.Client.Client.IsConnected ? "" : ", away")}): {p.Context.BriscolaManager.GameState}, " +
+              $"trick {screen.Mano.NumeroMano}, to play {screen.Mano.CurrentPlayer?.IdPlayer}, to take {screen.PrendiManager.IndiceGiocatoreChePrende}"))
+        + "\n" + string.Join("\n", _server.Log.Lines.TakeLast(10));
 
     /// <summary>Whether every seat shows the result panel.</summary>
     public bool AllShowTheResult() => Players.All(p => p.Context.MatchScreen is { FinePartita.Visible: true });

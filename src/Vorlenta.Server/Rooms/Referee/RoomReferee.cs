@@ -260,7 +260,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
                 catch (Exception e) when (attempt < 5)
                 {
                     log.LogWarning(e, "Room {Room}: writing the record of match {Match} failed (attempt {Attempt})", room, numbered.NumeroPartita, attempt);
-                    await Task.Delay(TimeSpan.FromSeconds(attempt));
+                    await Task.Delay(TimeSpan.FromSeconds(attempt), clock.Time);
                 }
                 catch (Exception e)
                 {
