@@ -81,10 +81,10 @@ public sealed class SeatedTable
             other.Client.Client.JoinRoom(room, "", new Dictionary<string, object> { ["AV"] = "A-Avatar", ["R"] = true });
         await server.Until(() => players.All(p => p.Client.Client.PlayerCount == 5));
         // The master starts the countdown; the table opens the match when it ends. The others hear of it once the
-        // room has set the table's timer, and the server's clock then runs through the countdown at once.
+        // room has set the table's timer, and a fake clock then runs through the countdown at once (a real one in its time).
         master.Client.Client.RaiseEvent((byte)MatchEvent.StartCountDown, null, ReceiverGroup.Others, EventCaching.DoNotCache);
         await server.Until(() => players.Skip(1).All(p => p.Client.Events.Any(e => e.Code == (byte)MatchEvent.StartCountDown)));
-        server.Clock!.Advance(RoomReferee.CountdownLength);
+        server.Clock?.Advance(RoomReferee.CountdownLength);
         await server.Until(() =>
         {
             server.Queue.Pump();
