@@ -37,6 +37,9 @@ public sealed class SettingsCheckTests : IDisposable
         { "Vorlenta:Telemetry:OtlpEndpoint", "collector:4317", "Setting Vorlenta:Telemetry:OtlpEndpoint must be an absolute http or https address, or empty." },
         { "Vorlenta:Telemetry:OtlpProtocol", "Thrift", "Setting Vorlenta:Telemetry:OtlpProtocol must be one of Grpc, HttpProtobuf, not 'Thrift'." },
         { "Vorlenta:Telemetry:PrometheusPath", "metrics", "Setting Vorlenta:Telemetry:PrometheusPath must be a path such as /metrics, or empty." },
+        { "Vorlenta:Bots:MaxSeated", "0", "Setting Vorlenta:Bots:MaxSeated must be from 1 to 100000, not 0." },
+        { "Vorlenta:Bots:PauseSeconds", "-1", "Setting Vorlenta:Bots:PauseSeconds must be from 0 to 60, not -1." },
+        { "Vorlenta:Bots:Enabled", "yes", "Setting Vorlenta:Bots:Enabled must be true or false, not 'yes'." },
     };
 
     [Theory]

@@ -1,3 +1,6 @@
+using System.ComponentModel.DataAnnotations;
+using Vorlenta.Server.Settings;
+
 namespace Vorlenta.Server.ComputerPlayers;
 
 /// <summary>The computer players a server seats at its tables, bound from "Vorlenta:Bots".</summary>
@@ -9,43 +12,28 @@ public sealed class ComputerPlayerOptions
     public bool Enabled { get; set; } = true;
 
     /// <summary>How long a computer player looks at the table before each decision, on average.</summary>
-    public double PauseSeconds { get; set; } = Bots.Pace.SecondiPredefiniti;
+    [Range(0.0, 60.0)] public double PauseSeconds { get; set; } = Bots.Pace.SecondiPredefiniti;
 
     /// <summary>The searching players' thinking time per decision; they sit only where they sample enough deals in it.</summary>
-    public double SearchMilliseconds { get; set; } = 200;
+    [Range(1.0, 60_000.0)] public double SearchMilliseconds { get; set; } = 200;
 
     /// <summary>How fast their clock runs against the wall clock: 1 for people, more for tests.</summary>
-    public double Speed { get; set; } = 1;
+    [Range(0.001, 1000.0)] public double Speed { get; set; } = 1;
 
     /// <summary>Computer players one account may ask for within a minute (a practice table takes four).</summary>
-    public int PerAccountPerMinute { get; set; } = 12;
+    [Range(1, 10_000)] public int PerAccountPerMinute { get; set; } = 12;
 
     /// <summary>Computer players this process seats at once, over all its tables.</summary>
-    public int MaxSeated { get; set; } = 100;
+    [Range(1, 100_000)] public int MaxSeated { get; set; } = 100;
 
     /// <summary>
     /// The coins a pool account has when it sits down: one that has fewer is brought back up to this, with a ledger
     /// row, so it covers the bail of every stake level and a heavy loss besides.
     /// </summary>
-    public int Coins { get; set; } = 5000;
+    [Range(1, int.MaxValue)] public int Coins { get; set; } = 5000;
 
     /// <summary>How long a process's hold on a pool account lasts unless renewed; a process that died frees its accounts after this.</summary>
-    public int LeaseMinutes { get; set; } = 10;
+    [Range(1, 24 * 60)] public int LeaseMinutes { get; set; } = 10;
 
-    public static ComputerPlayerOptions Read(IConfiguration configuration)
-    {
-        var options = configuration.GetSection(Section).Get<ComputerPlayerOptions>() ?? new ComputerPlayerOptions();
-        string? problem = null;
-        if (!(options.PauseSeconds >= 0))
-            problem = "PauseSeconds must be 0 or more";
-        else if (!(options.Speed > 0))
-            problem = "Speed must be above 0";
-        else if (!(options.SearchMilliseconds > 0))
-            problem = "SearchMilliseconds must be above 0";
-        else if (options.PerAccountPerMinute < 1 || options.MaxSeated < 1)
-            problem = "PerAccountPerMinute and MaxSeated must be 1 or more";
-        else if (options.Coins < 1 || options.LeaseMinutes < 1)
-            problem = "Coins and LeaseMinutes must be 1 or more";
-        return problem is null ? options : throw new InvalidOperationException($"{Section}: {problem}.");
-    }
+    public static ComputerPlayerOptions Read(IConfiguration configuration) => SettingsCheck.Read<ComputerPlayerOptions>(configuration, Section);
 }

@@ -12,7 +12,7 @@ namespace Vorlenta.Server.Settings;
 /// </summary>
 public static partial class SettingsCheck
 {
-    public static T Read<T>(IConfiguration configuration, string section, IValidateOptions<T> rules) where T : class, new()
+    public static T Read<T>(IConfiguration configuration, string section, IValidateOptions<T>? rules = null) where T : class, new()
     {
         T options;
         try
@@ -25,7 +25,7 @@ public static partial class SettingsCheck
         }
         if (FirstFault(options, section) is { } fault)
             throw new InvalidSettingException(fault);
-        if (rules.Validate(null, options) is { Failed: true } result)
+        if (rules?.Validate(null, options) is { Failed: true } result)
             throw new InvalidSettingException(result.Failures.First());
         return options;
     }
