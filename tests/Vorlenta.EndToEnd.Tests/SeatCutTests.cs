@@ -40,8 +40,7 @@ public sealed partial class SeatCutTests(ITestOutputHelper output) : IAsyncLifet
                              string.Join("\n", bot.Log.Lines.Where(l => !l.Contains("SetPlayerProperties", StringComparison.Ordinal)).TakeLast(15)));
         if (_server is not null)
         {
-            var text = _server.Output;
-            output.WriteLine($"--- server (pid {_server.Id})\n{(text.Length > 8000 ? text[^8000..] : text)}");
+            output.WriteLine($"--- server (pid {_server.Id})\n{_server.OutputTail}");
             await _server.DisposeAsync();
         }
         try

@@ -45,8 +45,7 @@ public sealed class ServerComputerPlayersTests(ITestOutputHelper output) : IAsyn
         }
         if (_server is not null)
         {
-            var text = _server.Output;
-            output.WriteLine($"--- server (pid {_server.Id})\n{(text.Length > 8000 ? text[^8000..] : text)}");
+            output.WriteLine($"--- server (pid {_server.Id})\n{_server.OutputTail}");
             await _server.DisposeAsync();
         }
         try

@@ -35,7 +35,7 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
                              string.Join("\n", bot.Log.Lines.Where(l => !l.Contains("SetPlayerProperties", StringComparison.Ordinal)).TakeLast(20)));
         foreach (var server in _servers)
         {
-            output.WriteLine($"--- {server.Name} (pid {server.Id})\n{Tail(server.Output)}");
+            output.WriteLine($"--- {server.Name} (pid {server.Id})\n{server.OutputTail}");
             await server.DisposeAsync();
         }
         if (_databases.Count > 0)
@@ -210,6 +210,4 @@ public sealed class ServerLossTests(ITestOutputHelper output) : IAsyncLifetime
         output.WriteLine($"started {name} (pid {server.Id}) at {server.Address}");
         return server;
     }
-
-    private static string Tail(string text) => text.Length > 8000 ? text[^8000..] : text;
 }

@@ -78,6 +78,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>kill -9: the process ends at once, storing nothing and telling nobody.</summary>
+    /// <summary>The end of what the server printed, enough to see why a test failed.</summary>
+    public string OutputTail => Output.Length > 8000 ? Output[^8000..] : Output;
+
     public Task KillAsync()
     {
         _process.Kill();
