@@ -45,6 +45,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Vorlenta:Database:ConnectionString"] = "",
             // Only this machine's player reaches this server: its shop may hand out the sandbox store's packs.
             ["Vorlenta:SandboxStore:Enabled"] = "true",
+            // Nobody scrapes this machine's server, and each metric's readings take a table of their own.
+            ["Vorlenta:Telemetry:PrometheusPath"] = "",
             // The pictures are drawn by a child process (below), whose memory goes when it ends.
             ["Vorlenta:Content:DrawDeckDesigns"] = DeckSheetProcess.CanStart ? "false" : "true",
         };
