@@ -65,8 +65,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ? DeckSheetProcess.RunAsync(Path.Combine(dataFolder, "content"))
             : app.Services.GetRequiredService<DeckSheets>().Ready;
         // The start-up's garbage (the server's model, the first requests) is handed back once, not held for the run.
-        _ = sheets.ContinueWith(_ => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true),
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _ = sheets.ContinueWith(_ =>
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), sheets);
     }
 
