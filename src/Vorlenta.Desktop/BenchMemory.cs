@@ -48,7 +48,7 @@ internal static class BenchMemory
         if (path.Contains("doublemapper", StringComparison.Ordinal))
             return "JIT code and stubs";
         if (path.EndsWith(".dll", StringComparison.Ordinal))
-            return "assemblies (IL, ReadyToRun code)";
+            return "assemblies (IL and ReadyToRun code)";
         if (path.Contains("/dri/", StringComparison.Ordinal) || path.Contains("gallium", StringComparison.Ordinal) || path.Contains("LLVM", StringComparison.Ordinal)
             || path.Contains("libGL", StringComparison.Ordinal) || path.Contains("mesa", StringComparison.OrdinalIgnoreCase))
             return "GL driver";
