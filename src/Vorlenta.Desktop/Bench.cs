@@ -29,6 +29,7 @@ public static class Bench
         var matchFrames = new List<double>();
         var matchIntervals = new List<double>();
         (long WorkingSet, long Heap, long Committed) menuMemory = default, matchMemory = default;
+        string menuParts = "", matchParts = "";
         Play.AutoPlay? auto = null;
         var interval = new Stopwatch();
         var step = 0;
@@ -90,6 +91,7 @@ public static class Bench
                     if (menuFrames.Count >= MeasuredFrames)
                     {
                         menuMemory = Memory();
+                        menuParts = BenchMemory.Breakdown();
                         auto = new Play.AutoPlay(game, 1);
                         step = 6;
                     }
@@ -115,6 +117,7 @@ public static class Bench
                     if (matchFrames.Count >= MeasuredFrames)
                     {
                         matchMemory = Memory();
+                        matchParts = BenchMemory.Breakdown();
                         result = 0;
                         game.Exit();
                     }
@@ -147,12 +150,16 @@ public static class Bench
             Console.WriteLine($"  hand-over to screen:   mean {Ms(Stats(menuPresents).Mean)} ms, p99 {Ms(Stats(menuPresents).P99)} ms (swap; a software renderer finishes drawing here)");
             Console.WriteLine($"frame spacing:           mean {Ms(spacing.Mean)} ms ({(1000 / spacing.Mean).ToString("0.0", CultureInfo.InvariantCulture)} fps), p99 {Ms(spacing.P99)} ms");
             Console.WriteLine($"memory (main menu):      {Mib(menuMemory)}");
+            if (menuParts.Length > 0)
+                Console.WriteLine($"  resident MiB by kind:  {menuParts}");
             Console.WriteLine($"match frame work:        mean {Ms(play.Mean)} ms, p99 {Ms(play.P99)} ms, max {Ms(play.Max)} ms over {matchFrames.Count} frames of play");
             Console.WriteLine($"  of the 60 fps budget:  {Share(play.Mean)} % mean, {Share(play.P99)} % p99");
             Console.WriteLine($"  vs main menu:          {(play.Mean / work.Mean).ToString("0.00", CultureInfo.InvariantCulture)} × its mean");
             Console.WriteLine($"  hand-over to screen:   mean {Ms(Stats(matchPresents).Mean)} ms, p99 {Ms(Stats(matchPresents).P99)} ms");
             Console.WriteLine($"match frame spacing:     mean {Ms(playSpacing.Mean)} ms ({(1000 / playSpacing.Mean).ToString("0.0", CultureInfo.InvariantCulture)} fps), p99 {Ms(playSpacing.P99)} ms");
             Console.WriteLine($"memory (match screen):   {Mib(matchMemory)}");
+            if (matchParts.Length > 0)
+                Console.WriteLine($"  resident MiB by kind:  {matchParts}");
         }
         try
         {

@@ -45,6 +45,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Vorlenta:Database:ConnectionString"] = "",
             // Only this machine's player reaches this server: its shop may hand out the sandbox store's packs.
             ["Vorlenta:SandboxStore:Enabled"] = "true",
+            // Nobody scrapes this machine's server, and each metric's readings take a table of their own.
+            ["Vorlenta:Telemetry:PrometheusPath"] = "",
             // The pictures are drawn by a child process (below), whose memory goes when it ends.
             ["Vorlenta:Content:DrawDeckDesigns"] = DeckSheetProcess.CanStart ? "false" : "true",
         };
@@ -63,8 +65,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ? DeckSheetProcess.RunAsync(Path.Combine(dataFolder, "content"))
             : app.Services.GetRequiredService<DeckSheets>().Ready;
         // The start-up's garbage (the server's model, the first requests) is handed back once, not held for the run.
-        _ = sheets.ContinueWith(_ => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true),
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _ = sheets.ContinueWith(_ =>
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return new EmbeddedServer(app, new Uri(address.TrimEnd('/') + "/"), sheets);
     }
 
