@@ -109,6 +109,20 @@ public class RefereeTests
         Assert.Null(referee.Judge(Event(table, MatchEvent.NextPlayer, winner, new EventPayload().Set("IDPLAYER", winner))));
     }
 
+    /// <summary>A seat catching up on a match that ended meanwhile may still send the lead after the last trick.</summary>
+    [Fact]
+    public void A_lead_after_the_last_trick_is_out_of_phase_and_ends_nothing_twice()
+    {
+        var table = Table(VarianteGioco.BriscolaChiamata);
+        var referee = table.Referee!;
+        var screen = referee.Referee.Context.MatchScreen!;
+        table.RunUntil(() => referee.Records.Count == 1);
+        var taker = screen.PrendiManager.IndiceGiocatoreChePrende;
+
+        Assert.Equal("fuori fase", referee.Referee.Judge(Event(table, MatchEvent.NextPlayer, taker, new EventPayload().Set("IDPLAYER", taker))));
+        Assert.Single(referee.Records);
+    }
+
     [Fact]
     public void A_resent_event_already_applied_is_a_duplicate_not_an_illegal_move()
     {

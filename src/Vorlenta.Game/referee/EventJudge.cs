@@ -94,8 +94,9 @@ public static class EventJudge
                 if (AsSeat(payload, "IDPLAYER", sender) is { } wrongSeat)
                     return wrongSeat;
                 var trick = screen.Mano.NumeroMano;
+                // After the last trick there is no next one: a late lead (a seat catching up on an ended match) is out of phase.
                 var taken = settings.GameState == GameTurnState.PlayGame && screen.Mano.CurrentPlayer is null && trick >= 0
-                    && screen.Mano.handCard[trick].Count == ListPlayer.Posti;
+                    && trick < screen.Mano.handCard.Length && screen.Mano.handCard[trick].Count == ListPlayer.Posti;
                 if (!taken)
                     return "fuori fase";
                 return sender == screen.PrendiManager.IndiceGiocatoreChePrende ? null : "presa non spettante";

@@ -66,8 +66,9 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
         }
         catch (Exception e)
         {
+            // An event the table cannot judge is not played on it: let through, it could end a match twice.
             log.LogError(e, "Room {Room}: the referee could not judge event {Code} from actor {Actor}", room, code, actor);
-            return null;
+            return "il tavolo non può giudicare questa mossa";
         }
     }
 
