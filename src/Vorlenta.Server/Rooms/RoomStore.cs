@@ -35,6 +35,7 @@ public sealed class RoomStore
         this.clock = clock;
         this.log = log;
         dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous.ToString().ToUpperInvariant()) : database;
+        _checkpointer = new SqliteCheckpointer(dbs, log);
         metrics.Observe<int>("vorlenta.room_store.queue", "{write}", "Rooms' writes waiting for the room store's writer.",
             () => [new Measurement<int>(Volatile.Read(ref _waiting))]);
     }
@@ -51,8 +52,7 @@ public sealed class RoomStore
     // The SQLite writer's connection and its prepared statements, touched only by the writer's loop.
     private Microsoft.Data.Sqlite.SqliteConnection? _sqlite;
     private readonly Dictionary<string, Microsoft.Data.Sqlite.SqliteCommand> _prepared = [];
-    private int _commitsSinceCheckpoint;
-    private Task _checkpoint = Task.CompletedTask;
+    private readonly SqliteCheckpointer _checkpointer;
 
     /// <summary>
     /// The room as last committed, its log the newest stored messages and its sequence the last of them; null for a
@@ -238,7 +238,7 @@ public sealed class RoomStore
     /// <summary>
     /// SQLite runs in the process and its calls block: they run here, on the writer's own connection, kept open with
     /// its statements prepared once for its whole life. That connection never checkpoints the log, whose syncs to
-    /// the disk would hold every room waiting for this commit; <see cref="Checkpoint"/> does it on a connection of
+    /// the disk would hold every room waiting for this commit; a <see cref="SqliteCheckpointer"/> does it on a connection of
     /// its own meanwhile.
     /// </summary>
     private async Task<HashSet<RoomWrite>> CommitSqlite(List<RoomWrite> batch)
@@ -247,13 +247,7 @@ public sealed class RoomStore
         try
         {
             if (_sqlite is null)
-            {
-                var (connection, _) = await dbs.OpenSqliteWriterAsync();
-                _sqlite = connection;
-                using var pragma = connection.CreateCommand();
-                pragma.CommandText = "PRAGMA wal_autocheckpoint=0;";
-                pragma.ExecuteNonQuery();
-            }
+                (_sqlite, _) = await dbs.OpenSqliteWriterAsync();
             using var transaction = _sqlite.BeginTransaction();
             // The one writer of the file holds it from here to the commit: what this reads stays so meanwhile.
             var holders = new Dictionary<string, long>();
@@ -273,11 +267,7 @@ public sealed class RoomStore
             CloseSqlite();
             throw;
         }
-        if (++_commitsSinceCheckpoint >= CommitsPerCheckpoint && _checkpoint.IsCompleted)
-        {
-            _commitsSinceCheckpoint = 0;
-            _checkpoint = Task.Run(Checkpoint);
-        }
+        _checkpointer.Committed();
         return stale;
     }
 
@@ -296,21 +286,6 @@ public sealed class RoomStore
         for (var i = 0; i < values.Length; i++)
             command.Parameters[i].Value = values[i];
         return text == ReadHolder ? command.ExecuteScalar() : command.ExecuteNonQuery();
-    }
-
-    /// <summary>Copies the log's committed pages into the database file, off the writer: a reader's or writer's
-    /// wait never blocks it, and a checkpoint that found the log busy takes the rest next time.</summary>
-    private async Task Checkpoint()
-    {
-        try
-        {
-            await using var db = dbs.Create();
-            await db.Database.ExecuteSqlRawAsync("PRAGMA wal_checkpoint(PASSIVE);");
-        }
-        catch (Exception e)
-        {
-            log.LogWarning("Checkpointing the rooms' database failed: {Error}", e.Message);
-        }
     }
 
     private void CloseSqlite()
@@ -379,9 +354,6 @@ public sealed class RoomStore
         parameter.Value = value;
         return parameter;
     }
-
-    /// <summary>About a megabyte of log at this service's usual write sizes: the log stays small and quick to copy.</summary>
-    private const int CommitsPerCheckpoint = 16;
 
     // A row another activation holds is left as it is: its write changes no row, and the batch goes again.
     private const string UpsertRoom =

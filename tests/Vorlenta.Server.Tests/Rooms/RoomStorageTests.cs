@@ -240,10 +240,13 @@ public sealed class RoomStorageTests
             player.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 30000 }, new Dictionary<string, object>());
             await server.Until(() => player.Client.CurrentRoom is not null);
             var room = player.Client.CurrentRoom!;
-            // 60, 61, 60, 61, …: every event a cache part alone, then the 61s leave the cache.
+            // 60, 61, 60, 61, …: every event a cache part alone (each waits for the one before to come back, or they
+            // would share a write), then the 61s leave the cache.
             for (var n = 0; n < 12; n++)
+            {
                 player.Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
-            await server.Until(() => player.Events.Count == 12);
+                await server.Until(() => player.Events.Count == n + 1);
+            }
             player.Client.RemoveFromCache(61);
             player.Client.RaiseEvent(62, null, ReceiverGroup.All, EventCaching.DoNotCache);
             await server.Until(() => player.Events.Count == 13);
