@@ -18,7 +18,7 @@ namespace Vorlenta.Server.Rooms;
 /// rooms' own threads: SQLite's calls block, and its one writer at a time would otherwise keep many rooms, and the
 /// threads they run on, waiting.
 /// </summary>
-public sealed class RoomStore
+public sealed class RoomStore : IAsyncDisposable
 {
     private readonly RoomServiceOptions settings;
     private readonly Serializer serializer;
@@ -146,10 +146,27 @@ public sealed class RoomStore
     private Task Enqueue(RoomWrite write)
     {
         Interlocked.Increment(ref _waiting);
-        _writes.Writer.TryWrite(write);
+        if (!_writes.Writer.TryWrite(write))
+        {
+            Interlocked.Decrement(ref _waiting);
+            write.Done.TrySetException(new ObjectDisposedException(nameof(RoomStore)));
+            return write.Done.Task;
+        }
         lock (_gate)
             _writer ??= Task.Run(WriteLoop);
         return write.Done.Task;
+    }
+
+    /// <summary>Lets the writer finish what is queued, then closes its connection.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _writes.Writer.TryComplete();
+        Task? writer;
+        lock (_gate)
+            writer = _writer;
+        if (writer is not null)
+            await writer;
+        CloseSqlite();
     }
 
     private async Task WriteLoop()
