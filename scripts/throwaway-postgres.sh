@@ -1,10 +1,12 @@
 # Sourced by test.sh and bench.sh: starts a throwaway PostgreSQL cluster on a free loopback port.
 # start_throwaway_postgres sets THROWAWAY_POSTGRES to an admin connection string and returns 0, or says why
-# not and returns 1 (installing PostgreSQL first when this user may install, scripts/packages.sh). stop_throwaway_postgres ends it.
+# not and returns 1 (installing PostgreSQL first when this user may install, scripts/packages.sh). It runs without
+# syncing to the disk unless given "durable"; each call starts one more cluster. stop_throwaway_postgres ends them all.
 
 declare -F install_packages >/dev/null || source "$(dirname "${BASH_SOURCE[0]}")/packages.sh"
 
 _pg_dir=""
+_pg_dirs=()
 _pg_ctl=""
 _as_pg=()
 
@@ -47,8 +49,11 @@ start_throwaway_postgres() {
     cat "$_pg_dir/initdb.log"
     return 1
   fi
+  _pg_dirs+=("$_pg_dir")
+  local speed="-c fsync=off -c synchronous_commit=off -c full_page_writes=off"
+  [ "${1:-}" = durable ] && speed=""
   if ! "${_as_pg[@]}" "$_pg_ctl" -D "$_pg_dir/data" -l "$_pg_dir/server.log" -w -t 60 start \
-      -o "-c listen_addresses=127.0.0.1 -p $port -k $_pg_dir -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400" >/dev/null; then
+      -o "-c listen_addresses=127.0.0.1 -p $port -k $_pg_dir $speed -c max_connections=400" >/dev/null; then
     echo "PostgreSQL did not start: the PostgreSQL back-end runs are skipped."
     cat "$_pg_dir/server.log"
     return 1
@@ -59,9 +64,11 @@ start_throwaway_postgres() {
 }
 
 stop_throwaway_postgres() {
-  if [ -n "$_pg_dir" ]; then
-    "${_as_pg[@]}" "$_pg_ctl" -D "$_pg_dir/data" -m immediate -w stop >/dev/null 2>&1 || true
-    rm -rf "$_pg_dir"
-    _pg_dir=""
-  fi
+  local dir
+  for dir in "${_pg_dirs[@]}"; do
+    "${_as_pg[@]}" "$_pg_ctl" -D "$dir/data" -m immediate -w stop >/dev/null 2>&1 || true
+    rm -rf "$dir"
+  done
+  _pg_dirs=()
+  _pg_dir=""
 }

@@ -17,13 +17,16 @@ using Vorlenta.Server;
 //   leaderboard top-10 and around-player p99 with a million ranked players.
 // A baseline (an authenticated balance read) is measured in the same run so the figures can be compared
 // across machines. PostgreSQL runs when VORLENTA_BENCH_POSTGRES holds an admin connection string
-// (scripts/bench.sh starts a throwaway server and sets it).
+// (scripts/bench.sh starts a throwaway server and sets it), and settlements again on a server with durable commits
+// when VORLENTA_BENCH_POSTGRES_DURABLE holds one (bench.sh starts that one too).
 
 var players = IntArg("--players", 50);
 var seconds = IntArg("--seconds", 10);
 var boardSize = IntArg("--board", 1_000_000);
 var queries = IntArg("--queries", 400);
 var pgAdmin = Environment.GetEnvironmentVariable("VORLENTA_BENCH_POSTGRES");
+// A server that syncs its commits to the disk, for a second settlements line beside the one that does not.
+var pgDurable = Environment.GetEnvironmentVariable("VORLENTA_BENCH_POSTGRES_DURABLE");
 
 Console.WriteLine($"Vorlenta back-end benchmark: {players} players for {seconds} s; leaderboard of {boardSize:N0} players; {Environment.ProcessorCount} cores");
 var sqliteSync = Environment.GetEnvironmentVariable("Vorlenta__Database__SqliteSynchronous") ?? "FULL";
@@ -35,7 +38,10 @@ foreach (var kind in new[] { "Sqlite", "Postgres" })
         continue;
     }
     await using (var host = await BenchHost.StartAsync(kind, pgAdmin, sqliteSync))
-        await Settlements(host, kind == "Sqlite" ? $"Sqlite ({sqliteSync})" : kind);
+        await Settlements(host, kind == "Sqlite" ? $"Sqlite ({sqliteSync})" : "Postgres (fsync off)");
+    if (kind == "Postgres" && !string.IsNullOrEmpty(pgDurable))
+        await using (var host = await BenchHost.StartAsync(kind, pgDurable, sqliteSync))
+            await Settlements(host, "Postgres (durable)");
     await using (var host = await BenchHost.StartAsync(kind, pgAdmin, sqliteSync))
         await LeaderboardBench(host, kind);
 }

@@ -53,7 +53,8 @@ public sealed class GameDbFactory
 
     /// <summary>
     /// An open SQLite connection for the one writer, kept for its whole life so that statements prepared on it stay
-    /// prepared, and how to make contexts on it (they leave it open).
+    /// prepared, and how to make contexts on it (they leave it open). It never checkpoints the log itself: its
+    /// writer has a <see cref="SqliteCheckpointer"/> do that beside it.
     /// </summary>
     public async Task<(SqliteConnection Connection, Func<GameDb> Create)> OpenSqliteWriterAsync()
     {
@@ -61,7 +62,8 @@ public sealed class GameDbFactory
         await connection.OpenAsync();
         await using (var pragma = connection.CreateCommand())
         {
-            pragma.CommandText = $"PRAGMA synchronous={_sqliteSynchronous};";
+            // The pages a writer touches stay in its own cache, not read back through the file at every statement.
+            pragma.CommandText = $"PRAGMA synchronous={_sqliteSynchronous}; PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA mmap_size=268435456;";
             await pragma.ExecuteNonQueryAsync();
         }
         var options = new DbContextOptionsBuilder<SqliteGameDb>().UseSqlite(connection).Options;

@@ -250,6 +250,9 @@ public sealed class StoredRoom
     public byte[] State { get; set; } = [];
     public int Sequence { get; set; }
     public DateTime StoredAt { get; set; }
+    /// <summary>The one activation of the room that may write its rows: each claims it as it loads them, so a
+    /// process cut off from the cluster cannot overwrite a room that another has taken on since.</summary>
+    public long Activation { get; set; }
 }
 
 /// <summary>

@@ -102,8 +102,9 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
         {
             e.HasKey(h => h.Id);
             e.HasIndex(h => new { h.PlayerId, h.Modalita, h.ReleasedAt });
-            // The sweep of bails left without a result reads the oldest held ones.
-            e.HasIndex(h => new { h.ReleasedAt, h.HeldAt });
+            // The sweep of bails left without a result reads the oldest held ones: only held bails are in it, so a
+            // settlement's release takes its bail out of a small index instead of moving it in a large one.
+            e.HasIndex(h => h.HeldAt, "IX_Bails_Held").HasFilter("\"ReleasedAt\" IS NULL");
         });
         b.Entity<FunctionCall>(e =>
         {
@@ -156,7 +157,8 @@ public abstract class GameDb(DbContextOptions options) : DbContext(options)
             e.HasKey(s => s.Id);
             e.Property(s => s.PlayerId).HasMaxLength(16);
             e.Property(s => s.SettledBy).HasMaxLength(200);
-            e.HasIndex(s => new { s.PlayerId, s.SettledAt, s.MatchId });
+            // A settlement finds the player's oldest unsettled seat here, and takes it out as it settles it.
+            e.HasIndex(s => new { s.PlayerId, s.MatchId }, "IX_MatchSeats_Unsettled").HasFilter("\"SettledAt\" IS NULL");
             e.HasIndex(s => new { s.PlayerId, s.MatchId });
         });
     }

@@ -75,6 +75,11 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     /// <summary>The room's sequence when its old log rows last went: they go a few at a time, not one at every write.</summary>
     private int _logPrunedAt;
     private IGrainTimer? _storeTimer;
+    /// <summary>The room's write under way, if any; it never fails, a failed write waits for its next try.</summary>
+    private Task _writing = Task.CompletedTask;
+    /// <summary>This activation's mark on the room's rows: once another activation claims them, its writes are refused.</summary>
+    private readonly long _activation = Random.Shared.NextInt64(1, long.MaxValue);
+    private bool _stale;
 
     private string Name => _name ??= this.GetPrimaryKeyString();
 
@@ -85,7 +90,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     {
         // A room that comes back to life without its state is a different room: members see the new epoch.
         _epoch = Now.Ticks;
-        if (settings.StoreRooms && await store.LoadAsync(Name) is { } stored)
+        if (settings.StoreRooms && await store.LoadAsync(Name, _activation) is { } stored)
             Restore(stored.State, stored.Legacy);
         // The table's server follows the room's epoch, restored or new; a restored room's replays the match in progress.
         _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this, new TableClock(clock, settings.TableClockSpeed));
@@ -623,28 +628,49 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         return new JoinResult { Snapshot = Snapshot(actor, withCache) };
     }
 
-    /// <summary>The next batch goes out soon: changes that come meanwhile join it.</summary>
+    /// <summary>The next batch goes out soon: changes that come meanwhile join it, or the next one once the write under
+    /// way commits.</summary>
     private void MarkChanged(bool roomChanged = true)
     {
-        if (!settings.StoreRooms)
+        if (!settings.StoreRooms || _stale)
             return;
         _dirty = true;
         _roomChanged |= roomChanged;
-        _storeTimer ??= this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(
-            TimeSpan.FromMilliseconds(settings.StoreBatchMs), Timeout.InfiniteTimeSpan));
+        if (_writing.IsCompleted)
+            _storeTimer ??= this.RegisterGrainTimer(StartWrite, new GrainTimerCreationOptions(
+                TimeSpan.FromMilliseconds(settings.StoreBatchMs), Timeout.InfiniteTimeSpan));
     }
 
-    /// <summary>
-    /// Writes what changed of the room and then hands the batch's messages to the members. Calls wait meanwhile (a
-    /// grain runs one turn at a time) and form the next batch. A failed write keeps the batch and tries again,
-    /// writing everything: the database may or may not hold the failed part.
-    /// </summary>
+    /// <summary>Starts the next write and returns: the room takes its calls while the write is under way.</summary>
+    private Task StartWrite()
+    {
+        _storeTimer?.Dispose();
+        _storeTimer = null;
+        if (_dirty && _writing.IsCompleted)
+            _writing = WriteAndDeliver();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Completes once everything stamped so far is stored and its messages handed to the members (or its
+    /// write failed, and waits for the next try).</summary>
     private async Task Store()
     {
         _storeTimer?.Dispose();
         _storeTimer = null;
-        if (!_dirty)
-            return;
+        await _writing;
+        if (_dirty && _writing.IsCompleted)
+            _writing = WriteAndDeliver();
+        await _writing;
+    }
+
+    /// <summary>
+    /// Writes what changed of the room and then hands the batch's messages to the members. One write at a time, so
+    /// the members get the batches in order; what is stamped meanwhile forms the next, which starts as soon as this
+    /// one commits. A failed write keeps the batch and tries again, writing everything: the database may or may not
+    /// hold the failed part.
+    /// </summary>
+    private async Task WriteAndDeliver()
+    {
         _dirty = false;
         var batch = _held;
         var stampedAt = _heldAt;
@@ -653,9 +679,22 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         try
         {
             if (_closed)
-                await store.DeleteAsync(Name);
+                await store.DeleteAsync(Name, _activation);
             else
                 await store.SaveAsync(NextWrite(batch));
+        }
+        catch (StaleRoomWriteException)
+        {
+            // Another process holds the room now and has gone on from what was stored: what this one holds was never
+            // seen by anybody and must not be, so it stops serving the room and its members find the other.
+            log.LogCritical("Room {Room}: another process has taken the room on; this activation on {Silo} stops serving it " +
+                "and drops {Count} messages it never delivered", Name, RuntimeIdentity, batch.Count + _held.Count);
+            _stale = true;
+            _dirty = false;
+            _held = [];
+            _heldAt = [];
+            DeactivateOnIdle();
+            return;
         }
         catch (Exception e)
         {
@@ -667,7 +706,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             _dirty = true;
             _roomChanged = _cacheWhole = _logWhole = true;
             _logPrunedAt = 0;
-            _storeTimer = this.RegisterGrainTimer(Store, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
+            _storeTimer?.Dispose();
+            _storeTimer = this.RegisterGrainTimer(StartWrite, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
             return;
         }
         for (var i = 0; i < batch.Count; i++)
@@ -676,6 +716,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             if (batch[i].Kind == RoomMessageKind.Event)
                 metrics.EventDelivered(stampedAt[i]);
         }
+        if (_dirty)
+            _writing = WriteAndDeliver();
     }
 
     /// <summary>The batch's messages as the log's next part, the row if it changed, the cache's change; the old log parts go.</summary>
@@ -696,6 +738,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         var logInCache = cachePart.Count > 0 && cachePart.SequenceEqual(logPart);
         var write = new RoomWrite(Name)
         {
+            Activation = _activation,
             // The cache's old parts go, and with them perhaps the room's newest message: the row keeps its sequence.
             State = _roomChanged || _cacheWhole ? store.Serialize(CurrentState()) : null,
             Sequence = _sequence,

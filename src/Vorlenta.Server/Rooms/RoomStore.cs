@@ -18,7 +18,7 @@ namespace Vorlenta.Server.Rooms;
 /// rooms' own threads: SQLite's calls block, and its one writer at a time would otherwise keep many rooms, and the
 /// threads they run on, waiting.
 /// </summary>
-public sealed class RoomStore
+public sealed class RoomStore : IAsyncDisposable
 {
     private readonly RoomServiceOptions settings;
     private readonly Serializer serializer;
@@ -35,6 +35,7 @@ public sealed class RoomStore
         this.clock = clock;
         this.log = log;
         dbs = database.IsSqlite ? database.WithSqliteSynchronous(settings.StoreSqliteSynchronous.ToString().ToUpperInvariant()) : database;
+        _checkpointer = new SqliteCheckpointer(dbs, log);
         metrics.Observe<int>("vorlenta.room_store.queue", "{write}", "Rooms' writes waiting for the room store's writer.",
             () => [new Measurement<int>(Volatile.Read(ref _waiting))]);
     }
@@ -48,14 +49,23 @@ public sealed class RoomStore
     private int _waiting;
     private long _committingSince;
     private volatile bool _lastCommitFailed;
+    // The SQLite writer's connection and its prepared statements, touched only by the writer's loop.
+    private Microsoft.Data.Sqlite.SqliteConnection? _sqlite;
+    private readonly Dictionary<string, Microsoft.Data.Sqlite.SqliteCommand> _prepared = [];
+    private readonly SqliteCheckpointer _checkpointer;
 
     /// <summary>
     /// The room as last committed, its log the newest stored messages and its sequence the last of them; null for a
     /// room never stored. <see cref="StoredRoomLoad.Legacy"/> tells of a room stored whole in its row, as rooms
-    /// were before their messages had rows of their own: its first write moves them there.
+    /// were before their messages had rows of their own: its first write moves them there. The room's rows are
+    /// claimed for the activation <paramref name="claimFor"/> before they are read: from then on only its writes go
+    /// through, and every write of an earlier activation that came before is in what it reads. Without it the
+    /// room is only looked at.
     /// </summary>
-    internal async Task<StoredRoomLoad?> LoadAsync(string name)
+    internal async Task<StoredRoomLoad?> LoadAsync(string name, long? claimFor)
     {
+        if (claimFor is { } activation)
+            await Enqueue(new RoomWrite(name) { Activation = activation, Claim = true });
         await using var db = dbs.Create();
         var row = await db.Rooms.AsNoTracking().FirstOrDefaultAsync(r => r.Name == name);
         if (row is null)
@@ -115,7 +125,7 @@ public sealed class RoomStore
     /// <summary>Completes once the write is committed, together with whatever other rooms wrote meanwhile.</summary>
     internal Task SaveAsync(RoomWrite write) => Enqueue(write);
 
-    public Task DeleteAsync(string name) => Enqueue(new RoomWrite(name) { Delete = true });
+    public Task DeleteAsync(string name, long activation) => Enqueue(new RoomWrite(name) { Activation = activation, Delete = true });
 
     public async Task<List<string>> NamesAsync(CancellationToken ct)
     {
@@ -136,10 +146,27 @@ public sealed class RoomStore
     private Task Enqueue(RoomWrite write)
     {
         Interlocked.Increment(ref _waiting);
-        _writes.Writer.TryWrite(write);
+        if (!_writes.Writer.TryWrite(write))
+        {
+            Interlocked.Decrement(ref _waiting);
+            write.Done.TrySetException(new ObjectDisposedException(nameof(RoomStore)));
+            return write.Done.Task;
+        }
         lock (_gate)
             _writer ??= Task.Run(WriteLoop);
         return write.Done.Task;
+    }
+
+    /// <summary>Lets the writer finish what is queued, then closes its connection.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _writes.Writer.TryComplete();
+        Task? writer;
+        lock (_gate)
+            writer = _writer;
+        if (writer is not null)
+            await writer;
+        CloseSqlite();
     }
 
     private async Task WriteLoop()
@@ -155,11 +182,18 @@ public sealed class RoomStore
             Interlocked.Exchange(ref _committingSince, started);
             try
             {
-                await Commit(batch);
+                var stale = await Commit(batch);
                 _lastCommitFailed = false;
                 metrics.StoreCommitted(ok: true, started);
                 foreach (var write in batch)
-                    write.Done.TrySetResult();
+                    if (stale.Contains(write))
+                    {
+                        log.LogError("Room {Room}: refused a write of activation {Activation}, which no longer holds the room: " +
+                            "another process has taken it on since", write.Name, write.Activation);
+                        write.Done.TrySetException(new StaleRoomWriteException(write.Name));
+                    }
+                    else
+                        write.Done.TrySetResult();
             }
             catch (Exception e)
             {
@@ -175,106 +209,179 @@ public sealed class RoomStore
 
     /// <summary>
     /// Every write of the batch in its order, in one transaction: a room deleted and made again meanwhile ends up
-    /// as the new one. The same statement texts on SQLite and PostgreSQL, every value a parameter.
+    /// as the new one. The same statement texts on SQLite and PostgreSQL, every value a parameter. Returns the writes
+    /// refused as stale: their activation no longer holds the room.
     /// </summary>
-    private async Task Commit(List<RoomWrite> batch)
+    private async Task<HashSet<RoomWrite>> Commit(List<RoomWrite> batch)
     {
+        if (dbs.IsSqlite)
+            return await CommitSqlite(batch);
         await using var db = dbs.Create();
         await db.Database.OpenConnectionAsync();
         await using var transaction = await db.Database.BeginTransactionAsync();
-        await using var statements = new Statements(db.Database.GetDbConnection(), transaction.GetDbTransaction());
+        var connection = db.Database.GetDbConnection();
+        // The batch's rooms' rows stay locked until the commit: no claim passes between the check and the writes.
+        var holders = new Dictionary<string, long>();
+        await using (var read = connection.CreateCommand())
+        {
+            read.Transaction = transaction.GetDbTransaction();
+            read.CommandText = """SELECT "Name", "Activation" FROM "Rooms" WHERE "Name" = ANY(@p0) ORDER BY "Name" FOR UPDATE""";
+            read.Parameters.Add(Parameter(read.CreateParameter(), 0, batch.Select(w => w.Name).Distinct().ToArray()));
+            await using var rows = await read.ExecuteReaderAsync();
+            while (await rows.ReadAsync())
+                holders[rows.GetString(0)] = rows.GetInt64(1);
+        }
+        await using var statements = connection.CreateBatch();
+        statements.Transaction = transaction.GetDbTransaction();
+        var stale = Add(batch, holders, (text, values) =>
+        {
+            var command = statements.CreateBatchCommand();
+            command.CommandText = text;
+            for (var i = 0; i < values.Length; i++)
+                command.Parameters.Add(Parameter(command.CreateParameter(), i, values[i]));
+            statements.BatchCommands.Add(command);
+        });
+        // Every statement of the batch in one round trip.
+        if (statements.BatchCommands.Count > 0)
+            await statements.ExecuteNonQueryAsync();
+        // A room made at the same moment by another process, whose row no lock could hold yet: the batch goes again,
+        // and then sees that row.
+        if (statements.BatchCommands.Any(c => c.CommandText == UpsertRoom && c.RecordsAffected == 0))
+            throw new InvalidOperationException("A room's row was written meanwhile by another process.");
+        await transaction.CommitAsync();
+        return stale;
+    }
+
+    /// <summary>
+    /// SQLite runs in the process and its calls block: they run here, on the writer's own connection, kept open with
+    /// its statements prepared once for its whole life. That connection never checkpoints the log, whose syncs to
+    /// the disk would hold every room waiting for this commit; a <see cref="SqliteCheckpointer"/> does it on a connection of
+    /// its own meanwhile.
+    /// </summary>
+    private async Task<HashSet<RoomWrite>> CommitSqlite(List<RoomWrite> batch)
+    {
+        HashSet<RoomWrite> stale;
+        try
+        {
+            if (_sqlite is null)
+                (_sqlite, _) = await dbs.OpenSqliteWriterAsync();
+            using var transaction = _sqlite.BeginTransaction();
+            // The one writer of the file holds it from here to the commit: what this reads stays so meanwhile.
+            var holders = new Dictionary<string, long>();
+            foreach (var name in batch.Select(w => w.Name).Distinct())
+                if (Run(transaction, ReadHolder, [name]) is long holder)
+                    holders[name] = holder;
+            stale = Add(batch, holders, (text, values) =>
+            {
+                if (Run(transaction, text, values) is 0 && text == UpsertRoom)
+                    throw new InvalidOperationException("A room's row was written by another activation.");
+            });
+            transaction.Commit();
+        }
+        catch
+        {
+            // A connection that failed under a batch starts afresh with the next.
+            CloseSqlite();
+            throw;
+        }
+        _checkpointer.Committed();
+        return stale;
+    }
+
+    /// <summary>Runs a statement prepared once on the writer's connection: a read's first value, or a write's changed rows.</summary>
+    private object? Run(Microsoft.Data.Sqlite.SqliteTransaction transaction, string text, object[] values)
+    {
+        if (!_prepared.TryGetValue(text, out var command))
+        {
+            command = _sqlite!.CreateCommand();
+            command.CommandText = text;
+            for (var i = 0; i < values.Length; i++)
+                command.Parameters.Add(Parameter(command.CreateParameter(), i, null));
+            _prepared[text] = command;
+        }
+        command.Transaction = transaction;
+        for (var i = 0; i < values.Length; i++)
+            command.Parameters[i].Value = values[i];
+        return text == ReadHolder ? command.ExecuteScalar() : command.ExecuteNonQuery();
+    }
+
+    private void CloseSqlite()
+    {
+        foreach (var command in _prepared.Values)
+            command.Dispose();
+        _prepared.Clear();
+        _sqlite?.Dispose();
+        _sqlite = null;
+    }
+
+    /// <summary>
+    /// The statements of the batch's writes, in order, each given to <paramref name="run"/>, but for the writes of an
+    /// activation that does not hold its room (in <paramref name="holders"/>, as the batch goes on), which it returns.
+    /// A room's row that is not there is made by its write that holds the row's state; a write of messages alone
+    /// for it is refused, since the room was deleted after it was read.
+    /// </summary>
+    private HashSet<RoomWrite> Add(List<RoomWrite> batch, Dictionary<string, long> holders, Action<string, object[]> run)
+    {
+        var stale = new HashSet<RoomWrite>(ReferenceEqualityComparer.Instance);
         var now = clock.GetUtcNow().UtcDateTime;
         foreach (var write in batch)
         {
+            var held = holders.TryGetValue(write.Name, out var holder);
+            if (write.Claim)
+            {
+                if (held)
+                {
+                    run(ClaimRoom, [write.Name, write.Activation]);
+                    holders[write.Name] = write.Activation;
+                }
+                continue;
+            }
+            if (held ? holder != write.Activation : write.State is null && !write.Delete)
+            {
+                stale.Add(write);
+                continue;
+            }
             if (write.Delete)
             {
-                statements.Run(DeleteRoom, write.Name);
-                statements.Run(DeleteMessages, write.Name);
+                run(DeleteRoom, [write.Name]);
+                run(DeleteMessages, [write.Name]);
+                holders.Remove(write.Name);
                 continue;
             }
             if (write.State is { } state)
-                statements.Run(UpsertRoom, write.Name, state, write.Sequence, now);
+            {
+                run(UpsertRoom, [write.Name, state, write.Sequence, now, write.Activation]);
+                holders[write.Name] = write.Activation;
+            }
             if (write.Log is { } logPart)
-                statements.Run(UpsertMessages, write.Name, false, write.LogLast, logPart);
+                run(UpsertMessages, [write.Name, false, write.LogLast, logPart]);
             if (write.PruneLogThrough > 0)
-                statements.Run(DeletePart, write.Name, false, write.PruneLogThrough);
+                run(DeletePart, [write.Name, false, write.PruneLogThrough]);
             if (write.CacheWhole)
-                statements.Run(DeletePart, write.Name, true, int.MaxValue);
+                run(DeletePart, [write.Name, true, int.MaxValue]);
             if (write.Cache is { } cachePart)
-                statements.Run(UpsertMessages, write.Name, true, write.CacheLast, cachePart);
+                run(UpsertMessages, [write.Name, true, write.CacheLast, cachePart]);
         }
-        await statements.Flush();
-        await transaction.CommitAsync();
+        return stale;
     }
 
+    private static DbParameter Parameter(DbParameter parameter, int index, object? value)
+    {
+        parameter.ParameterName = "@p" + index;
+        parameter.Value = value;
+        return parameter;
+    }
+
+    // A row another activation holds is left as it is: its write changes no row, and the batch goes again.
     private const string UpsertRoom =
-        """INSERT INTO "Rooms" ("Name", "State", "Sequence", "StoredAt") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Name") DO UPDATE SET "State" = excluded."State", "Sequence" = excluded."Sequence", "StoredAt" = excluded."StoredAt" """;
+        """INSERT INTO "Rooms" ("Name", "State", "Sequence", "StoredAt", "Activation") VALUES (@p0, @p1, @p2, @p3, @p4) ON CONFLICT ("Name") DO UPDATE SET "State" = excluded."State", "Sequence" = excluded."Sequence", "StoredAt" = excluded."StoredAt" WHERE "Rooms"."Activation" = excluded."Activation" """;
+    private const string ClaimRoom = """UPDATE "Rooms" SET "Activation" = @p1 WHERE "Name" = @p0""";
+    private const string ReadHolder = """SELECT "Activation" FROM "Rooms" WHERE "Name" = @p0""";
     private const string DeleteRoom = """DELETE FROM "Rooms" WHERE "Name" = @p0""";
     private const string DeleteMessages = """DELETE FROM "RoomMessages" WHERE "Room" = @p0""";
     private const string UpsertMessages =
         """INSERT INTO "RoomMessages" ("Room", "Cache", "Last", "Messages") VALUES (@p0, @p1, @p2, @p3) ON CONFLICT ("Room", "Cache", "Last") DO UPDATE SET "Messages" = excluded."Messages" """;
     private const string DeletePart = """DELETE FROM "RoomMessages" WHERE "Room" = @p0 AND "Cache" = @p1 AND "Last" <= @p2""";
-
-    /// <summary>
-    /// A batch's statements on its connection. Where the provider batches commands (PostgreSQL) they all go in one
-    /// round trip at <see cref="Flush"/>; otherwise (SQLite, in the process) each runs at once, synchronously, its command made
-    /// once a batch and run again with new values, so it is prepared once.
-    /// </summary>
-    private sealed class Statements(DbConnection connection, DbTransaction transaction) : IAsyncDisposable
-    {
-        private readonly DbBatch? _batch = connection.CanCreateBatch ? connection.CreateBatch() : null;
-        private readonly Dictionary<string, DbCommand> _commands = [];
-
-        public void Run(string text, params object[] values)
-        {
-            if (_batch is not null)
-            {
-                var command = _batch.CreateBatchCommand();
-                command.CommandText = text;
-                for (var i = 0; i < values.Length; i++)
-                    command.Parameters.Add(Parameter(command.CreateParameter(), i, values[i]));
-                _batch.BatchCommands.Add(command);
-                return;
-            }
-            if (!_commands.TryGetValue(text, out var reused))
-            {
-                reused = connection.CreateCommand();
-                reused.Transaction = transaction;
-                reused.CommandText = text;
-                for (var i = 0; i < values.Length; i++)
-                    reused.Parameters.Add(Parameter(reused.CreateParameter(), i, null));
-                _commands[text] = reused;
-            }
-            for (var i = 0; i < values.Length; i++)
-                reused.Parameters[i].Value = values[i];
-            // In the process, the asynchronous call blocks as well, and only adds its own cost.
-            reused.ExecuteNonQuery();
-        }
-
-        public async Task Flush()
-        {
-            if (_batch is { BatchCommands.Count: > 0 })
-            {
-                _batch.Transaction = transaction;
-                await _batch.ExecuteNonQueryAsync();
-            }
-        }
-
-        private static DbParameter Parameter(DbParameter parameter, int index, object? value)
-        {
-            parameter.ParameterName = "@p" + index;
-            parameter.Value = value;
-            return parameter;
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (_batch is not null)
-                await _batch.DisposeAsync();
-            foreach (var command in _commands.Values)
-                await command.DisposeAsync();
-        }
-    }
 }
 
 /// <summary>
@@ -284,6 +391,10 @@ public sealed class RoomStore
 /// </summary>
 internal sealed record RoomWrite(string Name)
 {
+    /// <summary>The activation of the room that writes: a write of one that no longer holds the room is refused.</summary>
+    public long Activation { get; init; }
+    /// <summary>The activation takes the room's rows over, as it loads them.</summary>
+    public bool Claim { get; init; }
     public bool Delete { get; init; }
     public byte[]? State { get; init; }
     public int Sequence { get; init; }
@@ -300,3 +411,7 @@ internal sealed record RoomWrite(string Name)
 }
 
 internal sealed record StoredRoomLoad(RoomState State, bool Legacy);
+
+/// <summary>A room's write refused: another activation has taken the room on since this one loaded it.</summary>
+public sealed class StaleRoomWriteException(string room)
+    : Exception($"Room {room} is held by another activation now; this one's write was refused.");

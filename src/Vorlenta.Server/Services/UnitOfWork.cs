@@ -24,12 +24,14 @@ public sealed class UnitOfWork : IAsyncDisposable
     private readonly GameDbFactory _dbs;
     private readonly Channel<Pending>? _queue;
     private readonly Task _writer = Task.CompletedTask;
+    private readonly SqliteCheckpointer? _checkpointer;
 
-    public UnitOfWork(GameDbFactory dbs)
+    public UnitOfWork(GameDbFactory dbs, ILogger<UnitOfWork> log)
     {
         _dbs = dbs;
         if (!dbs.IsSqlite)
             return;
+        _checkpointer = new SqliteCheckpointer(dbs, log);
         _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
         _writer = Task.Run(WriteAsync);
     }
@@ -163,6 +165,7 @@ public sealed class UnitOfWork : IAsyncDisposable
             }
             await db.CountChanges.FlushAsync(db, CancellationToken.None);
             await tx.CommitAsync();
+            _checkpointer!.Committed();
         }
         catch (Exception e)
         {

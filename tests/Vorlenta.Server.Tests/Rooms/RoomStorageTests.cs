@@ -134,7 +134,7 @@ public sealed class RoomStorageTests
             await first.Until(() => players.All(p => p.Events.Count == 21));
             // Cached events alone write one part for both the log and the cache; the cache rewritten without 61 took
             // those parts away, and the log's tail is still whole, 61 included.
-            var cut = (await Store(first, logLength).LoadAsync(room))!.State;
+            var cut = (await Store(first, logLength).LoadAsync(room, claimFor: null))!.State;
             Assert.Equal(players[0].Events.TakeLast(logLength).Select(e => e.Code), cut.LogTail.Select(m => m.Code));
             Assert.Equal(Enumerable.Range(cut.Sequence - logLength + 1, logLength), cut.LogTail.Select(m => m.Sequence));
             Assert.Equal(Numbers(players[0].Events.Where(e => e.Code == 60).Select(e => (e.Code, e.Payload))).Select(e => e.N), cut.Cache.Select(m => m.Values!["N"].Int));
@@ -146,13 +146,15 @@ public sealed class RoomStorageTests
             var tail = received.Skip(40 - logLength).Select(e => e.N).ToList();
 
             // Delivered means committed: the store holds it all now.
-            var loaded = (await Store(first, logLength).LoadAsync(room))!;
+            var loaded = (await Store(first, logLength).LoadAsync(room, claimFor: null))!;
             Assert.False(loaded.Legacy);
             AssertLoaded(loaded.State, tail, cache);
             await using (var db = first.App.Services.GetRequiredService<GameDbFactory>().Create())
-                // Old log rows go a quarter of the log at a time, and the last events, cached alone, wrote no log
-                // rows of their own: none is left.
-                Assert.Equal(0, await db.RoomMessages.CountAsync(m => m.Room == room && !m.Cache));
+            {
+                // Old log rows go a quarter of the log at a time: none older than that is left.
+                var oldest = loaded.State.Sequence - logLength - logLength / 4;
+                Assert.Empty(await db.RoomMessages.Where(m => m.Room == room && !m.Cache && m.Last <= oldest).ToListAsync());
+            }
 
             await first.DisposeAsync();
             await first.Until(() => players.All(p => !p.Client.IsConnected));
@@ -160,7 +162,7 @@ public sealed class RoomStorageTests
             RoomState stopped;
             await using (var reader = await RoomTestServer.StartAsync(new(settings) { ["Vorlenta:Rooms:StoreRooms"] = "false" }, queue, folder))
             {
-                stopped = (await Store(reader, logLength).LoadAsync(room))!.State;
+                stopped = (await Store(reader, logLength).LoadAsync(room, claimFor: null))!.State;
                 if (storedWhole)
                     await StoreWhole(reader, room, stopped);
             }
@@ -180,7 +182,7 @@ public sealed class RoomStorageTests
             await second.Until(() => newcomer.Client.CurrentRoom == room && newcomer.Events.Count == cache.Count);
             Assert.Equal(cache, Numbers(newcomer.Events.Select(e => (e.Code, e.Payload))).Select(e => e.N));
             // The restored room wrote itself as rows again: its row no longer holds the log or the cache.
-            var again = (await Store(second, logLength).LoadAsync(room))!;
+            var again = (await Store(second, logLength).LoadAsync(room, claimFor: null))!;
             Assert.False(again.Legacy);
             Assert.Equal(cache, again.State.Cache.Select(m => m.Values!["N"].Int));
             // Its log goes on from the stored one without a gap, a room stored whole included.
@@ -238,14 +240,17 @@ public sealed class RoomStorageTests
             player.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 30000 }, new Dictionary<string, object>());
             await server.Until(() => player.Client.CurrentRoom is not null);
             var room = player.Client.CurrentRoom!;
-            // 60, 61, 60, 61, …: every event a cache part alone, then the 61s leave the cache.
+            // 60, 61, 60, 61, …: every event a cache part alone (each waits for the one before to come back, or they
+            // would share a write), then the 61s leave the cache.
             for (var n = 0; n < 12; n++)
+            {
                 player.Client.RaiseEvent((byte)(60 + n % 2), new EventPayload().Set("N", n), ReceiverGroup.All, EventCaching.AddToRoomCache);
-            await server.Until(() => player.Events.Count == 12);
+                await server.Until(() => player.Events.Count == n + 1);
+            }
             player.Client.RemoveFromCache(61);
             player.Client.RaiseEvent(62, null, ReceiverGroup.All, EventCaching.DoNotCache);
             await server.Until(() => player.Events.Count == 13);
-            var loaded = (await Store(server, logLength).LoadAsync(room))!.State;
+            var loaded = (await Store(server, logLength).LoadAsync(room, claimFor: null))!.State;
 
             // The room's log held 10 and 11 when the cache went; 9 went with the 61s, and what came before it is cut off.
             Assert.Equal([60, 61, 62], loaded.LogTail.Select(m => m.Code));
@@ -285,6 +290,74 @@ public sealed class RoomStorageTests
         row.State = server.App.Services.GetRequiredService<Serializer>().SerializeToArray(state);
         db.RoomMessages.RemoveRange(db.RoomMessages.Where(m => m.Room == room));
         await db.SaveChangesAsync();
+    }
+
+    /// <summary>
+    /// A process cut off from the cluster retries the writes of a room that another process has taken on since: they
+    /// are refused, whether they hold the room's row, its messages alone or its deletion, and so is the first write
+    /// of a room another process made meanwhile. The room stays as its new holder wrote it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_write_of_an_activation_that_no_longer_holds_its_room_is_refused(bool postgres)
+    {
+        var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
+        Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
+        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var settings = new Dictionary<string, string?>();
+        var database = "vs_" + Guid.NewGuid().ToString("N")[..16];
+        if (postgres)
+        {
+            await Postgres(admin!, $"CREATE DATABASE \"{database}\"");
+            settings["Vorlenta:Database:Provider"] = "Postgres";
+            settings["Vorlenta:Database:ConnectionString"] = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+            settings["Vorlenta:Keys:SessionSigning"] = "room-storage-test-signing-key-0123456789abcdef";
+        }
+        try
+        {
+            await using var server = await RoomTestServer.StartAsync(settings, new MainThreadQueue(), folder);
+            var store = Store(server, logLength: 8);
+            const long cutOff = 1, newHolder = 2;
+            RoomWrite Write(string room, long activation, int sequence, bool withRow) => new(room)
+            {
+                Activation = activation,
+                State = withRow ? store.Serialize(new RoomState { Epoch = 5, Sequence = sequence }) : null,
+                Sequence = sequence,
+                Log = store.Serialize([new RoomMessage { Kind = RoomMessageKind.Event, Epoch = 5, Sequence = sequence, Code = (byte)activation }]),
+                LogLast = sequence,
+            };
+
+            await store.SaveAsync(Write("taken", cutOff, 1, withRow: true));
+            Assert.NotNull(await store.LoadAsync("taken", claimFor: newHolder));
+            foreach (var stale in new[] { store.SaveAsync(Write("taken", cutOff, 2, withRow: true)),
+                         store.SaveAsync(Write("taken", cutOff, 2, withRow: false)), store.DeleteAsync("taken", cutOff) })
+                await Assert.ThrowsAsync<StaleRoomWriteException>(() => stale);
+            await store.SaveAsync(Write("taken", newHolder, 2, withRow: false));
+            var taken = (await store.LoadAsync("taken", claimFor: null))!.State;
+            Assert.Equal([(1, (byte)cutOff), (2, (byte)newHolder)], taken.LogTail.Select(m => (m.Sequence, m.Code)));
+
+            // Both made the same new room; the one whose write came second never held it.
+            await store.SaveAsync(Write("made twice", newHolder, 1, withRow: true));
+            await Assert.ThrowsAsync<StaleRoomWriteException>(() => store.SaveAsync(Write("made twice", cutOff, 1, withRow: true)));
+            var made = (await store.LoadAsync("made twice", claimFor: null))!.State;
+            Assert.Equal([(byte)newHolder], made.LogTail.Select(m => m.Code));
+        }
+        finally
+        {
+            if (postgres)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
+            }
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     private static async Task Postgres(string admin, string sql)

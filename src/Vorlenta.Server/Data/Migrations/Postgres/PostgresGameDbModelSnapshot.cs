@@ -171,9 +171,10 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
 
                     b.HasKey("Id");
 
-                    b.HasIndex("ReleasedAt", "HeldAt");
-
                     b.HasIndex("PlayerId", "Modalita", "ReleasedAt");
+
+                    b.HasIndex(new[] { "HeldAt" }, "IX_Bails_Held")
+                        .HasFilter("\"ReleasedAt\" IS NULL");
 
                     b.ToTable("Bails");
                 });
@@ -334,7 +335,8 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
 
                     b.HasIndex("PlayerId", "MatchId");
 
-                    b.HasIndex("PlayerId", "SettledAt", "MatchId");
+                    b.HasIndex(new[] { "PlayerId", "MatchId" }, "IX_MatchSeats_Unsettled")
+                        .HasFilter("\"SettledAt\" IS NULL");
 
                     b.ToTable("MatchSeats", (string)null);
                 });
@@ -582,6 +584,9 @@ namespace Vorlenta.Server.Data.Migrations.Postgres
                     b.Property<string>("Name")
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
+
+                    b.Property<long>("Activation")
+                        .HasColumnType("bigint");
 
                     b.Property<int>("Sequence")
                         .HasColumnType("integer");

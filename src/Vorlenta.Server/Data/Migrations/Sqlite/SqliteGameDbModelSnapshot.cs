@@ -162,9 +162,10 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
 
                     b.HasKey("Id");
 
-                    b.HasIndex("ReleasedAt", "HeldAt");
-
                     b.HasIndex("PlayerId", "Modalita", "ReleasedAt");
+
+                    b.HasIndex(new[] { "HeldAt" }, "IX_Bails_Held")
+                        .HasFilter("\"ReleasedAt\" IS NULL");
 
                     b.ToTable("Bails");
                 });
@@ -319,7 +320,8 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
 
                     b.HasIndex("PlayerId", "MatchId");
 
-                    b.HasIndex("PlayerId", "SettledAt", "MatchId");
+                    b.HasIndex(new[] { "PlayerId", "MatchId" }, "IX_MatchSeats_Unsettled")
+                        .HasFilter("\"SettledAt\" IS NULL");
 
                     b.ToTable("MatchSeats", (string)null);
                 });
@@ -561,6 +563,9 @@ namespace Vorlenta.Server.Data.Migrations.Sqlite
                     b.Property<string>("Name")
                         .HasMaxLength(64)
                         .HasColumnType("TEXT");
+
+                    b.Property<long>("Activation")
+                        .HasColumnType("INTEGER");
 
                     b.Property<int>("Sequence")
                         .HasColumnType("INTEGER");
