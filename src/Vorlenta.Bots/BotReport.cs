@@ -65,7 +65,7 @@ public sealed class BotReport(TextWriter output)
         s.AppendLine(CultureInfo.InvariantCulture, $"Tavolo {tavolo} · partita {numero} · {BriscolaFunction.GetVarianteDescrizione(r.Variante)} · tavolo {r.Modalita} " +
             $"(posta {BriscolaFunction.GetPosta(r.Modalita)}, diritto {BriscolaFunction.GetDiritto(r.Modalita)})");
         var rango = r.Rango is null ? "" : $" su {r.Rango}";
-        s.AppendLine(CultureInfo.InvariantCulture, $"  contratto {r.Contratto}{rango} · chiamante {r.Chiamante} · carta chiamata {MatchReport.NomeCarta(r.CartaChiamata)} " +
+        s.AppendLine(CultureInfo.InvariantCulture, $"  contratto {r.Contratto}{rango} · chiamante {r.Chiamante} · carta chiamata {CardIndex.Name(r.CartaChiamata)} " +
             $"(briscola {(CardIndex.IsValid(r.CartaChiamata) ? ((Suite)CardIndex.Suit(r.CartaChiamata)).ToString() : "-")}) · compagno {r.Compagno}");
         var vince = r.PuntiChiamante >= r.Contratto ? "vince il chiamante" : "vincono gli avversari";
         s.AppendLine(CultureInfo.InvariantCulture, $"  punti: chiamante e compagno {r.PuntiChiamante}, avversari {r.PuntiAvversari} · {vince}");

@@ -43,8 +43,4 @@ public sealed record MatchReport(
             outcome,
             context.PlayerData.Gettoni);
     }
-
-    /// <summary>A card as a player names it, for instance "Asso di Coppe"; "-" before any call.</summary>
-    public static string NomeCarta(int index) =>
-        CardIndex.IsValid(index) ? $"{(Card)CardIndex.Rank(index)} di {(Suite)CardIndex.Suit(index)}" : "-";
 }

@@ -19,6 +19,10 @@ public static class CardIndex
 
     public static int Rank(int index) => (index - 1) / 4;
 
+    /// <summary>A card as a player names it, for instance "Asso di Coppe"; "-" for no card (before any call).</summary>
+    public static string Name(int index) =>
+        IsValid(index) ? $"{(BriscolaConstant.Card)Rank(index)} di {(BriscolaConstant.Suite)Suit(index)}" : "-";
+
     public static int Points(int index) => index == Unknown ? 0 : PointsByRank[Rank(index)];
 
     /// <summary>Sort key of the local hand: suit by suit, strongest first within a suit.</summary>

@@ -86,10 +86,6 @@ public sealed class MatchReplay
         Build(record.Variante, record.Modalita, record.Impegno, record.Mazzo, record.Sale, record.Storia, record.Fine,
             record.Posti.Select(s => new ReplaySeatResult(s.Seat, s.Ruolo, s.Vinto, s.Moltiplicatore, s.Gettoni)).ToList());
 
-    /// <summary>A card as a player names it, for instance "Asso di Coppe".</summary>
-    public static string NomeCarta(int index) =>
-        CardIndex.IsValid(index) ? $"{(Card)CardIndex.Rank(index)} di {(Suite)CardIndex.Suit(index)}" : "-";
-
     private string Name(int seat) => _story.Seats[seat].Nickname;
 
     private void Run(int[] deck, FineRegistrata fine, IReadOnlyList<ReplaySeatResult> recorded)
@@ -131,7 +127,7 @@ public sealed class MatchReplay
                 if (seat != _state.Caller || _state.Called >= 0 || !CardIndex.IsValid(move.Value))
                     return $"{Name(seat)} chiama una carta senza essere il chiamante";
                 _state.Call(move.Value - 1);
-                Add(ReplayStepKind.Call, seat, $"{Name(seat)} chiama {NomeCarta(move.Value)}: briscola {(Suite)CardIndex.Suit(move.Value)}");
+                Add(ReplayStepKind.Call, seat, $"{Name(seat)} chiama {CardIndex.Name(move.Value)}: briscola {(Suite)CardIndex.Suit(move.Value)}");
                 return null;
             case StoryMoveKind.Exchange:
                 EndAuction();
@@ -140,18 +136,18 @@ public sealed class MatchReplay
                 if (seat != _state.Caller || !_state.ApplyExchange(stock, hand))
                     return $"lo scambio col monte di {Name(seat)} non è fatto delle carte del mazzo";
                 _state.Call(move.Value - 1);
-                Add(ReplayStepKind.Exchange, seat, $"{Name(seat)} scambia col monte e chiama {NomeCarta(move.Value)}");
+                Add(ReplayStepKind.Exchange, seat, $"{Name(seat)} scambia col monte e chiama {CardIndex.Name(move.Value)}");
                 return null;
             case StoryMoveKind.Card:
                 EndAuction();
                 if (seat != _state.Turn || !_state.IsPlayable(move.Value))
-                    return $"{Name(seat)} non può giocare {NomeCarta(move.Value)} alla mano {_state.TrickNumber + 1}";
+                    return $"{Name(seat)} non può giocare {CardIndex.Name(move.Value)} alla mano {_state.TrickNumber + 1}";
                 if (_state.TrickCards.Length == 0)
                     _trickStarts.Add(_steps.Count);
                 var before = _state.Contract;
                 _state.Play(move.Value);
                 var lowered = _state.Contract != before ? $" (la chiamata scende a {_state.Contract})" : "";
-                Add(ReplayStepKind.Card, seat, $"{Name(seat)} gioca {NomeCarta(move.Value)}{lowered}");
+                Add(ReplayStepKind.Card, seat, $"{Name(seat)} gioca {CardIndex.Name(move.Value)}{lowered}");
                 return null;
             case StoryMoveKind.Take:
                 if (!_state.TrickComplete || _state.Called < 0 || _state.TrickWinner() != seat)
