@@ -122,6 +122,34 @@ public class AbandonmentTests
         Assert.DoesNotContain(caller.BackEnd.Events, e => e.Name == "Vittoria_per_Abbandono");
     }
 
+    [Theory]
+    [InlineData(true)]  // a seat leaves during the end panel
+    [InlineData(false)] // nobody leaves, one seat continues, the others' count-down runs out
+    public void After_a_match_the_table_stops_waiting_for_continues_once_it_is_short_of_five(bool leaves)
+    {
+        var table = Table(seat => new ScriptedPlayer(seat == 0 ? [BidAction.Bid(85)] : []));
+        table.RunUntil(() => table.Replicas.All(r => r.Screen.FinePartita.ButtonsVisible && r.Context.CloudManager.InAttesa == 0));
+        var turns = table.Referee.Table.Turns;
+        Assert.Equal(Referee.Attesa.Continua, turns.Kind);
+        if (leaves)
+        {
+            table.Replicas[2].Room.LeaveRoom();
+            table.Settle();
+        }
+        else
+        {
+            table.Replicas[1].Screen.FinePartita.OnClickContinua();
+            table.Settle();
+            table.Clock.AdvanceTo(turns.Deadline!.Value);
+            Assert.True(table.Room.TimeoutTable());
+            table.Settle();
+            Assert.All(table.Replicas.Where(r => r.Index != 1), r => Assert.True(r.Room.HasLeft));
+        }
+        // Seats already gone are not timed out again and again: nothing is counted down any more.
+        Assert.Equal(Referee.Attesa.Nessuna, turns.Kind);
+        Assert.Null(turns.Deadline);
+    }
+
     [Fact]
     public void A_dropped_player_who_comes_back_greys_the_seat_for_a_while_and_wins_nobody_anything()
     {

@@ -245,9 +245,14 @@ public sealed class ServerTable
         Desync?.Invoke(message);
     }
 
-    /// <summary>A member left for good: a running match ends by abandonment.</summary>
+    /// <summary>
+    /// A member left for good: a running match ends by abandonment; after a match, the table no longer has five to
+    /// deal to and stops waiting for continues (the stayers' continue takes them back to the waiting room).
+    /// </summary>
     public void PlayerLeft(int actor)
     {
+        if (_matchOver && _opened && SeatOf(actor) >= 0)
+            _opened = false;
         Referee.PlayerLeft(actor);
         RevealEnded();
         CatchUp();
@@ -290,6 +295,8 @@ public sealed class ServerTable
                 SeatTimedOut?.Invoke(players[seat].RoomPlayer.ActorNumber);
                 break;
             case Attesa.Continua:
+                // Once, however many of them are still in the room: those sent away leave the table short of five.
+                _opened = false;
                 foreach (var player in players.Where(p => !_ready[p.IdPlayer]).ToList())
                     SeatTimedOut?.Invoke(player.RoomPlayer.ActorNumber);
                 break;
