@@ -81,6 +81,8 @@ public static class RoomHosting
             });
         });
         services.Replace(ServiceDescriptor.Singleton<IFatalErrorHandler, SiloFatalErrorHandler>());
+        services.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(sp =>
+            new WatchdogStartFilter(ActivatorUtilities.CreateInstance<LoggerFactory>(sp), WatchdogStartFilter.ProcessAge)));
         if (settings.StoreRooms)
             services.AddHostedService<RoomWaker>();
         services.AddSingleton<RoomDrain>();
