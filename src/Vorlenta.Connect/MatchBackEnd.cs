@@ -26,7 +26,7 @@ public sealed class MatchBackEnd(Action<Action<VorlentaClient>, Action<string>> 
                 parameter[key] = value;
         }
         with(c => c.ExecuteFunction(name, parameter, generatePlayerEvent, idempotencyKey, _ => onSuccess(),
-            e => onError(new CloudError(e.Status, $"{e.Code}: {e.Message}"))), reason => onError(new CloudError(0, reason)));
+            e => onError(new CloudError(e.Status, $"{e.Code}: {e.Message}") { Code = e.Code })), reason => onError(new CloudError(0, reason)));
     }
 
     public void WritePlayerEvent(string name, IReadOnlyDictionary<string, object>? body)
@@ -47,7 +47,7 @@ public sealed class MatchBackEnd(Action<Action<VorlentaClient>, Action<string>> 
             e => onError(Describe(e))), onError);
 
     public void AddFriend(string backEndId, string displayName, Action onSuccess, Action<CloudError> onError) =>
-        with(c => c.AddFriend(backEndId, displayName, onSuccess, e => onError(new CloudError(e.Status, $"{e.Code}: {e.Message}"))),
+        with(c => c.AddFriend(backEndId, displayName, onSuccess, e => onError(new CloudError(e.Status, $"{e.Code}: {e.Message}") { Code = e.Code })),
             reason => onError(new CloudError(0, reason)));
 
     private static string Describe(ApiError error) => $"{error.Status} {error.Code}: {error.Message}";

@@ -77,6 +77,10 @@ public static class ErrorCodes
     public const string GameVersionRefused = "GameVersionRefused";
     /// <summary>The account holds as many room-service connections as the server allows: close one first.</summary>
     public const string TooManyConnections = "TooManyConnections";
+    /// <summary>The player is already on the caller's friends list.</summary>
+    public const string AlreadyFriend = "AlreadyFriend";
+    /// <summary>The caller's friends list holds as many as the server allows.</summary>
+    public const string FriendListFull = "FriendListFull";
 }
 
 /// <summary>Body of every answer that is not a success. <see cref="Status"/> repeats the HTTP status.</summary>

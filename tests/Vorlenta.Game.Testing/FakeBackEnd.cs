@@ -1,5 +1,6 @@
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Platform;
+using Vorlenta.Protocol;
 using static Vorlenta.Game.Cards.BriscolaConstant;
 
 namespace Vorlenta.Game.Testing;
@@ -112,7 +113,7 @@ public sealed class FakeBackEnd : IMatchBackEnd
             }
             if (RefuseFriend?.Invoke(backEndId) == true || Friends.Any(f => f.Id == backEndId))
             {
-                onError(new CloudError(409, "Conflict: refused"));
+                onError(new CloudError(409, "AlreadyFriend: refused") { Code = ErrorCodes.AlreadyFriend });
                 return;
             }
             Friends.Add((backEndId, displayName));

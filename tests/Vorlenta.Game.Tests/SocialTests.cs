@@ -264,4 +264,13 @@ public class SocialTests
         table.RunUntil(() => backEnd.Friends.Count == 2 && me.Context.Messages.Popups.Any(p => p.Messaggio == InfoPlayer.MessaggioNonPossibile), 1);
         Assert.Equal([("P1", "Giocatore2"), ("P2", "Giocatore3")], backEnd.Friends);
     }
+
+    [Theory]
+    [InlineData(409, ErrorCodes.AlreadyFriend, AggiuntaAmico.MotivoGiaAmico)]
+    [InlineData(409, ErrorCodes.FriendListFull, AggiuntaAmico.MotivoListaPiena)]
+    [InlineData(409, ErrorCodes.Conflict, AggiuntaAmico.MotivoRifiutato)] // a conflict the client has no words for
+    [InlineData(404, ErrorCodes.NotFound, AggiuntaAmico.MotivoSconosciuto)]
+    [InlineData(0, null, AggiuntaAmico.MotivoServer)]
+    public void A_refused_friend_says_which_refusal_it_was(int status, string? code, string reason) =>
+        Assert.Equal(reason, AggiuntaAmico.Motivo(new CloudError(status, "") { Code = code }));
 }

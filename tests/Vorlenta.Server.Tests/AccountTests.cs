@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Vorlenta.Connect;
 using Vorlenta.Protocol;
 
@@ -248,7 +249,24 @@ public abstract partial class ApiTests<TFixture>
         Assert.Equal(new FriendInfo(friend.PlayerId, "Turiddu", "A-Avatar2"), Assert.Single(list));
         Assert.Empty((await S.GetAsync<FriendsResult>("friends", friend.SessionTicket)).Friends);
 
-        Assert.Equal(HttpStatusCode.Conflict, (await S.SendAsync(HttpMethod.Post, "friends", me.SessionTicket, new AddFriendRequest(friend.PlayerId, null))).StatusCode);
+        // Already a friend and a full list are both conflicts, each with its own code for the client to tell apart.
+        var again = await S.SendAsync(HttpMethod.Post, "friends", me.SessionTicket, new AddFriendRequest(friend.PlayerId, null));
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Equal(ErrorCodes.AlreadyFriend, (await TestServer.ErrorOf(again)).Code);
+        var other = await S.LoginAsync();
+        var limits = S.App.Services.GetRequiredService<ServerOptions>().Limits;
+        var max = limits.MaxFriends;
+        limits.MaxFriends = 1;
+        try
+        {
+            var full = await S.SendAsync(HttpMethod.Post, "friends", me.SessionTicket, new AddFriendRequest(other.PlayerId, null));
+            Assert.Equal(HttpStatusCode.Conflict, full.StatusCode);
+            Assert.Equal(ErrorCodes.FriendListFull, (await TestServer.ErrorOf(full)).Code);
+        }
+        finally
+        {
+            limits.MaxFriends = max;
+        }
         Assert.Equal(HttpStatusCode.BadRequest, (await S.SendAsync(HttpMethod.Post, "friends", me.SessionTicket, new AddFriendRequest(me.PlayerId, null))).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await S.SendAsync(HttpMethod.Post, "friends", me.SessionTicket, new AddFriendRequest("0000000000000000", null))).StatusCode);
 

@@ -1,5 +1,6 @@
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Ui;
+using Vorlenta.Protocol;
 
 namespace Vorlenta.Game.Account;
 
@@ -11,7 +12,8 @@ public static class AggiuntaAmico
 {
     public const string MessaggioAggiunto = "Amico Aggiunto alla Lista";
     public const string MessaggioNonPossibile = "Non Possibile";
-    public const string MotivoGiaAmico = "È già tra i tuoi amici, o la tua lista è piena";
+    public const string MotivoGiaAmico = "È già tra i tuoi amici";
+    public const string MotivoListaPiena = "La tua lista di amici è piena";
     public const string MotivoSconosciuto = "Giocatore non trovato";
     public const string MotivoServer = "Il server non risponde: riprova più tardi";
     public const string MotivoRifiutato = "Il server non ha accettato la richiesta";
@@ -28,11 +30,12 @@ public static class AggiuntaAmico
                 context.Messages.Show(MessaggioNonPossibile, SecondiMotivo, Motivo(error));
             });
 
-    public static string Motivo(CloudError error) => error.Status switch
+    public static string Motivo(CloudError error) => (error.Status, error.Code) switch
     {
-        404 => MotivoSconosciuto,
-        409 => MotivoGiaAmico,
-        0 or 408 or 429 or >= 500 => MotivoServer,
+        (404, _) => MotivoSconosciuto,
+        (409, ErrorCodes.AlreadyFriend) => MotivoGiaAmico,
+        (409, ErrorCodes.FriendListFull) => MotivoListaPiena,
+        (0 or 408 or 429 or >= 500, _) => MotivoServer,
         _ => MotivoRifiutato,
     };
 }

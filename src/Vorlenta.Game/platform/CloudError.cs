@@ -9,5 +9,8 @@ public readonly record struct CloudError(int Status, string Message)
     /// </summary>
     public bool Definitivo => Status is >= 400 and < 500 and not 408 and not 429;
 
+    /// <summary>The back end's code for the refusal (one of the wire's error codes), when it sent one.</summary>
+    public string? Code { get; init; }
+
     public override string ToString() => Status == 0 ? Message : $"{Status} {Message}";
 }

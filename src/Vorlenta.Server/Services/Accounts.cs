@@ -194,9 +194,9 @@ public sealed class Accounts(
             if (friend is null) throw ApiException.NotFound("No such player.");
             if (friend.Id == who.PlayerId) throw ApiException.BadRequest("A player cannot befriend himself.");
             if (await db.Friends.AnyAsync(f => f.PlayerId == who.PlayerId && f.FriendId == friend.Id, ct))
-                throw ApiException.Conflict(ErrorCodes.Conflict, "Already a friend.");
+                throw ApiException.Conflict(ErrorCodes.AlreadyFriend, "Already a friend.");
             if (await db.Friends.CountAsync(f => f.PlayerId == who.PlayerId, ct) >= options.Limits.MaxFriends)
-                throw ApiException.Conflict(ErrorCodes.Conflict, $"At most {options.Limits.MaxFriends} friends.");
+                throw ApiException.Conflict(ErrorCodes.FriendListFull, $"At most {options.Limits.MaxFriends} friends.");
             db.Friends.Add(new Friend { PlayerId = who.PlayerId, FriendId = friend.Id, CreatedAt = clock.GetUtcNow().UtcDateTime });
         }, ct);
     }
