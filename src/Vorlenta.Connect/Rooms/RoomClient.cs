@@ -411,6 +411,11 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
                 RefusedVersion();
                 return;
             }
+            if (t.IsFaulted && t.Exception?.GetBaseException() is TooManyConnectionsException)
+            {
+                RefusedConnection();
+                return;
+            }
             if (t.IsFaulted)
             {
                 State = RoomConnectionState.Disconnected;
@@ -461,6 +466,12 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             socket.Dispose();
             throw new GameVersionRefusedException(GameVersion);
         }
+        catch (WebSocketException) when (socket.HttpResponseHeaders?.TryGetValue(Wire.ErrorCodeHeader, out var codes) == true &&
+                                         codes.Contains(ErrorCodes.TooManyConnections))
+        {
+            socket.Dispose();
+            throw new TooManyConnectionsException();
+        }
         catch
         {
             socket.Dispose();
@@ -482,6 +493,20 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         LastRoom = null;
         _log.Warning($"the room service does not serve game version {GameVersion}");
         Disconnected?.Invoke(ErrorCodes.GameVersionRefused);
+    }
+
+    /// <summary>
+    /// The account holds as many connections as the service allows: trying again would be refused the same way
+    /// until the player closes one, so nothing is retried; the seat stays named for a reconnection he asks for.
+    /// </summary>
+    private void RefusedConnection()
+    {
+        State = RoomConnectionState.Disconnected;
+        _retryTimer?.Dispose();
+        _retryUntil = DateTime.MinValue;
+        _moving = false;
+        _log.Warning("the room service refused the connection: this account holds too many");
+        Disconnected?.Invoke(ErrorCodes.TooManyConnections);
     }
 
     private void OnClosed(Exception? error)
@@ -896,3 +921,6 @@ public enum RoomConnectionState { Disconnected, Connecting, Connected }
 
 /// <summary>The room service refused the connection because it does not serve this game version.</summary>
 public sealed class GameVersionRefusedException(string version) : Exception($"game version {version} is not served");
+
+/// <summary>The room service refused the connection because the account holds as many as it allows.</summary>
+public sealed class TooManyConnectionsException() : Exception("the account holds as many room connections as the server allows");

@@ -16,6 +16,7 @@ public sealed class BriscolaNetwork
     public const string TestoConnessione = "In Connessione";
     public const string MessaggioNuovaVersione = "È disponibile una nuova versione di Vorlenta.";
     public const double DurataNuovaVersione = 5;
+    public const string MessaggioTroppeConnessioni = "Troppe connessioni: questo account è già collegato da un altro dispositivo. Chiudi Vorlenta lì e riprova.";
 
     private readonly ClientContext _context;
     private readonly IRoomConnection _room;
@@ -310,6 +311,12 @@ public sealed class BriscolaNetwork
         if (_context.MatchManager.TempoScaduto)
             return;
         _context.Log.Warning("disconnesso: " + cause);
+        // Not retried by itself: the panel below reconnects once the player has closed the other connection.
+        if (cause == ErrorCodes.TooManyConnections)
+        {
+            WaitCursor.Hide();
+            _context.Messages.Show(MessaggioTroppeConnessioni, DurataNuovaVersione);
+        }
         _chiesto = false;
         if (Screen == ClientContext.SchermataLobby)
             cachedRoomList.Clear();

@@ -1,6 +1,8 @@
 using System.Net;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Vorlenta.Connect.Rooms;
+using Vorlenta.Game.Testing;
 using Vorlenta.Protocol;
 using Vorlenta.Protocol.Rooms;
 using FriendInfo = Vorlenta.Protocol.Rooms.FriendInfo;
@@ -53,6 +55,20 @@ public sealed class OperatorBoundsTests
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.Equal([ErrorCodes.TooManyConnections], refused.Headers.GetValues(Wire.ErrorCodeHeader));
         Assert.Contains(ErrorCodes.TooManyConnections, await refused.Content.ReadAsStringAsync());
+
+        // Our own client, even while it takes a seat back, stops at the refusal and says why instead of trying again.
+        var log = new RecordingLog();
+        await using (var client = new RoomClient(server.Address, server.Queue, log) { SessionTicket = () => ticket, GameVersion = RoomWire.GameVersion })
+        {
+            var causes = new List<string>();
+            client.Disconnected += causes.Add;
+            client.RejoinKeptSeat("a-table");
+            await server.Until(() => causes.Count > 0);
+            await server.Settle(1.5);
+            Assert.Equal([ErrorCodes.TooManyConnections], causes);
+            Assert.Equal(RoomConnectionState.Disconnected, client.State);
+            Assert.DoesNotContain(log.Lines, l => l.Contains("again in", StringComparison.Ordinal));
+        }
 
         // The first connection is untouched, and once it closes the account may connect again.
         Assert.True((await first.InvokeAsync<List<FriendInfo>>("FindFriends", new[] { id })).Single().IsOnline);
