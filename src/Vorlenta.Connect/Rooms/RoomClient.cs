@@ -850,6 +850,15 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             RejoinInPlace(result.Message);
             return;
         }
+        // A second call refused by the room that lost this member, once the seat is already being asked back (or
+        // the server is moving it): it goes again after the rejoin, as a call lost on the way would.
+        if (result.ErrorCode == RoomErrorCodes.NotInRoom && (Rejoining || _joining))
+        {
+            if (!_unechoed.Any(e => ReferenceEquals(e.Args, args)))
+                Keep(method, args);
+            _log.Info($"{method} goes again after the rejoin ({result.Message})");
+            return;
+        }
         // A refused event never comes back: it is not raised again after a rejoin.
         _unechoed.RemoveAll(e => ReferenceEquals(e.Args, args));
         _log.Error($"{method} refused ({result.ErrorCode}): {result.Message}");
