@@ -73,5 +73,8 @@ public interface IPresenceGrain : IGrainWithStringKey
     /// <summary>The room a connection of this user was in when it closed without leaving, "" when none: its seat may be kept.</summary>
     Task<string> DroppedFrom();
 
+    /// <summary>A room that came back from its store keeps a seat for this user, whose record of it was lost with its process.</summary>
+    Task SeatKept(string room);
+
     Task<FriendInfo> Get();
 }

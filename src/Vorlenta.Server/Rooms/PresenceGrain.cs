@@ -55,6 +55,14 @@ public sealed class PresenceGrain : Grain, IPresenceGrain
 
     public Task<string> DroppedFrom() => Task.FromResult(_droppedFrom ?? "");
 
+    public Task SeatKept(string room)
+    {
+        // A drop this grain saw itself is newer, and a connection already back in the room has nothing to find.
+        if (_droppedFrom is null && !_connections.ContainsValue(room))
+            _droppedFrom = room;
+        return Task.CompletedTask;
+    }
+
     public Task<FriendInfo> Get()
     {
         // A lookup of someone who is not connected must not keep a grain alive for them.

@@ -95,7 +95,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         // The table's server follows the room's epoch, restored or new; a restored room's replays the match in progress.
         _referee = new RoomReferee(this, Name, _epoch, records, log, CryptoDealSource.Instance, this, new TableClock(clock, settings.TableClockSpeed));
         if (_created)
+        {
             await _referee.ResumeAsync(_cache);
+            await TellKeptSeats();
+        }
         CountTable();
         log.LogInformation("Room {Room} active on {Silo}{How}", Name, RuntimeIdentity, _created ? " from its stored state" : "");
         this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(
@@ -807,6 +810,23 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             SetMaster(NextMaster());
         if (!_closed)
             ReportToLobby();
+    }
+
+    /// <summary>
+    /// A room back from its store keeps seats whose players' own records of them lived in memory: each one's
+    /// presence learns its seat again, for a program started again to find it.
+    /// </summary>
+    private async Task TellKeptSeats()
+    {
+        var kept = _members.Values.Where(m => m.Inactive).ToList();
+        try
+        {
+            await Task.WhenAll(kept.Select(m => GrainFactory.GetGrain<IPresenceGrain>(m.UserId).SeatKept(Name)));
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "Room {Room}: the kept seats could not all be told to their players' presence", Name);
+        }
     }
 
     /// <summary>This process's count of tables by variant and level hears what the room is now.</summary>

@@ -84,6 +84,57 @@ public sealed class RoomStorageTests
         }
     }
 
+    [Fact]
+    public async Task A_player_whose_program_crashed_finds_the_kept_seat_after_the_server_restarted_and_takes_it_back()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var queue = new MainThreadQueue();
+        try
+        {
+            var first = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder);
+            var host = await first.ClientAsync("Tavolo");
+            var guest = await first.ClientAsync("Ritorno");
+            host.Client.CreateRoom(new RoomCreateOptions { PlayerTtlMs = 60000 }, new Dictionary<string, object>());
+            await first.Until(() => host.Client.CurrentRoom is not null);
+            var room = host.Client.CurrentRoom!;
+            guest.Client.JoinRoom(room, "", new Dictionary<string, object>());
+            await first.Until(() => guest.Client.CurrentRoom is not null);
+            var actor = guest.Client.LocalActorNumber;
+            // The program crashes: its connection ends and nothing leaves the table. Then the server stops too.
+            await guest.Client.DisposeAsync();
+            await first.Until(() => host.Left.Any(l => l.Actor == actor && l.Inactive));
+            await first.DisposeAsync();
+
+            await using var second = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder, clock: RoomTestServer.FakeClock());
+            var again = await second.ConnectAsync(guest.PlayerId, guest.Ticket, "Ritorno");
+            string? kept = "not answered";
+            // The room comes back with the server; what the program asks may come first.
+            await second.Until(() =>
+            {
+                if (kept is "not answered" or null)
+                {
+                    kept = "asking";
+                    again.Client.FindKeptSeat(r => kept = r);
+                }
+                return kept == room;
+            }, seconds: 20);
+            again.Client.RejoinKeptSeat(room);
+            await second.Until(() => again.Client.CurrentRoom == room);
+            Assert.Equal(actor, again.Client.LocalActorNumber);
+        }
+        finally
+        {
+            await Task.Delay(100);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     /// <summary>
     /// Events past the stored log's length prune its oldest rows; the cache loses a code and grows again. Loaded back
     /// (and once more after a restart, from a row that holds the whole state as rooms were once stored), the room
