@@ -852,11 +852,18 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         }
         // A second call refused by the room that lost this member, once the seat is already being asked back (or
         // the server is moving it): it goes again after the rejoin, as a call lost on the way would.
-        if (result.ErrorCode == RoomErrorCodes.NotInRoom && (Rejoining || _joining))
+        if (result.ErrorCode == RoomErrorCodes.NotInRoom && Rejoining)
         {
             if (!_unechoed.Any(e => ReferenceEquals(e.Args, args)))
                 Keep(method, args);
             _log.Info($"{method} goes again after the rejoin ({result.Message})");
+            return;
+        }
+        // Sent as this member left the room by choice: the room it left has no use for it.
+        if (result.ErrorCode == RoomErrorCodes.NotInRoom && CurrentRoom is null && LastRoom is null)
+        {
+            _unechoed.RemoveAll(e => ReferenceEquals(e.Args, args));
+            _log.Info($"{method} not delivered: this member has left the room");
             return;
         }
         // A refused event never comes back: it is not raised again after a rejoin.
