@@ -192,9 +192,13 @@ public sealed partial class SeatCutTests(ITestOutputHelper output) : IAsyncLifet
 
     private static bool Finished(Bot bot) => bot.Outcomes.Count == 1 && bot.Room.CurrentRoom is null && bot.Context.CloudManager.InAttesa == 0;
 
-    /// <summary>The seat waits the table's server ended itself in <paramref name="room"/>, as its log names them.</summary>
+    /// <summary>
+    /// The seat waits of the match the table's server ended itself in <paramref name="room"/>, as its log names them.
+    /// The end panel's wait for everyone's continue is not one: players whose results are slow to send under load
+    /// may sit at the end panel past it, and it costs the match nothing.
+    /// </summary>
     private static List<(string Kind, int Seat)> TimeOuts(string log, string room) =>
-        TimeOutLine().Matches(log).Where(m => m.Groups[1].Value == room)
+        TimeOutLine().Matches(log).Where(m => m.Groups[1].Value == room && m.Groups[2].Value != nameof(Attesa.Continua))
             .Select(m => (m.Groups[2].Value, int.Parse(m.Groups[3].Value))).ToList();
 
     [GeneratedRegex(@"Room (\S+) referee: tempo scaduto: (\w+) del posto (-?\d+)")]
