@@ -149,11 +149,20 @@ public static class ServerApp
                 await StartAsync(app, ct);
                 return app;
             }
-            catch (Exception e) when (attempt < 5 && ClusterPorts.IsPortTaken(e) && PicksOwnClusterPorts(app))
+            catch (Exception e) when (attempt < 5 && ClusterPorts.IsPortTaken(e) && WebAddressTaken(e) is null && PicksOwnClusterPorts(app))
             {
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vorlenta.Startup")
                     .LogWarning("A cluster port was taken at start; trying again with other ports");
                 await app.DisposeAsync();
+            }
+            catch (Exception e) when (ClusterPorts.IsPortTaken(e))
+            {
+                var rooms = app.Services.GetService<RoomServiceOptions>();
+                await app.DisposeAsync();
+                // An operator's mistake, not a crash: one line that says which port and where to change it.
+                throw WebAddressTaken(e) is { } web
+                    ? new InvalidSettingException($"{web.TrimEnd('.')}: another process listens there; choose another address with --urls or ASPNETCORE_URLS", e)
+                    : new InvalidSettingException($"A cluster port is already in use (Vorlenta:Rooms:SiloPort {rooms?.SiloPort}, Vorlenta:Rooms:GatewayPort {rooms?.GatewayPort}): another process listens there; choose free ports", e);
             }
             catch
             {
@@ -161,6 +170,19 @@ public static class ServerApp
                 throw;
             }
         }
+    }
+
+    /// <summary>The web server's own message when it could not bind its address (it names the address), else null.</summary>
+    private static string? WebAddressTaken(Exception error)
+    {
+        for (var e = error; e is not null; e = e.InnerException)
+        {
+            if (e is IOException && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+                return e.Message;
+            if (e is AggregateException aggregate)
+                return aggregate.InnerExceptions.Select(WebAddressTaken).FirstOrDefault(m => m is not null);
+        }
+        return null;
     }
 
     private static bool PicksOwnClusterPorts(WebApplication app) =>

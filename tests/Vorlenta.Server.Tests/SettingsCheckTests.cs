@@ -88,6 +88,21 @@ public sealed class SettingsCheckTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Urls", "Failed to bind to address http://127.0.0.1:{0}: address already in use: another process listens there; choose another address with --urls or ASPNETCORE_URLS")]
+    [InlineData("Vorlenta:Rooms:SiloPort", "A cluster port is already in use (Vorlenta:Rooms:SiloPort {0}, Vorlenta:Rooms:GatewayPort 0): another process listens there; choose free ports")]
+    public async Task A_port_another_process_holds_stops_the_start_with_one_line_naming_it(string key, string line)
+    {
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        var value = key == "Urls" ? $"http://127.0.0.1:{port}" : port.ToString();
+
+        var refused = await Assert.ThrowsAsync<InvalidSettingException>(() => ServerApp.BuildAndStartAsync([], b =>
+            b.Configuration.AddInMemoryCollection(Settings((key, value)))));
+        Assert.Equal(string.Format(line, port), refused.Message);
+    }
+
     private Dictionary<string, string?> Settings(params (string Key, string Value)[] settings)
     {
         var all = new Dictionary<string, string?>

@@ -10,7 +10,7 @@ public sealed class MatchSettlementService(MatchRecords records, MatchRetention 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(1, options.Matches.SettleCheckSeconds)), clock);
-        while (await timer.WaitForNextTickAsync(stoppingToken))
+        while (await NextTickAsync(timer, stoppingToken))
         {
             try
             {
@@ -28,6 +28,19 @@ public sealed class MatchSettlementService(MatchRecords records, MatchRetention 
             {
                 log.LogError(e, "Trimming the match history failed; trying again at the next check");
             }
+        }
+    }
+
+    // A host that fails to start cancels this wait without calling stop: that is the end of the service, not a fault.
+    private static async Task<bool> NextTickAsync(PeriodicTimer timer, CancellationToken stoppingToken)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(stoppingToken);
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+            return false;
         }
     }
 }
