@@ -113,7 +113,7 @@ internal static class SettlementStatements
         """;
 
     /// <summary>
-    /// Writes a bail or result in one command: balance, ledger row, bail held or released, seat closed, statistics and
+    /// Writes a bail or result (on PostgreSQL in one command): balance, ledger row, bail held or released, seat closed, statistics and
     /// the answer under its key (the unique key turns a racing repeat into a retry, which then finds the answer).
     /// </summary>
     public static async Task WriteAsync(GameDb db, Change c, CancellationToken ct)
@@ -133,52 +133,42 @@ internal static class SettlementStatements
                 """);
         foreach (var stat in c.Stats)
             db.CountChanges.Move(c.TitleId, stat.Name, stat.Old, stat.New);
-        DbCommand command;
-        bool kept;
-        if (db.CountChanges.WithLastCommand)
-        {
-            // Alone in its transaction, the call takes its count statements along: one round trip for all.
-            (command, kept) = For(db, null);
-            db.CountChanges.AppendTo(command, sql);
-            command.CommandText = sql.ToString();
-        }
-        else
-            (command, kept) = For(db, sql.ToString());
-        await using var owned = kept ? null : command;
-        Set(command, "@p", c.PlayerId);
-        Set(command, "@t", c.TitleId);
-        Set(command, "@balance", c.Balance);
-        Set(command, "@delta", c.Delta);
-        Set(command, "@reason", c.Reason);
-        Set(command, "@ref", c.Reference.Length > 200 ? c.Reference[..200] : c.Reference);
-        Set(command, "@now", c.Now);
-        Set(command, "@k", c.Key);
-        Set(command, "@fn", c.FunctionName);
-        Set(command, "@hash", c.RequestHash);
-        Set(command, "@result", c.ResultJson);
+        var values = new Dictionary<string, object?>(24);
+        void Set(string name, object? value) => values[name] = value;
+        Set("@p", c.PlayerId);
+        Set("@t", c.TitleId);
+        Set("@balance", c.Balance);
+        Set("@delta", c.Delta);
+        Set("@reason", c.Reason);
+        Set("@ref", c.Reference.Length > 200 ? c.Reference[..200] : c.Reference);
+        Set("@now", c.Now);
+        Set("@k", c.Key);
+        Set("@fn", c.FunctionName);
+        Set("@hash", c.RequestHash);
+        Set("@result", c.ResultJson);
         if (db is PostgresGameDb)
-            Set(command, "@version", c.Version);
+            Set("@version", c.Version);
         if (c.EventJson is not null)
         {
-            Set(command, "@event", "function_executed");
-            Set(command, "@body", c.EventJson);
+            Set("@event", "function_executed");
+            Set("@body", c.EventJson);
         }
         if (c.NewBailModalita is { } modalita)
         {
-            Set(command, "@m", modalita);
-            Set(command, "@amount", c.NewBailAmount);
+            Set("@m", modalita);
+            Set("@amount", c.NewBailAmount);
         }
         if (c.ReleasedBailId is { } bail)
         {
-            Set(command, "@bail", bail);
-            Set(command, "@seat", c.SettledSeatId);
+            Set("@bail", bail);
+            Set("@seat", c.SettledSeatId);
         }
         for (var i = 0; i < c.Stats.Count; i++)
         {
-            Set(command, $"@sn{i}", c.Stats[i].Name);
-            Set(command, $"@sv{i}", c.Stats[i].New);
+            Set($"@sn{i}", c.Stats[i].Name);
+            Set($"@sv{i}", c.Stats[i].New);
         }
-        await command.ExecuteNonQueryAsync(ct);
+        await ExecuteAsync(db, sql, values, ct);
     }
 
     /// <summary>Whether the match is recorded already, and which of its players hold a bail at its level.</summary>
@@ -214,7 +204,7 @@ internal static class SettlementStatements
         return (recorded, staked);
     }
 
-    /// <summary>Inserts a match record and its seats in one command.</summary>
+    /// <summary>Inserts a match record and its seats (on PostgreSQL in one command).</summary>
     public static async Task WriteRecordAsync(GameDb db, MatchRecordRow row, CancellationToken ct)
     {
         var sql = new StringBuilder("""
@@ -230,38 +220,77 @@ internal static class SettlementStatements
 
                 ((SELECT "Id" FROM "MatchRecords" WHERE "Room" = @r AND "Epoch" = @e AND "MatchNumber" = @n), @s{i}, @p{i}, @ruolo{i}, @vinto{i}, @x{i}, @g{i}, @at{i}, @by{i})
                 """)).Append(';');
-        var (command, kept) = For(db, sql.ToString());
-        await using var owned = kept ? null : command;
-        Set(command, "@r", row.Room);
-        Set(command, "@e", row.Epoch);
-        Set(command, "@n", row.MatchNumber);
-        Set(command, "@variante", row.Variante);
-        Set(command, "@m", row.Modalita);
-        Set(command, "@contratto", row.Contratto);
-        Set(command, "@chiamante", row.Chiamante);
-        Set(command, "@compagno", row.Compagno);
-        Set(command, "@punti", row.PuntiChiamante);
-        Set(command, "@fine", row.Fine);
-        Set(command, "@ended", row.EndedAt);
-        Set(command, "@impegno", row.Impegno);
-        Set(command, "@mazzo", row.Mazzo);
-        Set(command, "@sale", row.Sale);
-        Set(command, "@avversari", row.PuntiAvversari);
-        Set(command, "@storia", row.Storia);
+        var values = new Dictionary<string, object?>(16 + 8 * row.Seats.Count);
+        void Set(string name, object? value) => values[name] = value;
+        Set("@r", row.Room);
+        Set("@e", row.Epoch);
+        Set("@n", row.MatchNumber);
+        Set("@variante", row.Variante);
+        Set("@m", row.Modalita);
+        Set("@contratto", row.Contratto);
+        Set("@chiamante", row.Chiamante);
+        Set("@compagno", row.Compagno);
+        Set("@punti", row.PuntiChiamante);
+        Set("@fine", row.Fine);
+        Set("@ended", row.EndedAt);
+        Set("@impegno", row.Impegno);
+        Set("@mazzo", row.Mazzo);
+        Set("@sale", row.Sale);
+        Set("@avversari", row.PuntiAvversari);
+        Set("@storia", row.Storia);
         for (var i = 0; i < row.Seats.Count; i++)
         {
             var seat = row.Seats[i];
-            Set(command, $"@s{i}", seat.Seat);
-            Set(command, $"@p{i}", seat.PlayerId);
-            Set(command, $"@ruolo{i}", seat.Ruolo);
-            Set(command, $"@vinto{i}", seat.Vinto);
-            Set(command, $"@x{i}", seat.Moltiplicatore);
-            Set(command, $"@g{i}", seat.Gettoni);
-            Set(command, $"@at{i}", seat.SettledAt);
-            Set(command, $"@by{i}", seat.SettledBy);
+            Set($"@s{i}", seat.Seat);
+            Set($"@p{i}", seat.PlayerId);
+            Set($"@ruolo{i}", seat.Ruolo);
+            Set($"@vinto{i}", seat.Vinto);
+            Set($"@x{i}", seat.Moltiplicatore);
+            Set($"@g{i}", seat.Gettoni);
+            Set($"@at{i}", seat.SettledAt);
+            Set($"@by{i}", seat.SettledBy);
         }
+        await ExecuteAsync(db, sql, values, ct);
+    }
+
+    /// <summary>
+    /// Runs statements that write. On PostgreSQL as one command, one round trip, taking the count statements along
+    /// when the command is its own transaction. SQLite runs in process, where a command of many statements costs no
+    /// round trip but binds every parameter to every statement by name (measured: a fifth of the writer's time):
+    /// there each statement runs as its own command, kept prepared and bound only with its own parameters.
+    /// </summary>
+    private static async Task ExecuteAsync(GameDb db, StringBuilder sql, Dictionary<string, object?> values, CancellationToken ct)
+    {
+        if (db is SqliteGameDb)
+        {
+            foreach (var (statement, names) in Split(sql.ToString()))
+            {
+                var (one, kept) = For(db, statement);
+                await using var owned = kept ? null : one;
+                foreach (var name in names)
+                    Set(one, name, values[name]);
+                await one.ExecuteNonQueryAsync(ct);
+            }
+            return;
+        }
+        await using var command = db.Database.GetDbConnection().CreateCommand();
+        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        foreach (var (name, value) in values)
+            Set(command, name, value);
+        // Alone in its transaction, the call takes its count statements along: one round trip for all.
+        if (db.CountChanges.WithLastCommand)
+            db.CountChanges.AppendTo(command, sql);
+        command.CommandText = sql.ToString();
         await command.ExecuteNonQueryAsync(ct);
     }
+
+    // The few texts written here, each split once into its statements and the parameters each one names.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Statement, string[] Names)[]> Statements = new();
+
+    private static (string Statement, string[] Names)[] Split(string sql) => Statements.GetOrAdd(sql, text =>
+        text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(statement => (statement + ";", System.Text.RegularExpressions.Regex.Matches(statement, @"@\w+").Select(m => m.Value).Distinct().ToArray()))
+            .ToArray());
 
     // SQLite's writer keeps one connection open: there each statement is prepared once and its command kept.
     private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
@@ -270,7 +299,7 @@ internal static class SettlementStatements
     /// The command for a statement in the context's transaction: on SQLite the one kept for that text, which the
     /// caller leaves undisposed.
     /// </summary>
-    private static (DbCommand Command, bool Kept) For(GameDb db, string? text)
+    internal static (DbCommand Command, bool Kept) For(GameDb db, string? text)
     {
         var connection = db.Database.GetDbConnection();
         DbCommand? command = null;
