@@ -254,6 +254,69 @@ internal static class SettlementStatements
     }
 
     /// <summary>
+    /// PostgreSQL: a record that is not an abandonment in one command, one round trip, that is its own transaction.
+    /// Nothing when the match is recorded already; a seat whose player holds no bail at the level is closed with
+    /// <paramref name="noBail"/> (never a lifebuoy's, whose seats wait for the lifebuoy claims). Answers the players
+    /// whose seats it closed so.
+    /// </summary>
+    public static async Task<List<string>> WriteRecordClosingUnstakedAsync(GameDb db, MatchRecordRow row, string noBail, CancellationToken ct)
+    {
+        var seats = string.Join(",", row.Seats.Select((_, i) => $"(@s{i}, @p{i}, @ruolo{i}, @vinto{i}, @x{i}, @g{i})"));
+        await using var command = db.Database.GetDbConnection().CreateCommand();
+        command.CommandText = $"""
+            WITH "Recorded" AS (
+                INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt", "Impegno", "Mazzo", "Sale", "PuntiAvversari", "Storia")
+                VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended, @impegno, @mazzo, @sale, @avversari, @storia)
+                ON CONFLICT ("Room", "Epoch", "MatchNumber") DO NOTHING
+                RETURNING "Id"),
+            "Seats" ("Seat", "PlayerId", "Ruolo", "Vinto", "Moltiplicatore", "Gettoni") AS (VALUES {seats}),
+            "Closing" AS (
+                SELECT s.*, s."PlayerId" <> '' AND @fine <> @lifebuoy AND NOT EXISTS (SELECT 1 FROM "Bails" b
+                    WHERE b."PlayerId" = s."PlayerId" AND b."Modalita" = @m AND b."ReleasedAt" IS NULL) AS "Unstaked"
+                FROM "Seats" s)
+            INSERT INTO "MatchSeats" ("MatchId", "Seat", "PlayerId", "Ruolo", "Vinto", "Moltiplicatore", "Gettoni", "SettledAt", "SettledBy")
+            SELECT r."Id", c."Seat", c."PlayerId", c."Ruolo", c."Vinto", c."Moltiplicatore", c."Gettoni",
+                CASE WHEN c."Unstaked" THEN @ended END, CASE WHEN c."Unstaked" THEN @nobail END
+            FROM "Recorded" r CROSS JOIN "Closing" c
+            RETURNING "PlayerId", "SettledBy" IS NOT NULL;
+            """;
+        Set(command, "@r", row.Room);
+        Set(command, "@e", row.Epoch);
+        Set(command, "@n", row.MatchNumber);
+        Set(command, "@variante", row.Variante);
+        Set(command, "@m", row.Modalita);
+        Set(command, "@contratto", row.Contratto);
+        Set(command, "@chiamante", row.Chiamante);
+        Set(command, "@compagno", row.Compagno);
+        Set(command, "@punti", row.PuntiChiamante);
+        Set(command, "@fine", row.Fine);
+        Set(command, "@ended", row.EndedAt);
+        Set(command, "@impegno", row.Impegno);
+        Set(command, "@mazzo", row.Mazzo);
+        Set(command, "@sale", row.Sale);
+        Set(command, "@avversari", row.PuntiAvversari);
+        Set(command, "@storia", row.Storia);
+        Set(command, "@lifebuoy", LifebuoyEnd);
+        Set(command, "@nobail", noBail);
+        for (var i = 0; i < row.Seats.Count; i++)
+        {
+            var seat = row.Seats[i];
+            Set(command, $"@s{i}", seat.Seat);
+            Set(command, $"@p{i}", seat.PlayerId);
+            Set(command, $"@ruolo{i}", seat.Ruolo);
+            Set(command, $"@vinto{i}", seat.Vinto);
+            Set(command, $"@x{i}", seat.Moltiplicatore);
+            Set(command, $"@g{i}", seat.Gettoni);
+        }
+        var closed = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            if (reader.GetBoolean(1))
+                closed.Add(reader.GetString(0));
+        return closed;
+    }
+
+    /// <summary>
     /// Runs statements that write. On PostgreSQL as one command, one round trip, taking the count statements along
     /// when the command is its own transaction. SQLite runs in process, where a command of many statements costs no
     /// round trip but binds every parameter to every statement by name (measured: a fifth of the writer's time):
