@@ -40,6 +40,9 @@ public sealed class GameDbFactory
             var builder = new NpgsqlConnectionStringBuilder(connectionString);
             if (builder.MaxAutoPrepare == 0)
                 builder.MaxAutoPrepare = 64;
+            // Contexts leave nothing on their session (no settings, session locks or temporary tables): a pooled
+            // connection need not run the reset statements again at every use.
+            builder.NoResetOnClose = true;
             var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(builder.ConnectionString).Options;
             _create = () => new PostgresGameDb(options);
         }

@@ -28,6 +28,13 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
             var now = clock.GetUtcNow().UtcDateTime;
             var modalita = (int)record.Modalita;
             var ids = playerIds.Values.Where(id => id != "").Distinct().ToList();
+            if (db is PostgresGameDb && record.Fine != FineRegistrata.Abbandono && record.Posti.Count > 0)
+            {
+                // One round trip: the command finds the bails and closes the unstaked seats itself.
+                foreach (var player in await SettlementStatements.WriteRecordClosingUnstakedAsync(db, Row(record, room, epoch, playerIds, now), NoBail, ct))
+                    log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", player, modalita);
+                return;
+            }
             // A seat whose player staked nothing for this match (its bail was refused) has nothing to settle: closed
             // now, it cannot take the place of that player's next match, whose claim would otherwise settle this one.
             // A lifebuoy can be agreed seconds after the deal, before the bails are in: its seats stay open for the
@@ -35,25 +42,12 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
             var (recorded, staked) = await SettlementStatements.ReadRecordAsync(db, room, epoch, record.NumeroPartita, ids, modalita, ct);
             if (recorded)
                 return;
-            var row = new MatchRecordRow
-            {
-                Room = room, Epoch = epoch, MatchNumber = record.NumeroPartita,
-                Variante = (int)record.Variante, Modalita = (int)record.Modalita, Contratto = record.Contratto,
-                Chiamante = record.Chiamante, Compagno = record.Compagno, PuntiChiamante = record.PuntiChiamante,
-                Fine = record.Fine.ToString(), EndedAt = now,
-                Impegno = record.Impegno, Mazzo = record.Mazzo, Sale = record.Sale,
-                PuntiAvversari = record.PuntiAvversari, Storia = record.Storia is { } storia ? MatchStoryCodec.Encode(storia) : "",
-                Seats = record.Posti.Select(s => new MatchSeatRow
-                {
-                    Seat = s.Seat, PlayerId = playerIds.GetValueOrDefault(s.ActorNumber, ""), Ruolo = (int)s.Ruolo,
-                    Vinto = s.Vinto, Moltiplicatore = s.Moltiplicatore, Gettoni = s.Gettoni,
-                }).ToList(),
-            };
+            var row = Row(record, room, epoch, playerIds, now);
             var leaver = row.Fine == AbandonmentEnd ? row.Seats.FirstOrDefault(s => !s.Vinto) : null;
             foreach (var seat in row.Seats.Where(s => s.PlayerId != "" && !staked.Contains(s.PlayerId) && row.Fine != LifebuoyEnd && s != leaver))
             {
                 log.LogWarning("Player {Player} held no bail at level {Level} when its match ended: its seat is closed without coins", seat.PlayerId, modalita);
-                Close(seat, "no-bail", now);
+                Close(seat, NoBail, now);
             }
             if (leaver is not null)
                 await BoundAbandonmentAsync(db, row, leaver, staked.Contains(leaver.PlayerId), now, ct);
@@ -62,6 +56,24 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         // An abandonment may charge a leaver who holds no bail: in one transaction with its record.
         return record.Fine == FineRegistrata.Abbandono ? uow.RunAsync(Write, ct) : uow.RunSingleCommandAsync(Write, ct);
     }
+
+    /// <summary>What closes a seat whose player held no bail when the match ended.</summary>
+    private const string NoBail = "no-bail";
+
+    private static MatchRecordRow Row(MatchRecord record, string room, long epoch, IReadOnlyDictionary<int, string> playerIds, DateTime now) => new()
+    {
+        Room = room, Epoch = epoch, MatchNumber = record.NumeroPartita,
+        Variante = (int)record.Variante, Modalita = (int)record.Modalita, Contratto = record.Contratto,
+        Chiamante = record.Chiamante, Compagno = record.Compagno, PuntiChiamante = record.PuntiChiamante,
+        Fine = record.Fine.ToString(), EndedAt = now,
+        Impegno = record.Impegno, Mazzo = record.Mazzo, Sale = record.Sale,
+        PuntiAvversari = record.PuntiAvversari, Storia = record.Storia is { } storia ? MatchStoryCodec.Encode(storia) : "",
+        Seats = record.Posti.Select(s => new MatchSeatRow
+        {
+            Seat = s.Seat, PlayerId = playerIds.GetValueOrDefault(s.ActorNumber, ""), Ruolo = (int)s.Ruolo,
+            Vinto = s.Vinto, Moltiplicatore = s.Moltiplicatore, Gettoni = s.Gettoni,
+        }).ToList(),
+    };
 
     /// <summary>
     /// Applies the leaver's bound to an abandonment's amounts before they are stored, so every later settlement (a

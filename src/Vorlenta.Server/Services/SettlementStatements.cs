@@ -113,7 +113,7 @@ internal static class SettlementStatements
         """;
 
     /// <summary>
-    /// Writes a bail or result in one command: balance, ledger row, bail held or released, seat closed, statistics and
+    /// Writes a bail or result (on PostgreSQL in one command): balance, ledger row, bail held or released, seat closed, statistics and
     /// the answer under its key (the unique key turns a racing repeat into a retry, which then finds the answer).
     /// </summary>
     public static async Task WriteAsync(GameDb db, Change c, CancellationToken ct)
@@ -133,52 +133,42 @@ internal static class SettlementStatements
                 """);
         foreach (var stat in c.Stats)
             db.CountChanges.Move(c.TitleId, stat.Name, stat.Old, stat.New);
-        DbCommand command;
-        bool kept;
-        if (db.CountChanges.WithLastCommand)
-        {
-            // Alone in its transaction, the call takes its count statements along: one round trip for all.
-            (command, kept) = For(db, null);
-            db.CountChanges.AppendTo(command, sql);
-            command.CommandText = sql.ToString();
-        }
-        else
-            (command, kept) = For(db, sql.ToString());
-        await using var owned = kept ? null : command;
-        Set(command, "@p", c.PlayerId);
-        Set(command, "@t", c.TitleId);
-        Set(command, "@balance", c.Balance);
-        Set(command, "@delta", c.Delta);
-        Set(command, "@reason", c.Reason);
-        Set(command, "@ref", c.Reference.Length > 200 ? c.Reference[..200] : c.Reference);
-        Set(command, "@now", c.Now);
-        Set(command, "@k", c.Key);
-        Set(command, "@fn", c.FunctionName);
-        Set(command, "@hash", c.RequestHash);
-        Set(command, "@result", c.ResultJson);
+        var values = new Dictionary<string, object?>(24);
+        void Set(string name, object? value) => values[name] = value;
+        Set("@p", c.PlayerId);
+        Set("@t", c.TitleId);
+        Set("@balance", c.Balance);
+        Set("@delta", c.Delta);
+        Set("@reason", c.Reason);
+        Set("@ref", c.Reference.Length > 200 ? c.Reference[..200] : c.Reference);
+        Set("@now", c.Now);
+        Set("@k", c.Key);
+        Set("@fn", c.FunctionName);
+        Set("@hash", c.RequestHash);
+        Set("@result", c.ResultJson);
         if (db is PostgresGameDb)
-            Set(command, "@version", c.Version);
+            Set("@version", c.Version);
         if (c.EventJson is not null)
         {
-            Set(command, "@event", "function_executed");
-            Set(command, "@body", c.EventJson);
+            Set("@event", "function_executed");
+            Set("@body", c.EventJson);
         }
         if (c.NewBailModalita is { } modalita)
         {
-            Set(command, "@m", modalita);
-            Set(command, "@amount", c.NewBailAmount);
+            Set("@m", modalita);
+            Set("@amount", c.NewBailAmount);
         }
         if (c.ReleasedBailId is { } bail)
         {
-            Set(command, "@bail", bail);
-            Set(command, "@seat", c.SettledSeatId);
+            Set("@bail", bail);
+            Set("@seat", c.SettledSeatId);
         }
         for (var i = 0; i < c.Stats.Count; i++)
         {
-            Set(command, $"@sn{i}", c.Stats[i].Name);
-            Set(command, $"@sv{i}", c.Stats[i].New);
+            Set($"@sn{i}", c.Stats[i].Name);
+            Set($"@sv{i}", c.Stats[i].New);
         }
-        await command.ExecuteNonQueryAsync(ct);
+        await ExecuteAsync(db, sql, values, ct);
     }
 
     /// <summary>Whether the match is recorded already, and which of its players hold a bail at its level.</summary>
@@ -214,7 +204,7 @@ internal static class SettlementStatements
         return (recorded, staked);
     }
 
-    /// <summary>Inserts a match record and its seats in one command.</summary>
+    /// <summary>Inserts a match record and its seats (on PostgreSQL in one command).</summary>
     public static async Task WriteRecordAsync(GameDb db, MatchRecordRow row, CancellationToken ct)
     {
         var sql = new StringBuilder("""
@@ -230,8 +220,66 @@ internal static class SettlementStatements
 
                 ((SELECT "Id" FROM "MatchRecords" WHERE "Room" = @r AND "Epoch" = @e AND "MatchNumber" = @n), @s{i}, @p{i}, @ruolo{i}, @vinto{i}, @x{i}, @g{i}, @at{i}, @by{i})
                 """)).Append(';');
-        var (command, kept) = For(db, sql.ToString());
-        await using var owned = kept ? null : command;
+        var values = new Dictionary<string, object?>(16 + 8 * row.Seats.Count);
+        void Set(string name, object? value) => values[name] = value;
+        Set("@r", row.Room);
+        Set("@e", row.Epoch);
+        Set("@n", row.MatchNumber);
+        Set("@variante", row.Variante);
+        Set("@m", row.Modalita);
+        Set("@contratto", row.Contratto);
+        Set("@chiamante", row.Chiamante);
+        Set("@compagno", row.Compagno);
+        Set("@punti", row.PuntiChiamante);
+        Set("@fine", row.Fine);
+        Set("@ended", row.EndedAt);
+        Set("@impegno", row.Impegno);
+        Set("@mazzo", row.Mazzo);
+        Set("@sale", row.Sale);
+        Set("@avversari", row.PuntiAvversari);
+        Set("@storia", row.Storia);
+        for (var i = 0; i < row.Seats.Count; i++)
+        {
+            var seat = row.Seats[i];
+            Set($"@s{i}", seat.Seat);
+            Set($"@p{i}", seat.PlayerId);
+            Set($"@ruolo{i}", seat.Ruolo);
+            Set($"@vinto{i}", seat.Vinto);
+            Set($"@x{i}", seat.Moltiplicatore);
+            Set($"@g{i}", seat.Gettoni);
+            Set($"@at{i}", seat.SettledAt);
+            Set($"@by{i}", seat.SettledBy);
+        }
+        await ExecuteAsync(db, sql, values, ct);
+    }
+
+    /// <summary>
+    /// PostgreSQL: a record that is not an abandonment in one command, one round trip, that is its own transaction.
+    /// Nothing when the match is recorded already; a seat whose player holds no bail at the level is closed with
+    /// <paramref name="noBail"/> (never a lifebuoy's, whose seats wait for the lifebuoy claims). Answers the players
+    /// whose seats it closed so.
+    /// </summary>
+    public static async Task<List<string>> WriteRecordClosingUnstakedAsync(GameDb db, MatchRecordRow row, string noBail, CancellationToken ct)
+    {
+        var seats = string.Join(",", row.Seats.Select((_, i) => $"(@s{i}, @p{i}, @ruolo{i}, @vinto{i}, @x{i}, @g{i})"));
+        await using var command = db.Database.GetDbConnection().CreateCommand();
+        command.CommandText = $"""
+            WITH "Recorded" AS (
+                INSERT INTO "MatchRecords" ("Room", "Epoch", "MatchNumber", "Variante", "Modalita", "Contratto", "Chiamante", "Compagno", "PuntiChiamante", "Fine", "EndedAt", "Impegno", "Mazzo", "Sale", "PuntiAvversari", "Storia")
+                VALUES (@r, @e, @n, @variante, @m, @contratto, @chiamante, @compagno, @punti, @fine, @ended, @impegno, @mazzo, @sale, @avversari, @storia)
+                ON CONFLICT ("Room", "Epoch", "MatchNumber") DO NOTHING
+                RETURNING "Id"),
+            "Seats" ("Seat", "PlayerId", "Ruolo", "Vinto", "Moltiplicatore", "Gettoni") AS (VALUES {seats}),
+            "Closing" AS (
+                SELECT s.*, s."PlayerId" <> '' AND @fine <> @lifebuoy AND NOT EXISTS (SELECT 1 FROM "Bails" b
+                    WHERE b."PlayerId" = s."PlayerId" AND b."Modalita" = @m AND b."ReleasedAt" IS NULL) AS "Unstaked"
+                FROM "Seats" s)
+            INSERT INTO "MatchSeats" ("MatchId", "Seat", "PlayerId", "Ruolo", "Vinto", "Moltiplicatore", "Gettoni", "SettledAt", "SettledBy")
+            SELECT r."Id", c."Seat", c."PlayerId", c."Ruolo", c."Vinto", c."Moltiplicatore", c."Gettoni",
+                CASE WHEN c."Unstaked" THEN @ended END, CASE WHEN c."Unstaked" THEN @nobail END
+            FROM "Recorded" r CROSS JOIN "Closing" c
+            RETURNING "PlayerId", "SettledBy" IS NOT NULL;
+            """;
         Set(command, "@r", row.Room);
         Set(command, "@e", row.Epoch);
         Set(command, "@n", row.MatchNumber);
@@ -248,6 +296,8 @@ internal static class SettlementStatements
         Set(command, "@sale", row.Sale);
         Set(command, "@avversari", row.PuntiAvversari);
         Set(command, "@storia", row.Storia);
+        Set(command, "@lifebuoy", LifebuoyEnd);
+        Set(command, "@nobail", noBail);
         for (var i = 0; i < row.Seats.Count; i++)
         {
             var seat = row.Seats[i];
@@ -257,11 +307,53 @@ internal static class SettlementStatements
             Set(command, $"@vinto{i}", seat.Vinto);
             Set(command, $"@x{i}", seat.Moltiplicatore);
             Set(command, $"@g{i}", seat.Gettoni);
-            Set(command, $"@at{i}", seat.SettledAt);
-            Set(command, $"@by{i}", seat.SettledBy);
         }
+        var closed = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            if (reader.GetBoolean(1))
+                closed.Add(reader.GetString(0));
+        return closed;
+    }
+
+    /// <summary>
+    /// Runs statements that write. On PostgreSQL as one command, one round trip, taking the count statements along
+    /// when the command is its own transaction. SQLite runs in process, where a command of many statements costs no
+    /// round trip but binds every parameter to every statement by name (measured: a fifth of the writer's time):
+    /// there each statement runs as its own command, kept prepared and bound only with its own parameters.
+    /// </summary>
+    private static async Task ExecuteAsync(GameDb db, StringBuilder sql, Dictionary<string, object?> values, CancellationToken ct)
+    {
+        if (db is SqliteGameDb)
+        {
+            foreach (var (statement, names) in Split(sql.ToString()))
+            {
+                var (one, kept) = For(db, statement);
+                await using var owned = kept ? null : one;
+                foreach (var name in names)
+                    Set(one, name, values[name]);
+                await one.ExecuteNonQueryAsync(ct);
+            }
+            return;
+        }
+        await using var command = db.Database.GetDbConnection().CreateCommand();
+        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        foreach (var (name, value) in values)
+            Set(command, name, value);
+        // Alone in its transaction, the call takes its count statements along: one round trip for all.
+        if (db.CountChanges.WithLastCommand)
+            db.CountChanges.AppendTo(command, sql);
+        command.CommandText = sql.ToString();
         await command.ExecuteNonQueryAsync(ct);
     }
+
+    // The few texts written here, each split once into its statements and the parameters each one names.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Statement, string[] Names)[]> Statements = new();
+
+    private static (string Statement, string[] Names)[] Split(string sql) => Statements.GetOrAdd(sql, text =>
+        text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(statement => (statement + ";", System.Text.RegularExpressions.Regex.Matches(statement, @"@\w+").Select(m => m.Value).Distinct().ToArray()))
+            .ToArray());
 
     // SQLite's writer keeps one connection open: there each statement is prepared once and its command kept.
     private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
@@ -270,7 +362,7 @@ internal static class SettlementStatements
     /// The command for a statement in the context's transaction: on SQLite the one kept for that text, which the
     /// caller leaves undisposed.
     /// </summary>
-    private static (DbCommand Command, bool Kept) For(GameDb db, string? text)
+    internal static (DbCommand Command, bool Kept) For(GameDb db, string? text)
     {
         var connection = db.Database.GetDbConnection();
         DbCommand? command = null;

@@ -35,6 +35,11 @@ public sealed class StatCountChanges
     public async Task FlushAsync(GameDb db, CancellationToken ct)
     {
         if (_deltas.Count == 0) return;
+        if (db is SqliteGameDb)
+        {
+            await FlushStatementByStatementAsync(db, ct);
+            return;
+        }
         await using var command = db.Database.GetDbConnection().CreateCommand();
         command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
         var sql = new StringBuilder();
@@ -42,6 +47,58 @@ public sealed class StatCountChanges
         if (sql.Length == 0) return;
         command.CommandText = sql.ToString();
         await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private const string AddToCount = """
+        INSERT INTO "StatCounts" ("TitleId", "Name", "Value", "Count", "Above")
+        VALUES (@t, @s, @v, @delta, COALESCE((SELECT c."Above" + c."Count" FROM "StatCounts" c
+            WHERE c."TitleId" = @t AND c."Name" = @s AND c."Value" > @v ORDER BY c."Value" LIMIT 1), 0))
+        ON CONFLICT ("TitleId", "Name", "Value") DO UPDATE SET "Count" = "StatCounts"."Count" + EXCLUDED."Count";
+        """;
+
+    private const string AddAbove = """
+        UPDATE "StatCounts" SET "Above" = "Above" + @above WHERE "TitleId" = @t AND "Name" = @s AND "Value" >= @low AND "Value" < @v;
+        """;
+
+    /// <summary>
+    /// SQLite runs in process, so a round trip costs nothing there, but parsing does: the same two statements, kept
+    /// prepared on the writer's connection, run once per changed value instead of a new text for every batch.
+    /// </summary>
+    private async Task FlushStatementByStatementAsync(GameDb db, CancellationToken ct)
+    {
+        var (add, addKept) = SettlementStatements.For(db, AddToCount);
+        await using var ownedAdd = addKept ? null : add;
+        var (above, aboveKept) = SettlementStatements.For(db, AddAbove);
+        await using var ownedAbove = aboveKept ? null : above;
+        foreach (var ((titleId, name), values) in _deltas)
+        {
+            var changed = values.Where(v => v.Value != 0).ToList();
+            foreach (var (value, delta) in changed)
+            {
+                SettlementStatements.Set(add, "@t", titleId);
+                SettlementStatements.Set(add, "@s", name);
+                SettlementStatements.Set(add, "@v", value);
+                SettlementStatements.Set(add, "@delta", delta);
+                await add.ExecuteNonQueryAsync(ct);
+            }
+            var net = changed.Sum(c => c.Value);
+            var low = int.MinValue;
+            foreach (var (value, delta) in changed)
+            {
+                if (net != 0)
+                {
+                    SettlementStatements.Set(above, "@t", titleId);
+                    SettlementStatements.Set(above, "@s", name);
+                    SettlementStatements.Set(above, "@above", net);
+                    SettlementStatements.Set(above, "@low", low);
+                    SettlementStatements.Set(above, "@v", value);
+                    await above.ExecuteNonQueryAsync(ct);
+                }
+                net -= delta;
+                low = value;
+            }
+        }
+        _deltas.Clear();
     }
 
     /// <summary>Adds the statements of <see cref="FlushAsync"/> to a command about to run, and forgets the changes.</summary>
