@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vorlenta.Game.Cards;
 using Vorlenta.Game.Rules;
 
@@ -11,6 +12,9 @@ public static class DealSearch
 {
     /// <summary>Deals a worker plays in one slice before the scores are looked at and another search may take its turn.</summary>
     private const int Round = 8;
+
+    /// <summary>A slice also ends after this long, so that a search whose deals are slow (a whole auction each) lets others have their turn.</summary>
+    private static readonly TimeSpan SliceTime = TimeSpan.FromMilliseconds(10);
 
     /// <summary>How many standard errors the leader must be ahead of every other candidate to stop early.</summary>
     private const double Doubtless = 3.0;
@@ -36,10 +40,10 @@ public static class DealSearch
             deadline = d - SearchScheduler.Margin;
         var job = new Job<T>(deadline, budget, seat, candidates, sampler, factory, random, tieBreak);
         scheduler.Submit(job);
-        scheduler.Wait(job);
+        var fellBack = scheduler.Wait(job);
         if (job.Fault is { } fault)
             throw new AggregateException(fault);
-        return job.Result();
+        return job.Result(fellBack);
     }
 
     /// <summary>Whether the leader is ahead of every other candidate by more than the noise of the paired differences.</summary>
@@ -75,6 +79,7 @@ public static class DealSearch
         private readonly List<double[]> _rows = [];
         private readonly Stack<Player<T>> _idle = new();
         private bool _done;
+        private bool _sealed;
         private int _checkedAt;
 
         public override int Samples => Volatile.Read(ref _samples);
@@ -86,7 +91,7 @@ public static class DealSearch
             Player<T> player;
             lock (_gate)
             {
-                if (_done)
+                if (_done || _sealed)
                     return false;
                 // A slice's playing state stays with the search: another worker may take it on the next slice.
                 player = _idle.Count > 0 ? _idle.Pop() : new Player<T>(seat, candidates, random.Next(), sampler, factory(), tieBreak);
@@ -94,6 +99,8 @@ public static class DealSearch
             player.Play(Math.Min(Round, budget.MaxSamples - Samples), overdue);
             lock (_gate)
             {
+                if (_sealed)
+                    return false;
                 _rows.AddRange(player.Rows);
                 player.Rows.Clear();
                 _idle.Push(player);
@@ -110,7 +117,13 @@ public static class DealSearch
             }
         }
 
-        public Result Result()
+        protected internal override void Seal()
+        {
+            lock (_gate)
+                _sealed = true;
+        }
+
+        public Result Result(bool fellBack)
         {
             lock (_gate)
             {
@@ -118,7 +131,7 @@ public static class DealSearch
                 foreach (var row in _rows)
                     for (var i = 0; i < values.Length; i++)
                         values[i] += row[i] / _rows.Count;
-                return new Result(values, _rows.Count, !Started);
+                return new Result(values, _rows.Count, fellBack);
             }
         }
     }
@@ -135,7 +148,8 @@ public static class DealSearch
         public void Play(int samples, Func<bool> overdue)
         {
             _deals ??= sampler(_random);
-            for (var n = 0; n < samples && !Dry && !overdue(); n++)
+            var started = Stopwatch.GetTimestamp();
+            for (var n = 0; n < samples && !Dry && !overdue() && (n == 0 || Stopwatch.GetElapsedTime(started) < SliceTime); n++)
             {
                 if (!_deals.TryNext(out var deal))
                 {

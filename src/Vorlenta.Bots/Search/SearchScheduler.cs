@@ -53,7 +53,7 @@ public sealed class SearchScheduler : IDisposable
     /// <summary>The scheduler's clock, on which deadlines are given.</summary>
     public TimeSpan Now => _time.GetElapsedTime(_origin);
 
-    /// <summary>Searches that ended since the start, with deals or without.</summary>
+    /// <summary>Searches waited for since the start, with deals or without.</summary>
     public long Finished => Interlocked.Read(ref _finished);
 
     /// <summary>Searches that ended without a deal since the start.</summary>
@@ -81,15 +81,24 @@ public sealed class SearchScheduler : IDisposable
         }
     }
 
-    /// <summary>Waits for the search to end, which it does by its deadline, give or take the slice a worker is playing.</summary>
-    public void Wait(SearchJob job)
+    /// <summary>
+    /// Waits for the search to end, at its deadline at the latest: the deals a worker is still playing then are not
+    /// waited for, and do not count. Returns whether it ended without a deal.
+    /// </summary>
+    public bool Wait(SearchJob job)
     {
         var left = job.Deadline - Now;
-        if (left > TimeSpan.Zero && job.Done.Wait(left))
-            return;
+        if (left > TimeSpan.Zero)
+            job.Done.Wait(left);
         lock (_gate)
             Close(job);
-        job.Done.Wait();
+        job.Seal();
+        Interlocked.Increment(ref _finished);
+        if (job.Samples > 0)
+            return false;
+        Interlocked.Increment(ref _fellBack);
+        FellBackNotice?.Invoke(job.Deadline);
+        return true;
     }
 
     /// <summary>
@@ -149,19 +158,13 @@ public sealed class SearchScheduler : IDisposable
 
     private static (int, TimeSpan) Urgency(SearchJob job) => (job.Samples >= SearchBudget.MinimumSamples ? 1 : 0, job.Deadline);
 
-    /// <summary>No more slices for this search; it ends once the slices under way have. Under the lock.</summary>
+    /// <summary>No more slices for this search; it leaves the queue once the slices under way have ended. Under the lock.</summary>
     private void Close(SearchJob job)
     {
         job.Closed = true;
         if (job.Running > 0 || job.Done.IsSet)
             return;
         _jobs.Remove(job);
-        Interlocked.Increment(ref _finished);
-        if (!job.Started)
-        {
-            Interlocked.Increment(ref _fellBack);
-            FellBackNotice?.Invoke(job.Deadline);
-        }
         job.Done.Set();
     }
 
@@ -224,4 +227,7 @@ public abstract class SearchJob(TimeSpan deadline, int maxWorkers)
 
     /// <summary>Plays a few deals, stopping early once <paramref name="overdue"/> says so; false when it wants no more.</summary>
     protected internal abstract bool Slice(Func<bool> overdue);
+
+    /// <summary>The search's result is taken: deals that slices still under way finish from now on are dropped.</summary>
+    protected internal abstract void Seal();
 }
