@@ -54,11 +54,9 @@ public static class ManyTables
             $"ms per decision mean {times.DefaultIfEmpty().Average():0.0}, 99th percentile {Statistics.Quantile(times, 0.99):0.0}, max {times.LastOrDefault():0.0}";
         if (pause > 0)
         {
-            var late = all.Count(d => d.Milliseconds > d.DueMilliseconds);
-            var slack = all.Select(d => d.DueMilliseconds - d.Milliseconds).Order().ToList();
-            line += $" against deadlines of mean {all.Select(d => d.DueMilliseconds).DefaultIfEmpty().Average():0}; " +
-                $"ahead of the deadline by at least {slack.FirstOrDefault():0.0} ms (1st percentile {Statistics.Quantile(slack, 0.01):0.0}); " +
-                $"late {late} ({100.0 * late / n:0.00}%)";
+            var late = all.Where(d => d.LateMilliseconds > 0).Select(d => d.LateMilliseconds).Order().ToList();
+            line += $" against deadlines (the pause) of mean {all.Select(d => d.DueMilliseconds).DefaultIfEmpty().Average():0}; " +
+                $"late {late.Count} ({100.0 * late.Count / n:0.00}%{(late.Count > 0 ? $", by {late.Average():0.0} ms on average, at most {late[^1]:0.0}" : "")})";
         }
         else
         {
@@ -96,21 +94,39 @@ public static class ManyTables
         return (decisions, clock.Elapsed.TotalSeconds);
     }
 
-    private readonly record struct Decision(double Milliseconds, double DueMilliseconds, bool FellBack, long Samples);
+    private readonly record struct Decision(double Milliseconds, double DueMilliseconds, double LateMilliseconds, bool FellBack, long Samples);
 
-    /// <summary>A computer player that waits the server's pause for each thing asked of it, thinking meanwhile when it searches.</summary>
+    /// <summary>
+    /// A computer player that waits the server's pause for each thing asked of it and acts when the pause ends, as a
+    /// server's do: a searching one thinks on a thread of its own meanwhile, its search due at the pause's end, and
+    /// its decision is late when the answer is not there by then. Without pauses it thinks at once, for its budget.
+    /// </summary>
     private sealed class PacedDecider(IComputerPlayer player, double pauseSeconds, Random random, List<Decision> decisions) : IDecider
     {
         public bool Done { get; private set; }
 
         public bool Act(MatchScreen screen)
         {
-            var pause = pauseSeconds > 0 ? TimeSpan.FromSeconds(pauseSeconds * (0.6 + 0.8 * random.NextDouble())) : TimeSpan.Zero;
             var searching = player as SearchingBrain;
-            var (searches, fellBack, samples) = searching is null ? (0, 0, 0L) : (searching.Decisions, searching.FellBack, searching.Samples);
-            if (pause > TimeSpan.Zero)
-                searching?.DueIn(pause);
+            var (searches, fellBack, samples, thinking) = searching is null
+                ? (0, 0, 0L, TimeSpan.Zero)
+                : (searching.Decisions, searching.FellBack, searching.Samples, searching.Thinking);
             var clock = Stopwatch.StartNew();
+            var pause = pauseSeconds > 0 && Asked(screen) ? TimeSpan.FromSeconds(pauseSeconds * (0.6 + 0.8 * random.NextDouble())) : TimeSpan.Zero;
+            var late = TimeSpan.Zero;
+            if (pause > TimeSpan.Zero)
+            {
+                var pondering = searching is not null && !searching.Ponder(screen, pause);
+                Thread.Sleep(pause);
+                if (pondering && !searching!.Ponder(screen))
+                {
+                    // The answer was not there when the pause ended: the decision waits for it.
+                    var due = clock.Elapsed;
+                    SpinWait.SpinUntil(() => searching.Ponder(screen));
+                    late = clock.Elapsed - due;
+                }
+            }
+            var acting = clock.Elapsed;
             if (!ComputerTurn.TryAct(player, screen))
             {
                 if (screen.FinePartita.Popup is not { ChiudiVisible: true } popup)
@@ -119,12 +135,18 @@ public static class ManyTables
                 popup.OnClickChiudi();
                 return true;
             }
-            var elapsed = clock.Elapsed;
             if (searching is not null && (searching.Decisions != searches || searching.FellBack != fellBack))
-                decisions.Add(new Decision(elapsed.TotalMilliseconds, pause.TotalMilliseconds, searching.FellBack != fellBack, searching.Samples - samples));
-            if (pause > elapsed)
-                Thread.Sleep(pause - elapsed);
+            {
+                // With pauses, the time is the search's own; without, the whole decision's, which the table waits for.
+                var ms = pause > TimeSpan.Zero ? (searching.Thinking - thinking).TotalMilliseconds : (clock.Elapsed - acting).TotalMilliseconds;
+                decisions.Add(new Decision(ms, pause.TotalMilliseconds, late.TotalMilliseconds, searching.FellBack != fellBack, searching.Samples - samples));
+            }
             return true;
         }
+
+        /// <summary>Whether a decision is asked of it, as opposed to the end of the match it closes at once.</summary>
+        private static bool Asked(MatchScreen screen) =>
+            Bot.Pending(screen) is { } pending && pending != screen.FinePartita.Popup && pending != screen.FinePartita
+            && pending != screen.SalvagenteManager.conferma;
     }
 }

@@ -18,19 +18,19 @@ public sealed class SearchSchedulerTests
     public SearchSchedulerTests() => _scheduler = new SearchScheduler(1, _time, runWorkers: false);
 
     [Fact]
-    public void Searches_short_of_their_minimum_go_first_then_the_earliest_deadline()
+    public void Searches_with_no_deal_go_first_then_those_short_of_their_minimum_then_the_earliest_deadline()
     {
-        // Each slice takes a search to its minimum of deals: after its first slice it waits behind those with none.
-        var late = Job("late", 300, SearchBudget.MinimumSamples);
-        var early = Job("early", 100, SearchBudget.MinimumSamples);
-        var middle = Job("middle", 200, SearchBudget.MinimumSamples);
+        // Two slices take a search to its minimum of deals.
+        var late = Job("late", 300, SearchBudget.MinimumSamples / 2);
+        var early = Job("early", 100, SearchBudget.MinimumSamples / 2);
+        var middle = Job("middle", 200, SearchBudget.MinimumSamples / 2);
         foreach (var job in new[] { late, early, middle })
             _scheduler.Submit(job);
 
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 8; i++)
             Assert.True(_scheduler.RunNext());
 
-        Assert.Equal(["early", "middle", "late", "early", "early"], _slices);
+        Assert.Equal(["early", "middle", "late", "early", "middle", "late", "early", "early"], _slices);
     }
 
     [Fact]

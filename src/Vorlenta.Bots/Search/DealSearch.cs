@@ -34,11 +34,11 @@ public static class DealSearch
         SearchBudget budget, Random random, bool tieBreak, TimeSpan? due = null)
     {
         var scheduler = budget.Scheduler ?? SearchScheduler.Shared;
-        var now = scheduler.Now;
-        var deadline = now + budget.PerDecision;
-        if (due is { } d && d - SearchScheduler.Margin < deadline)
-            deadline = d - SearchScheduler.Margin;
-        var job = new Job<T>(deadline, budget, seat, candidates, sampler, factory, random, tieBreak);
+        // The budget's time is enough once the search has its minimum of deals; short of it, a search on a busy
+        // machine goes on until the decision is due, and not a moment longer.
+        var enough = scheduler.Now + budget.PerDecision;
+        var deadline = due is { } d ? d - SearchScheduler.Margin : enough;
+        var job = new Job<T>(deadline, enough, () => scheduler.Now, budget, seat, candidates, sampler, factory, random, tieBreak);
         scheduler.Submit(job);
         var fellBack = scheduler.Wait(job);
         if (job.Fault is { } fault)
@@ -72,7 +72,7 @@ public static class DealSearch
     }
 
     /// <summary>One search's deals so far, and the workers' playing state, kept between slices.</summary>
-    private sealed class Job<T>(TimeSpan deadline, SearchBudget budget, int seat, IReadOnlyList<T> candidates, Func<Random, IDealSampler> sampler,
+    private sealed class Job<T>(TimeSpan deadline, TimeSpan enough, Func<TimeSpan> now, SearchBudget budget, int seat, IReadOnlyList<T> candidates, Func<Random, IDealSampler> sampler,
         Func<Start<T>> factory, Random random, bool tieBreak) : SearchJob(deadline, budget.Threads)
     {
         private readonly object _gate = new();
@@ -83,6 +83,8 @@ public static class DealSearch
         private int _checkedAt;
 
         public override int Samples => Volatile.Read(ref _samples);
+
+        public override bool Satisfied => Samples >= SearchBudget.MinimumSamples && now() >= enough;
 
         private int _samples;
 
@@ -112,7 +114,7 @@ public static class DealSearch
                     _checkedAt = _rows.Count;
                     settled = Settled(_rows, candidates.Count);
                 }
-                _done |= player.Dry || _rows.Count >= budget.MaxSamples || settled;
+                _done |= player.Dry || _rows.Count >= budget.MaxSamples || settled || Satisfied;
                 return !_done;
             }
         }

@@ -3,15 +3,19 @@ namespace Vorlenta.Bots.Search;
 /// <summary>
 /// Runs the searches of a process on a bounded set of workers, a slice of deals at a time, so that a decision's
 /// time is the time its table waits anyway and never more. Each search has a deadline, the moment its decision is
-/// due; the workers take slices of the most urgent search first: those that have not yet sampled enough deals to
-/// be worth their name, by earliest deadline, then the rest by earliest deadline. When the machine has more
+/// due; the workers take slices of the most urgent search first: those with no deal yet, then those that have not
+/// yet sampled enough to be worth their name, then the rest, by earliest deadline within each, so that when far more
+/// is asked than the cores can do every decision gets a few deals before any gets many. When the machine has more
 /// searches than it can serve, each gets fewer deals, and one that no worker reaches before its deadline ends
 /// without any: its player decides as the heuristic player does.
 /// </summary>
 public sealed class SearchScheduler : IDisposable
 {
-    /// <summary>A search ends this long before its decision is due, so that the answer is there in time.</summary>
-    public static readonly TimeSpan Margin = TimeSpan.FromMilliseconds(5);
+    /// <summary>
+    /// A search ends this long before its decision is due, so that the answer is there in time even when the
+    /// thread waiting for it is slow to get a core back on a loaded machine.
+    /// </summary>
+    public static readonly TimeSpan Margin = TimeSpan.FromMilliseconds(50);
 
     private static readonly Lazy<SearchScheduler> SharedScheduler = new(() => new SearchScheduler(Environment.ProcessorCount));
 
@@ -90,8 +94,9 @@ public sealed class SearchScheduler : IDisposable
         var left = job.Deadline - Now;
         if (left > TimeSpan.Zero)
             job.Done.Wait(left);
-        lock (_gate)
-            Close(job);
+        // Not under the workers' lock: on a busy machine its holder may be off the cores just when the decision is due.
+        // The workers drop the closed search from their queue themselves.
+        job.Closed = true;
         job.Seal();
         Interlocked.Increment(ref _finished);
         if (job.Samples > 0)
@@ -143,7 +148,7 @@ public sealed class SearchScheduler : IDisposable
         SearchJob? best = null;
         foreach (var job in _jobs.ToList())
         {
-            if (job.Closed || now >= job.Deadline)
+            if (job.Closed || now >= job.Deadline || job.Satisfied)
             {
                 Close(job);
                 continue;
@@ -156,7 +161,9 @@ public sealed class SearchScheduler : IDisposable
         return best;
     }
 
-    private static (int, TimeSpan) Urgency(SearchJob job) => (job.Samples >= SearchBudget.MinimumSamples ? 1 : 0, job.Deadline);
+    /// <summary>Searches with no deal yet first, then those short of their minimum, then the rest; the earliest deadline first within each.</summary>
+    private static (int, TimeSpan) Urgency(SearchJob job) =>
+        (job.Samples == 0 ? 0 : job.Samples < SearchBudget.MinimumSamples ? 1 : 2, job.Deadline);
 
     /// <summary>No more slices for this search; it leaves the queue once the slices under way have ended. Under the lock.</summary>
     private void Close(SearchJob job)
@@ -170,6 +177,7 @@ public sealed class SearchScheduler : IDisposable
 
     private void Work()
     {
+        Courteous.Lower();
         while (true)
         {
             lock (_gate)
@@ -202,6 +210,33 @@ public sealed class SearchScheduler : IDisposable
     }
 }
 
+/// <summary>
+/// Searching is the work that can wait: its workers run a little below the process's other threads, so that the
+/// threads that take the decisions, and the server's own, get the cores when they need them.
+/// </summary>
+internal static class Courteous
+{
+    private const int Steps = 5;
+
+    public static void Lower()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        // On Linux each thread has a nice value of its own.
+        var thread = gettid();
+        setpriority(0, thread, Math.Min(19, getpriority(0, thread) + Steps));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int getpriority(int which, int who);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setpriority(int which, int who, int priority);
+}
+
 /// <summary>One search as the scheduler sees it: a deadline, the deals taken so far, and slices to play.</summary>
 public abstract class SearchJob(TimeSpan deadline, int maxWorkers)
 {
@@ -213,6 +248,9 @@ public abstract class SearchJob(TimeSpan deadline, int maxWorkers)
     /// <summary>Deals played out so far.</summary>
     public abstract int Samples { get; }
 
+    /// <summary>Whether it has all it wants before its deadline; it then gets no more slices.</summary>
+    public virtual bool Satisfied => false;
+
     /// <summary>Whether a worker took a slice of it before it ended.</summary>
     public bool Started { get; internal set; }
 
@@ -221,7 +259,13 @@ public abstract class SearchJob(TimeSpan deadline, int maxWorkers)
 
     internal int Running { get; set; }
 
-    internal bool Closed { get; set; }
+    private volatile bool _closed;
+
+    internal bool Closed
+    {
+        get => _closed;
+        set => _closed = value;
+    }
 
     internal ManualResetEventSlim Done { get; } = new();
 
