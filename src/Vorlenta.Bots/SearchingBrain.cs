@@ -354,7 +354,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
     private static int Best(double[] values) => Enumerable.Range(0, values.Length).MaxBy(i => values[i]);
 
     /// <summary>
-    /// Starts thinking, on a thread of the pool, about what the screen asks of this seat now, so that the loop that
+    /// Starts thinking, on a thread of its own, about what the screen asks of this seat now, so that the loop that
     /// runs the screen never waits for a search; true once the answer is ready (or nothing is asked).
     /// </summary>
     /// <param name="left">How long until the decision is due: the search ends by then.</param>
@@ -407,6 +407,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         catch (NoTimeLeft)
         {
             FellBack++;
+            ComputerPlayerMetrics.FellBack();
             return heuristic();
         }
         finally

@@ -119,7 +119,7 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
         // The decisions of all its tables share these workers, each search ending when its player's pause does.
         using var searches = new SearchScheduler(options.SearchWorkers > 0 ? options.SearchWorkers : Environment.ProcessorCount)
         {
-            FellBackNotice = deadline => log.LogDebug("A computer player decided as the heuristic one: no search worker was free before its decision was due"),
+            FellBackNotice = _ => log.LogDebug("A computer player decided as the heuristic one: no search worker was free before its decision was due"),
         };
         _budget = _budget with { Scheduler = searches, Threads = searches.Workers };
         await using var host = new BotHost(address, serverOptions.Titles.Current, clock, options.PauseSeconds, _budget);
