@@ -72,14 +72,17 @@ public sealed class SearchSchedulerTests
         Assert.Equal(["busy"], _slices);
     }
 
-    [Fact]
-    public void Searching_players_with_no_worker_free_play_a_whole_match_as_the_heuristic_player()
+    /// <param name="pondering">Thinking ahead with the decision due at once, as a server's player without time left; else thinking when asked.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Searching_players_with_no_worker_free_play_a_whole_match_as_the_heuristic_player(bool pondering)
     {
         using var idle = new SearchScheduler(1, runWorkers: false);
         var budget = new SearchBudget(TimeSpan.FromMilliseconds(1), 1000, 1, idle);
         var table = new MatchTable(VarianteGioco.BriscolaChiamata, seed: 9);
         var brains = Enumerable.Range(0, 5).Select(s => new SearchingBrain(new Random(s), budget)).ToArray();
-        var seats = brains.Select(b => new Seat(b)).ToArray();
+        var seats = brains.Select(b => new Seat(b, pondering)).ToArray();
         table.SetDeciders(s => seats[s]);
         table.OpenMatchScreens();
 
@@ -127,12 +130,14 @@ public sealed class SearchSchedulerTests
         public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
     }
 
-    private sealed class Seat(SearchingBrain brain) : IDecider
+    private sealed class Seat(SearchingBrain brain, bool pondering) : IDecider
     {
         public bool Finished { get; private set; }
 
         public bool Act(MatchScreen screen)
         {
+            if (pondering && !brain.Ponder(screen, TimeSpan.Zero))
+                SpinWait.SpinUntil(() => brain.Ponder(screen));
             if (ComputerTurn.TryAct(brain, screen))
                 return true;
             if (screen.FinePartita.Popup is not { ChiudiVisible: true } popup)
