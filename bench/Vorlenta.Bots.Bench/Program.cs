@@ -11,7 +11,7 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 // player in each seat in turn, and five more with one seeing-all player (the searching player fed the true deal),
 // the others' choices and the dealer unchanged, so the cards' luck cancels in the differences.
 // Arguments: [deals per variant] [variants, comma-separated] [search milliseconds] [search deal cap] [tables at once]
-// or: tables [table counts, comma-separated] [seconds per count] [search milliseconds]
+// or: tables [table counts, comma-separated] [seconds per count] [search milliseconds] [pause seconds, 0 for none]
 if (args.Length > 0 && args[0] == "tables")
 {
     var counts = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [1, 10, 100];
@@ -20,7 +20,7 @@ if (args.Length > 0 && args[0] == "tables")
     {
         PerDecision = TimeSpan.FromMilliseconds(args.Length > 3 ? double.Parse(args[3]) : SearchBudget.Default.PerDecision.TotalMilliseconds),
     };
-    ManyTables.Run(counts, TimeSpan.FromSeconds(seconds), tableBudget);
+    ManyTables.Run(counts, TimeSpan.FromSeconds(seconds), tableBudget, args.Length > 4 ? double.Parse(args[4]) : Pace.SecondiPredefiniti);
     return;
 }
 

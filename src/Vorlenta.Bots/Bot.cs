@@ -177,8 +177,10 @@ public sealed class Bot : IAsyncDisposable
         Chiacchiere.Tick(screen);
         var pending = Pending(screen);
         var ready = _pace.Ready(pending);
-        // A searching player thinks on another thread during its pause, so the loop of every table goes on meanwhile.
-        if (pending is not null && _brain is SearchingBrain searching && !searching.Ponder(screen))
+        // A searching player thinks on another thread during its pause, so the loop of every table goes on meanwhile;
+        // its search ends when the pause does. Without pauses it thinks for its budget and the table waits.
+        var left = _pace.ReadyAt > Clock.Now ? TimeSpan.FromSeconds(_pace.ReadyAt - Clock.Now) : (TimeSpan?)null;
+        if (pending is not null && _brain is SearchingBrain searching && !searching.Ponder(screen, left))
             return;
         if (!ready)
             return;

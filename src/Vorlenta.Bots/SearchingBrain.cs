@@ -8,10 +8,10 @@ using static Vorlenta.Game.Cards.BriscolaConstant;
 namespace Vorlenta.Bots;
 
 /// <summary>
-/// How long a searching player may think per decision, at most how many deals it samples, and on how many threads
-/// at most (fewer when other searches run at the same time).
+/// How long a searching player may think per decision, at most how many deals it samples, on how many workers at
+/// most (fewer when other searches run at the same time), and whose workers those are (the process's by default).
 /// </summary>
-public sealed record SearchBudget(TimeSpan PerDecision, int MaxSamples, int Threads = 1)
+public sealed record SearchBudget(TimeSpan PerDecision, int MaxSamples, int Threads = 1, SearchScheduler? Scheduler = null)
 {
     /// <summary>Well under the pause a computer player takes before acting, so people never wait for it; the time, not the cap, ends a search.</summary>
     public static SearchBudget Default { get; } = new(TimeSpan.FromMilliseconds(200), 20_000, Environment.ProcessorCount);
@@ -31,6 +31,12 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
 {
     private const int Pass = -1;
 
+    /// <summary>A Chiama-due rank that says the search had no time: the heuristic player bids instead.</summary>
+    private const int Heuristic = -2;
+
+    private readonly BotBrain _heuristic = new(random);
+    private TimeSpan? _due;
+
     private IReadOnlyList<int>? _stock;
     private IReadOnlyList<int> _handAfterExchange = [];
     private (ulong Key, Task<object> Answer)? _pondered;
@@ -46,6 +52,14 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
     /// <summary>Deals played out per candidate over all decisions.</summary>
     public long Samples { get; private set; }
 
+    /// <summary>Decisions taken as the heuristic player takes them, because no search worker was free before they were due.</summary>
+    public int FellBack { get; private set; }
+
+    private SearchScheduler Scheduler => budget.Scheduler ?? SearchScheduler.Shared;
+
+    /// <summary>The next decision is due in <paramref name="left"/>: its search ends by then, however busy the workers are.</summary>
+    public void DueIn(TimeSpan left) => _due = Scheduler.Now + left;
+
     /// <summary>
     /// Bids while taking the contract is worth more than passing on the sampled deals: the next round number a
     /// person would say when that is worth it, else the next bid.
@@ -55,7 +69,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         _stock = null;
         if (asta.pezzenteButtonVisible)
             return BidDecision.Pezzente;
-        var contract = Answer(screen, BidThought(screen, asta));
+        var contract = Answer(screen, BidThought(screen, asta), () => _heuristic.Bid(screen, asta) is { Choice: BotBrain.BidChoice.Bid } bid ? bid.Points : Pass);
         return contract == Pass ? BidDecision.Pass : BidDecision.Bid(contract);
     }
 
@@ -92,7 +106,12 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
             return;
         }
         var start = asta.IndiceCarta;
-        var rank = Answer(screen, ChiamaDueThought(screen, asta));
+        var rank = Answer(screen, ChiamaDueThought(screen, asta), () => Heuristic);
+        if (rank == Heuristic)
+        {
+            _heuristic.BidChiamaDue(screen, asta);
+            return;
+        }
         if (rank == Pass)
         {
             asta.OnClickPassa();
@@ -132,7 +151,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
     }
 
     /// <summary>The suit of the named rank whose call plays best on the sampled deals.</summary>
-    public int SemeChiamaDue(MatchScreen screen) => Answer(screen, SemeThought(screen));
+    public int SemeChiamaDue(MatchScreen screen) => Answer(screen, SemeThought(screen), () => BotBrain.SemeChiamaDue(screen));
 
     private Func<int> SemeThought(MatchScreen screen)
     {
@@ -150,7 +169,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
     /// </summary>
     public void Monte(MatchScreen screen, MonteManager monte)
     {
-        var (seme, swaps, rank) = Answer(screen, MonteThought(screen, monte));
+        var (seme, swaps, rank) = Answer(screen, MonteThought(screen, monte), () => HeuristicMonte(screen, monte));
         monte.OnClickPalo(seme);
         monte.OnClickConfermaPalo();
         foreach (var (s, m) in swaps)
@@ -200,12 +219,24 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         };
     }
 
+    /// <summary>The heuristic player's Monte: its richest suit, its exchange, and its call after that exchange.</summary>
+    private static (int Seme, List<(int Stock, int Mine)> Swaps, int Rank) HeuristicMonte(MatchScreen screen, MonteManager monte)
+    {
+        var seme = BotBrain.RichestSuit(screen.ListPlayer.localPlayer.MyCards.Select(c => c.indexCard).ToList());
+        var swaps = BotBrain.MonteSwaps(monte.myCards, monte.monteCards, seme);
+        var hand = monte.myCards.ToList();
+        var stock = monte.monteCards.ToList();
+        foreach (var (s, m) in swaps)
+            (stock[s], hand[m]) = (hand[m], stock[s]);
+        return (seme, swaps, BotBrain.MonteCallRank(hand, stock, seme));
+    }
+
     /// <summary>The stock this seat saw as the Monte caller, while its hand is still what remained of that exchange.</summary>
     private IReadOnlyList<int>? KnownStock(MatchScreen screen) =>
         _stock is not null && screen.ListPlayer.localPlayer.MyCards.All(c => _handAfterExchange.Contains(c.indexCard)) ? _stock : null;
 
     /// <summary>Calls, among the two strongest cards it lacks in each suit, the one that plays best.</summary>
-    public int Call(MatchScreen screen) => Answer(screen, CallThought(screen));
+    public int Call(MatchScreen screen) => Answer(screen, CallThought(screen), () => BotBrain.Call(screen));
 
     private Func<int> CallThought(MatchScreen screen)
     {
@@ -232,7 +263,7 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
     {
         if (playable.Count == 1)
             return playable[0];
-        var best = Answer(screen, PlayThought(screen, playable));
+        var best = Answer(screen, PlayThought(screen, playable), () => BotBrain.Play(screen, playable).indexCard);
         return playable.First(c => c.indexCard == best);
     }
 
@@ -280,9 +311,16 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
             Tricks = [[]], FirstLeader = 0, Contract = 75, Caller = 1, Called = BotBrain.Call(deck[8..16], 40) - 1, RevealedPartner = -1,
         };
         var brain = new SearchingBrain(new Random(1), budget with { MaxSamples = SearchBudget.MinimumSamples, Threads = 1 });
-        // The first run pays for compiling the search, which no later decision does.
-        brain.BestCard(view, view.Hand);
-        brain.BestCard(view, view.Hand);
+        try
+        {
+            // The first run pays for compiling the search, which no later decision does.
+            brain.BestCard(view, view.Hand);
+            brain.BestCard(view, view.Hand);
+        }
+        catch (NoTimeLeft)
+        {
+            return false;
+        }
         return brain.LastSamples >= SearchBudget.MinimumSamples;
     }
 
@@ -316,10 +354,11 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
     private static int Best(double[] values) => Enumerable.Range(0, values.Length).MaxBy(i => values[i]);
 
     /// <summary>
-    /// Starts thinking, on a thread of the pool, about what the screen asks of this seat now, so that the loop that
+    /// Starts thinking, on a thread of its own, about what the screen asks of this seat now, so that the loop that
     /// runs the screen never waits for a search; true once the answer is ready (or nothing is asked).
     /// </summary>
-    public bool Ponder(MatchScreen screen)
+    /// <param name="left">How long until the decision is due: the search ends by then.</param>
+    public bool Ponder(MatchScreen screen, TimeSpan? left = null)
     {
         var key = Key(screen);
         if (_pondered is { } pondered && pondered.Key == key)
@@ -339,7 +378,9 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
             thought = null;
         if (thought is null)
             return true;
-        _pondered = (key, Task.Run(thought));
+        _due = left is { } l ? Scheduler.Now + l : null;
+        // Its own thread, not the pool's: it mostly waits for the search workers, and the pool serves the server.
+        _pondered = (key, Task.Factory.StartNew(thought, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
         return false;
     }
 
@@ -351,13 +392,32 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
     /// <summary>The match as this seat's screen shows it: a pondered answer holds while it stays the same.</summary>
     private static ulong Key(MatchScreen screen) => MatchStateHash.Compute(screen.Context);
 
-    /// <summary>The pondered answer to this very question when there is one; otherwise the thought, thought now.</summary>
-    private T Answer<T>(MatchScreen screen, Func<T> thought)
+    /// <summary>
+    /// The pondered answer to this very question when there is one; otherwise the thought, thought now; the
+    /// heuristic player's answer when the search had no time.
+    /// </summary>
+    private T Answer<T>(MatchScreen screen, Func<T> thought, Func<T> heuristic)
     {
         var pondered = _pondered;
         _pondered = null;
-        return pondered is { } p && p.Key == Key(screen) ? (T)p.Answer.Result : thought();
+        try
+        {
+            return pondered is { } p && p.Key == Key(screen) ? (T)p.Answer.GetAwaiter().GetResult() : thought();
+        }
+        catch (NoTimeLeft)
+        {
+            FellBack++;
+            ComputerPlayerMetrics.FellBack();
+            return heuristic();
+        }
+        finally
+        {
+            _due = null;
+        }
     }
+
+    /// <summary>The search ended before any worker reached it.</summary>
+    private sealed class NoTimeLeft : Exception;
 
     /// <summary>
     /// The mean result, for this seat, of each candidate over the same sampled deals: coins in stakes, with the
@@ -368,7 +428,9 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         var clock = Stopwatch.StartNew();
         var samplerView = view with { Called = view.Caller == view.Seat ? -1 : view.Called };
         var result = DealSearch.Run(view.Seat, candidates, rnd => deals?.Invoke(samplerView, rnd) ?? new HandSampler(samplerView, rnd), start,
-            budget, rnd, tieBreak);
+            budget, rnd, tieBreak, _due);
+        if (result.FellBack)
+            throw new NoTimeLeft();
         Decisions++;
         Thinking += clock.Elapsed;
         LastSamples = result.Samples;

@@ -39,6 +39,7 @@ public sealed class SettingsCheckTests : IDisposable
         { "Vorlenta:Telemetry:PrometheusPath", "metrics", "Setting Vorlenta:Telemetry:PrometheusPath must be a path such as /metrics, or empty." },
         { "Vorlenta:Bots:MaxSeated", "0", "Setting Vorlenta:Bots:MaxSeated must be from 1 to 100000, not 0." },
         { "Vorlenta:Bots:PauseSeconds", "-1", "Setting Vorlenta:Bots:PauseSeconds must be from 0 to 60, not -1." },
+        { "Vorlenta:Bots:SearchWorkers", "-1", "Setting Vorlenta:Bots:SearchWorkers must be from 0 to 1024, not -1." },
         { "Vorlenta:Bots:Enabled", "yes", "Setting Vorlenta:Bots:Enabled must be true or false, not 'yes'." },
     };
 

@@ -5,70 +5,45 @@ using Vorlenta.Game.Rules;
 namespace Vorlenta.Bots.Search;
 
 /// <summary>
-/// Plays every candidate out on the same sampled deals, on as many threads as the machine has to spare, until the
-/// time is up, the sampler runs dry, or the best candidate leads the others beyond doubt.
+/// Plays every candidate out on the same sampled deals, on the workers of a <see cref="SearchScheduler"/>, until the
+/// deadline, the sampler runs dry, or the best candidate leads the others beyond doubt.
 /// </summary>
 public static class DealSearch
 {
-    /// <summary>Samples each thread plays between two looks at the clock and the scores.</summary>
+    /// <summary>Deals a worker plays in one slice before the scores are looked at and another search may take its turn.</summary>
     private const int Round = 8;
+
+    /// <summary>A slice also ends after this long, so that a search whose deals are slow (a whole auction each) lets others have their turn.</summary>
+    private static readonly TimeSpan SliceTime = TimeSpan.FromMilliseconds(10);
 
     /// <summary>How many standard errors the leader must be ahead of every other candidate to stop early.</summary>
     private const double Doubtless = 3.0;
 
-    private static int _searching;
-
-    /// <summary>Searches under way in this process, so that many at once share the cores instead of fighting for them.</summary>
-    public static int Searching => Volatile.Read(ref _searching);
-
     /// <summary>
     /// Plays a candidate on a deal to the end and returns the state, or null when the candidate ends the deal with
-    /// nothing at stake (everybody passes). Each thread gets its own from the factory, as it may keep state.
+    /// nothing at stake (everybody passes). Each worker gets its own from the factory, as it may keep state.
     /// </summary>
     public delegate MatchState? Start<in T>(SampledDeal deal, T candidate, Random random);
 
-    /// <summary>What a search found: the mean value of each candidate and the deals it took.</summary>
-    public readonly record struct Result(double[] Values, int Samples);
+    /// <summary>What a search found: the mean value of each candidate and the deals it took; none when no worker reached it in time.</summary>
+    public readonly record struct Result(double[] Values, int Samples, bool FellBack);
 
     /// <param name="seat">Whose result is counted: coins in stakes, plus the side's points / 1000 as a tie-break when asked.</param>
+    /// <param name="due">When the decision is due, on the scheduler's clock; the budget's time alone when null.</param>
     public static Result Run<T>(int seat, IReadOnlyList<T> candidates, Func<Random, IDealSampler> sampler, Func<Start<T>> factory,
-        SearchBudget budget, Random random, bool tieBreak)
+        SearchBudget budget, Random random, bool tieBreak, TimeSpan? due = null)
     {
-        var clock = Stopwatch.StartNew();
-        Interlocked.Increment(ref _searching);
-        try
-        {
-            var threads = Math.Clamp(Environment.ProcessorCount / Math.Max(1, Searching), 1, budget.Threads);
-            var workers = Enumerable.Range(0, threads).Select(_ => new Worker<T>(seat, candidates, random.Next(), sampler, factory(), tieBreak)).ToArray();
-            var rows = new List<double[]>();
-            while (true)
-            {
-                var quota = Math.Min(Round, (budget.MaxSamples - rows.Count + threads - 1) / threads);
-                if (threads == 1)
-                    workers[0].Play(quota);
-                else
-                    Parallel.ForEach(workers, w => w.Play(quota));
-                var dry = false;
-                foreach (var w in workers)
-                {
-                    rows.AddRange(w.Rows);
-                    dry |= w.Dry;
-                    w.Rows.Clear();
-                }
-                if (dry || rows.Count >= budget.MaxSamples || clock.Elapsed >= budget.PerDecision
-                    || (rows.Count >= SearchBudget.MinimumSamples && Settled(rows, candidates.Count)))
-                    break;
-            }
-            var values = new double[candidates.Count];
-            foreach (var row in rows)
-                for (var i = 0; i < values.Length; i++)
-                    values[i] += row[i] / rows.Count;
-            return new Result(values, rows.Count);
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _searching);
-        }
+        var scheduler = budget.Scheduler ?? SearchScheduler.Shared;
+        // The budget's time is enough once the search has its minimum of deals; short of it, a search on a busy
+        // machine goes on until the decision is due, and not a moment longer.
+        var enough = scheduler.Now + budget.PerDecision;
+        var deadline = due is { } d ? d - SearchScheduler.Margin : enough;
+        var job = new Job<T>(deadline, enough, () => scheduler.Now, budget, seat, candidates, sampler, factory, random, tieBreak);
+        scheduler.Submit(job);
+        var fellBack = scheduler.Wait(job);
+        if (job.Fault is { } fault)
+            throw new AggregateException(fault);
+        return job.Result(fellBack);
     }
 
     /// <summary>Whether the leader is ahead of every other candidate by more than the noise of the paired differences.</summary>
@@ -96,7 +71,74 @@ public static class DealSearch
         return true;
     }
 
-    private sealed class Worker<T>(int seat, IReadOnlyList<T> candidates, int seed, Func<Random, IDealSampler> sampler, Start<T> start, bool tieBreak)
+    /// <summary>One search's deals so far, and the workers' playing state, kept between slices.</summary>
+    private sealed class Job<T>(TimeSpan deadline, TimeSpan enough, Func<TimeSpan> now, SearchBudget budget, int seat, IReadOnlyList<T> candidates, Func<Random, IDealSampler> sampler,
+        Func<Start<T>> factory, Random random, bool tieBreak) : SearchJob(deadline, budget.Threads)
+    {
+        private readonly object _gate = new();
+        private readonly List<double[]> _rows = [];
+        private readonly Stack<Player<T>> _idle = new();
+        private bool _done;
+        private bool _sealed;
+        private int _checkedAt;
+
+        public override int Samples => Volatile.Read(ref _samples);
+
+        public override bool Satisfied => Samples >= SearchBudget.MinimumSamples && now() >= enough;
+
+        private int _samples;
+
+        protected internal override bool Slice(Func<bool> overdue)
+        {
+            Player<T> player;
+            lock (_gate)
+            {
+                if (_done || _sealed)
+                    return false;
+                // A slice's playing state stays with the search: another worker may take it on the next slice.
+                player = _idle.Count > 0 ? _idle.Pop() : new Player<T>(seat, candidates, random.Next(), sampler, factory(), tieBreak);
+            }
+            player.Play(Math.Min(Round, budget.MaxSamples - Samples), overdue);
+            lock (_gate)
+            {
+                if (_sealed)
+                    return false;
+                _rows.AddRange(player.Rows);
+                player.Rows.Clear();
+                _idle.Push(player);
+                Volatile.Write(ref _samples, _rows.Count);
+                // The scores are looked at every few slices: with many rows, that look costs more than a slice.
+                var settled = false;
+                if (_rows.Count >= SearchBudget.MinimumSamples && _rows.Count >= _checkedAt + 4 * Round)
+                {
+                    _checkedAt = _rows.Count;
+                    settled = Settled(_rows, candidates.Count);
+                }
+                _done |= player.Dry || _rows.Count >= budget.MaxSamples || settled || Satisfied;
+                return !_done;
+            }
+        }
+
+        protected internal override void Seal()
+        {
+            lock (_gate)
+                _sealed = true;
+        }
+
+        public Result Result(bool fellBack)
+        {
+            lock (_gate)
+            {
+                var values = new double[candidates.Count];
+                foreach (var row in _rows)
+                    for (var i = 0; i < values.Length; i++)
+                        values[i] += row[i] / _rows.Count;
+                return new Result(values, _rows.Count, fellBack);
+            }
+        }
+    }
+
+    private sealed class Player<T>(int seat, IReadOnlyList<T> candidates, int seed, Func<Random, IDealSampler> sampler, Start<T> start, bool tieBreak)
     {
         private readonly Random _random = new(seed);
         private IDealSampler? _deals;
@@ -105,10 +147,11 @@ public static class DealSearch
 
         public bool Dry { get; private set; }
 
-        public void Play(int samples)
+        public void Play(int samples, Func<bool> overdue)
         {
             _deals ??= sampler(_random);
-            for (var n = 0; n < samples && !Dry; n++)
+            var started = Stopwatch.GetTimestamp();
+            for (var n = 0; n < samples && !Dry && !overdue() && (n == 0 || Stopwatch.GetElapsedTime(started) < SliceTime); n++)
             {
                 if (!_deals.TryNext(out var deal))
                 {

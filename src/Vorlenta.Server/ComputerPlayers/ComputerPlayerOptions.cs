@@ -17,6 +17,12 @@ public sealed class ComputerPlayerOptions
     /// <summary>The searching players' thinking time per decision; they sit only where they sample enough deals in it.</summary>
     [Range(1.0, 60_000.0)] public double SearchMilliseconds { get; set; } = 200;
 
+    /// <summary>
+    /// Threads the searching players of this process share, over all its tables; 0 for one per core. Each search
+    /// ends when its decision is due: with more searches than these serve, each samples fewer deals.
+    /// </summary>
+    [Range(0, 1024)] public int SearchWorkers { get; set; }
+
     /// <summary>How fast their clock runs against the wall clock: 1 for people, more for tests.</summary>
     [Range(0.001, 1000.0)] public double Speed { get; set; } = 1;
 

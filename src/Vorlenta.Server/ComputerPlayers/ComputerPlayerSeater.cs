@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Vorlenta.Bots;
+using Vorlenta.Bots.Search;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
 using Vorlenta.Protocol.Rooms;
@@ -32,7 +33,7 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
     private readonly Dictionary<string, Queue<(DateTimeOffset At, int Count)>> _asked = [];
     private readonly ConcurrentQueue<Request> _requests = new();
     private readonly ConcurrentQueue<(Request Request, IReadOnlyList<SignedInAccount> Accounts)> _ready = new();
-    private readonly SearchBudget _budget = SearchBudget.Default with { PerDecision = TimeSpan.FromMilliseconds(options.SearchMilliseconds) };
+    private SearchBudget _budget = SearchBudget.Default with { PerDecision = TimeSpan.FromMilliseconds(options.SearchMilliseconds) };
     private int _committed;
     private bool? _searchFits;
     private Task? _loop;
@@ -134,6 +135,12 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
         var stopping = lifetime.ApplicationStopping;
         var renewEvery = TimeSpan.FromMinutes(options.LeaseMinutes / 3.0);
         var renewed = time.GetUtcNow();
+        // The decisions of all its tables share these workers, each search ending when its player's pause does.
+        using var searches = new SearchScheduler(options.SearchWorkers > 0 ? options.SearchWorkers : Environment.ProcessorCount)
+        {
+            FellBackNotice = _ => log.LogDebug("A computer player decided as the heuristic one: no search worker was free before its decision was due"),
+        };
+        _budget = _budget with { Scheduler = searches, Threads = searches.Workers };
         await using var host = new BotHost(address, serverOptions.Titles.Current, clock, options.PauseSeconds, _budget);
         try
         {
