@@ -71,9 +71,9 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         {
             var values = Search(rnd, view, contracts, () => (deal, contract, draw) =>
             {
-                if (contract != Pass)
-                    return AsCaller(view, me, deal, contract);
-                var (caller, reached) = AuctionModel.AfterPass(view, me, deal, draw);
+                var (caller, reached) = contract == Pass
+                    ? AuctionModel.AfterPass(view, me, deal, draw)
+                    : AuctionModel.AfterBid(view, me, contract, deal, draw);
                 return caller < 0 ? null : AsCaller(view, caller, deal, reached);
             }, tieBreak: false);
             // The round number when it beats passing, else the next bid when that does.

@@ -11,23 +11,32 @@ public sealed class AuctionModelTests
     private static readonly List<int> Weak = [21, 22, 23, 24, 25, 26, 27, 28];
 
     [Theory]
-    // Seat 0 passes; who of seats 1..4 is strong, seat 1's bid standing (0 for none), who has passed → caller, contract.
-    [InlineData("", 0, "", -1, 0)]
-    [InlineData("", 70, "", 1, 70)]
-    [InlineData("3", 70, "", 3, 71)]
-    [InlineData("3", 0, "3", -1, 0)]
-    [InlineData("3,4", 0, "", 3, 105)]
-    public void Passing_leaves_the_contract_to_the_strongest_seat_still_bidding(string strong, int bid, string passed, int caller, int contract)
+    // Seat 0 bids (0: passes); who of seats 1..4 is strong, seat 4's bid standing (0 for none), who has passed →
+    // caller, contract. The others bid in round numbers, and the holder of the last bid wins when the turn comes back.
+    [InlineData(0, "", 0, "", -1, 0)]
+    [InlineData(0, "", 70, "", 4, 70)]
+    [InlineData(0, "3", 70, "", 3, 75)]
+    [InlineData(0, "3", 0, "3", -1, 0)]
+    [InlineData(0, "3,4", 0, "", 3, 105)]
+    [InlineData(65, "", 0, "", 0, 65)]
+    [InlineData(71, "", 70, "", 0, 71)]
+    // Outbid, seat 0 passes at its next turn.
+    [InlineData(65, "3", 0, "", 3, 70)]
+    [InlineData(100, "2", 0, "", 2, 105)]
+    public void The_others_bid_on_as_the_heuristic_bidders_do(int myBid, string strong, int bid, string passed, int caller, int contract)
     {
         static HashSet<int> Seats(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
         var hands = Enumerable.Range(0, 5).Select(s => s == 0 ? new List<int>() : Seats(strong).Contains(s) ? Strong : Weak).ToArray();
         var view = View() with
         {
-            Bids = [0, bid, 0, 0, 0],
+            Bids = [0, 0, 0, 0, bid],
             Passed = Enumerable.Range(0, 5).Select(s => Seats(passed).Contains(s)).ToList(),
         };
+        var deal = new SampledDeal(hands, []);
         for (var seed = 0; seed < 20; seed++)
-            Assert.Equal((caller, contract), AuctionModel.AfterPass(view, 0, new SampledDeal(hands, []), new Random(seed)));
+            Assert.Equal((caller, contract), myBid == 0
+                ? AuctionModel.AfterPass(view, 0, deal, new Random(seed))
+                : AuctionModel.AfterBid(view, 0, myBid, deal, new Random(seed)));
     }
 
     [Fact]

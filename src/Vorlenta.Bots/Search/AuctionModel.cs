@@ -1,4 +1,5 @@
 using Vorlenta.Game.Cards;
+using Vorlenta.Game.Match;
 
 namespace Vorlenta.Bots.Search;
 
@@ -37,28 +38,51 @@ public static class AuctionModel
     public static int Limit(IEnumerable<int> hand, Random random) => Math.Min(LimitCap, LimitBase + BotBrain.Forza(hand) + random.Next(0, Draws));
 
     /// <summary>
-    /// Who takes the points contract, and at what, when <paramref name="me"/> passes now: the seat still bidding with
-    /// the highest limit, at a point above the next highest; the holder of the last bid when nobody goes on;
-    /// (−1, 0) when nobody has bid and all pass.
+    /// Who takes the points contract, and at what, when <paramref name="me"/> passes now: the others bid on in turn
+    /// as the heuristic bidders do, each drawing its limit afresh at every turn and saying the next round number on
+    /// the way to it; the holder of the last bid wins once the turn comes back to it; (−1, 0) when nobody bids.
     /// </summary>
-    public static (int Caller, int Contract) AfterPass(SeatView view, int me, SampledDeal deal, Random random)
+    public static (int Caller, int Contract) AfterPass(SeatView view, int me, SampledDeal deal, Random random) =>
+        Play(view, me, null, deal, random);
+
+    /// <summary>
+    /// The same when <paramref name="me"/> bids <paramref name="bid"/> now and passes at its next turn should
+    /// somebody outbid it: a floor on what bidding is worth, as it may still bid on then.
+    /// </summary>
+    public static (int Caller, int Contract) AfterBid(SeatView view, int me, int bid, SampledDeal deal, Random random) =>
+        Play(view, me, bid, deal, random);
+
+    private static (int Caller, int Contract) Play(SeatView view, int me, int? bid, SampledDeal deal, Random random)
     {
-        var current = Math.Max(view.Floor, view.Bids.Max());
-        var holder = Enumerable.Range(0, 5).Where(s => s != me && !view.Passed[s] && view.Bids[s] == current && current > view.Floor).DefaultIfEmpty(-1).First();
-        var (top, topLimit, second) = (-1, 0, current);
+        Span<bool> gone = stackalloc bool[5];
         for (var s = 0; s < 5; s++)
+            gone[s] = view.Passed[s];
+        var current = Math.Max(view.Floor, view.Bids.Max());
+        var holder = -1;
+        for (var s = 0; s < 5 && holder < 0 && current > view.Floor; s++)
+            if (s != me && !gone[s] && view.Bids[s] == current)
+                holder = s;
+        if (bid is { } mine)
+            (current, holder) = (mine, me);
+        else
+            gone[me] = true;
+        for (var seat = me; ;)
         {
-            if (s == me || view.Passed[s])
-                continue;
-            var limit = Limit(deal.Hands[s], random);
-            if (limit > topLimit)
-                (second, top, topLimit) = (Math.Max(second, topLimit), s, limit);
+            var next = -1;
+            for (var k = 1; k <= 5 && next < 0; k++)
+                if (!gone[(seat + k) % 5])
+                    next = (seat + k) % 5;
+            if (next < 0)
+                return holder >= 0 ? (holder, current) : (-1, 0);
+            seat = next;
+            if (seat == holder)
+                return (holder, current);
+            var limit = seat == me ? 0 : Limit(deal.Hands[seat], random);
+            if (current + 1 <= Math.Min(limit, Chiamata.ChiamataMassima))
+                (current, holder) = (BidDecision.Step(current, limit), seat);
             else
-                second = Math.Max(second, limit);
+                gone[seat] = true;
         }
-        if (top < 0 || topLimit <= current)
-            return holder >= 0 ? (holder, current) : (-1, 0);
-        return (top, Math.Max(current + 1, Math.Min(topLimit, second + 1)));
     }
 
     /// <summary>
