@@ -117,16 +117,12 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         var baseContract = screen.Context.MatchManager.StartChiamta + 1;
         return () => ranks[Best(Search(rnd, view, ranks, () => (deal, rank, draw) =>
         {
-            var caller = me;
-            if (rank == Pass)
-            {
-                (caller, rank) = AuctionModel.AfterPassChiamaDue(view, me, named, holder, deal, draw);
-                if (caller < 0)
-                    return null;
-            }
-            var contract = rank == ChiamataChiamaDue.IndiceDue ? Math.Max(punti, baseContract) : baseContract;
+            var mine = rank == ChiamataChiamaDue.IndiceDue ? Math.Max(punti, baseContract) : baseContract;
+            var (caller, last, contract) = AuctionModel.ChiamaDue(view, me, named, holder, rank == Pass ? null : rank, mine, deal, draw);
+            if (caller < 0)
+                return null;
             var hand = caller == me ? view.Hand : deal.Hands[caller];
-            var called = 4 * rank + BotBrain.SemeChiamaDue(hand, rank);
+            var called = 4 * last + BotBrain.SemeChiamaDue(hand, last);
             return PlayoutTable.From(view with { Caller = caller, Contract = contract, Called = called }, deal.Hands, deal.Stock);
         }, tieBreak: false))];
     }

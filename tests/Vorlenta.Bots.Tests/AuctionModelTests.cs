@@ -39,6 +39,29 @@ public sealed class AuctionModelTests
                 : AuctionModel.AfterBid(view, 0, myBid, deal, new Random(seed)));
     }
 
+    [Theory]
+    // Seat 0 names a rank (−1: passes); the rank seat 4 named before (−1 for none) and the contract standing →
+    // caller, rank, contract. Seat 3
+    // holds Oro from the Asso to the Cinque (it carries the Due, and its 30 points bid up to 71..74 on it); the
+    // others carry no rank.
+    [InlineData(-1, -1, 60, 3, 0, 61)]
+    [InlineData(4, -1, 60, 3, 5, 61)]
+    [InlineData(-1, 8, 61, 3, 9, 65)]
+    [InlineData(-1, 9, 61, 3, 9, 65)]
+    [InlineData(-1, 9, 75, 4, 9, 75)]
+    public void In_chiama_due_the_others_name_lower_ranks_then_bid_points_on_the_due(int myRank, int named, int standing, int caller, int rank,
+        int contract)
+    {
+        List<int> oro = [1, 5, 9, 13, 17, 21, 25, 29];
+        List<int> none = [2, 3, 4, 6, 7, 8];
+        var hands = new[] { new List<int>(), none, none, oro, none };
+        var view = View() with { Variante = VarianteGioco.ChiamaDue, Contract = standing };
+        var holder = named < 0 ? -1 : 4;
+        for (var seed = 0; seed < 20; seed++)
+            Assert.Equal((caller, rank, contract), AuctionModel.ChiamaDue(view, 0, named, holder, myRank < 0 ? null : myRank, 61,
+                new SampledDeal(hands, []), new Random(seed)));
+    }
+
     [Fact]
     public void A_deal_explains_a_high_bid_and_the_heuristic_card_better_than_a_weak_hand_and_another_card()
     {

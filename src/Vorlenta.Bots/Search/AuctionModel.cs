@@ -15,6 +15,10 @@ public static class AuctionModel
     private const int LimitCap = 105;
     private const int Draws = 6;
 
+    /// <summary>On the Due the heuristic limit is 61 + a third of the hand's points + a draw of 0..3.</summary>
+    private const int LimitBaseChiamaDue = 61;
+    private const int DrawsChiamaDue = 4;
+
     /// <summary>What a bid says when the hand could not have made it: players are not all heuristic.</summary>
     private const double Unlikely = 0.03;
 
@@ -86,26 +90,53 @@ public static class AuctionModel
     }
 
     /// <summary>
-    /// Chiama-due: who names the last rank when <paramref name="me"/> passes, and which: the seat whose suits carry
-    /// the weakest rank, one past what the next one carries; the holder of the named rank when nobody goes on.
+    /// Chiama-due: who names the last rank, which, and the contract, when <paramref name="me"/> names
+    /// <paramref name="rank"/> for <paramref name="contract"/> now (null: passes) and passes at its next turn should
+    /// somebody go lower. The others go on as the heuristic bidders do: one rank lower while a suit of theirs carries
+    /// it, with a margin drawn at every turn, then points on the Due up to a limit from their hand's points; the
+    /// holder of the last bid wins once the turn comes back to it; (−1, −1, 0) when nobody names a rank.
     /// </summary>
-    public static (int Caller, int Rank) AfterPassChiamaDue(SeatView view, int me, int named, int holder, SampledDeal deal, Random random)
+    public static (int Caller, int Rank, int Contract) ChiamaDue(SeatView view, int me, int named, int holder, int? rank, int contract,
+        SampledDeal deal, Random random)
     {
-        var (top, topRank, second) = (-1, -1, named);
+        Span<bool> gone = stackalloc bool[5];
         for (var s = 0; s < 5; s++)
+            gone[s] = view.Passed[s];
+        var current = view.Contract;
+        if (rank is { } mine)
+            (named, current, holder) = (mine, contract, me);
+        else
+            gone[me] = true;
+        var opening = view.Floor + 1;
+        for (var seat = me; ;)
         {
-            if (s == me || view.Passed[s])
+            var next = -1;
+            for (var k = 1; k <= 5 && next < 0; k++)
+                if (!gone[(seat + k) % 5])
+                    next = (seat + k) % 5;
+            if (next < 0)
+                return holder >= 0 ? (holder, named, current) : (-1, -1, 0);
+            seat = next;
+            if (seat == holder)
+                return (holder, named, current);
+            if (seat == me)
+            {
+                gone[seat] = true;
                 continue;
+            }
+            var offered = Math.Min(named + 1, ChiamataChiamaDue.IndiceDue);
+            var points = named == ChiamataChiamaDue.IndiceDue ? current + 1 : opening;
+            var hand = deal.Hands[seat];
             var margin = random.Next(0, 2);
-            var rank = Enumerable.Range(0, 4).Max(suit => CarriedRank(deal.Hands[s], suit, margin));
-            if (rank > topRank)
-                (second, top, topRank) = (Math.Max(second, topRank), s, rank);
+            var carried = Enumerable.Range(0, 4).Max(suit => CarriedRank(hand, suit, margin));
+            var limit = Math.Min(Chiamata.ChiamataMassima, LimitBaseChiamaDue + hand.Sum(CardIndex.Points) / 3 + random.Next(0, DrawsChiamaDue));
+            if (offered > carried || (offered == ChiamataChiamaDue.IndiceDue && points > limit))
+                gone[seat] = true;
             else
-                second = Math.Max(second, rank);
+                (named, current, holder) = (offered, offered == ChiamataChiamaDue.IndiceDue ? BidDecision.Step(points - 1, limit) : opening, seat);
+            if (current >= Chiamata.ChiamataMassima)
+                return (holder, named, current);
         }
-        if (top < 0 || topRank <= named)
-            return holder >= 0 ? (holder, named) : (-1, -1);
-        return (top, Math.Max(named + 1, Math.Min(topRank, second + 1)));
     }
 
     /// <summary>The weakest rank a suit of three cards or more carries as trump, as the heuristic bidder counts it; −1 for none.</summary>
