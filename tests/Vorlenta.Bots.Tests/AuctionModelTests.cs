@@ -71,6 +71,12 @@ public sealed class AuctionModelTests
         var bidding = View() with { Bids = [0, 90, 0, 0, 0] };
         Assert.True(Evidence.Weight(bidding, Deal(strong)) > 10 * Evidence.Weight(bidding, Deal(weak)));
 
+        // A bid short of the round number is the bidder's limit: one Asso (strength 10) says 63, two say 65 or more.
+        var oneAsso = View() with { Bids = [0, 63, 0, 0, 0] };
+        Assert.Equal(1.0, Evidence.Weight(oneAsso, Deal([1])));
+        Assert.True(Evidence.Weight(oneAsso, Deal([1, 2])) < 0.1);
+        Assert.Equal(1.0, Evidence.Weight(oneAsso with { Bids = [0, 65, 0, 0, 0] }, Deal([1, 2])));
+
         // Leading, the heuristic player throws its lowest card: the Due it led, not the Asso it kept.
         var led = View() with { Tricks = [[(1, 37)]], FirstLeader = 1 };
         var ledAsso = View() with { Tricks = [[(1, 1)]], FirstLeader = 1 };

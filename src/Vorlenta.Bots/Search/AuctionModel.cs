@@ -31,6 +31,18 @@ public static class AuctionModel
         return Math.Max(Unlikely, Math.Clamp((Draws - need) / (double)Draws, 0, 1));
     }
 
+    /// <summary>
+    /// How well a hand explains a seat's last bid: a bid short of the next round number is the limit itself (a
+    /// heuristic bidder says the round number unless its limit comes first), a round one only a floor under it.
+    /// </summary>
+    public static double ExplainsBid(IEnumerable<int> hand, int bid)
+    {
+        if (bid % 5 == 0 || bid > LimitCap)
+            return ReachesBid(hand, bid);
+        var draw = bid - LimitBase - BotBrain.Forza(hand);
+        return draw is >= 0 and < Draws ? 1 : Unlikely;
+    }
+
     /// <summary>How likely a hand passes rather than bid <paramref name="offer"/>.</summary>
     public static double PassesAt(IEnumerable<int> hand, int offer)
     {
