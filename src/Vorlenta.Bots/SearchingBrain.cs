@@ -71,9 +71,8 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         {
             var values = Search(rnd, view, contracts, () => (deal, contract, draw) =>
             {
-                var (caller, reached) = contract == Pass
-                    ? AuctionModel.AfterPass(view, me, deal, draw)
-                    : AuctionModel.AfterBid(view, me, contract, deal, draw);
+                // Bidding is valued as taking the contract at the bid: outbid, it decides again at the next turn.
+                var (caller, reached) = contract == Pass ? AuctionModel.AfterPass(view, me, deal, draw) : (me, contract);
                 return caller < 0 ? null : AsCaller(view, caller, deal, reached);
             }, tieBreak: false);
             // The round number when it beats passing, else the next bid when that does.
@@ -117,8 +116,9 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         var baseContract = screen.Context.MatchManager.StartChiamta + 1;
         return () => ranks[Best(Search(rnd, view, ranks, () => (deal, rank, draw) =>
         {
-            var mine = rank == ChiamataChiamaDue.IndiceDue ? Math.Max(punti, baseContract) : baseContract;
-            var (caller, last, contract) = AuctionModel.ChiamaDue(view, me, named, holder, rank == Pass ? null : rank, mine, deal, draw);
+            var (caller, last, contract) = rank == Pass
+                ? AuctionModel.AfterPassChiamaDue(view, me, named, holder, deal, draw)
+                : (me, rank, rank == ChiamataChiamaDue.IndiceDue ? Math.Max(punti, baseContract) : baseContract);
             if (caller < 0)
                 return null;
             var hand = caller == me ? view.Hand : deal.Hands[caller];

@@ -58,42 +58,24 @@ public static class AuctionModel
     /// as the heuristic bidders do, each drawing its limit afresh at every turn and saying the next round number on
     /// the way to it; the holder of the last bid wins once the turn comes back to it; (−1, 0) when nobody bids.
     /// </summary>
-    public static (int Caller, int Contract) AfterPass(SeatView view, int me, SampledDeal deal, Random random) =>
-        Play(view, me, null, deal, random);
-
-    /// <summary>
-    /// The same when <paramref name="me"/> bids <paramref name="bid"/> now and passes at its next turn should
-    /// somebody outbid it: a floor on what bidding is worth, as it may still bid on then.
-    /// </summary>
-    public static (int Caller, int Contract) AfterBid(SeatView view, int me, int bid, SampledDeal deal, Random random) =>
-        Play(view, me, bid, deal, random);
-
-    private static (int Caller, int Contract) Play(SeatView view, int me, int? bid, SampledDeal deal, Random random)
+    public static (int Caller, int Contract) AfterPass(SeatView view, int me, SampledDeal deal, Random random)
     {
         Span<bool> gone = stackalloc bool[5];
         for (var s = 0; s < 5; s++)
-            gone[s] = view.Passed[s];
+            gone[s] = view.Passed[s] || s == me;
         var current = Math.Max(view.Floor, view.Bids.Max());
         var holder = -1;
         for (var s = 0; s < 5 && holder < 0 && current > view.Floor; s++)
-            if (s != me && !gone[s] && view.Bids[s] == current)
+            if (!gone[s] && view.Bids[s] == current)
                 holder = s;
-        if (bid is { } mine)
-            (current, holder) = (mine, me);
-        else
-            gone[me] = true;
         for (var seat = me; ;)
         {
-            var next = -1;
-            for (var k = 1; k <= 5 && next < 0; k++)
-                if (!gone[(seat + k) % 5])
-                    next = (seat + k) % 5;
-            if (next < 0)
+            seat = NextIn(gone, seat);
+            if (seat < 0)
                 return holder >= 0 ? (holder, current) : (-1, 0);
-            seat = next;
             if (seat == holder)
                 return (holder, current);
-            var limit = seat == me ? 0 : Limit(deal.Hands[seat], random);
+            var limit = Limit(deal.Hands[seat], random);
             if (current + 1 <= Math.Min(limit, Chiamata.ChiamataMassima))
                 (current, holder) = (BidDecision.Step(current, limit), seat);
             else
@@ -101,41 +83,36 @@ public static class AuctionModel
         }
     }
 
+    /// <summary>The next seat after <paramref name="seat"/> still in the auction; −1 when none is.</summary>
+    private static int NextIn(ReadOnlySpan<bool> gone, int seat)
+    {
+        for (var k = 1; k <= 5; k++)
+            if (!gone[(seat + k) % 5])
+                return (seat + k) % 5;
+        return -1;
+    }
+
     /// <summary>
-    /// Chiama-due: who names the last rank, which, and the contract, when <paramref name="me"/> names
-    /// <paramref name="rank"/> for <paramref name="contract"/> now (null: passes) and passes at its next turn should
-    /// somebody go lower. The others go on as the heuristic bidders do: one rank lower while a suit of theirs carries
-    /// it, with a margin drawn at every turn, then points on the Due up to a limit from their hand's points; the
-    /// holder of the last bid wins once the turn comes back to it; (−1, −1, 0) when nobody names a rank.
+    /// Chiama-due: who names the last rank, which, and the contract, when <paramref name="me"/> passes now. The
+    /// others go on as the heuristic bidders do: one rank lower while a suit of theirs carries it, with a margin
+    /// drawn at every turn, then points on the Due up to a limit from their hand's points; the holder of the last
+    /// bid wins once the turn comes back to it; (−1, −1, 0) when nobody names a rank.
     /// </summary>
-    public static (int Caller, int Rank, int Contract) ChiamaDue(SeatView view, int me, int named, int holder, int? rank, int contract,
-        SampledDeal deal, Random random)
+    public static (int Caller, int Rank, int Contract) AfterPassChiamaDue(SeatView view, int me, int named, int holder, SampledDeal deal,
+        Random random)
     {
         Span<bool> gone = stackalloc bool[5];
         for (var s = 0; s < 5; s++)
-            gone[s] = view.Passed[s];
+            gone[s] = view.Passed[s] || s == me;
         var current = view.Contract;
-        if (rank is { } mine)
-            (named, current, holder) = (mine, contract, me);
-        else
-            gone[me] = true;
         var opening = view.Floor + 1;
         for (var seat = me; ;)
         {
-            var next = -1;
-            for (var k = 1; k <= 5 && next < 0; k++)
-                if (!gone[(seat + k) % 5])
-                    next = (seat + k) % 5;
-            if (next < 0)
+            seat = NextIn(gone, seat);
+            if (seat < 0)
                 return holder >= 0 ? (holder, named, current) : (-1, -1, 0);
-            seat = next;
             if (seat == holder)
                 return (holder, named, current);
-            if (seat == me)
-            {
-                gone[seat] = true;
-                continue;
-            }
             var offered = Math.Min(named + 1, ChiamataChiamaDue.IndiceDue);
             var points = named == ChiamataChiamaDue.IndiceDue ? current + 1 : opening;
             var hand = deal.Hands[seat];
