@@ -122,7 +122,7 @@ public sealed class BotBrain(Random random) : IComputerPlayer
     /// </summary>
     public static List<(int Stock, int Mine)> MonteSwaps(IReadOnlyList<int> hand, IReadOnlyList<int> stock, int seme)
     {
-        int Valore(int indice) => CardIndex.Suit(indice) == seme ? 100 - CardIndex.Rank(indice) : 2 * CardIndex.Points(indice) - CardIndex.Rank(indice) / 10;
+        int Valore(int indice) => MonteValue(indice, seme);
         var mine = hand.ToList();
         var monte = stock.ToList();
         var swaps = new List<(int, int)>();
@@ -136,6 +136,10 @@ public sealed class BotBrain(Random random) : IComputerPlayer
             (monte[best], mine[worst]) = (mine[worst], monte[best]);
         }
     }
+
+    /// <summary>How much the Monte caller wants a card in its hand with <paramref name="seme"/> as trump: trumps, the strongest first, then points.</summary>
+    public static int MonteValue(int indice, int seme) =>
+        CardIndex.Suit(indice) == seme ? 100 - CardIndex.Rank(indice) : 2 * CardIndex.Points(indice) - CardIndex.Rank(indice) / 10;
 
     /// <summary>
     /// The rank to call in <paramref name="seme"/>: the strongest that neither the hand nor the stock holds; when

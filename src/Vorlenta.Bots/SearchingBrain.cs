@@ -85,9 +85,8 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         {
             var values = Search(rnd, view, contracts, () => (deal, contract, draw) =>
             {
-                if (contract != Pass)
-                    return AsCaller(view, me, deal, contract);
-                var (caller, reached) = AuctionModel.AfterPass(view, me, deal, draw);
+                // Bidding is valued as taking the contract at the bid: outbid, it decides again at the next turn.
+                var (caller, reached) = contract == Pass ? AuctionModel.AfterPass(view, me, deal, draw) : (me, contract);
                 return caller < 0 ? null : AsCaller(view, caller, deal, reached);
             }, tieBreak: false);
             // The round number when it beats passing, else the next bid when that does.
@@ -136,16 +135,13 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         var baseContract = screen.Context.MatchManager.StartChiamta + 1;
         return () => ranks[Best(Search(rnd, view, ranks, () => (deal, rank, draw) =>
         {
-            var caller = me;
-            if (rank == Pass)
-            {
-                (caller, rank) = AuctionModel.AfterPassChiamaDue(view, me, named, holder, deal, draw);
-                if (caller < 0)
-                    return null;
-            }
-            var contract = rank == ChiamataChiamaDue.IndiceDue ? Math.Max(punti, baseContract) : baseContract;
+            var (caller, last, contract) = rank == Pass
+                ? AuctionModel.AfterPassChiamaDue(view, me, named, holder, deal, draw)
+                : (me, rank, rank == ChiamataChiamaDue.IndiceDue ? Math.Max(punti, baseContract) : baseContract);
+            if (caller < 0)
+                return null;
             var hand = caller == me ? view.Hand : deal.Hands[caller];
-            var called = 4 * rank + BotBrain.SemeChiamaDue(hand, rank);
+            var called = 4 * last + BotBrain.SemeChiamaDue(hand, last);
             return PlayoutTable.From(view with { Caller = caller, Contract = contract, Called = called }, deal.Hands, deal.Stock);
         }, tieBreak: false))];
     }
@@ -204,18 +200,25 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
                 var called = suit + 4 * BotBrain.MonteCallRank(hand, stock, suit);
                 return PlayoutTable.From(view with { Hand = hand, Called = called }, deal.Hands, stock);
             }))];
-            var swaps = BotBrain.MonteSwaps(panelHand, panelStock, seme);
-            var myCards = panelHand.ToList();
-            var stockCards = panelStock.ToList();
-            foreach (var (s, m) in swaps)
-                (stockCards[s], myCards[m]) = (myCards[m], stockCards[s]);
-            var known = view with { Hand = myCards, Stock = stockCards };
-            var heuristicRank = BotBrain.MonteCallRank(myCards, stockCards, seme);
-            var ranks = new List<int> { heuristicRank };
-            ranks.AddRange(Enumerable.Range(0, 10).Where(r => r != heuristicRank && !stockCards.Contains(seme + 4 * r + 1)
-                && !myCards.Contains(seme + 4 * r + 1)).Take(2));
-            var rank = ranks[Best(Search(rnd, known, ranks, () => (deal, r, _) => PlayoutTable.From(known with { Called = seme + 4 * r }, deal.Hands, deal.Stock)))];
-            return (seme, swaps, rank);
+            var options = new List<(List<(int Stock, int Mine)> Swaps, List<int> Hand, List<int> Stock, int Rank)>();
+            foreach (var swaps in MonteExchanges(panelHand, panelStock, seme))
+            {
+                var myCards = panelHand.ToList();
+                var stockCards = panelStock.ToList();
+                foreach (var (s, m) in swaps)
+                    (stockCards[s], myCards[m]) = (myCards[m], stockCards[s]);
+                var heuristicRank = BotBrain.MonteCallRank(myCards, stockCards, seme);
+                options.Add((swaps, myCards, stockCards, heuristicRank));
+                // Other ranks only with the heuristic exchange: the candidates stay few enough to sample well.
+                if (options.Count == 1)
+                    options.AddRange(Enumerable.Range(0, 10).Where(r => r != heuristicRank && !stockCards.Contains(seme + 4 * r + 1)
+                        && !myCards.Contains(seme + 4 * r + 1)).Take(2).Select(r => (swaps, myCards, stockCards, r)));
+            }
+            // The cards it has not seen are the same whatever it puts back: the deals are drawn once for all.
+            var known = view with { Hand = options[0].Hand, Stock = options[0].Stock };
+            var (swapsMade, _, _, rank) = options[Best(Search(rnd, known, options, () => (deal, o, _) =>
+                PlayoutTable.From(known with { Hand = o.Hand, Stock = o.Stock, Called = seme + 4 * o.Rank }, deal.Hands, deal.Stock)))];
+            return (seme, swapsMade, rank);
         };
     }
 
@@ -229,6 +232,26 @@ public sealed class SearchingBrain(Random random, SearchBudget budget, Func<Seat
         foreach (var (s, m) in swaps)
             (stock[s], hand[m]) = (hand[m], stock[s]);
         return (seme, swaps, BotBrain.MonteCallRank(hand, stock, seme));
+    }
+
+    /// <summary>
+    /// The exchanges worth trying with <paramref name="seme"/> as trump: the heuristic one first, then one swap
+    /// fewer and one swap more (the best card left in the stock for the worst left in the hand).
+    /// </summary>
+    private static List<List<(int Stock, int Mine)>> MonteExchanges(IReadOnlyList<int> hand, IReadOnlyList<int> stock, int seme)
+    {
+        var heuristic = BotBrain.MonteSwaps(hand, stock, seme);
+        var exchanges = new List<List<(int, int)>> { heuristic };
+        if (heuristic.Count > 0)
+            exchanges.Add(heuristic[..^1]);
+        var mine = hand.ToList();
+        var monte = stock.ToList();
+        foreach (var (s, m) in heuristic)
+            (monte[s], mine[m]) = (mine[m], monte[s]);
+        var best = Enumerable.Range(0, monte.Count).MaxBy(i => BotBrain.MonteValue(monte[i], seme));
+        var worst = Enumerable.Range(0, mine.Count).MinBy(i => BotBrain.MonteValue(mine[i], seme));
+        exchanges.Add([.. heuristic, (best, worst)]);
+        return exchanges;
     }
 
     /// <summary>The stock this seat saw as the Monte caller, while its hand is still what remained of that exchange.</summary>

@@ -12,10 +12,11 @@ public sealed class HiddenInformationTests
     [Theory]
     [InlineData(VarianteGioco.BriscolaChiamata, 7)]
     [InlineData(VarianteGioco.CataniaClassic, 7)]
-    [InlineData(VarianteGioco.MonteEdition, 7)]
+    // In Monte the caller leads the first trick: these are deals seat 0 takes, so it plays before seats 2 and 3.
+    [InlineData(VarianteGioco.MonteEdition, 2)]
     [InlineData(VarianteGioco.ChiamaDue, 7)]
     [InlineData(VarianteGioco.BriscolaChiamata, 11)]
-    [InlineData(VarianteGioco.MonteEdition, 11)]
+    [InlineData(VarianteGioco.MonteEdition, 3)]
     public void Two_decks_that_differ_only_in_hands_it_cannot_see_give_the_same_decisions(VarianteGioco variante, int shuffle)
     {
         var cards = variante == VarianteGioco.CataniaClassic ? 35 : 40;
@@ -30,6 +31,7 @@ public sealed class HiddenInformationTests
         var second = Decisions(variante, other);
 
         Assert.True(first.Count(e => e.StartsWith("TiraCarta")) == 1 && first.Count >= 3, string.Join("\n", first));
+        Assert.True(variante != VarianteGioco.MonteEdition || first.Any(e => e.StartsWith("ConfermaCompagnoMonte")), string.Join("\n", first));
         Assert.Equal(first, second);
     }
 

@@ -25,7 +25,7 @@ public static class Evidence
                 continue;
             var hand = Dealt(view, deal, s);
             if (points && view.Bids[s] > view.Floor)
-                weight *= AuctionModel.ReachesBid(hand, view.Bids[s]);
+                weight *= AuctionModel.ExplainsBid(hand, view.Bids[s]);
             // It passed at some offer no higher than one above the bid standing now.
             if (points && view.Passed[s])
                 weight *= AuctionModel.PassesAt(hand, current + 1);
