@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Api;
 
 namespace Vorlenta.Load;
 
@@ -100,9 +101,11 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
             }
             catch (Exception e) when (e is DescriptorCapReached || DescriptorCap.IsCap(e))
             {
+                // Past the first, the rest of this growth is refused at once: each would say the same.
                 Interlocked.Increment(ref _failures);
                 if (Interlocked.Exchange(ref _capSaid, 1) == 0)
-                    await Console.Error.WriteLineAsync($"load process {seed}: " + ((e as DescriptorCapReached)?.Message ?? _cap.Say($"a connection ({e.GetBaseException().Message})", _connections.Count)));
+                    await Console.Error.WriteLineAsync($"load process {seed}: " + ((e as DescriptorCapReached)?.Message ?? _cap.Say($"a connection ({e.GetBaseException().Message})"))
+                        + $"; holding {_connections.Count} connections");
             }
             catch (Exception e)
             {
@@ -119,7 +122,7 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
         var server = index % addresses.Count;
         var address = addresses[server];
         if (_cap.Full())
-            throw new DescriptorCapReached(_cap.Say($"a new connection to {address}", _connections.Count));
+            throw new DescriptorCapReached(_cap.Say($"a new connection to {address}"));
         var connection = new HubConnectionBuilder()
             .WithUrl(new Uri(address, $"{RoomWire.HubPath}?{RoomWire.GameVersionQuery}={RoomWire.GameVersion}&{RoomWire.NickNameQuery}=load{index}"), o =>
             {

@@ -51,7 +51,15 @@ public sealed class ServerProcess : ILoadTarget
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
         while (await process.StandardOutput.ReadLineAsync() is { } line)
             if (line.StartsWith("listening ", StringComparison.Ordinal))
+            {
+                // Its log from here on goes to standard error (unread, a full pipe would stop the server).
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } logged)
+                        await Console.Error.WriteLineAsync("server: " + logged);
+                });
                 return new ServerProcess(line["listening ".Length..].Split(' ').Select(a => new Uri(a)).ToList(), process.Id, process);
+            }
         throw new InvalidOperationException("the server stopped before it listened");
     }
 
