@@ -28,6 +28,8 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
     private readonly int[] _held = new int[addresses.Count];
     private readonly DescriptorCap _cap = DescriptorCap.OfThisProcess();
     private int _capSaid;
+    /// <summary>This process's collector pauses before the measure: its own stops show in the delivery times it sees.</summary>
+    private TimeSpan _pausedBefore;
     private readonly Samples _lobby = new();
     private readonly CancellationTokenSource _stop = new();
     private long _summaries;
@@ -56,11 +58,13 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
                     Interlocked.Exchange(ref _summaries, 0);
                     Interlocked.Exchange(ref _lobbyBatches, 0);
                     Interlocked.Exchange(ref _events, 0);
+                    _pausedBefore = GC.GetTotalPauseDuration();
                     Console.WriteLine("measuring");
                     break;
                 case "report":
                     Console.WriteLine(string.Join(' ', "report", Interlocked.Read(ref _events), Interlocked.Read(ref _lobbyBatches),
-                        Interlocked.Read(ref _summaries), string.Join('|', _relay.Select(r => Join(r.Take()))), Join(_lobby.Take())));
+                        Interlocked.Read(ref _summaries), string.Join('|', _relay.Select(r => Join(r.Take()))), Join(_lobby.Take()),
+                        (GC.GetTotalPauseDuration() - _pausedBefore).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)));
                     break;
                 case "quit":
                     await _stop.CancelAsync();

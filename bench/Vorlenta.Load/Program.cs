@@ -126,24 +126,25 @@ static ProcessUsage? Sum(ProcessUsage?[] usages) =>
 static void PrintProcesses(ILoadTarget target, Ready[] ready, Report[] reports, (ProcessUsage?[] Servers, ProcessUsage?[] Loads) before,
     (ProcessUsage?[] Servers, ProcessUsage?[] Loads) after, double seconds)
 {
-    var lines = new List<(string Name, int Held, ProcessUsage? Before, ProcessUsage? After, List<double> Relay)>();
+    var lines = new List<(string Name, int Held, ProcessUsage? Before, ProcessUsage? After, List<double> Relay, double? GcPauseMs)>();
     for (var i = 0; i < target.Servers.Count; i++)
     {
         var server = target.Servers[i];
         lines.Add((server.Name, ready.Sum(r => server.Addresses.Sum(a => r.HeldByServer[a])), before.Servers[i], after.Servers[i],
-            reports.SelectMany(r => server.Addresses.SelectMany(a => r.Relay[a])).ToList()));
+            reports.SelectMany(r => server.Addresses.SelectMany(a => r.Relay[a])).ToList(), null));
     }
-    lines.Add(("servers", ready.Sum(r => r.Held), Sum(before.Servers), Sum(after.Servers), reports.SelectMany(r => r.Relay.SelectMany(m => m)).ToList()));
+    lines.Add(("servers", ready.Sum(r => r.Held), Sum(before.Servers), Sum(after.Servers), reports.SelectMany(r => r.Relay.SelectMany(m => m)).ToList(), null));
     for (var i = 0; i < ready.Length; i++)
         lines.Add(($"load {i + 1}" + (target.ClientNamespace(i) is { } ns ? $" ({ns})" : ""), ready[i].Held, before.Loads[i], after.Loads[i],
-            reports[i].Relay.SelectMany(m => m).ToList()));
-    lines.Add(("load processes", ready.Sum(r => r.Held), Sum(before.Loads), Sum(after.Loads), reports.SelectMany(r => r.Relay.SelectMany(m => m)).ToList()));
-    Console.WriteLine($"       {"process",-34} {"held",7} {"RSS MiB",8} {"cores",6} {"event p99 ms",12}");
-    foreach (var (name, held, b, a, relay) in lines)
+            reports[i].Relay.SelectMany(m => m).ToList(), reports[i].GcPauseMs));
+    lines.Add(("load processes", ready.Sum(r => r.Held), Sum(before.Loads), Sum(after.Loads), reports.SelectMany(r => r.Relay.SelectMany(m => m)).ToList(),
+        reports.Sum(r => r.GcPauseMs)));
+    Console.WriteLine($"       {"process",-34} {"held",7} {"RSS MiB",8} {"cores",6} {"event p99 ms",12} {"GC paused ms",12}");
+    foreach (var (name, held, b, a, relay, paused) in lines)
     {
         relay.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"       {name,-34} {held,7} {(a is { } u ? u.RssBytes / 1048576.0 : double.NaN),8:0} {ProcessUsage.Cores(b, a, seconds),6:0.00} {Samples.Percentile(relay, 0.99),12:0.0}"));
+            $"       {name,-34} {held,7} {(a is { } u ? u.RssBytes / 1048576.0 : double.NaN),8:0} {ProcessUsage.Cores(b, a, seconds),6:0.00} {Samples.Percentile(relay, 0.99),12:0.0} {(paused is { } p ? p.ToString("0", CultureInfo.InvariantCulture) : ""),12}"));
     }
 }
 
@@ -183,8 +184,11 @@ internal sealed class Child
     public static Child Start(IReadOnlyList<Uri> addresses, string tickets, int index, LoadMix mix, string? netns)
     {
         var start = new ProcessStartInfo(netns is null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        // The clients are not what is measured: a workstation collector keeps their memory small.
-        start.Environment["DOTNET_gcServer"] = "0";
+        // The clients are not what is measured, but their collector's pauses show in the delivery times they see: a
+        // workstation collector stopped a process holding 12,500 connections for 12 % of the time, two server heaps
+        // for 5 %, at 1.2 GiB instead of 0.8.
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_GCHeapCount"] = "2";
         foreach (var arg in (netns is null ? [] : new[] { "netns", "exec", netns, "dotnet" }).Concat(new[]
         {
             typeof(Child).Assembly.Location, "--child", "--server", string.Join(',', addresses), "--tickets", tickets, "--seed", index.ToString(CultureInfo.InvariantCulture),
@@ -275,14 +279,15 @@ internal sealed record Ready(int Held, int Failed, int[] HeldByServer)
     }
 }
 
-/// <summary>A load process's measure: events, lobby lists and counters received, event delivery times by server address, lobby delivery times.</summary>
-internal sealed record Report(long Events, long Lists, long Counts, List<double>[] Relay, List<double> Lobby)
+/// <summary>A load process's measure: events, lobby lists and counters received, event delivery times by server address, lobby delivery times, its collector's pauses.</summary>
+internal sealed record Report(long Events, long Lists, long Counts, List<double>[] Relay, List<double> Lobby, double GcPauseMs)
 {
     public static Report Parse(string line)
     {
         var words = line.Split(' ');
         return new Report(long.Parse(words[1], CultureInfo.InvariantCulture), long.Parse(words[2], CultureInfo.InvariantCulture),
-            long.Parse(words[3], CultureInfo.InvariantCulture), words[4].Split('|').Select(Millis).ToArray(), Millis(words[5]));
+            long.Parse(words[3], CultureInfo.InvariantCulture), words[4].Split('|').Select(Millis).ToArray(), Millis(words[5]),
+            double.Parse(words[6], CultureInfo.InvariantCulture));
     }
 
     private static List<double> Millis(string list) =>
