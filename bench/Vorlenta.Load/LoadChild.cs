@@ -108,7 +108,7 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
                 // Past the first, the rest of this growth is refused at once: each would say the same.
                 Interlocked.Increment(ref _failures);
                 if (Interlocked.Exchange(ref _capSaid, 1) == 0)
-                    await Console.Error.WriteLineAsync($"load process {seed}: " + ((e as DescriptorCapReached)?.Message ?? _cap.Say($"a connection ({e.GetBaseException().Message})"))
+                    await Console.Error.WriteLineAsync($"load process {seed + 1}: " + ((e as DescriptorCapReached)?.Message ?? _cap.Say($"a connection ({e.GetBaseException().Message})"))
                         + $"; holding {_connections.Count} connections");
             }
             catch (Exception e)
