@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vorlenta.Load;
 
@@ -12,6 +13,7 @@ public sealed class ClusterHosts : ILoadTarget
     private readonly string _script;
     private readonly string _state;
     private readonly string[] _clientNamespaces;
+    private readonly PosixSignalRegistration[] _signals;
 
     private ClusterHosts(string script, string state, IReadOnlyList<Uri> addresses, IReadOnlyList<ServerHost> servers, string[] clientNamespaces)
     {
@@ -20,6 +22,8 @@ public sealed class ClusterHosts : ILoadTarget
         Addresses = addresses;
         Servers = servers;
         _clientNamespaces = clientNamespaces;
+        // Stopped by Ctrl-C or a timeout, the command still takes its hosts down before it goes.
+        _signals = [PosixSignalRegistration.Create(PosixSignal.SIGINT, Stopped), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stopped)];
     }
 
     public IReadOnlyList<Uri> Addresses { get; }
@@ -57,7 +61,18 @@ public sealed class ClusterHosts : ILoadTarget
         }
     }
 
-    public async ValueTask DisposeAsync() => await Down(_script, _state);
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var signal in _signals)
+            signal.Dispose();
+        await Down(_script, _state);
+    }
+
+    private void Stopped(PosixSignalContext context)
+    {
+        Console.Error.WriteLine($"stopped: taking the cluster in {_state} down");
+        Down(_script, _state).GetAwaiter().GetResult();
+    }
 
     private static async Task Down(string script, string state)
     {
