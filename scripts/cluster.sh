@@ -7,6 +7,8 @@
 #   cluster.sh up STATE [HOSTS] [DLL]       makes the hosts and starts PostgreSQL and HOSTS (3) server processes,
 #                                           the server being DLL (default: a Release build of src/Vorlenta.Server);
 #                                           prints SERVERS= and POSTGRES=, also kept in STATE/cluster.env
+#   cluster.sh clients STATE K              adds K hosts (10.251.n.101...) for load processes to run in (ip netns
+#                                           exec), each with its own address; prints CLIENT_NAMESPACES=
 #   cluster.sh cut STATE N                  sets host N's link down (hosts count from 1); mend STATE N sets it up
 #   cluster.sh kill STATE N                 kills host N's server process at once (SIGKILL, by the pid it recorded)
 #   cluster.sh down STATE                   stops the processes it started and removes the hosts, links and files
@@ -93,6 +95,19 @@ claim_net() {
   return 1
 }
 
+# host NAME ADDRESS: a namespace whose eth0 is one end of a veth pair, the other end on the bridge ($n, $bridge).
+host() {
+  local name=$1 address=$2 ns="vl$n-$1" link="vl$n$1"
+  ip netns add "$ns"
+  record "NAMESPACES=\"\${NAMESPACES:-} $ns\""
+  ip link add "$link" type veth peer name eth0 netns "$ns"
+  record "LINKS=\"\${LINKS:-} $link\""
+  ip link set "$link" master "$bridge" up
+  ip netns exec "$ns" ip link set lo up
+  ip netns exec "$ns" ip addr add "$address/24" dev eth0
+  ip netns exec "$ns" ip link set eth0 up
+}
+
 up() {
   state=$1
   local hosts=${2:-3} dll=${3:-}
@@ -121,19 +136,6 @@ up() {
   record "BRIDGE=$bridge"
   ip addr add "$net.1/24" dev "$bridge"
   ip link set "$bridge" up
-
-  # host NAME ADDRESS: a namespace whose eth0 is one end of a veth pair, the other end on the bridge.
-  host() {
-    local name=$1 address=$2 ns="vl$n-$1" link="vl$n$1"
-    ip netns add "$ns"
-    record "NAMESPACES=\"\${NAMESPACES:-} $ns\""
-    ip link add "$link" type veth peer name eth0 netns "$ns"
-    record "LINKS=\"\${LINKS:-} $link\""
-    ip link set "$link" master "$bridge" up
-    ip netns exec "$ns" ip link set lo up
-    ip netns exec "$ns" ip addr add "$address/24" dev eth0
-    ip netns exec "$ns" ip link set eth0 up
-  }
 
   # PostgreSQL: its own host, a fresh password for the cluster's one role, passwords required from the network.
   local bin; bin=$(pg_bin)
@@ -202,6 +204,25 @@ up() {
   echo "POSTGRES=$database"
 }
 
+# Hosts for load processes on the cluster's bridge: each its own address, so its own range of source ports.
+clients() {
+  load_state "$1"
+  local count=$2 k names=""
+  [[ "$count" =~ ^[0-9]+$ ]] && [ "$count" -ge 1 ] && [ "$count" -le 100 ] || { say "clients takes a count from 1 to 100"; exit 2; }
+  [ -z "${CLIENTS:-}" ] || { say "$state already has $CLIENTS client hosts"; exit 1; }
+  n=${CLAIM##*/} bridge=$BRIDGE
+  trap 'say "client hosts failed: taking the cluster down"; down "$state"; exit 1' ERR
+  set -E
+  for k in $(seq 1 "$count"); do
+    host "c$k" "$NET.$((100 + k))"
+    names="$names${names:+ }vl$n-c$k"
+  done
+  record "CLIENTS=$count"
+  record "CLIENT_NAMESPACES=\"$names\""
+  trap - ERR
+  echo "CLIENT_NAMESPACES=$names"
+}
+
 link_of() {
   load_state "$1"
   local n=$2
@@ -237,6 +258,7 @@ case "${1:-}" in
     if [ -n "$why" ]; then echo "$why"; exit 1; fi
     ;;
   up) [ $# -ge 2 ] || { say "up needs a state folder"; exit 2; }; up "${@:2}" ;;
+  clients) [ $# -eq 3 ] || { say "clients needs the state folder and a count"; exit 2; }; clients "$2" "$3" ;;
   down) [ $# -eq 2 ] || { say "down needs the state folder"; exit 2; }; down "$2" ;;
   cut) link=$(link_of "$2" "${3:-}") && ip link set "$link" down ;;
   mend) link=$(link_of "$2" "${3:-}") && ip link set "$link" up ;;
@@ -246,5 +268,5 @@ case "${1:-}" in
     [ -n "$id" ] || { say "no host ${3:-}"; exit 1; }
     alive "$id" && kill -KILL "${id%%:*}"
     ;;
-  *) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
+  *) sed -n '2,18p' "$0" | sed 's/^# \{0,1\}//'; exit 2 ;;
 esac

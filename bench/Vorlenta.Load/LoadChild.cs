@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Vorlenta.Connect.Rooms;
 using Vorlenta.Protocol.Rooms;
+using Vorlenta.Server.Api;
 
 namespace Vorlenta.Load;
 
@@ -21,7 +22,14 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
     /// <summary>The busy lobby's players, apart from the connections the load counts.</summary>
     private readonly List<HubConnection> _churners = [];
     private readonly List<HubConnection[]> _tables = [];
-    private readonly Samples _relay = new();
+    /// <summary>Event delivery times by the server the receiving connection is on.</summary>
+    private readonly Samples[] _relay = addresses.Select(_ => new Samples()).ToArray();
+    /// <summary>The connections the load counts, by server.</summary>
+    private readonly int[] _held = new int[addresses.Count];
+    private readonly DescriptorCap _cap = DescriptorCap.OfThisProcess();
+    private int _capSaid;
+    /// <summary>This process's collector pauses before the measure: its own stops show in the delivery times it sees.</summary>
+    private TimeSpan _pausedBefore;
     private readonly Samples _lobby = new();
     private readonly CancellationTokenSource _stop = new();
     private long _summaries;
@@ -41,19 +49,22 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
             {
                 case "grow":
                     await Grow(int.Parse(words[1], CultureInfo.InvariantCulture));
-                    Console.WriteLine($"ready {_connections.Count} {Interlocked.Read(ref _failures)}");
+                    Console.WriteLine($"ready {_connections.Count} {Interlocked.Read(ref _failures)} {string.Join(',', _held)}");
                     break;
                 case "measure":
-                    _relay.Take();
+                    foreach (var samples in _relay)
+                        samples.Take();
                     _lobby.Take();
                     Interlocked.Exchange(ref _summaries, 0);
                     Interlocked.Exchange(ref _lobbyBatches, 0);
                     Interlocked.Exchange(ref _events, 0);
+                    _pausedBefore = GC.GetTotalPauseDuration();
                     Console.WriteLine("measuring");
                     break;
                 case "report":
                     Console.WriteLine(string.Join(' ', "report", Interlocked.Read(ref _events), Interlocked.Read(ref _lobbyBatches),
-                        Interlocked.Read(ref _summaries), Join(_relay.Take()), Join(_lobby.Take())));
+                        Interlocked.Read(ref _summaries), string.Join('|', _relay.Select(r => Join(r.Take()))), Join(_lobby.Take()),
+                        (GC.GetTotalPauseDuration() - _pausedBefore).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)));
                     break;
                 case "quit":
                     await _stop.CancelAsync();
@@ -83,9 +94,22 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
             .Concat(Enumerable.Range(0, menus).Select(_ => (Func<Task>)OpenMenus)).ToList();
         await Parallel.ForEachAsync(work, new ParallelOptions { MaxDegreeOfParallelism = 48 }, async (open, _) =>
         {
+            if (Volatile.Read(ref _capSaid) == 1)
+            {
+                Interlocked.Increment(ref _failures);
+                return;
+            }
             try
             {
                 await open();
+            }
+            catch (Exception e) when (e is DescriptorCapReached || DescriptorCap.IsCap(e))
+            {
+                // Past the first, the rest of this growth is refused at once: each would say the same.
+                Interlocked.Increment(ref _failures);
+                if (Interlocked.Exchange(ref _capSaid, 1) == 0)
+                    await Console.Error.WriteLineAsync($"load process {seed + 1}: " + ((e as DescriptorCapReached)?.Message ?? _cap.Say($"a connection ({e.GetBaseException().Message})"))
+                        + $"; holding {_connections.Count} connections");
             }
             catch (Exception e)
             {
@@ -99,7 +123,10 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
     {
         var index = Interlocked.Increment(ref _next);
         var ticket = tickets[index % tickets.Length];
-        var address = addresses[index % addresses.Count];
+        var server = index % addresses.Count;
+        var address = addresses[server];
+        if (_cap.Full())
+            throw new DescriptorCapReached(_cap.Say($"a new connection to {address}"));
         var connection = new HubConnectionBuilder()
             .WithUrl(new Uri(address, $"{RoomWire.HubPath}?{RoomWire.GameVersionQuery}={RoomWire.GameVersion}&{RoomWire.NickNameQuery}=load{index}"), o =>
             {
@@ -123,12 +150,14 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
             if (m.Kind == RoomMessageKind.Event && m.Values?.GetValueOrDefault("T") is { } stamp && long.TryParse(stamp.Text, CultureInfo.InvariantCulture, out var sent))
             {
                 Interlocked.Increment(ref _events);
-                _relay.Add(Since(sent));
+                _relay[server].Add(Since(sent));
             }
         });
         await connection.StartAsync();
         lock (_connections)
             (load ? _connections : _churners).Add(connection);
+        if (load)
+            Interlocked.Increment(ref _held[server]);
         return connection;
     }
 
@@ -254,3 +283,6 @@ public sealed class LoadChild(LoadMix mix, IReadOnlyList<Uri> addresses, string[
 
 /// <summary>The shares of the connections and the load each brings.</summary>
 public sealed record LoadMix(double Menus, double Tables, double Playing, double ChurnPerSecond, int TableEventMs);
+
+/// <summary>A connection the load did not open because the process is at its descriptor cap.</summary>
+public sealed class DescriptorCapReached(string message) : Exception(message);

@@ -7,9 +7,10 @@ using Vorlenta.Protocol;
 
 // Players per server process: N authenticated connections opened from several child processes (on the lobby's
 // menus, watching a tables list, at tables of five raising events) while the lobby is busy (tables created and
-// closed all the time), against a server this command starts or one given by address. Per N it prints the
-// server's resident memory and CPU and the delivery times; the first row, the busy lobby with no other
-// connection, is the baseline the per-1,000-connection cost is measured against.
+// closed all the time), against a server this command starts, a cluster of server processes on hosts of their own
+// (--cluster), or one given by address. Per N it prints the servers' resident memory and CPU and the delivery
+// times, then each process's share; the first row, the busy lobby with no other connection, is the baseline the
+// per-1,000-connection cost is measured against.
 var invariant = CultureInfo.InvariantCulture;
 if (args is ["--serve", var loopbackCount])
 {
@@ -34,13 +35,17 @@ if (options.Child)
     return;
 }
 
-Console.WriteLine($"{Environment.ProcessorCount} cores; {options.Processes} load processes; mix menus/tables/playing {options.Mix.Menus:0.##}/{options.Mix.Tables:0.##}/{options.Mix.Playing:0.##}; " +
+Console.WriteLine($"{Environment.ProcessorCount} cores; {options.Processes} load processes{(options.Cluster > 0 ? $" against a cluster of {options.Cluster}" : "")}; mix menus/tables/playing {options.Mix.Menus:0.##}/{options.Mix.Tables:0.##}/{options.Mix.Playing:0.##}; " +
     $"busy lobby {options.Mix.ChurnPerSecond:0} tables created and closed a second; one event per table every {options.Mix.TableEventMs} ms; {options.Seconds:0} s a measure; {options.Runs} runs");
 var results = new List<List<Row>>();
-for (var run = 1; run <= options.Runs; run++)
+// A cluster takes a minute to make: one serves all the runs.
+await using (var cluster = options.Cluster > 0 ? await ClusterHosts.UpAsync(options.Cluster, options.Processes) : null)
 {
-    Console.WriteLine($"run {run}");
-    results.Add(await RunOnce(options));
+    for (var run = 1; run <= options.Runs; run++)
+    {
+        Console.WriteLine($"run {run}");
+        results.Add(await RunOnce(options, cluster));
+    }
 }
 if (options.Runs > 1)
 {
@@ -62,41 +67,42 @@ static string Spread(IEnumerable<double> values, string format)
     return $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {sorted[sorted.Count / 2].ToString(format, CultureInfo.InvariantCulture)} / {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}";
 }
 
-static async Task<List<Row>> RunOnce(Options options)
+static async Task<List<Row>> RunOnce(Options options, ILoadTarget? cluster)
 {
-    await using var server = options.Addresses.Count > 0
-        ? ServerProcess.External(options.Addresses, options.ServerPid)
+    await using var own = cluster is not null ? null
+        : options.Addresses.Count > 0 ? ServerProcess.External(options.Addresses, options.ServerPid)
         : await ServerProcess.StartAsync(options.Loopbacks);
+    var target = cluster ?? own!;
     var ticketsFile = Path.GetTempFileName();
-    await File.WriteAllLinesAsync(ticketsFile, await Login(server.Addresses[0], options.Accounts));
+    await File.WriteAllLinesAsync(ticketsFile, await Login(target.Addresses[0], options.Accounts));
     var children = new List<Child>();
     for (var i = 0; i < options.Processes; i++)
-        children.Add(Child.Start(options, server.Addresses, ticketsFile, i, options.Mix with { ChurnPerSecond = options.Mix.ChurnPerSecond / options.Processes }));
+        children.Add(Child.Start(target.Addresses, ticketsFile, i, options.Mix with { ChurnPerSecond = options.Mix.ChurnPerSecond / options.Processes }, target.ClientNamespace(i)));
     Console.WriteLine($"{"N",6} {"held",6} {"failed",6} {"RSS MiB",8} {"cores",6} {"relay/s",8} {"p50 ms",7} {"p99 ms",7} {"lobby p99",9} {"lists/s",8} {"counts/s",8} {"MiB/1k",7} {"cores/1k",8} {"per 8 cores",11}");
     var rows = new List<Row>();
     var warm = false;
     try
     {
         // The first measure warms the server up (its code's first tiers, the busy lobby's first tables) and is not shown.
-        foreach (var target in new[] { 0, 0 }.Concat(options.Counts))
+        foreach (var count in new[] { 0, 0 }.Concat(options.Counts))
         {
-            var share = target / options.Processes;
-            var ready = await Task.WhenAll(children.Select(c => c.Ask($"grow {share}", "ready")));
-            var held = ready.Sum(r => int.Parse(r.Split(' ')[1], CultureInfo.InvariantCulture));
-            var failed = ready.Sum(r => int.Parse(r.Split(' ')[2], CultureInfo.InvariantCulture));
+            var share = count / options.Processes;
+            var ready = (await Task.WhenAll(children.Select(c => c.Ask($"grow {share}", "ready")))).Select(Ready.Parse).ToArray();
             await Task.Delay(3000);
             await Task.WhenAll(children.Select(c => c.Ask("measure", "measuring")));
-            var before = server.Read();
+            var before = Usage(target, children);
             var clock = Stopwatch.StartNew();
             await Task.Delay(TimeSpan.FromSeconds(warm ? options.Seconds : Math.Max(10, options.Seconds)));
-            var after = server.Read();
+            var after = Usage(target, children);
             var elapsed = clock.Elapsed.TotalSeconds;
-            var reports = await Task.WhenAll(children.Select(c => c.Ask("report", "report")));
-            var row = Row.From(target, held, failed, before, after, elapsed, reports, rows.FirstOrDefault());
+            var reports = (await Task.WhenAll(children.Select(c => c.Ask("report", "report")))).Select(Report.Parse).ToArray();
+            var row = Row.From(count, ready, Sum(before.Servers), Sum(after.Servers), elapsed, reports, rows.FirstOrDefault());
             if (warm)
             {
                 rows.Add(row);
                 Console.WriteLine(row);
+                if (count > 0)
+                    PrintProcesses(target, ready, reports, before, after, elapsed);
             }
             warm = true;
         }
@@ -107,6 +113,39 @@ static async Task<List<Row>> RunOnce(Options options)
         File.Delete(ticketsFile);
     }
     return rows;
+}
+
+static (ProcessUsage?[] Servers, ProcessUsage?[] Loads) Usage(ILoadTarget target, List<Child> children) =>
+    (target.Servers.Select(s => ProcessUsage.Read(s.Pid)).ToArray(), children.Select(c => ProcessUsage.Read(c.Pid)).ToArray());
+
+static ProcessUsage? Sum(ProcessUsage?[] usages) =>
+    usages.All(u => u.HasValue) ? new ProcessUsage(usages.Sum(u => u!.Value.RssBytes), usages.Sum(u => u!.Value.CpuSeconds)) : null;
+
+// Each process's share: the players it holds (a server: the connections the load processes opened to its
+// addresses), its memory and cores, and the p99 of the events delivered through it; then the totals.
+static void PrintProcesses(ILoadTarget target, Ready[] ready, Report[] reports, (ProcessUsage?[] Servers, ProcessUsage?[] Loads) before,
+    (ProcessUsage?[] Servers, ProcessUsage?[] Loads) after, double seconds)
+{
+    var lines = new List<(string Name, int Held, ProcessUsage? Before, ProcessUsage? After, List<double> Relay, double? GcPauseMs)>();
+    for (var i = 0; i < target.Servers.Count; i++)
+    {
+        var server = target.Servers[i];
+        lines.Add((server.Name, ready.Sum(r => server.Addresses.Sum(a => r.HeldByServer[a])), before.Servers[i], after.Servers[i],
+            reports.SelectMany(r => server.Addresses.SelectMany(a => r.Relay[a])).ToList(), null));
+    }
+    lines.Add(("servers", ready.Sum(r => r.Held), Sum(before.Servers), Sum(after.Servers), reports.SelectMany(r => r.Relay.SelectMany(m => m)).ToList(), null));
+    for (var i = 0; i < ready.Length; i++)
+        lines.Add(($"load {i + 1}" + (target.ClientNamespace(i) is { } ns ? $" ({ns})" : ""), ready[i].Held, before.Loads[i], after.Loads[i],
+            reports[i].Relay.SelectMany(m => m).ToList(), reports[i].GcPauseMs));
+    lines.Add(("load processes", ready.Sum(r => r.Held), Sum(before.Loads), Sum(after.Loads), reports.SelectMany(r => r.Relay.SelectMany(m => m)).ToList(),
+        reports.Sum(r => r.GcPauseMs)));
+    Console.WriteLine($"       {"process",-34} {"held",7} {"RSS MiB",8} {"cores",6} {"event p99 ms",12} {"GC paused ms",12}");
+    foreach (var (name, held, b, a, relay, paused) in lines)
+    {
+        relay.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"       {name,-34} {held,7} {(a is { } u ? u.RssBytes / 1048576.0 : double.NaN),8:0} {ProcessUsage.Cores(b, a, seconds),6:0.00} {Samples.Percentile(relay, 0.99),12:0.0} {(paused is { } p ? p.ToString("0", CultureInfo.InvariantCulture) : ""),12}"));
+    }
 }
 
 static async Task<string[]> Login(Uri address, int accounts)
@@ -126,6 +165,8 @@ static async Task<string[]> Login(Uri address, int accounts)
 internal sealed class Child
 {
     private readonly Process _process;
+
+    public int Pid => _process.Id;
     private readonly Channel<string> _lines = Channel.CreateUnbounded<string>();
 
     private Child(Process process)
@@ -139,17 +180,21 @@ internal sealed class Child
         });
     }
 
-    public static Child Start(Options options, IReadOnlyList<Uri> addresses, string tickets, int index, LoadMix mix)
+    /// <param name="netns">The network namespace to run it in (ip netns exec keeps the process id), or null.</param>
+    public static Child Start(IReadOnlyList<Uri> addresses, string tickets, int index, LoadMix mix, string? netns)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        // The clients are not what is measured: a workstation collector keeps their memory small.
-        start.Environment["DOTNET_gcServer"] = "0";
-        foreach (var arg in new[]
+        var start = new ProcessStartInfo(netns is null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        // The clients are not what is measured, but their collector's pauses show in the delivery times they see: a
+        // workstation collector stopped a process holding 12,500 connections for 12 % of the time, two server heaps
+        // for 5 %, at 1.2 GiB instead of 0.8.
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_GCHeapCount"] = "2";
+        foreach (var arg in (netns is null ? [] : new[] { "netns", "exec", netns, "dotnet" }).Concat(new[]
         {
             typeof(Child).Assembly.Location, "--child", "--server", string.Join(',', addresses), "--tickets", tickets, "--seed", index.ToString(CultureInfo.InvariantCulture),
             "--mix", string.Create(CultureInfo.InvariantCulture, $"{mix.Menus},{mix.Tables},{mix.Playing}"),
             "--churn", mix.ChurnPerSecond.ToString(CultureInfo.InvariantCulture), "--event-ms", mix.TableEventMs.ToString(CultureInfo.InvariantCulture),
-        })
+        }))
             start.ArgumentList.Add(arg);
         return new Child(Process.Start(start) ?? throw new InvalidOperationException("a load process did not start"));
     }
@@ -194,24 +239,17 @@ internal sealed class Child
 internal sealed record Row(int Target, int Held, int Failed, double RssMiB, double Cores, double RelayPerSecond, double RelayP50, double RelayP99,
     double LobbyP99, double ListsPerSecond, double CountsPerSecond, double MibPer1000, double CoresPer1000, double PerEightCores)
 {
-    public static Row From(int target, int held, int failed, (long RssBytes, double CpuSeconds)? before, (long RssBytes, double CpuSeconds)? after,
-        double seconds, string[] reports, Row? baseline)
+    public static Row From(int target, Ready[] ready, ProcessUsage? before, ProcessUsage? after, double seconds, Report[] reports, Row? baseline)
     {
-        var relay = new List<double>();
-        var lobby = new List<double>();
-        long events = 0, lists = 0, counts = 0;
-        foreach (var words in reports.Select(r => r.Split(' ')))
-        {
-            events += long.Parse(words[1], CultureInfo.InvariantCulture);
-            lists += long.Parse(words[2], CultureInfo.InvariantCulture);
-            counts += long.Parse(words[3], CultureInfo.InvariantCulture);
-            relay.AddRange(Millis(words[4]));
-            lobby.AddRange(Millis(words[5]));
-        }
-        relay.Sort();
-        lobby.Sort();
+        var held = ready.Sum(r => r.Held);
+        var failed = ready.Sum(r => r.Failed);
+        var relay = reports.SelectMany(r => r.Relay.SelectMany(m => m)).Order().ToList();
+        var lobby = reports.SelectMany(r => r.Lobby).Order().ToList();
+        var events = reports.Sum(r => r.Events);
+        var lists = reports.Sum(r => r.Lists);
+        var counts = reports.Sum(r => r.Counts);
         var rss = after is { } a ? a.RssBytes / 1048576.0 : double.NaN;
-        var cores = before is { } b && after is { } c ? (c.CpuSeconds - b.CpuSeconds) / seconds : double.NaN;
+        var cores = ProcessUsage.Cores(before, after, seconds);
         double mib = double.NaN, coresPer1000 = double.NaN, perEight = double.NaN;
         if (baseline is not null && held > baseline.Held)
         {
@@ -225,17 +263,40 @@ internal sealed record Row(int Target, int Held, int Failed, double RssMiB, doub
             Samples.Percentile(lobby, 0.99), lists / seconds, counts / seconds, mib, coresPer1000, perEight);
     }
 
-    private static IEnumerable<double> Millis(string list) =>
-        list == "-" ? [] : list.Split(',').Select(m => double.Parse(m, CultureInfo.InvariantCulture));
-
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture,
             $"{Target,6} {Held,6} {Failed,6} {RssMiB,8:0} {Cores,6:0.00} {RelayPerSecond,8:0} {RelayP50,7:0.0} {RelayP99,7:0.0} {LobbyP99,9:0} {ListsPerSecond,8:0} {CountsPerSecond,8:0} {MibPer1000,7:0.0} {CoresPer1000,8:0.000} {PerEightCores,11:0}");
 }
 
+/// <summary>A load process's answer to "grow": the connections it holds, those it failed to open, and how many it holds on each server address.</summary>
+internal sealed record Ready(int Held, int Failed, int[] HeldByServer)
+{
+    public static Ready Parse(string line)
+    {
+        var words = line.Split(' ');
+        return new Ready(int.Parse(words[1], CultureInfo.InvariantCulture), int.Parse(words[2], CultureInfo.InvariantCulture),
+            words[3].Split(',').Select(h => int.Parse(h, CultureInfo.InvariantCulture)).ToArray());
+    }
+}
+
+/// <summary>A load process's measure: events, lobby lists and counters received, event delivery times by server address, lobby delivery times, its collector's pauses.</summary>
+internal sealed record Report(long Events, long Lists, long Counts, List<double>[] Relay, List<double> Lobby, double GcPauseMs)
+{
+    public static Report Parse(string line)
+    {
+        var words = line.Split(' ');
+        return new Report(long.Parse(words[1], CultureInfo.InvariantCulture), long.Parse(words[2], CultureInfo.InvariantCulture),
+            long.Parse(words[3], CultureInfo.InvariantCulture), words[4].Split('|').Select(Millis).ToArray(), Millis(words[5]),
+            double.Parse(words[6], CultureInfo.InvariantCulture));
+    }
+
+    private static List<double> Millis(string list) =>
+        list == "-" ? [] : list.Split(',').Select(m => double.Parse(m, CultureInfo.InvariantCulture)).ToList();
+}
+
 /// <summary>The command line: the parent's choices, and what it passes to each load process.</summary>
 internal sealed record Options(bool Child, IReadOnlyList<Uri> Addresses, int? ServerPid, string? Tickets, int Seed, int[] Counts, int Processes,
-    double Seconds, int Runs, int Accounts, int Loopbacks, LoadMix Mix)
+    double Seconds, int Runs, int Accounts, int Loopbacks, int Cluster, LoadMix Mix)
 {
     public static Options Parse(string[] args)
     {
@@ -254,25 +315,32 @@ internal sealed record Options(bool Child, IReadOnlyList<Uri> Addresses, int? Se
         var mix = Get("mix", "0.4,0.4,0.2").Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         if (mix.Length != 3 || Math.Abs(mix.Sum() - 1) > 0.001 || mix.Any(m => m < 0))
             throw new ArgumentException("--mix takes three shares that add up to 1: menus, tables, playing");
+        var counts = Get("counts", "5000,10000,15000,19000").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         return new Options(
             child,
             Servers(values.GetValueOrDefault("server") ?? Environment.GetEnvironmentVariable(Vorlenta.Connect.ServiceAddresses.EnvironmentVariable)),
             values.TryGetValue("server-pid", out var pid) ? int.Parse(pid, CultureInfo.InvariantCulture) : null,
             values.GetValueOrDefault("tickets"),
             int.Parse(Get("seed", "0"), CultureInfo.InvariantCulture),
-            Get("counts", "5000,10000,15000,19000").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(),
-            int.Parse(Get("processes", "4"), CultureInfo.InvariantCulture),
+            counts,
+            values.TryGetValue("processes", out var processes) ? int.Parse(processes, CultureInfo.InvariantCulture)
+                : Math.Max(4, (int)Math.Ceiling(counts.Max() / (double)PerProcess)),
             double.Parse(Get("seconds", "15"), CultureInfo.InvariantCulture),
             int.Parse(Get("runs", "3"), CultureInfo.InvariantCulture),
             int.Parse(Get("accounts", "200"), CultureInfo.InvariantCulture),
             int.Parse(Get("loopbacks", "1"), CultureInfo.InvariantCulture),
+            int.Parse(Get("cluster", "0"), CultureInfo.InvariantCulture),
             new LoadMix(mix[0], mix[1], mix[2], double.Parse(Get("churn", "40"), CultureInfo.InvariantCulture), int.Parse(Get("event-ms", "1000"), CultureInfo.InvariantCulture)));
     }
+
+    /// <summary>Connections per load process when --processes is not given: well under this machine's 20,000 descriptors a process.</summary>
+    public const int PerProcess = 12_500;
 
     private static IReadOnlyList<Uri> Servers(string? list) =>
         list is not { Length: > 0 } ? [] : Vorlenta.Connect.ServiceAddresses.Parse(list, out var error) ?? throw new ArgumentException("--server: " + error);
 
-    public const string Usage = "usage: Vorlenta.Load [--counts 5000,10000,15000,19000] [--processes 4] [--seconds 15] [--runs 3] " +
+    public const string Usage = "usage: Vorlenta.Load [--counts 5000,10000,15000,19000] [--seconds 15] [--runs 3] " +
         "[--mix menus,tables,playing (0.4,0.4,0.2)] [--churn tables-a-second (40)] [--event-ms per-table-event-interval (1000)] " +
-        "[--accounts 200] [--loopbacks 1] [--server URL[,URL...] [--server-pid PID]]";
+        "[--accounts 200] [--loopbacks 1] [--processes N (4, or one per 12,500 connections)] [--cluster HOSTS (as root: HOSTS server processes on hosts of their own, with PostgreSQL)] " +
+        "[--server URL[,URL...] [--server-pid PID]]";
 }

@@ -7,7 +7,7 @@ namespace Vorlenta.Load;
 /// the service's bounds on), or one given by address; its memory and CPU are read from /proc when its process
 /// id is known.
 /// </summary>
-public sealed class ServerProcess : IAsyncDisposable
+public sealed class ServerProcess : ILoadTarget
 {
     private readonly Process? _process;
 
@@ -22,6 +22,23 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public int? Pid { get; }
 
+    public IReadOnlyList<ServerHost> Servers => [new("server " + string.Join(' ', Addresses.Select(a => a.Authority)), Pid, [.. Enumerable.Range(0, Addresses.Count)])];
+
+    public string? ClientNamespace(int index) => null;
+
+    /// <summary>The server's settings under load, as environment variables: room for the load's accounts, quiet logs.</summary>
+    public static readonly IReadOnlyDictionary<string, string> LoadSettings = new Dictionary<string, string>
+    {
+        ["Logging__LogLevel__Default"] = "Warning",
+        ["Vorlenta__WeeklyReset__Enabled"] = "false",
+        ["Vorlenta__Login__RequestsPerAddressPerMinute"] = "1000000",
+        ["Vorlenta__Login__MaxAttemptsPerAccount"] = "1000000",
+        ["Vorlenta__Content__DrawDeckDesigns"] = "false",
+        // A few hundred accounts stand for all the players: one sits at many tables.
+        ["Vorlenta__Rooms__MaxRoomsPerPlayer"] = "1000000",
+        ["Vorlenta__Rooms__MaxConnectionsPerAccount"] = "10000",
+    };
+
     public static ServerProcess External(IReadOnlyList<Uri> addresses, int? pid) => new(addresses, pid, null);
 
     /// <summary>Starts the server listening on <paramref name="loopbacks"/> loopback addresses (each gives the clients a port range of its own).</summary>
@@ -34,7 +51,15 @@ public sealed class ServerProcess : IAsyncDisposable
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
         while (await process.StandardOutput.ReadLineAsync() is { } line)
             if (line.StartsWith("listening ", StringComparison.Ordinal))
+            {
+                // Its log from here on goes to standard error (unread, a full pipe would stop the server).
+                _ = Task.Run(async () =>
+                {
+                    while (await process.StandardOutput.ReadLineAsync() is { } logged)
+                        await Console.Error.WriteLineAsync("server: " + logged);
+                });
                 return new ServerProcess(line["listening ".Length..].Split(' ').Select(a => new Uri(a)).ToList(), process.Id, process);
+            }
         throw new InvalidOperationException("the server stopped before it listened");
     }
 
@@ -42,46 +67,16 @@ public sealed class ServerProcess : IAsyncDisposable
     public static async Task ServeAsync(int loopbacks)
     {
         var urls = string.Join(';', Enumerable.Range(1, loopbacks).Select(i => $"http://127.0.0.{i}:0"));
-        await using var app = await Vorlenta.Server.ServerApp.BuildAndStartAsync([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Urls"] = urls,
-            ["Logging:LogLevel:Default"] = "Warning",
-            ["Vorlenta:DataFolder"] = Path.Combine(Path.GetTempPath(), "vorlenta-load", Guid.NewGuid().ToString("N")),
-            ["Vorlenta:WeeklyReset:Enabled"] = "false",
-            ["Vorlenta:Login:RequestsPerAddressPerMinute"] = "1000000",
-            ["Vorlenta:Login:MaxAttemptsPerAccount"] = "1000000",
-            ["Vorlenta:Content:DrawDeckDesigns"] = "false",
-            // A few hundred accounts stand for all the players: one sits at many tables.
-            ["Vorlenta:Rooms:MaxRoomsPerPlayer"] = "1000000",
-            ["Vorlenta:Rooms:MaxConnectionsPerAccount"] = "10000",
-        }));
+        var settings = LoadSettings.ToDictionary(s => s.Key.Replace("__", ":", StringComparison.Ordinal), s => (string?)s.Value);
+        settings["Urls"] = urls;
+        settings["Vorlenta:DataFolder"] = Path.Combine(Path.GetTempPath(), "vorlenta-load", Guid.NewGuid().ToString("N"));
+        await using var app = await Vorlenta.Server.ServerApp.BuildAndStartAsync([], b => b.Configuration.AddInMemoryCollection(settings));
         var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()!.Addresses;
         Console.WriteLine("listening " + string.Join(' ', addresses));
         // The parent closes standard input to stop it.
         await Console.In.ReadToEndAsync();
         await app.StopAsync();
-    }
-
-    /// <summary>Resident memory in bytes, and CPU seconds used so far (user and system).</summary>
-    public (long RssBytes, double CpuSeconds)? Read()
-    {
-        if (Pid is not { } pid)
-            return null;
-        try
-        {
-            var rss = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-            var kib = long.Parse(rss.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
-            var stat = File.ReadAllText($"/proc/{pid}/stat");
-            // The fields after the command name (which may hold spaces) start at the state, field 3.
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
-            return (kib * 1024, ticks / 100.0);
-        }
-        catch (IOException)
-        {
-            return null;
-        }
     }
 
     public async ValueTask DisposeAsync()

@@ -76,7 +76,12 @@ public static class ServerApp
             o.SerializerOptions.PropertyNameCaseInsensitive = true;
         });
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes);
+        var descriptors = DescriptorCap.OfThisProcess();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
+            k.ConfigureEndpointDefaults(endpoint => endpoint.Use(next => descriptors.Guard(next, endpoint.ApplicationServices)));
+        });
         services.Configure<FormOptions>(o => o.MultipartBodyLengthLimit = options.Limits.MaxBodyBytes);
         services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
 

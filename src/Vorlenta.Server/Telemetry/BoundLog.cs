@@ -13,6 +13,7 @@ public sealed class BoundLog(ServerMetrics metrics, TimeProvider clock, ILogger<
     public const string AdminKey = "admin_key";
     public const string Events = "events";
     public const string PropertyUpdates = "property_updates";
+    public const string DescriptorCap = "descriptor_cap";
 
     private static readonly TimeSpan Quiet = TimeSpan.FromMinutes(1);
     private readonly ConcurrentDictionary<(string Bound, string Subject), DateTimeOffset> _logged = new();
