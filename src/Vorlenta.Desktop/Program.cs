@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         if (args is [DeckSheetProcess.Argument, var folder])
             return DeckSheetProcess.DrawInto(folder);
         var (options, error) = ProgramOptions.Parse(args);

@@ -1,6 +1,5 @@
 using System.ComponentModel.DataAnnotations;
 using Microsoft.Extensions.Options;
-using OpenTelemetry.Exporter;
 using Vorlenta.Server.Settings;
 
 namespace Vorlenta.Server;
@@ -184,6 +183,13 @@ public sealed class MatchOptions
     [Range(1, 100_000)] public int KeepPerPlayer { get; set; } = 200;
 }
 
+/// <summary>How the collector is spoken to; the exporter's own names, in a type of ours so that reading the settings loads no exporter.</summary>
+public enum OtlpProtocol
+{
+    Grpc,
+    HttpProtobuf,
+}
+
 /// <summary>Where the server's metrics and traces go.</summary>
 public sealed class TelemetryOptions
 {
@@ -194,7 +200,7 @@ public sealed class TelemetryOptions
     /// <summary>An OpenTelemetry collector to send metrics and traces to (http://host:4317 for gRPC); empty sends none and records no traces.</summary>
     public string? OtlpEndpoint { get; set; }
 
-    public OtlpExportProtocol OtlpProtocol { get; set; } = OtlpExportProtocol.Grpc;
+    public OtlpProtocol OtlpProtocol { get; set; } = OtlpProtocol.Grpc;
 
     /// <summary>How this process names itself in the collector (service.name).</summary>
     [Required(AllowEmptyStrings = false)]

@@ -50,7 +50,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // The pictures are drawn by a child process (below), whose memory goes when it ends.
             ["Vorlenta:Content:DrawDeckDesigns"] = DeckSheetProcess.CanStart ? "false" : "true",
         };
-        var app = await ServerApp.BuildAndStartAsync([], b =>
+        // Its settings never change on disk while it runs: no file watcher (and its thread) for them.
+        var app = await ServerApp.BuildAndStartAsync(["--hostBuilder:reloadConfigOnChange=false"], b =>
         {
             b.Configuration.AddInMemoryCollection(settings);
             // One silo on one machine: the grain locations it caches are its own few, not a cluster's million

@@ -36,15 +36,7 @@ public sealed class GameDbFactory
         else if (provider.Equals("Postgres", StringComparison.OrdinalIgnoreCase) ||
                  provider.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase))
         {
-            // The same few statements run all the time: prepared once per connection, the server plans them once.
-            var builder = new NpgsqlConnectionStringBuilder(connectionString);
-            if (builder.MaxAutoPrepare == 0)
-                builder.MaxAutoPrepare = 64;
-            // Contexts leave nothing on their session (no settings, session locks or temporary tables): a pooled
-            // connection need not run the reset statements again at every use.
-            builder.NoResetOnClose = true;
-            var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(builder.ConnectionString).Options;
-            _create = () => new PostgresGameDb(options);
+            _create = PostgresProvider.Contexts(connectionString);
         }
         else
         {
@@ -89,8 +81,7 @@ public sealed class GameDbFactory
     public static bool IsUniqueViolation(Exception e) => e.GetBaseException() switch
     {
         SqliteException s => s.SqliteErrorCode == 19,
-        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
-        _ => false,
+        var other => PostgresProvider.Raised(other) && PostgresProvider.IsUniqueViolation(other),
     };
 
     /// <summary>Failures that a fresh attempt of the same unit of work can get past.</summary>
@@ -98,9 +89,36 @@ public sealed class GameDbFactory
         e is DbUpdateConcurrencyException || IsUniqueViolation(e) || e.GetBaseException() switch
         {
             SqliteException s => s.SqliteErrorCode is 5 or 6, // busy, locked
-            PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected,
-            _ => false,
+            var other => PostgresProvider.Raised(other) && PostgresProvider.IsConflict(other),
         };
+}
+
+/// <summary>
+/// Everything that names Npgsql's types, apart from the rest: the runtime loads its assemblies only when one of
+/// these runs, so a server on SQLite (the desktop program's own) never maps them.
+/// </summary>
+internal static class PostgresProvider
+{
+    public static Func<GameDb> Contexts(string connectionString)
+    {
+        // The same few statements run all the time: prepared once per connection, the server plans them once.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        // Contexts leave nothing on their session (no settings, session locks or temporary tables): a pooled
+        // connection need not run the reset statements again at every use.
+        builder.NoResetOnClose = true;
+        var options = new DbContextOptionsBuilder<PostgresGameDb>().UseNpgsql(builder.ConnectionString).Options;
+        return () => new PostgresGameDb(options);
+    }
+
+    /// <summary>Whether Npgsql raised it, asked without touching Npgsql's types.</summary>
+    public static bool Raised(Exception e) => e.GetType().Namespace == "Npgsql";
+
+    public static bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public static bool IsConflict(Exception e) =>
+        e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
 }
 
 /// <summary>Per-connection SQLite settings.</summary>

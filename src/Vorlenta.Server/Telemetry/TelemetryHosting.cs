@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Npgsql;
 using OpenTelemetry.Exporter;
 using OpenTelemetry.Metrics;
@@ -10,7 +11,7 @@ namespace Vorlenta.Server.Telemetry;
 /// <summary>
 /// Metrics and traces through OpenTelemetry: the game's own meter beside ASP.NET Core's, SignalR's, EF Core's,
 /// Npgsql's, Orleans' and the runtime's; a Prometheus scrape route, and an OTLP exporter when a collector is set.
-/// Traces are recorded only for a collector: nothing else would read them.
+/// Traces are recorded only for a collector, and nothing at all with neither a collector nor a scrape route.
 /// </summary>
 public static class TelemetryHosting
 {
@@ -27,6 +28,26 @@ public static class TelemetryHosting
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<TableCensus>();
         services.AddSingleton<BoundLog>();
+        // With neither a scrape route nor a collector nobody reads the readings: OpenTelemetry and the
+        // instrumentations stay unloaded (the desktop program's embedded server runs so). They sit in methods of
+        // their own because the runtime loads an assembly when it compiles a method that names it.
+        if (IsRead(settings))
+            AddOpenTelemetry(services, settings);
+    }
+
+    public static void MapServerTelemetry(this WebApplication app, TelemetryOptions settings)
+    {
+        // Made now, so the tables' figure reads 0 from the start rather than appearing with the first room.
+        app.Services.GetRequiredService<TableCensus>();
+        if (settings.PrometheusPath.Length > 0)
+            MapPrometheus(app, settings.PrometheusPath);
+    }
+
+    private static bool IsRead(TelemetryOptions settings) => settings.PrometheusPath.Length > 0 || !string.IsNullOrEmpty(settings.OtlpEndpoint);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddOpenTelemetry(IServiceCollection services, TelemetryOptions settings)
+    {
         var collector = string.IsNullOrEmpty(settings.OtlpEndpoint) ? null : new Uri(settings.OtlpEndpoint);
         var telemetry = services.AddOpenTelemetry()
             .ConfigureResource(r => r.AddService(settings.ServiceName))
@@ -39,7 +60,7 @@ public static class TelemetryHosting
                 if (settings.PrometheusPath.Length > 0)
                     metrics.AddPrometheusExporter(o => o.ScrapeEndpointPath = settings.PrometheusPath);
                 if (collector is not null)
-                    metrics.AddOtlpExporter(o => (o.Endpoint, o.Protocol) = (Signal(collector, settings.OtlpProtocol, "v1/metrics"), settings.OtlpProtocol));
+                    metrics.AddOtlpExporter(o => Export(o, collector, settings, "v1/metrics"));
             });
         if (collector is null)
             return;
@@ -49,20 +70,19 @@ public static class TelemetryHosting
             .AddAspNetCoreInstrumentation(o => o.Filter = http => !IsProbe(http.Request.Path, settings))
             .AddEntityFrameworkCoreInstrumentation()
             .AddNpgsql()
-            .AddOtlpExporter(o => (o.Endpoint, o.Protocol) = (Signal(collector, settings.OtlpProtocol, "v1/traces"), settings.OtlpProtocol)));
+            .AddOtlpExporter(o => Export(o, collector, settings, "v1/traces")));
     }
 
-    public static void MapServerTelemetry(this WebApplication app, TelemetryOptions settings)
-    {
-        // Made now, so the tables' figure reads 0 from the start rather than appearing with the first room.
-        app.Services.GetRequiredService<TableCensus>();
-        if (settings.PrometheusPath.Length > 0)
-            app.MapPrometheusScrapingEndpoint(settings.PrometheusPath).WithMetadata(Api.HealthRoutes.ReadOnly);
-    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MapPrometheus(WebApplication app, string path) =>
+        app.MapPrometheusScrapingEndpoint(path).WithMetadata(Api.HealthRoutes.ReadOnly);
 
     /// <summary>Over HTTP each signal has its own path under the collector's address, which an endpoint set here must name.</summary>
-    private static Uri Signal(Uri collector, OtlpExportProtocol protocol, string path) =>
-        protocol == OtlpExportProtocol.Grpc ? collector : new Uri(collector.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/" + path);
+    private static void Export(OtlpExporterOptions exporter, Uri collector, TelemetryOptions settings, string path)
+    {
+        exporter.Protocol = settings.OtlpProtocol == OtlpProtocol.Grpc ? OtlpExportProtocol.Grpc : OtlpExportProtocol.HttpProtobuf;
+        exporter.Endpoint = exporter.Protocol == OtlpExportProtocol.Grpc ? collector : new Uri(collector.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/" + path);
+    }
 
     private static bool IsProbe(PathString path, TelemetryOptions settings) =>
         path.StartsWithSegments(Api.HealthRoutes.Prefix) || settings.PrometheusPath.Length > 0 && path.StartsWithSegments(settings.PrometheusPath);
