@@ -14,14 +14,20 @@ public sealed class SqliteCheckpointer(GameDbFactory dbs, ILogger log)
 
     private int _commits;
     private Task _running = Task.CompletedTask;
+    private readonly Lock _gate = new();
 
-    /// <summary>Called by the writer after each commit; starts a checkpoint when one is due and none is under way.</summary>
+    /// <summary>Called by a writer after each commit; starts a checkpoint when one is due and none is under way.</summary>
     public void Committed()
     {
-        if (++_commits < CommitsPerCheckpoint || !_running.IsCompleted)
+        if (Interlocked.Increment(ref _commits) < CommitsPerCheckpoint)
             return;
-        _commits = 0;
-        _running = Task.Run(Checkpoint);
+        lock (_gate)
+        {
+            if (!_running.IsCompleted)
+                return;
+            Interlocked.Exchange(ref _commits, 0);
+            _running = Task.Run(Checkpoint);
+        }
     }
 
     // PASSIVE: it never waits for readers or the writer; what it could not copy goes at the next one.
