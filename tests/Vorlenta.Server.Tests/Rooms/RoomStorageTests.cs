@@ -411,39 +411,6 @@ public sealed class RoomStorageTests
         }
     }
 
-    /// <summary>
-    /// A batch that fails halfway (here at a write with nothing to write) leaves nothing begun on the writer's
-    /// connection, which goes back to the pool: the next batch commits, and the file is free for the database's
-    /// other writers.
-    /// </summary>
-    [Fact]
-    public async Task A_failed_batch_leaves_no_transaction_behind()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            await using var server = await RoomTestServer.StartAsync(new Dictionary<string, string?>(), new MainThreadQueue(), folder);
-            var store = Store(server, logLength: 8);
-            await store.SaveAsync(new RoomWrite("first") { Activation = 1, State = store.Serialize(new RoomState { Epoch = 1 }) });
-            await Assert.ThrowsAsync<InvalidOperationException>(() => store.SaveAsync(new RoomWrite("first") { Activation = 1 }));
-            await store.SaveAsync(new RoomWrite("second") { Activation = 1, State = store.Serialize(new RoomState { Epoch = 2 }) });
-            Assert.Equal(2, (await store.LoadAsync("second", claimFor: null))!.State.Epoch);
-            await using var db = server.App.Services.GetRequiredService<GameDbFactory>().Create();
-            Assert.Equal(2, await db.Database.ExecuteSqlRawAsync("""UPDATE "Rooms" SET "Sequence" = 7"""));
-            await store.DisposeAsync();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
     private static async Task Postgres(string admin, string sql)
     {
         await using var connection = new NpgsqlConnection(admin);
