@@ -14,20 +14,14 @@ public sealed class SqliteCheckpointer(GameDbFactory dbs, ILogger log)
 
     private int _commits;
     private Task _running = Task.CompletedTask;
-    private readonly Lock _gate = new();
 
-    /// <summary>Called by a writer after each commit; starts a checkpoint when one is due and none is under way.</summary>
+    /// <summary>Called by the writer after each commit; starts a checkpoint when one is due and none is under way.</summary>
     public void Committed()
     {
-        if (Interlocked.Increment(ref _commits) < CommitsPerCheckpoint)
+        if (++_commits < CommitsPerCheckpoint || !_running.IsCompleted)
             return;
-        lock (_gate)
-        {
-            if (!_running.IsCompleted)
-                return;
-            Interlocked.Exchange(ref _commits, 0);
-            _running = Task.Run(Checkpoint);
-        }
+        _commits = 0;
+        _running = Task.Run(Checkpoint);
     }
 
     // PASSIVE: it never waits for readers or the writer; what it could not copy goes at the next one.

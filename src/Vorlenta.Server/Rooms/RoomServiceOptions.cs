@@ -137,10 +137,6 @@ public sealed class RoomServiceOptions
     /// <summary>SQLite's durability for rooms' writes: NORMAL survives a crash of the process, not a power cut.</summary>
     public SqliteSynchronous StoreSqliteSynchronous { get; set; } = SqliteSynchronous.Normal;
 
-    /// <summary>Writers that commit rooms' writes side by side, each on its own connection, a room always on the same
-    /// one; 0 picks one on SQLite, which writes one transaction at a time, and four on PostgreSQL.</summary>
-    [Range(0, 64)] public int StoreWriters { get; set; }
-
     /// <summary>How long a room gathers changes into one write; its members see them once written.</summary>
     [Range(0, 60_000)] public int StoreBatchMs { get; set; }
 
