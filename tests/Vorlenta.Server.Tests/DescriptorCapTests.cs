@@ -8,7 +8,9 @@ namespace Vorlenta.Server.Tests;
 /// <summary>
 /// A server at its cap of open descriptors refuses the connections past it and says so, naming the cap, instead of
 /// dying with the runtime's "Out of memory" when it can open nothing more.
+/// Alone: it opens hundreds of connections at once, which the other tests' servers starting beside it need not share.
 /// </summary>
+[Collection(nameof(DescriptorCapTests))]
 public sealed partial class DescriptorCapTests : IDisposable
 {
     private const int Cap = 900;
@@ -58,8 +60,15 @@ public sealed partial class DescriptorCapTests : IDisposable
             for (var i = 0; i < Cap; i++)
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await socket.ConnectAsync("127.0.0.1", port);
                 sockets.Add(socket);
+                try
+                {
+                    await socket.ConnectAsync("127.0.0.1", port);
+                }
+                catch (SocketException e)
+                {
+                    Assert.Fail($"connection {i} failed ({e.SocketErrorCode}); the server {(server.HasExited ? $"exited with {server.ExitCode}" : "runs")}:\n{Said(output)}");
+                }
             }
             var said = await Eventually(() => Said(output).Contains("descriptor cap reached"));
             Assert.True(said, "no line about the cap:\n" + Said(output));
@@ -127,3 +136,7 @@ public sealed partial class DescriptorCapTests : IDisposable
         }
     }
 }
+
+[CollectionDefinition(nameof(DescriptorCapTests), DisableParallelization = true)]
+public sealed class DescriptorCapCollection;
+
