@@ -64,6 +64,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
     private List<RoomMessage> _held = [];
     /// <summary>When each held message was stamped, in the same order, for the figure of its delivery time.</summary>
     private List<long> _heldAt = [];
+    /// <summary>What waits for the held messages to be stored: the records of the matches they end.</summary>
+    private List<Action> _heldAfter = [];
     private bool _dirty;
     /// <summary>What the next store writes besides the held messages: the room's row only when more than its messages
     /// changed, and the cache's new messages, or the whole cache once it lost one. The whole log tail goes when the
@@ -315,6 +317,19 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             log.LogInformation("Room {Room}: actor {Actor} sent away: {Why}", Name, actor, why);
             RemoveMember(member, why);
         }
+    }
+
+    void RoomReferee.IRoomSide.AfterStored(Action action)
+    {
+        if (!settings.StoreRooms)
+        {
+            action();
+            return;
+        }
+        if (_stale)
+            return;
+        _heldAfter.Add(action);
+        MarkChanged(roomChanged: false);
     }
 
     /// <summary>A message of the table's server: the deal, a played card with its index, the reveal.</summary>
@@ -677,8 +692,10 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         _dirty = false;
         var batch = _held;
         var stampedAt = _heldAt;
+        var after = _heldAfter;
         _held = [];
         _heldAt = [];
+        _heldAfter = [];
         try
         {
             if (_closed)
@@ -691,11 +708,13 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             // Another process holds the room now and has gone on from what was stored: what this one holds was never
             // seen by anybody and must not be, so it stops serving the room and its members find the other.
             log.LogCritical("Room {Room}: another process has taken the room on; this activation on {Silo} stops serving it " +
-                "and drops {Count} messages it never delivered", Name, RuntimeIdentity, batch.Count + _held.Count);
+                "and drops {Count} messages it never delivered, with the records of {Records} matches they end", Name, RuntimeIdentity,
+                batch.Count + _held.Count, after.Count + _heldAfter.Count);
             _stale = true;
             _dirty = false;
             _held = [];
             _heldAt = [];
+            _heldAfter = [];
             DeactivateOnIdle();
             return;
         }
@@ -706,6 +725,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             _held = batch;
             stampedAt.AddRange(_heldAt);
             _heldAt = stampedAt;
+            after.AddRange(_heldAfter);
+            _heldAfter = after;
             _dirty = true;
             _roomChanged = _cacheWhole = _logWhole = true;
             _logPrunedAt = 0;
@@ -713,6 +734,8 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
             _storeTimer = this.RegisterGrainTimer(StartWrite, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan));
             return;
         }
+        foreach (var action in after)
+            action();
         for (var i = 0; i < batch.Count; i++)
         {
             Deliver(batch[i]);

@@ -229,11 +229,13 @@ public sealed class MatchRecords(UnitOfWork uow, GameDbFactory dbs, TimeProvider
         db.MatchSeats.Where(s => s.PlayerId == playerId && s.SettledAt == null && s.Match!.Modalita == modalita)
             .OrderBy(s => s.MatchId).Select(s => (long?)s.Id).FirstOrDefaultAsync(ct);
 
-    /// <summary>The number of the last match this table recorded in this epoch, 0 when none.</summary>
-    public async Task<int> LastMatchNumberAsync(string room, long epoch)
+    /// <summary>The number and deal commitment of the last match this table recorded in this epoch; (0, "") when none.</summary>
+    public async Task<(int Number, string Commitment)> LastMatchAsync(string room, long epoch)
     {
         await using var db = dbs.Create();
-        return await db.MatchRecords.Where(m => m.Room == room && m.Epoch == epoch).MaxAsync(m => (int?)m.MatchNumber) ?? 0;
+        var last = await db.MatchRecords.Where(m => m.Room == room && m.Epoch == epoch).OrderByDescending(m => m.MatchNumber)
+            .Select(m => new { m.MatchNumber, m.Impegno }).FirstOrDefaultAsync();
+        return last is null ? (0, "") : (last.MatchNumber, last.Impegno);
     }
 
     /// <summary>A page of the player's matches, newest first, from the <paramref name="skip"/>-th.</summary>

@@ -136,6 +136,58 @@ public sealed class RoomStorageTests
     }
 
     /// <summary>
+    /// A table whose server stops while its players look at a match's result comes back with that match's end in
+    /// its stored cache: replaying it, the table must not record the match again under the next number, or each of
+    /// its players' later results is settled by the record of the match before.
+    /// </summary>
+    [Fact]
+    public async Task A_table_back_from_its_store_records_a_match_it_replays_to_its_end_only_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var queue = new MainThreadQueue();
+        try
+        {
+            var first = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder);
+            var table = await SeatedTable.SeatFive(first, Vorlenta.Game.Cards.BriscolaConstant.VarianteGioco.BriscolaChiamata, continueMatches: 0);
+            await table.PlayUntil(table.AllShowTheResult, "end its match");
+            await first.Settle(0.5);
+            await first.DisposeAsync();
+            await first.Until(() =>
+            {
+                queue.Pump();
+                return table.Players.All(p => !p.Client.Client.IsConnected);
+            });
+
+            await using var second = await RoomTestServer.StartAsync(queue: queue, dataFolder: folder, clock: RoomTestServer.FakeClock());
+            foreach (var p in table.Players)
+            {
+                p.Client.Client.Server = second.Address;
+                Assert.True(p.Client.Client.ReconnectAndRejoin());
+            }
+            await second.Until(() =>
+            {
+                second.Queue.Pump();
+                return table.Players.All(p => p.Client.Client.CurrentRoom == table.Room);
+            }, seconds: 20);
+            await second.Settle(0.5);
+
+            await using var db = second.App.Services.GetRequiredService<GameDbFactory>().Create();
+            Assert.Equal([1], await db.MatchRecords.Where(m => m.Room == table.Room).Select(m => m.MatchNumber).ToListAsync());
+        }
+        finally
+        {
+            await Task.Delay(100);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>
     /// Events past the stored log's length prune its oldest rows; the cache loses a code and grows again. Loaded back
     /// (and once more after a restart, from a row that holds the whole state as rooms were once stored), the room
     /// has exactly its last messages, in order, and its whole cache. On SQLite and on PostgreSQL, whose writes go as

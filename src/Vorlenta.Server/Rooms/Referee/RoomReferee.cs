@@ -29,6 +29,10 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
 
         /// <summary>Sends a member away for good, as if it had left: a seat whose count-down sends it away.</summary>
         void Remove(int actor, string why);
+
+        /// <summary>Runs <paramref name="action"/> once everything stamped so far is stored, never if another process
+        /// took the room on first: a match's record follows only a match end the room's store holds.</summary>
+        void AfterStored(Action action);
     }
 
     /// <summary>The waiting room's countdown shows 3, 2, 1, 0 a second each; the match opens as it ends.</summary>
@@ -39,6 +43,9 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     private IGrainTimer? _turn;
     private IGrainTimer? _countdown;
     private int _matches;
+    /// <summary>The deal commitment of the last match recorded: a resumed table that replays a stored match end sees
+    /// it again, and must not record that match a second time under the next number.</summary>
+    private string _lastRecorded = "";
     private int[] _seated = [];
 
     /// <summary>A room of the game carries its variant, stake and opening bid; any other room is a plain relay.</summary>
@@ -115,7 +122,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
     /// </summary>
     public async Task ResumeAsync(IReadOnlyList<RoomMessage> cache)
     {
-        _matches = await records.LastMatchNumberAsync(room, epoch);
+        (_matches, _lastRecorded) = await records.LastMatchAsync(room, epoch);
         var events = cache.Where(m => m.Kind == RoomMessageKind.Event).ToList();
         if (!IsTable || !events.Any(m => m.Actor == RoomEvent.ServerActor && m.Code is (byte)MatchEvent.LoadMatch or (byte)MatchEvent.NuovaPartita))
             return;
@@ -244,12 +251,21 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
 
     private void Write(MatchRecord record)
     {
+        if (record.Impegno != "" && record.Impegno == _lastRecorded)
+        {
+            log.LogInformation("Room {Room}: the resumed table replayed the end of match {Match}, recorded already", room, _matches);
+            return;
+        }
+        if (record.Impegno != "")
+            _lastRecorded = record.Impegno;
         var numbered = record with { NumeroPartita = ++_matches };
         var playerIds = new Dictionary<int, string>(_playerIds);
         log.LogInformation("Room {Room}: match {Match} ended ({End}), contract {Contract}, caller seat {Caller}, partner seat {Partner}, {Points} points, deal {Commitment}",
             room, numbered.NumeroPartita, numbered.Fine, numbered.Contratto, numbered.Chiamante, numbered.Compagno, numbered.PuntiChiamante, numbered.Impegno);
-        // Off the room's turn: the table goes on while the record is written; a failed write is tried again.
-        _ = Task.Run(async () =>
+        // Off the room's turn, once the room's store holds the match's end: a process lost before that leaves no
+        // record of an end nobody saw, and the table that resumes the match records how it really ends. The table
+        // goes on while the record is written; a failed write is tried again.
+        side.AfterStored(() => _ = Task.Run(async () =>
         {
             for (var attempt = 1; ; attempt++)
             {
@@ -269,7 +285,7 @@ internal sealed class RoomReferee(IGrainBase grain, string room, long epoch, Mat
                     return;
                 }
             }
-        });
+        }));
     }
 
     /// <summary>The engine's log lines go to the server's log under the room's name.</summary>
