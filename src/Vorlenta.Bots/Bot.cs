@@ -3,7 +3,6 @@ using Vorlenta.Connect.Rooms;
 using Vorlenta.Game;
 using Vorlenta.Game.Lobby;
 using Vorlenta.Game.Match;
-using Vorlenta.Game.Net;
 using Vorlenta.Game.Platform;
 using Vorlenta.Game.Time;
 using Vorlenta.Game.Ui;
@@ -56,11 +55,6 @@ public sealed class Bot : IAsyncDisposable
         Salotto = new RoomManager(Context, Room);
         Room.JoinedRoom += () =>
         {
-            if (_rientrando)
-            {
-                Rientra();
-                return;
-            }
             // The table's variant and stake level come with it.
             if (Room.RoomProperties.TryGetValue("V", out var v) && v is int variante)
                 Context.BriscolaManager.Variante = (VarianteGioco)variante;
@@ -113,11 +107,6 @@ public sealed class Bot : IAsyncDisposable
 
     /// <summary>A table to join once connected, for a bot the server seats at someone else's table.</summary>
     public (string Room, string Password)? Invito { get; set; }
-
-    /// <summary>A table that kept this bot's seat when the process that ran it went: taken back once connected.</summary>
-    public string? PostoTenuto { get; set; }
-
-    private bool _rientrando;
 
     /// <summary>Each finished match as this bot's screen showed it.</summary>
     public List<MatchOutcome> Outcomes { get; } = [];
@@ -191,13 +180,6 @@ public sealed class Bot : IAsyncDisposable
     /// <summary>In the waiting room: mark ready, or as the master start the countdown, once the button shows.</summary>
     private void TickSalotto()
     {
-        if (PostoTenuto is { } tenuto && Room.IsConnected && Room.CurrentRoom is null)
-        {
-            PostoTenuto = null;
-            _rientrando = true;
-            Room.RejoinKeptSeat(tenuto);
-            return;
-        }
         if (Invito is { } invito && Room.IsConnected && Room.CurrentRoom is null)
         {
             Invito = null;
@@ -248,20 +230,6 @@ public sealed class Bot : IAsyncDisposable
     }
 
     /// <summary>The player properties a table shows of this bot.</summary>
-    /// <summary>Back in the kept seat: the match as the room's cache tells it, or the waiting room when none runs.</summary>
-    private void Rientra()
-    {
-        _rientrando = false;
-        var ripresa = new RipresaPartita(Context, Room);
-        void Raggiunto()
-        {
-            Room.CaughtUp -= Raggiunto;
-            if (!ripresa.Fine())
-                Salotto.Show();
-        }
-        Room.CaughtUp += Raggiunto;
-    }
-
     public Dictionary<string, object> PlayerProperties() => Context.PlayerData.CreaCustomProperty();
 
     public async ValueTask DisposeAsync()

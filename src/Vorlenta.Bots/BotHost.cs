@@ -53,15 +53,13 @@ public sealed class BotHost(IReadOnlyList<Uri> servers, string titleId, IClock c
     public List<Bot> Gone { get; } = [];
 
     /// <summary>Seats a computer player of <paramref name="level"/> for each account, to join <paramref name="room"/>.</summary>
-    /// <param name="kept">The accounts' seats are kept at the table (their players went with another process): each takes its own back.</param>
-    public void Seat(string room, string password, ComputerLevel level, IEnumerable<SignedInAccount> accounts, bool kept = false)
+    public void Seat(string room, string password, ComputerLevel level, IEnumerable<SignedInAccount> accounts)
     {
         foreach (var account in accounts)
         {
             var bot = new Bot(account.Nickname, servers, titleId, Queue, clock, pauseSeconds, ++_seed, level: level, budget: budget)
             {
-                Invito = kept ? null : (room, password),
-                PostoTenuto = kept ? room : null,
+                Invito = (room, password),
             };
             bot.SignInAs(account);
             Seated.Add(bot);

@@ -143,51 +143,6 @@ public sealed class ServerComputerPlayersTests(ITestOutputHelper output) : IAsyn
         await Until(() => anna.Room.CurrentRoom is null && FreeAccounts() == 3, $"the computer players leaving {second}");
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_tables_computer_players_take_their_seats_back_when_the_server_comes_back_and_the_match_is_played_out(bool stopped)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["Vorlenta__DataFolder"] = _data,
-            ["Vorlenta__Rooms__TableClockSpeed"] = Speed.ToString(CultureInfo.InvariantCulture),
-            ["Vorlenta__Bots__Speed"] = Speed.ToString(CultureInfo.InvariantCulture),
-            ["Vorlenta__Bots__PauseSeconds"] = "0",
-            ["Logging__LogLevel__Vorlenta.Server.ComputerPlayers"] = "Information",
-        };
-        _server = await ServerProcess.StartAsync("first", settings);
-        var anna = Person("Anna");
-        await Until(() => anna.Room.IsConnected, "Anna connected");
-        var room = await OpenTable(anna);
-        anna.Room.SeatBots(4, "", ComputerLevel.Heuristic);
-        await Until(() => anna.Context.MatchScreen is { } s && s.Context.MatchManager.IndiceCartaChiamata >= 0, "the match into its tricks", TimeSpan.FromMinutes(2));
-
-        var first = _server;
-        if (stopped)
-        {
-            var exit = first.TerminateAsync(TimeSpan.FromSeconds(20));
-            await Until(() => exit.IsCompleted, "the server's stop", TimeSpan.FromSeconds(25));
-        }
-        else
-            await first.KillAsync();
-        output.WriteLine($"--- {first.Name} (pid {first.Id})\n{first.OutputTail}");
-        await first.DisposeAsync();
-        _server = await ServerProcess.StartAsync("restarted", settings, first.Address.Port);
-        // The table's seats are kept for a minute: without its computer players back, it would end by their abandonment.
-        await Until(() => anna.Outcomes.Count == 1 && anna.Context.CloudManager.InAttesa == 0, "the match played out", TimeSpan.FromMinutes(2));
-        var lines = _server.Output.Split('\n');
-        var back = Array.FindIndex(lines, l => l.Contains("again, in the seats it kept", StringComparison.Ordinal));
-        Assert.True(back >= 0, "the computer players were not seated again");
-        // Back at their seats they play: the table moves for them at most while they come back, not for the rest of the match.
-        var movedFor = lines.Skip(back).Count(l => l.Contains("referee: tempo scaduto:", StringComparison.Ordinal) && !l.Contains("Continua", StringComparison.Ordinal));
-        output.WriteLine($"the table moved {movedFor} times for a seat after the computer players were seated again");
-        Assert.InRange(movedFor, 0, 4);
-        await using var db = Db();
-        var record = await db.MatchRecords.SingleAsync(m => m.Room == room);
-        Assert.Equal(nameof(Vorlenta.Game.Referee.FineRegistrata.Giocata), record.Fine);
-    }
-
     private Bot Person(string name)
     {
         var person = new Bot(name, _server!.Address, Title, _queue, new ScaledClock(Speed), 0, _people.Count + 7) { MatchesLeft = 1 };

@@ -21,28 +21,17 @@ public sealed class ComputerPlayerPool(UnitOfWork uow, Sessions sessions, TimePr
     private readonly string _lease = Guid.NewGuid().ToString("N");
 
     /// <summary>Leases <paramref name="count"/> accounts, creating those the pool lacks, and signs them in.</summary>
-    public Task<IReadOnlyList<SignedInAccount>> TakeAsync(int count, CancellationToken ct) =>
-        LeaseAsync((db, now) => db.ComputerAccounts
-            .Where(c => c.LeasedUntil == null || c.LeasedUntil < now)
-            .OrderBy(c => c.FreedAt).ThenBy(c => c.Number)
-            .Take(count).ToListAsync(ct), count, ct);
-
-    /// <summary>
-    /// Leases again the pool's accounts among <paramref name="playerIds"/>, whoever held them: their computer players
-    /// went with a process that is gone, and their tables keep their seats. Other players' ids are left out.
-    /// </summary>
-    public Task<IReadOnlyList<SignedInAccount>> TakeBackAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
-        LeaseAsync((db, _) => db.ComputerAccounts.Where(c => playerIds.Contains(c.PlayerId)).OrderBy(c => c.Number).ToListAsync(ct), 0, ct);
-
-    /// <summary>Leases the accounts <paramref name="pick"/> finds, then creates new ones up to <paramref name="count"/>, and signs them in.</summary>
-    private async Task<IReadOnlyList<SignedInAccount>> LeaseAsync(Func<GameDb, DateTime, Task<List<ComputerAccount>>> pick, int count, CancellationToken ct)
+    public async Task<IReadOnlyList<SignedInAccount>> TakeAsync(int count, CancellationToken ct)
     {
         var title = server.Titles.Current;
         var seated = await uow.RunAsync(async db =>
         {
             var now = clock.GetUtcNow().UtcDateTime;
             var until = now.AddMinutes(options.LeaseMinutes);
-            var free = await pick(db, now);
+            var free = await db.ComputerAccounts
+                .Where(c => c.LeasedUntil == null || c.LeasedUntil < now)
+                .OrderBy(c => c.FreedAt).ThenBy(c => c.Number)
+                .Take(count).ToListAsync(ct);
             foreach (var account in free)
             {
                 account.LeaseToken = _lease;

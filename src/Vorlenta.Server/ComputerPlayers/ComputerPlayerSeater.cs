@@ -40,8 +40,7 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
     private long _lastStep;
     private long _failedAt;
 
-    /// <param name="Accounts">The pool's accounts to seat again, in the seats their table kept; null for new ones.</param>
-    private sealed record Request(string Room, string Password, int Count, ComputerLevel Level, IReadOnlyCollection<string>? Accounts = null);
+    private sealed record Request(string Room, string Password, int Count, ComputerLevel Level);
 
     /// <summary>Computer players seated or on their way, in this process.</summary>
     public int Committed
@@ -80,24 +79,6 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
         }
         _requests.Enqueue(new Request(room, password, count, level));
         return null;
-    }
-
-    public void SeatAgain(string room, IReadOnlyCollection<string> userIds)
-    {
-        if (!options.Enabled || userIds.Count == 0)
-            return;
-        lock (_gate)
-        {
-            if (_committed + userIds.Count > options.MaxSeated)
-            {
-                log.LogWarning("Room {Room}: its computer players are not seated again, this process seats as many as it may", room);
-                return;
-            }
-            _committed += userIds.Count;
-            _loop ??= Task.Run(RunAsync);
-        }
-        // Searching players cost the machine more; those seated back play as the heuristic ones do.
-        _requests.Enqueue(new Request(room, "", userIds.Count, ComputerLevel.Heuristic, userIds));
     }
 
     /// <summary>Healthy while the players' loop steps, or before any table asked for players; unready for a while after it failed.</summary>
@@ -151,9 +132,9 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
                 while (_ready.TryDequeue(out var ready))
                 {
                     var level = Affordable(ready.Request.Level);
-                    log.LogInformation("Seating {Count} {Level} computer players at {Room}{Again}: {Names}", ready.Accounts.Count, level, ready.Request.Room,
-                        ready.Request.Accounts is null ? "" : " again, in the seats it kept", string.Join(", ", ready.Accounts.Select(a => a.Nickname)));
-                    host.Seat(ready.Request.Room, ready.Request.Password, level, ready.Accounts, kept: ready.Request.Accounts is not null);
+                    log.LogInformation("Seating {Count} {Level} computer players at {Room}: {Names}", ready.Accounts.Count, level, ready.Request.Room,
+                        string.Join(", ", ready.Accounts.Select(a => a.Nickname)));
+                    host.Seat(ready.Request.Room, ready.Request.Password, level, ready.Accounts);
                 }
                 host.Step();
                 Interlocked.Exchange(ref _lastStep, Stopwatch.GetTimestamp());
@@ -195,13 +176,7 @@ public sealed class ComputerPlayerSeater(IServer server, ComputerPlayerOptions o
     {
         try
         {
-            var accounts = request.Accounts is { } ids ? await pool.TakeBackAsync(ids, ct) : await pool.TakeAsync(request.Count, ct);
-            // Of the members asked back, only the pool's own accounts are computer players.
-            if (accounts.Count < request.Count)
-                lock (_gate)
-                    _committed -= request.Count - accounts.Count;
-            if (accounts.Count > 0)
-                _ready.Enqueue((request with { Count = accounts.Count }, accounts));
+            _ready.Enqueue((request, await pool.TakeAsync(request.Count, ct)));
         }
         catch (Exception e)
         {

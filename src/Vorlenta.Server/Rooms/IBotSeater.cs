@@ -11,10 +11,4 @@ public interface IBotSeater
     /// or of the server's.
     /// </summary>
     string? Seat(string askedBy, string room, string password, int count, ComputerLevel level);
-
-    /// <summary>
-    /// Seats again, in the seats <paramref name="room"/> keeps for them, the computer players among
-    /// <paramref name="userIds"/>: members whose connections went with a process that is gone, their players with it.
-    /// </summary>
-    void SeatAgain(string room, IReadOnlyCollection<string> userIds);
 }

@@ -21,7 +21,7 @@ namespace Vorlenta.Server.Rooms;
 // A room lives in the process its creator reached, close to the first of its players.
 [PreferLocalPlacement]
 public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClusterMembershipService membership, MatchRecords records,
-    TimeProvider clock, ServerMetrics metrics, TableCensus tables, IBotSeater seater, ILogger<RoomGrain> log) : Grain, IRoomGrain, RoomReferee.IRoomSide
+    TimeProvider clock, ServerMetrics metrics, TableCensus tables, ILogger<RoomGrain> log) : Grain, IRoomGrain, RoomReferee.IRoomSide
 {
     public const string PasswordKey = "P";
     public const string PasswordMarker = "*";
@@ -837,8 +837,7 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
 
     /// <summary>
     /// A room back from its store keeps seats whose players' own records of them lived in memory: each one's
-    /// presence learns its seat again, for a program started again to find it, and the computer players whose
-    /// process went with their connections are seated back.
+    /// presence learns its seat again, for a program started again to find it.
     /// </summary>
     private async Task TellKeptSeats()
     {
@@ -851,8 +850,6 @@ public sealed class RoomGrain(RoomServiceOptions settings, RoomStore store, IClu
         {
             log.LogWarning(e, "Room {Room}: the kept seats could not all be told to their players' presence", Name);
         }
-        seater.SeatAgain(Name, kept.Where(m => m.Silo is { } silo && membership.CurrentSnapshot.GetSiloStatus(silo) is SiloStatus.Dead or SiloStatus.None)
-            .Select(m => m.UserId).ToList());
     }
 
     /// <summary>This process's count of tables by variant and level hears what the room is now.</summary>
