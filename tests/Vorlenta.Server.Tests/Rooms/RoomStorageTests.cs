@@ -19,7 +19,7 @@ public sealed class RoomStorageTests
     [Fact]
     public async Task A_room_comes_back_after_a_restart_with_its_members_actors_master_properties_and_cache()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var folder = NewFolder();
         var queue = new MainThreadQueue();
         try
         {
@@ -74,20 +74,14 @@ public sealed class RoomStorageTests
         finally
         {
             await Task.Delay(100);
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RemoveFolder(folder);
         }
     }
 
     [Fact]
     public async Task A_player_whose_program_crashed_finds_the_kept_seat_after_the_server_restarted_and_takes_it_back()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var folder = NewFolder();
         var queue = new MainThreadQueue();
         try
         {
@@ -125,13 +119,7 @@ public sealed class RoomStorageTests
         finally
         {
             await Task.Delay(100);
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RemoveFolder(folder);
         }
     }
 
@@ -143,7 +131,7 @@ public sealed class RoomStorageTests
     [Fact]
     public async Task A_table_back_from_its_store_records_a_match_it_replays_to_its_end_only_once()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var folder = NewFolder();
         var queue = new MainThreadQueue();
         try
         {
@@ -177,13 +165,7 @@ public sealed class RoomStorageTests
         finally
         {
             await Task.Delay(100);
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RemoveFolder(folder);
         }
     }
 
@@ -203,7 +185,7 @@ public sealed class RoomStorageTests
         const int logLength = 8;
         var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
         Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var folder = NewFolder();
         var settings = new Dictionary<string, string?> { ["Vorlenta:Rooms:StoredLogLength"] = logLength.ToString() };
         var database = "vs_" + Guid.NewGuid().ToString("N")[..16];
         if (postgres)
@@ -300,13 +282,7 @@ public sealed class RoomStorageTests
                 NpgsqlConnection.ClearAllPools();
                 await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
             }
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RemoveFolder(folder);
         }
     }
 
@@ -322,7 +298,7 @@ public sealed class RoomStorageTests
         const int logLength = 8;
         var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
         Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var folder = NewFolder();
         var settings = new Dictionary<string, string?>
         {
             ["Vorlenta:Rooms:StoredLogLength"] = logLength.ToString(),
@@ -368,13 +344,7 @@ public sealed class RoomStorageTests
                 NpgsqlConnection.ClearAllPools();
                 await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
             }
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RemoveFolder(folder);
         }
     }
 
@@ -407,7 +377,7 @@ public sealed class RoomStorageTests
     {
         var admin = Environment.GetEnvironmentVariable(ScaleOutTests.PostgresVariable) is { Length: > 0 } v ? v : null;
         Skip.If(postgres && admin is null, $"needs {ScaleOutTests.PostgresVariable} (scripts/test.sh sets it when PostgreSQL is installed)");
-        var folder = Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+        var folder = NewFolder();
         var settings = new Dictionary<string, string?>();
         var database = "vs_" + Guid.NewGuid().ToString("N")[..16];
         if (postgres)
@@ -453,13 +423,20 @@ public sealed class RoomStorageTests
                 NpgsqlConnection.ClearAllPools();
                 await Postgres(admin!, $"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)");
             }
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            RemoveFolder(folder);
+        }
+    }
+
+    private static string NewFolder() => Path.Combine(Path.GetTempPath(), "vorlenta-tests", Guid.NewGuid().ToString("N"));
+
+    private static void RemoveFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 
