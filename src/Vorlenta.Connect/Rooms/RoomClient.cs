@@ -406,14 +406,9 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
         _connection = connection;
         connection.StartAsync().ContinueWith(t => Post(generation, () =>
         {
-            if (t.IsFaulted && t.Exception?.GetBaseException() is GameVersionRefusedException)
+            if (t.IsFaulted && t.Exception?.GetBaseException() is ConnectionRefusedException refused)
             {
-                RefusedVersion();
-                return;
-            }
-            if (t.IsFaulted && t.Exception?.GetBaseException() is TooManyConnectionsException)
-            {
-                RefusedConnection();
+                Refused(refused.Code);
                 return;
             }
             if (t.IsFaulted)
@@ -461,16 +456,10 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
             return socket;
         }
         catch (WebSocketException) when (socket.HttpResponseHeaders?.TryGetValue(Wire.ErrorCodeHeader, out var codes) == true &&
-                                         codes.Contains(ErrorCodes.GameVersionRefused))
+                                         codes.FirstOrDefault(c => c is ErrorCodes.GameVersionRefused or ErrorCodes.TooManyConnections) is { } code)
         {
             socket.Dispose();
-            throw new GameVersionRefusedException(GameVersion);
-        }
-        catch (WebSocketException) when (socket.HttpResponseHeaders?.TryGetValue(Wire.ErrorCodeHeader, out var codes) == true &&
-                                         codes.Contains(ErrorCodes.TooManyConnections))
-        {
-            socket.Dispose();
-            throw new TooManyConnectionsException();
+            throw new ConnectionRefusedException(code);
         }
         catch
         {
@@ -480,33 +469,28 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
     }
 
     /// <summary>
-    /// The service does not serve this build's version: every retry would be refused the same way, so none is
-    /// made, a rejoin under way is given up, and the game hears it as the cause of the disconnection.
+    /// The service refused the connection before the upgrade, and every retry would be refused the same way, so none
+    /// is made and the game hears the cause. A build the service does not serve gives up its seat and what it had
+    /// to send; an account that holds too many connections keeps the seat named for a reconnection the player asks
+    /// for once he has closed one.
     /// </summary>
-    private void RefusedVersion()
+    private void Refused(string code)
     {
         State = RoomConnectionState.Disconnected;
         _retryTimer?.Dispose();
         _retryUntil = DateTime.MinValue;
         _moving = false;
-        _outbox.Clear();
-        LastRoom = null;
-        _log.Warning($"the room service does not serve game version {GameVersion}");
-        Disconnected?.Invoke(ErrorCodes.GameVersionRefused);
-    }
-
-    /// <summary>
-    /// The account holds as many connections as the service allows: trying again would be refused the same way
-    /// until the player closes one, so nothing is retried; the seat stays named for a reconnection he asks for.
-    /// </summary>
-    private void RefusedConnection()
-    {
-        State = RoomConnectionState.Disconnected;
-        _retryTimer?.Dispose();
-        _retryUntil = DateTime.MinValue;
-        _moving = false;
-        _log.Warning("the room service refused the connection: this account holds too many");
-        Disconnected?.Invoke(ErrorCodes.TooManyConnections);
+        if (code == ErrorCodes.GameVersionRefused)
+        {
+            _outbox.Clear();
+            LastRoom = null;
+            _log.Warning($"the room service does not serve game version {GameVersion}");
+        }
+        else
+        {
+            _log.Warning("the room service refused the connection: this account holds too many");
+        }
+        Disconnected?.Invoke(code);
     }
 
     private void OnClosed(Exception? error)
@@ -935,8 +919,8 @@ public sealed class RoomClient : IRoomConnection, IAsyncDisposable
 
 public enum RoomConnectionState { Disconnected, Connecting, Connected }
 
-/// <summary>The room service refused the connection because it does not serve this game version.</summary>
-public sealed class GameVersionRefusedException(string version) : Exception($"game version {version} is not served");
-
-/// <summary>The room service refused the connection because the account holds as many as it allows.</summary>
-public sealed class TooManyConnectionsException() : Exception("the account holds as many room connections as the server allows");
+/// <summary>The room service refused the connection before the upgrade, for a reason retrying does not mend.</summary>
+public sealed class ConnectionRefusedException(string code) : Exception($"the room service refused the connection: {code}")
+{
+    public string Code { get; } = code;
+}
