@@ -146,8 +146,11 @@ public sealed class SearchScheduler : IDisposable
     {
         var now = Now;
         SearchJob? best = null;
-        foreach (var job in _jobs.ToList())
+        // From the end, so that closing a search (which may take it out of the list) needs no copy of the list at
+        // every pick; of searches alike in urgency the one queued first still wins.
+        for (var i = _jobs.Count - 1; i >= 0; i--)
         {
+            var job = _jobs[i];
             if (job.Closed || now >= job.Deadline || job.Satisfied)
             {
                 Close(job);
@@ -155,7 +158,7 @@ public sealed class SearchScheduler : IDisposable
             }
             if (job.Running >= job.MaxWorkers)
                 continue;
-            if (best is null || Urgency(job).CompareTo(Urgency(best)) < 0)
+            if (best is null || Urgency(job).CompareTo(Urgency(best)) <= 0)
                 best = job;
         }
         return best;
